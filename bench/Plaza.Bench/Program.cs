@@ -1,0 +1,2 @@
+Console.WriteLine("usage: Plaza.Bench relay|voice|backend|render");
+return 2;

@@ -1,0 +1,4 @@
+using Plaza.Desktop;
+
+using var window = new DesktopWindow();
+window.Run();

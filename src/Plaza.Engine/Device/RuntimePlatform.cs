@@ -1,0 +1,8 @@
+namespace Plaza.Engine.Device;
+
+/// <summary>The platform the program runs as. Desktop by default; tests may pose as Android.</summary>
+public enum RuntimePlatform
+{
+    Desktop,
+    Android,
+}

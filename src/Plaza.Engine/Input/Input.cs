@@ -1,0 +1,117 @@
+using System.Numerics;
+using System.Text;
+
+namespace Plaza.Engine.Input;
+
+/// <summary>
+/// The input of one frame: keys, named axes, the pointer and touches. The host (or a test) sets the state
+/// before the frame; the loop ends the frame, which turns this frame's presses into last frame's.
+/// </summary>
+public sealed class Input
+{
+    private const int KeySlots = 256;
+    /// <summary>Mouse axis units per pixel of motion.</summary>
+    public const float MouseAxisPerPixel = 0.1f;
+
+    private readonly bool[] held = new bool[KeySlots];
+    private readonly bool[] heldBefore = new bool[KeySlots];
+    private readonly bool[] pointer = new bool[3];
+    private readonly bool[] pointerBefore = new bool[3];
+    private readonly List<Touch> touches = [];
+    private readonly StringBuilder typed = new();
+    private string typedThisFrame = "";
+    private Vector2 mouseDelta;
+
+    /// <summary>Pointer position in pixels from the bottom-left corner.</summary>
+    public Vector2 MousePosition { get; set; }
+
+    /// <summary>Scroll wheel movement this frame, in notches.</summary>
+    public float ScrollDelta { get; set; }
+
+    // ---- read side (components) ----
+
+    public bool GetKey(KeyCode key) => held[Slot(key)];
+
+    public bool GetKeyDown(KeyCode key) => held[Slot(key)] && !heldBefore[Slot(key)];
+
+    public bool GetKeyUp(KeyCode key) => !held[Slot(key)] && heldBefore[Slot(key)];
+
+    /// <summary>Pointer button held: 0 primary, 1 secondary, 2 middle.</summary>
+    public bool GetMouseButton(int button) => pointer[button];
+
+    public bool GetMouseButtonDown(int button) => pointer[button] && !pointerBefore[button];
+
+    public bool GetMouseButtonUp(int button) => !pointer[button] && pointerBefore[button];
+
+    /// <summary>"Horizontal" and "Vertical" from WASD and the arrows (-1 to 1); "Mouse X" and "Mouse Y" from pointer motion.</summary>
+    public float GetAxis(string name) => name switch
+    {
+        "Horizontal" => KeyAxis(KeyCode.D, KeyCode.RightArrow, KeyCode.A, KeyCode.LeftArrow),
+        "Vertical" => KeyAxis(KeyCode.W, KeyCode.UpArrow, KeyCode.S, KeyCode.DownArrow),
+        "Mouse X" => mouseDelta.X * MouseAxisPerPixel,
+        "Mouse Y" => mouseDelta.Y * MouseAxisPerPixel,
+        "Mouse ScrollWheel" => ScrollDelta,
+        _ => 0f,
+    };
+
+    public int TouchCount => touches.Count;
+
+    public Touch GetTouch(int index) => touches[index];
+
+    public IReadOnlyList<Touch> Touches => touches;
+
+    /// <summary>Text typed this frame, for focused input fields.</summary>
+    public string InputString => typedThisFrame;
+
+    /// <summary>Pointer motion this frame in pixels (+Y up).</summary>
+    public Vector2 MouseDelta => mouseDelta;
+
+    // ---- write side (host and tests) ----
+
+    public void SetKey(KeyCode key, bool down) => held[Slot(key)] = down;
+
+    public void SetMouseButton(int button, bool down) => pointer[button] = down;
+
+    /// <summary>Pointer motion of this frame in pixels, +Y up.</summary>
+    public void SetMouseDelta(Vector2 delta) => mouseDelta = delta;
+
+    public void SetTouches(ReadOnlySpan<Touch> current)
+    {
+        touches.Clear();
+        foreach (Touch t in current) touches.Add(t);
+    }
+
+    public void AddTouch(Touch touch) => touches.Add(touch);
+
+    public void ClearTouches() => touches.Clear();
+
+    public void TypeText(char c) => typed.Append(c);
+
+    public void TypeText(string s) => typed.Append(s);
+
+    /// <summary>Makes the text typed since the last frame visible to this frame. The loop calls it before the frame.</summary>
+    internal void BeginFrame()
+    {
+        typedThisFrame = typed.Length == 0 ? "" : typed.ToString();
+        typed.Clear();
+    }
+
+    /// <summary>Called by the loop after the frame.</summary>
+    internal void EndFrame()
+    {
+        Array.Copy(held, heldBefore, KeySlots);
+        Array.Copy(pointer, pointerBefore, pointer.Length);
+        mouseDelta = Vector2.Zero;
+        ScrollDelta = 0f;
+    }
+
+    private float KeyAxis(KeyCode plus, KeyCode plusAlt, KeyCode minus, KeyCode minusAlt)
+    {
+        float v = 0f;
+        if (held[(int)plus] || held[(int)plusAlt]) v += 1f;
+        if (held[(int)minus] || held[(int)minusAlt]) v -= 1f;
+        return v;
+    }
+
+    private static int Slot(KeyCode key) => (int)key & (KeySlots - 1);
+}

@@ -1,0 +1,134 @@
+using System.Collections.Concurrent;
+using System.Text;
+
+namespace Plaza.Engine.Logging;
+
+/// <summary>
+/// The platform's console log: one line per event, written by a background writer so that no caller,
+/// least of all a relay thread, ever waits on the terminal. Past <see cref="Capacity"/> waiting lines,
+/// new lines are dropped and counted, and the writer says how many it dropped.
+/// </summary>
+public static class Log
+{
+    private static readonly ConcurrentQueue<string> queue = new();
+    private static readonly SemaphoreSlim signal = new(0);
+    private static readonly Lock startLock = new();
+    private static readonly List<Action<string>> listeners = [];
+    private static int queued;
+    private static int listenersVersion;
+    private static long dropped;
+    private static long written;
+    private static Thread? writer;
+
+    /// <summary>How many lines may wait for the writer before new ones are dropped.</summary>
+    public static int Capacity { get; set; } = 100_000;
+
+    /// <summary>Whether lines go to standard output (tests may keep the console quiet and listen instead).</summary>
+    public static bool ToConsole { get; set; } = true;
+
+    /// <summary>Lines dropped so far because the writer fell behind.</summary>
+    public static long Dropped => Interlocked.Read(ref dropped);
+
+    public static void Write(string line)
+    {
+        if (Interlocked.Increment(ref queued) > Capacity)
+        {
+            Interlocked.Decrement(ref queued);
+            Interlocked.Increment(ref dropped);
+            return;
+        }
+        EnsureWriter();
+        queue.Enqueue(line);
+        if (signal.CurrentCount == 0) signal.Release();
+    }
+
+    /// <summary>The three lines of a failure: where it came from, its trace and its message, each after the prefix.</summary>
+    public static void Exception(string prefix, Exception e)
+    {
+        Write(prefix + " Source:" + e.Source);
+        Write(prefix + " StackTrace:" + e.StackTrace);
+        Write(prefix + " Message:" + e.Message);
+    }
+
+    /// <summary>Adds a listener called on the writer thread with every line; dispose to remove it.</summary>
+    public static IDisposable Listen(Action<string> listener)
+    {
+        lock (listeners) { listeners.Add(listener); listenersVersion++; }
+        return new Subscription(listener);
+    }
+
+    /// <summary>Waits until every line queued before the call has been written (or the time is up).</summary>
+    public static bool Flush(TimeSpan timeout)
+    {
+        long target = Interlocked.Read(ref written) + Volatile.Read(ref queued);
+        var deadline = DateTime.UtcNow + timeout;
+        while (Interlocked.Read(ref written) < target)
+        {
+            if (DateTime.UtcNow > deadline) return false;
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    private static void EnsureWriter()
+    {
+        if (writer is not null) return;
+        lock (startLock)
+        {
+            if (writer is not null) return;
+            var t = new Thread(Run) { IsBackground = true, Name = "log writer" };
+            t.Start();
+            writer = t;
+        }
+    }
+
+    private static void Run()
+    {
+        var output = new StreamWriter(Console.OpenStandardOutput(), new UTF8Encoding(false), 1 << 16) { AutoFlush = false };
+        Action<string>[] current = [];
+        int seenVersion = 0;
+        long reportedDrops = 0;
+        while (true)
+        {
+            signal.Wait(100);
+            lock (listeners)
+            {
+                if (seenVersion != listenersVersion) { current = [.. listeners]; seenVersion = listenersVersion; }
+            }
+            bool any = false;
+            while (queue.TryDequeue(out string? line))
+            {
+                any = true;
+                Interlocked.Decrement(ref queued);
+                Emit(output, current, line);
+                Interlocked.Increment(ref written);
+            }
+            long drops = Interlocked.Read(ref dropped);
+            if (drops != reportedDrops)
+            {
+                Emit(output, current, "Log dropped " + (drops - reportedDrops) + " lines");
+                reportedDrops = drops;
+                any = true;
+            }
+            if (any && ToConsole) output.Flush();
+        }
+    }
+
+    private static void Emit(StreamWriter output, Action<string>[] current, string line)
+    {
+        if (ToConsole) output.WriteLine(line);
+        foreach (Action<string> l in current)
+        {
+            try { l(line); }
+            catch { /* a listener's failure must not stop the log */ }
+        }
+    }
+
+    private sealed class Subscription(Action<string> listener) : IDisposable
+    {
+        public void Dispose()
+        {
+            lock (listeners) { listeners.Remove(listener); listenersVersion++; }
+        }
+    }
+}

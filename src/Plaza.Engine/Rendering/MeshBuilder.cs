@@ -1,0 +1,162 @@
+using System.Numerics;
+using Plaza.Engine.Mathematics;
+
+namespace Plaza.Engine.Rendering;
+
+/// <summary>
+/// Procedural meshes, so the game's assets need no model files. Every shape is centred on its local origin
+/// unless said otherwise; triangles wind counter-clockwise seen from outside (normal = (b − a) × (c − a)).
+/// </summary>
+public static class MeshBuilder
+{
+    public static Mesh Box(Vector3 size) => Box(size, null);
+
+    /// <summary>A box; <paramref name="faceColors"/> may give six colours (+X, −X, +Y, −Y, +Z, −Z).</summary>
+    public static Mesh Box(Vector3 size, Color[]? faceColors)
+    {
+        Vector3 h = size * 0.5f;
+        var p = new List<Vector3>(24);
+        var n = new List<Vector3>(24);
+        var uv = new List<Vector2>(24);
+        var c = faceColors is null ? null : new List<Color>(24);
+        var idx = new List<int>(36);
+        ReadOnlySpan<(Vector3 N, Vector3 U, Vector3 V)> faces =
+        [
+            (Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY),
+            (-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY),
+            (Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ),
+            (-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ),
+            (Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY),
+            (-Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY),
+        ];
+        for (int f = 0; f < 6; f++)
+        {
+            (Vector3 normal, Vector3 u, Vector3 v) = faces[f];
+            Vector3 centre = normal * h;
+            Vector3 du = u * h, dv = v * h;
+            int b = p.Count;
+            p.Add(centre - du - dv); uv.Add(new Vector2(0, 1));
+            p.Add(centre + du - dv); uv.Add(new Vector2(1, 1));
+            p.Add(centre + du + dv); uv.Add(new Vector2(1, 0));
+            p.Add(centre - du + dv); uv.Add(new Vector2(0, 0));
+            for (int k = 0; k < 4; k++)
+            {
+                n.Add(normal);
+                c?.Add(faceColors![f % faceColors.Length]);
+            }
+            idx.AddRange([b, b + 1, b + 2, b, b + 2, b + 3]);
+        }
+        return new Mesh([.. p], [.. n], [.. uv], [.. idx], c?.ToArray());
+    }
+
+    /// <summary>A flat rectangle in the XZ plane facing +Y; texture coordinates repeat <paramref name="uvRepeat"/> times.</summary>
+    public static Mesh Plane(float width, float depth, float uvRepeat = 1f)
+    {
+        float x = width * 0.5f, z = depth * 0.5f;
+        return new Mesh(
+            [new(-x, 0, -z), new(-x, 0, z), new(x, 0, z), new(x, 0, -z)],
+            [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY],
+            [new(0, 0), new(0, uvRepeat), new(uvRepeat, uvRepeat), new(uvRepeat, 0)],
+            [0, 1, 2, 0, 2, 3]);
+    }
+
+    /// <summary>An upright cylinder (axis +Y) with caps, from −height/2 to +height/2.</summary>
+    public static Mesh Cylinder(float radius, float height, int segments = 16) =>
+        Frustum(radius, radius, height, segments);
+
+    /// <summary>An upright cone frustum with caps; a top radius of 0 gives a cone.</summary>
+    public static Mesh Frustum(float bottomRadius, float topRadius, float height, int segments = 16)
+    {
+        segments = Math.Max(3, segments);
+        float hy = height * 0.5f;
+        var p = new List<Vector3>();
+        var n = new List<Vector3>();
+        var uv = new List<Vector2>();
+        var idx = new List<int>();
+        float slope = (bottomRadius - topRadius) / MathF.Max(height, 1e-6f);
+        for (int i = 0; i <= segments; i++)
+        {
+            float a = i * MathF.Tau / segments;
+            float cx = MathF.Sin(a), cz = MathF.Cos(a);
+            Vector3 normal = Vector3.Normalize(new Vector3(cx, slope, cz));
+            p.Add(new Vector3(cx * bottomRadius, -hy, cz * bottomRadius)); n.Add(normal); uv.Add(new Vector2(i / (float)segments, 1));
+            p.Add(new Vector3(cx * topRadius, hy, cz * topRadius)); n.Add(normal); uv.Add(new Vector2(i / (float)segments, 0));
+        }
+        for (int i = 0; i < segments; i++)
+        {
+            int b = i * 2;
+            idx.AddRange([b, b + 2, b + 1, b + 1, b + 2, b + 3]);
+        }
+        Cap(p, n, uv, idx, bottomRadius, -hy, segments, down: true);
+        if (topRadius > 0f) Cap(p, n, uv, idx, topRadius, hy, segments, down: false);
+        return new Mesh([.. p], [.. n], [.. uv], [.. idx]);
+    }
+
+    private static void Cap(List<Vector3> p, List<Vector3> n, List<Vector2> uv, List<int> idx, float r, float y, int segments, bool down)
+    {
+        Vector3 normal = down ? -Vector3.UnitY : Vector3.UnitY;
+        int centre = p.Count;
+        p.Add(new Vector3(0, y, 0)); n.Add(normal); uv.Add(new Vector2(0.5f, 0.5f));
+        for (int i = 0; i <= segments; i++)
+        {
+            float a = i * MathF.Tau / segments;
+            p.Add(new Vector3(MathF.Sin(a) * r, y, MathF.Cos(a) * r)); n.Add(normal);
+            uv.Add(new Vector2(0.5f + MathF.Sin(a) * 0.5f, 0.5f + MathF.Cos(a) * 0.5f));
+        }
+        for (int i = 0; i < segments; i++)
+        {
+            int a = centre + 1 + i, b = centre + 2 + i;
+            if (down) idx.AddRange([centre, b, a]);
+            else idx.AddRange([centre, a, b]);
+        }
+    }
+
+    /// <summary>A UV sphere.</summary>
+    public static Mesh Sphere(float radius, int segments = 16, int rings = 10) => Capsule(radius, 0f, segments, rings);
+
+    /// <summary>An upright capsule: <paramref name="cylinderHeight"/> of straight side between two half-spheres.</summary>
+    public static Mesh Capsule(float radius, float cylinderHeight, int segments = 16, int rings = 10)
+    {
+        segments = Math.Max(3, segments);
+        rings = Math.Max(2, rings);
+        if (rings % 2 == 1) rings++;
+        float half = cylinderHeight * 0.5f;
+        var p = new List<Vector3>();
+        var n = new List<Vector3>();
+        var uv = new List<Vector2>();
+        var idx = new List<int>();
+        // Two rows at the equator when there is a straight part, so the side is a real cylinder.
+        int rows = rings + 1 + (cylinderHeight > 0f ? 1 : 0);
+        int row = 0;
+        for (int r = 0; r <= rings; r++)
+        {
+            int copies = cylinderHeight > 0f && r == rings / 2 ? 2 : 1;
+            for (int copy = 0; copy < copies; copy++, row++)
+            {
+                float phi = MathF.PI * r / rings; // 0 at the top
+                float y = MathF.Cos(phi) * radius;
+                float ring = MathF.Sin(phi) * radius;
+                float offset = (r < rings / 2 || (r == rings / 2 && copy == 0 && cylinderHeight > 0f)) ? half : -half;
+                if (cylinderHeight <= 0f) offset = 0f;
+                for (int s = 0; s <= segments; s++)
+                {
+                    float a = s * MathF.Tau / segments;
+                    var dir = new Vector3(MathF.Sin(a) * MathF.Sin(phi), MathF.Cos(phi), MathF.Cos(a) * MathF.Sin(phi));
+                    p.Add(new Vector3(MathF.Sin(a) * ring, y + offset, MathF.Cos(a) * ring));
+                    n.Add(dir);
+                    uv.Add(new Vector2(s / (float)segments, row / (float)(rows - 1)));
+                }
+            }
+        }
+        int stride = segments + 1;
+        for (int r = 0; r < rows - 1; r++)
+        {
+            for (int s = 0; s < segments; s++)
+            {
+                int a = r * stride + s, b = a + stride;
+                idx.AddRange([a, b, a + 1, a + 1, b, b + 1]);
+            }
+        }
+        return new Mesh([.. p], [.. n], [.. uv], [.. idx]);
+    }
+}

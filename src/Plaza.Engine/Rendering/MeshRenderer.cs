@@ -1,0 +1,19 @@
+using Plaza.Engine.Core;
+
+namespace Plaza.Engine.Rendering;
+
+/// <summary>Draws a mesh with a material at its node's world transform.</summary>
+public sealed class MeshRenderer : Component
+{
+    public MeshRenderer() { }
+
+    public MeshRenderer(Mesh mesh, Material material)
+    {
+        Mesh = mesh;
+        Material = material;
+    }
+
+    public Mesh? Mesh { get; set; }
+
+    public Material Material { get; set; } = new();
+}

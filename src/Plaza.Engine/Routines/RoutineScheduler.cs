@@ -1,0 +1,68 @@
+using System.Collections;
+using Plaza.Engine.Core;
+using Plaza.Engine.Logging;
+
+namespace Plaza.Engine.Routines;
+
+/// <summary>Resumes the loop's routines once per frame, after Update.</summary>
+public sealed class RoutineScheduler
+{
+    private readonly GameLoop loop;
+    private readonly List<Routine> routines = [];
+    private readonly List<Routine> added = [];
+
+    internal RoutineScheduler(GameLoop loop) => this.loop = loop;
+
+    public int Count => routines.Count + added.Count;
+
+    internal Routine Start(Component owner, IEnumerator steps)
+    {
+        if (owner.IsDestroyed) throw new InvalidOperationException("A destroyed component cannot start a routine.");
+        var routine = new Routine(owner, steps);
+        if (Advance(routine)) added.Add(routine);
+        return routine;
+    }
+
+    internal void StopAll(Component owner)
+    {
+        foreach (Routine r in routines) if (r.Owner == owner) r.Stop();
+        foreach (Routine r in added) if (r.Owner == owner) r.Stop();
+    }
+
+    internal void RunFrame()
+    {
+        // Routines started during this pass take their first wait from this frame and resume next frame.
+        routines.AddRange(added);
+        added.Clear();
+        double now = loop.Time.TimeAsDouble;
+        for (int i = 0; i < routines.Count; i++)
+        {
+            Routine r = routines[i];
+            if (!r.IsRunning) continue;
+            if (r.Owner.IsDestroyed) { r.Stop(); continue; }
+            bool ready = r.Waiting switch
+            {
+                null => true,
+                Wait => now >= r.WaitUntil,
+                IRoutineWait w => !w.KeepWaiting,
+                _ => true,
+            };
+            if (ready) Advance(r);
+        }
+        routines.RemoveAll(static r => !r.IsRunning);
+    }
+
+    private bool Advance(Routine r)
+    {
+        try
+        {
+            return r.Step(loop.Time.TimeAsDouble);
+        }
+        catch (Exception e)
+        {
+            Log.Exception("Routine of " + r.Owner.GetType().Name, e);
+            r.Stop();
+            return false;
+        }
+    }
+}
