@@ -53,9 +53,11 @@ public sealed class RunningService : IAsyncDisposable
             string admin = Environment.GetEnvironmentVariable(OnStorageAttribute.PostgresVariable)!;
             string name = "plaza_test_" + Guid.NewGuid().ToString("N");
             await AdminAsync(admin, $"CREATE DATABASE {name}");
-            string connectionString = new NpgsqlConnectionStringBuilder(admin) { Database = name, Pooling = false }.ToString();
-            args = ["--urls=http://127.0.0.1:0", "--Storage:Postgres=" + connectionString, .. settings];
-            connect = () => new NpgsqlConnection(connectionString);
+            // Test classes run side by side, each with its own service: keep every pool small.
+            string serviceConnection = new NpgsqlConnectionStringBuilder(admin) { Database = name, MaxPoolSize = 10 }.ToString();
+            string testConnection = new NpgsqlConnectionStringBuilder(admin) { Database = name, Pooling = false }.ToString();
+            args = ["--urls=http://127.0.0.1:0", "--Storage:Postgres=" + serviceConnection, .. settings];
+            connect = () => new NpgsqlConnection(testConnection);
             drop = () => AdminAsync(admin, $"DROP DATABASE {name} WITH (FORCE)");
         }
 
