@@ -59,7 +59,7 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>Number of Jitter bodies in the simulation (static ones included).</summary>
-    public int BodyCount => world?.RigidBodies.Count ?? 0;
+    internal int BodyCount => world?.RigidBodies.Count ?? 0;
 
     /// <summary>
     /// Finds the nearest collider along a ray on a layer of <paramref name="layerMask"/>, up to
