@@ -58,8 +58,17 @@ public sealed class PhysicsWorld
         }
     }
 
-    /// <summary>Number of Jitter bodies in the simulation (static ones included).</summary>
-    internal int BodyCount => world?.RigidBodies.Count ?? 0;
+    /// <summary>Number of bodies in the simulation, static ones included.</summary>
+    internal int BodyCount
+    {
+        get
+        {
+            int count = 0;
+            foreach (PhysicsBody b in bodies)
+                if (b.Body is not null) count++;
+            return count;
+        }
+    }
 
     /// <summary>
     /// Finds the nearest collider along a ray on a layer of <paramref name="layerMask"/>, up to

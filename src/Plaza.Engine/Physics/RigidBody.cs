@@ -90,6 +90,8 @@ public sealed class RigidBody : Component
     internal void Configure(Jitter2.Dynamics.RigidBody body)
     {
         body.SetMassInertia(mass);
+        // No air drag: a body keeps the velocity it is given (Jitter damps every step by default).
+        body.Damping = (0f, body.Damping.angular);
         body.AffectedByGravity = useGravity;
         ApplyAllowedMotion(body);
         body.Velocity = velocity;
