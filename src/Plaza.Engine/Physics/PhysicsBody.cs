@@ -38,6 +38,12 @@ internal sealed class PhysicsBody(Node node, PhysicsWorld world)
     /// <summary>Whether any collider built into the body is a trigger; lets the contact filter skip the others.</summary>
     public bool HasTrigger { get; private set; }
 
+    /// <summary>
+    /// Whether Jitter left the body out of the last step's contact search: asleep before it (a woken body's
+    /// contacts come back one step later) or after it.
+    /// </summary>
+    public bool MissedContacts { get; private set; }
+
     public bool IsEmpty => Rigid is null && Colliders.Count == 0;
 
     private bool IsDynamic => Rigid is { IsKinematic: false };
@@ -110,6 +116,7 @@ internal sealed class PhysicsBody(Node node, PhysicsWorld world)
     {
         Jitter2.Dynamics.RigidBody? body = Body;
         if (body is null) return true;
+        MissedContacts = Rigid is not null && !body.IsActive;
 
         int version = Node.TransformVersion;
         if (version != syncedVersion)
@@ -155,6 +162,7 @@ internal sealed class PhysicsBody(Node node, PhysicsWorld world)
     {
         Jitter2.Dynamics.RigidBody? body = Body;
         if (body is null || Rigid is null) return;
+        MissedContacts |= !body.IsActive;
         if (Rigid.IsKinematic)
         {
             if (Vector3.DistanceSquared(body.Position, targetPosition) > KinematicSnap * KinematicSnap) body.Position = targetPosition;

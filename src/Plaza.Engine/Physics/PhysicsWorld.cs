@@ -43,9 +43,6 @@ public sealed class PhysicsWorld
         rayPost = static result => result.Normal != JVector.Zero;
     }
 
-    // Jitter keeps its data in unmanaged memory; a loop that is dropped without a shutdown must still free it.
-    ~PhysicsWorld() => world?.Dispose();
-
     internal GameLoop Loop => loop;
 
     public Vector3 Gravity
@@ -112,6 +109,7 @@ public sealed class PhysicsWorld
             }
         }
 
+        // One thread: for this many bodies it is fast enough, allocates nothing and gives repeatable runs.
         world.Step(seconds, multiThread: false);
 
         for (int i = 0; i < bodies.Count; i++) bodies[i].AfterStep();
@@ -131,7 +129,7 @@ public sealed class PhysicsWorld
             if (!touchedBefore.Contains(pair)) entered.Add(pair);
         // Jitter skips sleeping bodies, so a body asleep inside a trigger reports no contact: it still touches.
         foreach (ShapePair pair in touchedBefore)
-            if (!touching.Contains(pair) && Asleep(pair)) touching.Add(pair);
+            if (!touching.Contains(pair) && Unseen(pair)) touching.Add(pair);
         (touchedBefore, touching) = (touching, touchedBefore);
         touching.Clear();
 
@@ -145,12 +143,9 @@ public sealed class PhysicsWorld
         }
     }
 
-    private bool Asleep(ShapePair pair) =>
+    private bool Unseen(ShapePair pair) =>
         owners.TryGetValue(pair.Low, out Collider? a) && owners.TryGetValue(pair.High, out Collider? b)
-        && (Sleeping(a) || Sleeping(b));
-
-    private static bool Sleeping(Collider c) =>
-        c.Entry?.Body is { } body && body.MotionType != Jitter2.Dynamics.MotionType.Static && !body.IsActive;
+        && (a.Entry?.MissedContacts == true || b.Entry?.MissedContacts == true);
 
     private static void Notify(Node node, Collider other)
     {

@@ -9,6 +9,8 @@ namespace Plaza.Engine.Physics;
 /// nodes stay separate static colliders). After each physics step the node takes the body's pose; a node
 /// moved by code (a teleport, or its parent moving it) carries the body along at the next step.
 /// A kinematic body is moved only by its node and pushes dynamic bodies out of its way.
+/// While the component is disabled or its node inactive the body is out of the simulation; it comes back
+/// with the velocity it had.
 /// </summary>
 public sealed class RigidBody : Component
 {

@@ -48,11 +48,16 @@ public sealed class TriggerTests
     {
         scene.Ground();
         (_, TriggerProbe probe) = Coin();
-        (Node walker, _) = scene.Walker(new Vector3(0f, 0f, 5f));
+        (Node walker, RigidBody body) = scene.Walker(new Vector3(0f, 0f, 5f));
 
         scene.Host.StepFor(6f);
         Assert.Single(probe.Entered);
         Assert.Same(walker, probe.Entered[0].Node);
+
+        // Woken by a small shuffle, still inside: the contact never ended.
+        body.Velocity = new Vector3(0.3f, 0f, 0f);
+        scene.Host.StepFor(1f);
+        Assert.Single(probe.Entered);
     }
 
     [Fact]
