@@ -121,7 +121,8 @@ internal sealed class PhysicsBody(Node node, PhysicsWorld world)
 
     /// <summary>
     /// Before a step: follows a node moved by code, drives a kinematic body towards its node, applies pending
-    /// velocity changes. Returns false when the body must be rebuilt (its node's scale changed).
+    /// velocity changes. Returns false when the body must be rebuilt: its node's scale changed, or its node
+    /// moved under or out from under a node with a rigid body.
     /// </summary>
     public bool BeforeStep(float dt)
     {
