@@ -1,8 +1,10 @@
+using Plaza.Bench.Backend;
 using Plaza.Bench.Physics;
 
 return args.FirstOrDefault() switch
 {
     "physics" => PhysicsBench.Run(),
+    "backend" => await BackendBench.RunAsync(args[1..]),
     _ => Usage(),
 };
 

@@ -8,11 +8,12 @@ namespace Plaza.WebService.Accounts;
 /// <summary>Accounts keyed by device id: creation, refresh and the profile lookup.</summary>
 public sealed class AccountStore(Database database, ServiceSettings settings, TimeProvider clock)
 {
-    private const string OwnColumns = "id, coins, skin, gender, hair, hair_color, shirt, leg, shoe";
-
     private const string Refresh =
         "UPDATE accounts SET nickname = @nickname, gender = @gender, body = @body, email = @email, " +
-        "device_model = @device_model, version = @version, last_seen = @now WHERE localid = @localid RETURNING " + OwnColumns;
+        "device_model = @device_model, version = @version, last_seen = @now WHERE localid = @localid";
+
+    private const string FindOwn =
+        "SELECT id, coins, skin, gender, hair, hair_color, shirt, leg, shoe FROM accounts WHERE localid = @localid";
 
     // DO NOTHING: a second instance may create the same account meanwhile; the refresh then finds it.
     private const string Create =
@@ -26,9 +27,15 @@ public sealed class AccountStore(Database database, ServiceSettings settings, Ti
     /// <summary>Creates the account of an unknown device id or refreshes a known one; null when no id is left.</summary>
     public async ValueTask<OwnAccount?> CreateOrRefreshAsync(AccountUpdate update)
     {
+        // A refresh changes no coins, so it need not wait for the disk; a new account, with its start coins, does.
+        // The reply is read after the commit, off the single SQLite writer: a change made meanwhile only makes it newer.
+        OwnAccount? known = await database.WriteAsync(async session =>
+            await RefreshAsync(session, update).ConfigureAwait(false) > 0 ? await FindOwnAsync(session, update.LocalId).ConfigureAwait(false) : null,
+            Durability.Normal).ConfigureAwait(false);
+        if (known is not null) return known;
         try
         {
-            return await database.WriteAsync(session => CreateOrRefreshAsync(session, update)).ConfigureAwait(false);
+            return await database.WriteAsync(session => CreateAsync(session, update), Durability.Full).ConfigureAwait(false);
         }
         catch (DbException e) when (database.Dialect.IsIdSpaceExhausted(e))
         {
@@ -36,23 +43,29 @@ public sealed class AccountStore(Database database, ServiceSettings settings, Ti
         }
     }
 
-    private async ValueTask<OwnAccount> CreateOrRefreshAsync(SqlSession session, AccountUpdate update)
+    private async ValueTask<int> RefreshAsync(SqlSession session, AccountUpdate update) =>
+        await Bind(session.Command(Refresh), update, clock.GetUtcNow().ToUnixTimeMilliseconds())
+            .ExecuteNonQueryAsync().ConfigureAwait(false);
+
+    private async ValueTask<OwnAccount> CreateAsync(SqlSession session, AccountUpdate update)
     {
         long now = clock.GetUtcNow().ToUnixTimeMilliseconds();
-        OwnAccount? known = await RefreshAsync(session, update, now).ConfigureAwait(false);
-        if (known is not null) return known;
-
         int coins = settings.StartCoins;
         long? created = await Bind(session.Command(Create), update, now).With("@coins", coins)
             .ScalarInt64Async().ConfigureAwait(false);
-        if (created is not { } id) return await RefreshAsync(session, update, now).ConfigureAwait(false) ?? throw new InvalidOperationException("account vanished");
+        if (created is not { } id)
+        {
+            // Created meanwhile by another post of the same device.
+            await RefreshAsync(session, update).ConfigureAwait(false);
+            return await FindOwnAsync(session, update.LocalId).ConfigureAwait(false) ?? throw new InvalidOperationException("account vanished");
+        }
         if (coins > 0) await Ledger.AddAsync(session, (int)id, "start", coins, 0, coins, coins, now, update.Tick).ConfigureAwait(false);
         return new OwnAccount((int)id, coins, 0, update.Gender, 0, 0, 0, 0, 0);
     }
 
-    private static async ValueTask<OwnAccount?> RefreshAsync(SqlSession session, AccountUpdate update, long now)
+    private static async ValueTask<OwnAccount?> FindOwnAsync(SqlSession session, string localId)
     {
-        await using DbDataReader row = await Bind(session.Command(Refresh), update, now).ExecuteReaderAsync().ConfigureAwait(false);
+        await using DbDataReader row = await session.Command(FindOwn).With("@localid", localId).ExecuteReaderAsync().ConfigureAwait(false);
         if (!await row.ReadAsync().ConfigureAwait(false)) return null;
         return new OwnAccount(row.GetInt32(0), row.GetInt32(1), row.GetInt32(2), row.GetInt32(3), row.GetInt32(4),
             row.GetInt32(5), row.GetInt32(6), row.GetInt32(7), row.GetInt32(8));

@@ -1,12 +1,23 @@
+using System.Collections.Concurrent;
 using System.Data.Common;
 using System.Text;
 using Plaza.WebService.Storage;
 
 namespace Plaza.WebService.Chat;
 
-/// <summary>The chat lines of each relay host; a poll returns the last five, oldest first, each followed by '*'.</summary>
+/// <summary>
+/// The chat lines of each relay host; a poll returns the last five, oldest first, each followed by '*'.
+/// Every player polls once a second, so the reply of each host is kept for half a second. A post through this
+/// instance drops every kept reply at once; one through another instance sharing the database shows within
+/// half a second.
+/// </summary>
 public sealed class ChatStore(Database database, TimeProvider clock)
 {
+    private static readonly TimeSpan Keep = TimeSpan.FromMilliseconds(500);
+
+    private readonly ConcurrentDictionary<string, ChatLines> kept = new(StringComparer.Ordinal);
+    private long posts;
+
     public const int Shown = 5;
 
     /// <summary>Longest text of a line, after the filter, without the name.</summary>
@@ -19,35 +30,45 @@ public sealed class ChatStore(Database database, TimeProvider clock)
 
     private const string Last = "SELECT line FROM chat_lines WHERE server = @server ORDER BY id DESC LIMIT 5";
 
-    public ValueTask<string> PollAsync(string server) => database.ReadAsync(session => LastLinesAsync(session, server));
+    public async ValueTask<string> PollAsync(string server)
+    {
+        long now = clock.GetTimestamp();
+        long seen = Volatile.Read(ref posts);
+        if (kept.TryGetValue(server, out ChatLines? lines) && lines.Posts == seen && lines.Until > now) return lines.Reply;
+        string reply = await database.ReadAsync(session => LastLinesAsync(session, server)).ConfigureAwait(false);
+        // Read before the query: a post committed meanwhile makes this reply unusable for the next poll.
+        kept[server] = new ChatLines(reply, seen, now + (long)(Keep.TotalSeconds * clock.TimestampFrequency));
+        return reply;
+    }
 
     /// <summary>
     /// Adds the line when the device id belongs to the account, under the account's stored nickname; either way
-    /// answers as a poll.
+    /// answers as a poll. A device id never changes, so the check needs no place in the writing transaction.
     /// </summary>
-    public ValueTask<string> PostAsync(string server, long accountId, string localId, string text) =>
-        database.WriteAsync(async session =>
+    public async ValueTask<string> PostAsync(string server, long accountId, string localId, string text)
+    {
+        string? nickname = await database.ReadAsync(session => SenderAsync(session, accountId, localId)).ConfigureAwait(false);
+        if (nickname is not null)
         {
-            if (accountId is >= 1 and <= int.MaxValue)
-            {
-                string? nickname = null;
-                await using (DbDataReader row = await session.Command(FindSender).With("@id", (int)accountId)
-                    .ExecuteReaderAsync().ConfigureAwait(false))
-                {
-                    if (await row.ReadAsync().ConfigureAwait(false) && row.GetString(0) == localId) nickname = row.GetString(1);
-                }
-                if (nickname is not null)
-                {
-                    await session.Command(Insert)
-                        .With("@server", server)
-                        .With("@account", (int)accountId)
-                        .With("@line", nickname + ":" + text)
-                        .With("@at", clock.GetUtcNow().ToUnixTimeMilliseconds())
-                        .ExecuteNonQueryAsync().ConfigureAwait(false);
-                }
-            }
-            return await LastLinesAsync(session, server).ConfigureAwait(false);
-        });
+            await database.WriteAsync(async session => await session.Command(Insert)
+                .With("@server", server)
+                .With("@account", (int)accountId)
+                .With("@line", nickname + ":" + text)
+                .With("@at", clock.GetUtcNow().ToUnixTimeMilliseconds())
+                .ExecuteNonQueryAsync().ConfigureAwait(false), Durability.Normal).ConfigureAwait(false);
+            Interlocked.Increment(ref posts);
+        }
+        return await PollAsync(server).ConfigureAwait(false);
+    }
+
+    /// <summary>The stored nickname of the account when the device id is its own, else null.</summary>
+    private static async ValueTask<string?> SenderAsync(SqlSession session, long accountId, string localId)
+    {
+        if (accountId is < 1 or > int.MaxValue) return null;
+        await using DbDataReader row = await session.Command(FindSender).With("@id", (int)accountId)
+            .ExecuteReaderAsync().ConfigureAwait(false);
+        return await row.ReadAsync().ConfigureAwait(false) && row.GetString(0) == localId ? row.GetString(1) : null;
+    }
 
     private static async ValueTask<string> LastLinesAsync(SqlSession session, string server)
     {

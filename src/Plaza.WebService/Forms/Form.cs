@@ -1,16 +1,21 @@
 using System.Globalization;
-using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Primitives;
 
 namespace Plaza.WebService.Forms;
 
 /// <summary>
-/// The fields of a posted form. A field that the caller always sends is required: missing, given twice or, for a
-/// number, not a decimal integer of the expected width, it fails the request with 400.
+/// The fields of a posted form, in the order sent. A field that the caller always sends is required: missing,
+/// given twice or, for a number, not a decimal integer of the expected width, it fails the request with 400.
 /// </summary>
-public sealed class Form(IFormCollection fields)
+public sealed class Form(IReadOnlyList<KeyValuePair<string, string>> fields)
 {
-    public bool Has(string name) => fields.ContainsKey(name);
+    public bool Has(string name)
+    {
+        foreach (KeyValuePair<string, string> field in fields)
+        {
+            if (field.Key == name) return true;
+        }
+        return false;
+    }
 
     /// <summary>A required text, as sent except for NUL characters, which no database stores alike.</summary>
     public string Text(string name) => Storable(Single(name));
@@ -28,12 +33,18 @@ public sealed class Form(IFormCollection fields)
             : throw new BadInputException($"\"{name}\" must be a 64-bit integer");
 
     /// <summary>Text without NUL characters.</summary>
-    public static string Storable(string text) => text.Contains('\0', StringComparison.Ordinal) ? text.Replace("\0", "", StringComparison.Ordinal) : text;
+    public static string Storable(string text) =>
+        text.Contains('\0', StringComparison.Ordinal) ? text.Replace("\0", "", StringComparison.Ordinal) : text;
 
     private string Single(string name)
     {
-        if (!fields.TryGetValue(name, out StringValues values) || values.Count == 0) throw new BadInputException($"\"{name}\" is missing");
-        if (values.Count > 1) throw new BadInputException($"\"{name}\" is given more than once");
-        return values[0] ?? "";
+        string? found = null;
+        foreach (KeyValuePair<string, string> field in fields)
+        {
+            if (field.Key != name) continue;
+            if (found is not null) throw new BadInputException($"\"{name}\" is given more than once");
+            found = field.Value;
+        }
+        return found ?? throw new BadInputException($"\"{name}\" is missing");
     }
 }

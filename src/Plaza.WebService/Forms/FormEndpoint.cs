@@ -5,7 +5,8 @@ namespace Plaza.WebService.Forms;
 
 /// <summary>
 /// Runs a form endpoint: reads the posted form, hands it to the endpoint and writes its reply. Whatever a client
-/// sends ends in a 4xx reply, never in a 500: a form that is not one, a field that does not fit, a body above the limit.
+/// sends ends in a 4xx reply, never in a 500: a body that is not a URL-encoded form, a field that does not fit, a
+/// body above the limit.
 /// </summary>
 public static class FormEndpoint
 {
@@ -14,14 +15,14 @@ public static class FormEndpoint
         Reply reply;
         try
         {
-            if (!context.Request.HasFormContentType)
+            if (!FormBody.IsUrlEncoded(context.Request))
             {
-                reply = new Reply(StatusCodes.Status400BadRequest, "a form post is expected");
+                reply = new Reply(StatusCodes.Status400BadRequest, "an application/x-www-form-urlencoded post is expected");
             }
             else
             {
-                IFormCollection fields = await context.Request.ReadFormAsync(context.RequestAborted).ConfigureAwait(false);
-                reply = await handle(context, new Form(fields)).ConfigureAwait(false);
+                Form form = await FormBody.ReadAsync(context.Request, context.RequestAborted).ConfigureAwait(false);
+                reply = await handle(context, form).ConfigureAwait(false);
             }
         }
         catch (BadInputException e)
@@ -33,10 +34,6 @@ public static class FormEndpoint
             reply = e.StatusCode == StatusCodes.Status413PayloadTooLarge
                 ? new Reply(e.StatusCode, "the request is too large")
                 : new Reply(StatusCodes.Status400BadRequest, "the request cannot be read");
-        }
-        catch (InvalidDataException)
-        {
-            reply = new Reply(StatusCodes.Status400BadRequest, "the form cannot be read");
         }
         catch (Exception e) when (e is ConnectionResetException || (e is OperationCanceledException && context.RequestAborted.IsCancellationRequested))
         {

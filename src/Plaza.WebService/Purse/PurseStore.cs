@@ -26,7 +26,7 @@ public sealed class PurseStore(Database database, ServiceSettings settings, Time
     private readonly string lockAccount = "SELECT id, coins FROM accounts WHERE localid = @localid" + database.Dialect.LockRow;
 
     /// <summary>The balance after the call, refused calls included; null for an unknown device id.</summary>
-    public ValueTask<int?> ApplyAsync(PurseRequest request) => database.WriteAsync(session => ApplyAsync(session, request));
+    public ValueTask<int?> ApplyAsync(PurseRequest request) => database.WriteAsync(session => ApplyAsync(session, request), Durability.Full);
 
     private async ValueTask<int?> ApplyAsync(SqlSession session, PurseRequest request)
     {

@@ -25,7 +25,7 @@ public sealed class RelayStore(Database database, TimeProvider clock)
             .With("@version", version)
             .With("@online", online)
             .With("@seen", clock.GetUtcNow().ToUnixTimeMilliseconds())
-            .ExecuteNonQueryAsync().ConfigureAwait(false));
+            .ExecuteNonQueryAsync().ConfigureAwait(false), Durability.Normal);
 
     /// <summary>"region;online;version;host#" for every fresh relay, then "*".</summary>
     public ValueTask<string> ListAsync(int latestVersion) => database.ReadAsync(async session =>

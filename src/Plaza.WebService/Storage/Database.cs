@@ -15,9 +15,10 @@ public abstract class Database : IAsyncDisposable
 
     /// <summary>
     /// Runs a change as one transaction: all of it is committed before the returned task completes, or none of it.
-    /// Rows that the change reads with <see cref="SqlDialect.LockRow"/> stay locked until the end.
+    /// Rows that the change reads with <see cref="SqlDialect.LockRow"/> stay locked until the end. PostgreSQL
+    /// commits every change with <see cref="Durability.Full"/>.
     /// </summary>
-    public abstract ValueTask<T> WriteAsync<T>(Func<SqlSession, ValueTask<T>> work);
+    public abstract ValueTask<T> WriteAsync<T>(Func<SqlSession, ValueTask<T>> work, Durability durability);
 
     public abstract ValueTask DisposeAsync();
 

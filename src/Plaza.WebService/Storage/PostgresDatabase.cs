@@ -46,7 +46,7 @@ public sealed class PostgresDatabase : Database
         return await work(new SqlSession(connection, keepCommands: false)).ConfigureAwait(false);
     }
 
-    public override async ValueTask<T> WriteAsync<T>(Func<SqlSession, ValueTask<T>> work)
+    public override async ValueTask<T> WriteAsync<T>(Func<SqlSession, ValueTask<T>> work, Durability durability)
     {
         await using NpgsqlConnection connection = await source.OpenConnectionAsync().ConfigureAwait(false);
         await using NpgsqlTransaction transaction = await connection.BeginTransactionAsync().ConfigureAwait(false);

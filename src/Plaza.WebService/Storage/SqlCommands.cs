@@ -7,6 +7,15 @@ public static class SqlCommands
 {
     public static DbCommand With(this DbCommand command, string name, object value)
     {
+        DbParameterCollection parameters = command.Parameters;
+        for (int i = 0; i < parameters.Count; i++)
+        {
+            if (parameters[i].ParameterName == name)
+            {
+                parameters[i].Value = value;
+                return command;
+            }
+        }
         DbParameter parameter = command.CreateParameter();
         parameter.ParameterName = name;
         parameter.Value = value;

@@ -20,7 +20,10 @@ public sealed class SqlSession
 
     public DbTransaction? Transaction { get; set; }
 
-    /// <summary>A command for the statement, without parameters, enlisted in the open transaction.</summary>
+    /// <summary>
+    /// A command for the statement, enlisted in the open transaction. A kept command still holds the parameters of
+    /// its last run; <see cref="SqlCommands.With"/> sets each of them anew.
+    /// </summary>
     public DbCommand Command(string sql)
     {
         DbCommand? command;
@@ -31,7 +34,7 @@ public sealed class SqlSession
         }
         else if (commands.TryGetValue(sql, out command))
         {
-            command.Parameters.Clear();
+            // Kept parameters are given new values by SqlCommands.With.
         }
         else
         {

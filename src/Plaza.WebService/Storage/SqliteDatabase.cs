@@ -5,7 +5,8 @@ namespace Plaza.WebService.Storage;
 
 /// <summary>
 /// A SQLite file in WAL mode: one writer connection (see <see cref="SqliteWriter"/>) and a pool of reader
-/// connections that read the last committed state while the writer works.
+/// connections that read the last committed state while the writer works. Each commit syncs the file or not as
+/// its changes need (see <see cref="Durability"/>); WAL mode keeps the file whole either way.
 /// </summary>
 public sealed class SqliteDatabase : Database
 {
@@ -38,9 +39,12 @@ public sealed class SqliteDatabase : Database
         try
         {
             connection.Open();
+            // Small pages: a commit writes every page it changed in full to the WAL, and most changes touch one row.
+            Execute(connection, "PRAGMA page_size = 1024");
             Execute(connection, "PRAGMA journal_mode = WAL");
-            Execute(connection, "PRAGMA synchronous = FULL");
             Execute(connection, "PRAGMA foreign_keys = ON");
+            // The writer copies the WAL back into the file once it holds 10 MB, which also keeps the WAL that size.
+            Execute(connection, "PRAGMA wal_autocheckpoint = 10000");
             using (SqliteTransaction transaction = connection.BeginTransaction())
             {
                 foreach (string statement in Schema.Sqlite) Execute(connection, statement, transaction);
@@ -74,7 +78,8 @@ public sealed class SqliteDatabase : Database
         return result;
     }
 
-    public override ValueTask<T> WriteAsync<T>(Func<SqlSession, ValueTask<T>> work) => writer.WriteAsync(work);
+    public override ValueTask<T> WriteAsync<T>(Func<SqlSession, ValueTask<T>> work, Durability durability) =>
+        writer.WriteAsync(work, durability);
 
     private SqlSession OpenReader()
     {

@@ -1,21 +1,15 @@
 namespace Plaza.WebService.Storage;
 
 /// <summary>One queued change for the SQLite writer; its caller learns the outcome only after the commit.</summary>
-public abstract class WriteItem
+public abstract class WriteItem(Durability durability)
 {
-    public bool Failed { get; private set; }
+    public Durability Durability { get; } = durability;
 
+    /// <summary>Runs the change; it may run again after a rollback of its batch, so it only reads and writes the database.</summary>
     public abstract ValueTask RunAsync(SqlSession session);
 
     /// <summary>Hands the result to the caller once the batch that holds the change is committed.</summary>
     public abstract void Complete();
 
-    public void Fail(Exception e)
-    {
-        if (Failed) return;
-        Failed = true;
-        OnFailed(e);
-    }
-
-    protected abstract void OnFailed(Exception e);
+    public abstract void Fail(Exception e);
 }

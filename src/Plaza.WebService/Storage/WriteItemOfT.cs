@@ -1,7 +1,7 @@
 namespace Plaza.WebService.Storage;
 
 /// <summary>A queued change with a result of type <typeparamref name="T"/>.</summary>
-public sealed class WriteItem<T>(Func<SqlSession, ValueTask<T>> work) : WriteItem
+public sealed class WriteItem<T>(Func<SqlSession, ValueTask<T>> work, Durability durability) : WriteItem(durability)
 {
     private readonly TaskCompletionSource<T> done = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private T result = default!;
@@ -12,5 +12,5 @@ public sealed class WriteItem<T>(Func<SqlSession, ValueTask<T>> work) : WriteIte
 
     public override void Complete() => done.TrySetResult(result);
 
-    protected override void OnFailed(Exception e) => done.TrySetException(e);
+    public override void Fail(Exception e) => done.TrySetException(e);
 }

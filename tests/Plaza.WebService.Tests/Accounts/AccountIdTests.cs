@@ -40,5 +40,18 @@ public sealed class AccountIdTests(DefaultService fixture) : IClassFixture<Defau
         Assert.Equal(3, await service.CountAsync("SELECT COUNT(*) FROM accounts"));
         Assert.Equal(0, await service.CountAsync("SELECT COUNT(*) FROM accounts WHERE id > 2147483647 OR id < 1"));
         Assert.Equal((int.MaxValue, 1), (last.Id, first.Id));
+
+        // Failing creations in among purchases: each purchase still counts exactly once.
+        await service.ExecuteAsync("UPDATE accounts SET coins = 1000 WHERE id = 2147483647");
+        Task<Reply>[] purchases = [.. Enumerable.Range(0, 20).Select(i => last.BuyAsync("shoe", i))];
+        Task<Reply>[] creations = [.. Enumerable.Range(0, 20).Select(i => service.PostAsync("/tarnel/manageuser.php?tick=2",
+            ("localid", "too-many-" + i), ("version", Player.Version), ("nickname", "x"), ("genre", "1"), ("body", "0"),
+            ("email", ""), ("id2", "0"), ("devicemodel", "")))];
+        await Task.WhenAll([.. purchases, .. creations]);
+
+        Assert.All(creations, c => Assert.Equal(503, c.Result.Status));
+        Assert.All(purchases, p => Assert.Equal(200, p.Result.Status));
+        Assert.Equal(600, await last.CoinsAsync());
+        Assert.Equal(20, await service.CountAsync("SELECT COUNT(*) FROM ledger WHERE account_id = 2147483647"));
     }
 }

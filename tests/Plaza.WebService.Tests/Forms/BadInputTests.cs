@@ -108,7 +108,7 @@ public sealed class BadInputTests(DefaultService fixture) : IClassFixture<Defaul
     }
 
     [Fact]
-    public async Task What_is_not_a_form_post_gives_4xx()
+    public async Task What_is_not_a_url_encoded_form_post_gives_4xx()
     {
         RunningService service = await fixture.GetAsync(StorageKind.Sqlite);
 
@@ -120,7 +120,7 @@ public sealed class BadInputTests(DefaultService fixture) : IClassFixture<Defaul
 
         Assert.Equal((400, 400, HttpStatusCode.MethodNotAllowed), (json.Status, none.Status, get.StatusCode));
         Assert.Equal(400, garbled.Status);
-        Assert.Equal(200, multipart.Status);
+        Assert.Equal(400, multipart.Status);
     }
 
     private static ByteArrayContent Form(string body)

@@ -58,42 +58,21 @@ public sealed class InjectionTests(DefaultService fixture) : IClassFixture<Defau
     [Theory]
     [OnStorage(StorageKind.Sqlite)]
     [OnStorage(StorageKind.Postgres)]
-    public async Task Hostile_text_is_stored_as_sent(StorageKind storage)
+    public async Task Hostile_text_is_stored_as_sent_without_nul(StorageKind storage)
     {
         RunningService service = await fixture.GetAsync(storage);
         foreach (string value in Hostile)
         {
-            // A URL-encoded NUL is refused by the form reader itself (400); multipart forms carry it raw.
-            bool multipart = value.Contains('\0', StringComparison.Ordinal);
-            (string, string)[] fields = [("localid", "device " + value), ("version", "1"), ("nickname", value), ("genre", "1"),
-                ("body", "1"), ("email", value), ("id2", "0"), ("devicemodel", value)];
-            Reply reply = multipart
-                ? await service.SendAsync("/tarnel/manageuser.php", Multipart(fields))
-                : await service.PostAsync("/tarnel/manageuser.php", fields);
+            Reply reply = await service.PostAsync("/tarnel/manageuser.php", ("localid", "device " + value), ("version", "1"),
+                ("nickname", value), ("genre", "1"), ("body", "1"), ("email", value), ("id2", "0"), ("devicemodel", value));
             Assert.Equal(200, reply.Status);
 
+            // PostgreSQL cannot store NUL in text at all; both storages drop it alike.
             string stored = value.Replace("\0", "", StringComparison.Ordinal);
             Assert.Equal(1, await service.CountAsync(
                 "SELECT COUNT(*) FROM accounts WHERE id = @id AND localid = @localid AND email = @text AND device_model = @text",
                 ("@id", int.Parse(reply.Text.Split(';')[0], System.Globalization.CultureInfo.InvariantCulture)),
                 ("@localid", "device " + stored), ("@text", stored)));
         }
-    }
-
-    [Fact]
-    public async Task Url_encoded_nul_is_refused_by_the_form_reader()
-    {
-        RunningService service = await fixture.GetAsync(StorageKind.Sqlite);
-
-        Reply reply = await service.PostAsync("/tarnel/infoservers.php", ("localid", "a\0b"), ("version", "1"));
-
-        Assert.Equal(400, reply.Status);
-    }
-
-    private static MultipartFormDataContent Multipart((string Name, string Value)[] fields)
-    {
-        var content = new MultipartFormDataContent();
-        foreach ((string name, string value) in fields) content.Add(new StringContent(value), name);
-        return content;
     }
 }

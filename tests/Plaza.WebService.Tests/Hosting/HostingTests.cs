@@ -22,13 +22,14 @@ public sealed class HostingTests
         string dir = NewDirectory();
         string db = Path.Combine(dir, "plaza.db");
         int port = FreePort();
-        var start = new ProcessStartInfo(Environment.ProcessPath!)
+        string program = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Plaza.WebService.exe" : "Plaza.WebService");
+        var start = new ProcessStartInfo(program)
         {
             WorkingDirectory = dir,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        foreach (string arg in new[] { Path.Combine(AppContext.BaseDirectory, "Plaza.WebService.dll"), "--urls", $"http://127.0.0.1:{port}", "--Storage:Sqlite=plaza.db" })
+        foreach (string arg in new[] { "--urls", $"http://127.0.0.1:{port}", "--Storage:Sqlite=plaza.db" })
         {
             start.ArgumentList.Add(arg);
         }

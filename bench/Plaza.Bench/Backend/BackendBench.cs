@@ -1,0 +1,209 @@
+using System.Globalization;
+using System.Net;
+using Microsoft.Data.Sqlite;
+
+namespace Plaza.Bench.Backend;
+
+/// <summary>
+/// Mode "backend": the real service in a child process on SQLite, driven over loopback by concurrent keep-alive
+/// clients. Prints requests per second and latency for every endpoint next to GET /health (the framework's own
+/// ceiling), checks the goals, and checks the exact balance after 1,000 concurrent credits and purchases on one
+/// account. Options: --connections N (32), --seconds S (1.5), --rounds N (5), --accounts N (2000).
+/// </summary>
+public static class BackendBench
+{
+    private const int StartCoins = 1_000_000;
+    private const string Version = "20210223";
+    private static readonly string[] Servers = [.. Enumerable.Range(1, 7).Select(i => $"relay{i}.example.org")];
+
+    public static async Task<int> RunAsync(string[] args)
+    {
+        int connections = (int)Option(args, "--connections", 32);
+        double seconds = Option(args, "--seconds", 1.5);
+        int accounts = (int)Option(args, "--accounts", 2000);
+        int rounds = (int)Option(args, "--rounds", 5);
+        long errors = 0;
+
+        // Per-account credit limits and the per-address limiter are off: every client here shares one address.
+        await using ServiceProcess service = await ServiceProcess.StartAsync(
+        [
+            "--Service:RequestsPerSecond=0", "--Service:CoinCreditSeconds=0", "--Service:VideoCreditSeconds=0",
+            "--Service:StartCoins=" + StartCoins,
+        ]);
+        IPEndPoint endpoint = service.Endpoint;
+        string host = endpoint.ToString();
+        Console.WriteLine($"backend: the service in a child process on SQLite, {connections} connections, {seconds} s per case " +
+            $"after 0.5 s of warm-up, {rounds} rounds, {accounts} accounts, {Environment.ProcessorCount} cores, " +
+            $"load average {LoadAverage()}");
+
+        string[] devices = [.. Enumerable.Range(0, accounts).Select(i => "bench-device-" + i.ToString(CultureInfo.InvariantCulture))];
+        int[] ids = await CreateAccountsAsync(endpoint, host, devices);
+        foreach (string server in Servers)
+        {
+            for (int i = 0; i < 5; i++) await ExchangeOnceAsync(endpoint, ChatPost(host, devices[i], ids[i], server, "n", "hello " + i));
+        }
+
+        var warmUp = TimeSpan.FromSeconds(0.5);
+        var window = TimeSpan.FromSeconds(seconds);
+        byte[] health = Requests.Get(host, "/health");
+        (string Name, Func<int, long, byte[]> Request)[] cases =
+        [
+            ("GET /health", (_, _) => health),
+            ("account refresh", (w, n) => Account(host, devices[(int)((w * 7919 + n) % accounts)], Tick(w, n))),
+            ("profile lookup", (w, n) => Requests.Post(host, "/tarnel/manageuser.php?tick=" + Tick(w, n), ("localid", devices[w]),
+                ("version", Version), ("nickname", "n"), ("id2", ids[(int)((w * 7919 + n * 31) % accounts)].ToString(CultureInfo.InvariantCulture)))),
+            ("chat poll", (w, n) => Requests.Post(host, "/tarnel/chat.php?tick=" + Tick(w, n), ("nickname", "n"),
+                ("myid", ids[w].ToString(CultureInfo.InvariantCulture)), ("server", Servers[(int)((w + n) % Servers.Length)]),
+                ("localid", devices[w]))),
+            ("chat post", (w, n) => ChatPost(host, devices[w], ids[w], Servers[(int)((w + n) % Servers.Length)], "n", "line " + n)),
+            ("purchase", (w, n) => Buy(host, devices[(int)((w * 7919 + n) % accounts)], "shirt", (int)(n % 10), Tick(w, n))),
+        ];
+        // Other programs may share this machine and its load changes from second to second. So every case runs
+        // right after a /health run in each round, its ratio is taken against that run, and the median round counts.
+        var runs = new List<(CaseResult Health, CaseResult Case)>[cases.Length];
+        for (int c = 1; c < cases.Length; c++) runs[c] = [];
+        for (int round = 0; round < rounds; round++)
+        {
+            for (int c = 1; c < cases.Length; c++)
+            {
+                CaseResult ceiling = await LoadCase.RunAsync(cases[0].Name, endpoint, connections, warmUp, window, cases[0].Request);
+                CaseResult result = await LoadCase.RunAsync(cases[c].Name, endpoint, connections, warmUp, window, cases[c].Request);
+                runs[c].Add((ceiling, result));
+                errors += ceiling.Errors + result.Errors;
+            }
+        }
+
+        Console.WriteLine($"{"case",-16} {"req/s",10} {"p50 ms",8} {"p99 ms",8} {"/health req/s",14} {"ratio",6}   (median of {rounds} rounds)");
+        var ratios = new double[cases.Length];
+        for (int c = 1; c < cases.Length; c++)
+        {
+            (CaseResult ceiling, CaseResult result) = runs[c].OrderBy(r => r.Case.PerSecond / r.Health.PerSecond).ElementAt(rounds / 2);
+            ratios[c] = result.PerSecond / ceiling.PerSecond;
+            Console.WriteLine($"{result.Name,-16} {result.PerSecond,10:F0} {result.P50Ms,8:F2} {result.P99Ms,8:F2} {ceiling.PerSecond,14:F0} {ratios[c],6:F2}");
+        }
+        CaseResult[] healthRuns = [.. runs.Skip(1).SelectMany(r => r).Select(r => r.Health).OrderBy(r => r.PerSecond)];
+        CaseResult middle = healthRuns[healthRuns.Length / 2];
+        Console.WriteLine($"{middle.Name,-16} {middle.PerSecond,10:F0} {middle.P50Ms,8:F2} {middle.P99Ms,8:F2} " +
+            $"(median of {healthRuns.Length} runs, {healthRuns[0].PerSecond:F0} to {healthRuns[^1].PerSecond:F0})");
+        Console.WriteLine($"replies other than 200: {errors}; load average {LoadAverage()}");
+
+        bool ok = errors == 0;
+        ok &= Goal("account refresh", ratios[1], 0.3);
+        ok &= Goal("chat poll", ratios[3], 0.5);
+        ok &= await ExactSumAsync(endpoint, host, service.DatabasePath);
+        Console.WriteLine(ok ? "backend: all goals met" : "backend: GOALS MISSED");
+        return ok ? 0 : 1;
+    }
+
+    private static string LoadAverage() =>
+        File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
+
+    private static bool Goal(string name, double ratio, double goal)
+    {
+        bool met = ratio >= goal;
+        Console.WriteLine($"goal: {name} at least {goal:F2} of /health: {ratio:F2} {(met ? "met" : "MISSED")}");
+        return met;
+    }
+
+    /// <summary>
+    /// 1,000 calls at once on one account: 400 coins, 100 videos, 500 purchases, plus a repost of every fifth
+    /// purchase with its tick. Start coins pay for every purchase, so the final balance is known exactly.
+    /// </summary>
+    private static async Task<bool> ExactSumAsync(IPEndPoint endpoint, string host, string databasePath)
+    {
+        const string Device = "bench-exact-sum";
+        int id = int.Parse((await ExchangeOnceAsync(endpoint, Account(host, Device, "0"))).Split(';')[0], CultureInfo.InvariantCulture);
+        var calls = new List<byte[]>();
+        for (int i = 0; i < 1000; i++)
+        {
+            string tick = "exact-" + i.ToString(CultureInfo.InvariantCulture);
+            switch (i % 10)
+            {
+                case < 4: calls.Add(Credit(host, Device, 1, tick)); break;
+                case 4: calls.Add(Credit(host, Device, 20, tick)); break;
+                default:
+                    byte[] purchase = Buy(host, Device, "hair", i % 7, tick, color: i % 3);
+                    calls.Add(purchase);
+                    if (i % 5 == 0) calls.Add(purchase);
+                    break;
+            }
+        }
+        int expected = StartCoins + 400 + (100 * 20) - (500 * 20);
+
+        const int Connections = 250;
+        var negative = 0;
+        await Task.WhenAll(Enumerable.Range(0, Connections).Select(c => Task.Run(async () =>
+        {
+            using RawHttpConnection connection = await RawHttpConnection.OpenAsync(endpoint);
+            for (int i = c; i < calls.Count; i += Connections)
+            {
+                (int status, string body) = await connection.ExchangeAsync(calls[i]);
+                if (status != 200 || !body.EndsWith('*') || body.StartsWith('-')) Interlocked.Increment(ref negative);
+            }
+        })));
+
+        int coins = int.Parse((await ExchangeOnceAsync(endpoint, Account(host, Device, "1"))).Split(';')[1], CultureInfo.InvariantCulture);
+        long sum, rows;
+        await using (var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = databasePath, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString()))
+        {
+            await db.OpenAsync();
+            await using SqliteCommand command = db.CreateCommand();
+            command.CommandText = "SELECT SUM(delta), COUNT(*) FROM ledger WHERE account_id = @id";
+            command.Parameters.AddWithValue("@id", id);
+            await using SqliteDataReader row = await command.ExecuteReaderAsync();
+            await row.ReadAsync();
+            (sum, rows) = (row.GetInt64(0), row.GetInt64(1));
+        }
+        bool exact = coins == expected && sum == expected && rows == 1001 && negative == 0;
+        Console.WriteLine($"exact sum: {calls.Count} concurrent calls (1,000 + {calls.Count - 1000} reposts) on one account: " +
+            $"balance {coins}, ledger sum {sum} in {rows} rows, expected {expected} in 1001 rows, bad replies {negative}: " +
+            (exact ? "exact" : "WRONG"));
+        return exact;
+    }
+
+    private static async Task<int[]> CreateAccountsAsync(IPEndPoint endpoint, string host, string[] devices)
+    {
+        var ids = new int[devices.Length];
+        await Task.WhenAll(Enumerable.Range(0, 16).Select(c => Task.Run(async () =>
+        {
+            using RawHttpConnection connection = await RawHttpConnection.OpenAsync(endpoint);
+            for (int i = c; i < devices.Length; i += 16)
+            {
+                (_, string body) = await connection.ExchangeAsync(Account(host, devices[i], "0"));
+                ids[i] = int.Parse(body.Split(';')[0], CultureInfo.InvariantCulture);
+            }
+        })));
+        return ids;
+    }
+
+    private static async Task<string> ExchangeOnceAsync(IPEndPoint endpoint, byte[] request)
+    {
+        using RawHttpConnection connection = await RawHttpConnection.OpenAsync(endpoint);
+        (int status, string body) = await connection.ExchangeAsync(request);
+        return status == 200 ? body : throw new InvalidOperationException($"HTTP {status}: {body}");
+    }
+
+    private static byte[] Account(string host, string device, string tick) =>
+        Requests.Post(host, "/tarnel/manageuser.php?tick=" + tick, ("localid", device), ("version", Version), ("nickname", "Bench"),
+            ("genre", "1"), ("body", "2"), ("email", "bench@example.org"), ("id2", "0"), ("devicemodel", "bench"));
+
+    private static byte[] ChatPost(string host, string device, int id, string server, string nickname, string text) =>
+        Requests.Post(host, "/tarnel/chat.php?tick=1", ("nickname", nickname), ("myid", id.ToString(CultureInfo.InvariantCulture)),
+            ("message", nickname + ":" + text), ("server", server), ("localid", device));
+
+    private static byte[] Credit(string host, string device, int value, string tick) =>
+        Requests.Post(host, "/tarnel/buy.php?tick=" + tick, ("localid", device), ("version", Version), ("nickname", "Bench"),
+            ("object", "reward"), ("value", value.ToString(CultureInfo.InvariantCulture)));
+
+    private static byte[] Buy(string host, string device, string obj, int value, string tick, int color = 0) =>
+        Requests.Post(host, "/tarnel/buy.php?tick=" + tick, ("localid", device), ("version", Version), ("nickname", "Bench"),
+            ("object", obj), ("value", value.ToString(CultureInfo.InvariantCulture)), ("color", color.ToString(CultureInfo.InvariantCulture)));
+
+    private static string Tick(int worker, long n) => worker.ToString(CultureInfo.InvariantCulture) + "-" + n.ToString(CultureInfo.InvariantCulture);
+
+    private static double Option(string[] args, string name, double fallback)
+    {
+        int at = Array.IndexOf(args, name);
+        return at >= 0 && at + 1 < args.Length && double.TryParse(args[at + 1], CultureInfo.InvariantCulture, out double value) ? value : fallback;
+    }
+}
