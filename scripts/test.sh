@@ -82,7 +82,7 @@ if [ -n "$pg_bin" ] && [ -x "$pg_bin/initdb" ] && { [ "$(id -u)" = 0 ] || [ "$(i
   pg_port=$((20000 + RANDOM % 20000))
   if as_pg "$pg_bin/initdb" -D "$pg_data" -A trust -U postgres >"$run_dir/initdb.log" 2>&1 &&
      as_pg "$pg_bin/pg_ctl" -D "$pg_data" -l "$pg_data/server.log" -w \
-       -o "-p $pg_port -k $pg_data -c listen_addresses=127.0.0.1 -c fsync=off" start >/dev/null 2>&1; then
+       -o "-p $pg_port -k $pg_data -c listen_addresses=127.0.0.1 -c fsync=off -c max_connections=300" start >/dev/null 2>&1; then
     export PLAZA_TEST_PG_DATA="$pg_data"
     export PLAZA_TEST_POSTGRES="Host=127.0.0.1;Port=$pg_port;Username=postgres;Database=postgres"
   else

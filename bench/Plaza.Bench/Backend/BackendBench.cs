@@ -8,7 +8,7 @@ namespace Plaza.Bench.Backend;
 /// Mode "backend": the real service in a child process on SQLite, driven over loopback by concurrent keep-alive
 /// clients. Prints requests per second and latency for every endpoint next to GET /health (the framework's own
 /// ceiling), checks the goals, and checks the exact balance after 1,000 concurrent credits and purchases on one
-/// account. Options: --connections N (32), --seconds S (1.5), --rounds N (5), --accounts N (2000).
+/// account. Options: --connections N (32), --seconds S (1.5), --rounds N (5), --accounts N (2000), --only "case name".
 /// </summary>
 public static class BackendBench
 {
@@ -60,6 +60,8 @@ public static class BackendBench
         ];
         // Other programs may share this machine and its load changes from second to second. So every case runs
         // right after a /health run in each round, its ratio is taken against that run, and the median round counts.
+        int only = Array.IndexOf(args, "--only");
+        if (only >= 0 && only + 1 < args.Length) cases = [cases[0], .. cases.Where(c => c.Name == args[only + 1])];
         var runs = new List<(CaseResult Health, CaseResult Case)>[cases.Length];
         for (int c = 1; c < cases.Length; c++) runs[c] = [];
         for (int round = 0; round < rounds; round++)
@@ -74,12 +76,12 @@ public static class BackendBench
         }
 
         Console.WriteLine($"{"case",-16} {"req/s",10} {"p50 ms",8} {"p99 ms",8} {"/health req/s",14} {"ratio",6}   (median of {rounds} rounds)");
-        var ratios = new double[cases.Length];
+        var ratios = new Dictionary<string, double>();
         for (int c = 1; c < cases.Length; c++)
         {
             (CaseResult ceiling, CaseResult result) = runs[c].OrderBy(r => r.Case.PerSecond / r.Health.PerSecond).ElementAt(rounds / 2);
-            ratios[c] = result.PerSecond / ceiling.PerSecond;
-            Console.WriteLine($"{result.Name,-16} {result.PerSecond,10:F0} {result.P50Ms,8:F2} {result.P99Ms,8:F2} {ceiling.PerSecond,14:F0} {ratios[c],6:F2}");
+            ratios[result.Name] = result.PerSecond / ceiling.PerSecond;
+            Console.WriteLine($"{result.Name,-16} {result.PerSecond,10:F0} {result.P50Ms,8:F2} {result.P99Ms,8:F2} {ceiling.PerSecond,14:F0} {ratios[result.Name],6:F2}");
         }
         CaseResult[] healthRuns = [.. runs.Skip(1).SelectMany(r => r).Select(r => r.Health).OrderBy(r => r.PerSecond)];
         CaseResult middle = healthRuns[healthRuns.Length / 2];
@@ -88,8 +90,8 @@ public static class BackendBench
         Console.WriteLine($"replies other than 200: {errors}; load average {LoadAverage()}");
 
         bool ok = errors == 0;
-        ok &= Goal("account refresh", ratios[1], 0.3);
-        ok &= Goal("chat poll", ratios[3], 0.5);
+        ok &= Goal(ratios, "account refresh", 0.3);
+        ok &= Goal(ratios, "chat poll", 0.5);
         ok &= await ExactSumAsync(endpoint, host, service.DatabasePath);
         Console.WriteLine(ok ? "backend: all goals met" : "backend: GOALS MISSED");
         return ok ? 0 : 1;
@@ -98,8 +100,9 @@ public static class BackendBench
     private static string LoadAverage() =>
         File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
 
-    private static bool Goal(string name, double ratio, double goal)
+    private static bool Goal(Dictionary<string, double> ratios, string name, double goal)
     {
+        if (!ratios.TryGetValue(name, out double ratio)) return true;
         bool met = ratio >= goal;
         Console.WriteLine($"goal: {name} at least {goal:F2} of /health: {ratio:F2} {(met ? "met" : "MISSED")}");
         return met;

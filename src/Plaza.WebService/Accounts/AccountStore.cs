@@ -28,9 +28,11 @@ public sealed class AccountStore(Database database, ServiceSettings settings, Ti
     public async ValueTask<OwnAccount?> CreateOrRefreshAsync(AccountUpdate update)
     {
         // A refresh changes no coins, so it need not wait for the disk; a new account, with its start coins, does.
-        // The reply is read after the commit, off the single SQLite writer: a change made meanwhile only makes it newer.
+        // (An UPDATE and a SELECT cost SQLite less than one UPDATE … RETURNING.)
         OwnAccount? known = await database.WriteAsync(async session =>
-            await RefreshAsync(session, update).ConfigureAwait(false) > 0 ? await FindOwnAsync(session, update.LocalId).ConfigureAwait(false) : null,
+                await RefreshAsync(session, update).ConfigureAwait(false) > 0
+                    ? await FindOwnAsync(session, update.LocalId).ConfigureAwait(false)
+                    : null,
             Durability.Normal).ConfigureAwait(false);
         if (known is not null) return known;
         try

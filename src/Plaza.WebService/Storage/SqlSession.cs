@@ -26,21 +26,11 @@ public sealed class SqlSession
     /// </summary>
     public DbCommand Command(string sql)
     {
-        DbCommand? command;
-        if (commands is null)
+        if (commands is null || !commands.TryGetValue(sql, out DbCommand? command))
         {
             command = Connection.CreateCommand();
             command.CommandText = sql;
-        }
-        else if (commands.TryGetValue(sql, out command))
-        {
-            // Kept parameters are given new values by SqlCommands.With.
-        }
-        else
-        {
-            command = Connection.CreateCommand();
-            command.CommandText = sql;
-            commands.Add(sql, command);
+            commands?.Add(sql, command);
         }
         command.Transaction = Transaction;
         return command;
