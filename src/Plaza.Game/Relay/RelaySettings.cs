@@ -5,7 +5,7 @@ using Plaza.Game.State;
 namespace Plaza.Game.Relay;
 
 /// <summary>The relay's settings: ports, the status report and the bounds that keep it safe under flood.</summary>
-public sealed class RelaySettings
+public sealed record RelaySettings
 {
     /// <summary>The largest UDP payload over IPv4; a reply never exceeds it.</summary>
     public const int MaxDatagram = 65507;
