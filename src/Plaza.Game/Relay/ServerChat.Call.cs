@@ -7,6 +7,8 @@ public sealed partial class ServerChat
     /// <summary>One stored voice datagram, kept for its recipient. Reused once delivered or expired.</summary>
     public sealed class Call
     {
+        internal Call() => node = new LinkedListNode<Call>(this);
+
         /// <summary>Recipient id, bytes 8-15 of the datagram.</summary>
         internal long id2;
 
@@ -15,5 +17,8 @@ public sealed partial class ServerChat
 
         /// <summary>The relay clock when the datagram was stored.</summary>
         internal float lastUpdate;
+
+        /// <summary>Its place in the store's arrival order; made once, so storing allocates nothing.</summary>
+        internal readonly LinkedListNode<Call> node;
     }
 }

@@ -15,7 +15,10 @@ public sealed partial class ServerChat : Component
     private const long HeartbeatTicks = 10_000_000;
     private const float Expiry = 1.0f;
 
-    private readonly List<Call> listCall = [];
+    // The store in arrival order, oldest first, and the same calls queued by recipient, so that finding,
+    // bounding and expiring cost the same with four datagrams waiting or four thousand.
+    private readonly LinkedList<Call> listCall = new();
+    private readonly Dictionary<long, Queue<Call>> byRecipient = [];
     private readonly byte[] empty = [VoiceDatagram.Empty];
     private Thread? _tSend;
     private long timeThreadTicks;
@@ -27,6 +30,7 @@ public sealed partial class ServerChat : Component
     // Owned by the relay thread. Stored datagrams live in pooled calls, so a turn allocates nothing.
     private readonly byte[] received = new byte[VoiceDatagram.Length + 1];
     private readonly Stack<Call> spare = new();
+    private readonly Stack<Queue<Call>> spareQueues = new();
     private ReplyBudget? budget;
 
     /// <summary>The relay's settings, set by the scene before the first frame.</summary>
@@ -118,15 +122,14 @@ public sealed partial class ServerChat : Component
             if (length == VoiceDatagram.Length) Store(recipient, datagram);
         }
 
-        int waiting = FirstFor(sender);
-        if (waiting >= 0)
+        if (byRecipient.TryGetValue(sender, out Queue<Call>? waiting))
         {
-            Call call = listCall[waiting];
-            // A reply held back by the budget leaves its datagram waiting.
+            // The oldest datagram for the sender; a reply held back by the budget leaves it waiting.
+            Call call = waiting.Peek();
             if (budget!.TryTake(server.RemoteAddress, VoiceDatagram.Length))
             {
                 server.Send(call.data);
-                RemoveAt(waiting);
+                Take(waiting);
             }
         }
         else if (budget!.TryTake(server.RemoteAddress, empty.Length))
@@ -134,45 +137,47 @@ public sealed partial class ServerChat : Component
             server.Send(empty);
         }
 
+        // Calls are in arrival order and the clock only moves on, so the expired ones are the oldest.
         float clock = lastUpdate;
-        for (int i = listCall.Count - 1; i >= 0; i--)
-        {
-            if (listCall[i].lastUpdate + Expiry < clock) RemoveAt(i);
-        }
+        while (listCall.First is { } oldest && oldest.Value.lastUpdate + Expiry < clock) Take(byRecipient[oldest.Value.id2]);
     }
 
     /// <summary>Keeps a copy of the datagram for its recipient, within the store's bounds (oldest dropped first).</summary>
     private void Store(long recipient, ReadOnlySpan<byte> datagram)
     {
-        int forRecipient = 0;
-        int oldestForRecipient = -1;
-        for (int i = 0; i < listCall.Count; i++)
+        if (byRecipient.TryGetValue(recipient, out Queue<Call>? queue) && queue.Count >= Math.Max(1, settings.VoicePerRecipient))
         {
-            if (listCall[i].id2 != recipient) continue;
-            if (forRecipient++ == 0) oldestForRecipient = i;
+            Call dropped = queue.Dequeue();
+            listCall.Remove(dropped.node);
+            spare.Push(dropped);
         }
-        if (forRecipient >= Math.Max(1, settings.VoicePerRecipient)) RemoveAt(oldestForRecipient);
-        else if (listCall.Count >= Math.Max(1, settings.VoiceTotal)) RemoveAt(0);
+        else if (listCall.Count >= Math.Max(1, settings.VoiceTotal))
+        {
+            Take(byRecipient[listCall.First!.Value.id2]);
+            byRecipient.TryGetValue(recipient, out queue);
+        }
+        if (queue is null)
+        {
+            queue = spareQueues.Count > 0 ? spareQueues.Pop() : new Queue<Call>();
+            byRecipient.Add(recipient, queue);
+        }
 
         Call call = spare.Count > 0 ? spare.Pop() : new Call();
         call.id2 = recipient;
         datagram.CopyTo(call.data);
         call.lastUpdate = lastUpdate;
-        listCall.Add(call);
+        listCall.AddLast(call.node);
+        queue.Enqueue(call);
     }
 
-    private int FirstFor(long recipient)
+    /// <summary>Removes the oldest call of a recipient's queue from the store.</summary>
+    private void Take(Queue<Call> queue)
     {
-        for (int i = 0; i < listCall.Count; i++)
-        {
-            if (listCall[i].id2 == recipient) return i;
-        }
-        return -1;
-    }
-
-    private void RemoveAt(int index)
-    {
-        spare.Push(listCall[index]);
-        listCall.RemoveAt(index);
+        Call call = queue.Dequeue();
+        listCall.Remove(call.node);
+        spare.Push(call);
+        if (queue.Count > 0) return;
+        byRecipient.Remove(call.id2);
+        spareQueues.Push(queue);
     }
 }
