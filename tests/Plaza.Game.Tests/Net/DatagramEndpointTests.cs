@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Microsoft.Extensions.Configuration;
 using Plaza.Game.Net;
 using Plaza.Game.State;
 
@@ -235,6 +236,18 @@ public sealed class DatagramEndpointTests : IDisposable
         var clock = Stopwatch.StartNew();
         Assert.Null(server.ReceiveUDPToBytes());
         Assert.True(clock.ElapsedMilliseconds >= 250, "a failed socket must not make its relay spin");
+    }
+
+    [Theory]
+    [InlineData("0", 0)]
+    [InlineData("40000", 40000)]
+    [InlineData(null, null)]   // absent: the link binds the relay's own port
+    public void Local_port_comes_from_its_setting(string? value, int? port)
+    {
+        var settings = new Dictionary<string, string?>();
+        if (value is not null) settings[ClientUDP.LocalPortSetting] = value;
+        ClientUDP.Configure(new ConfigurationBuilder().AddInMemoryCollection(settings).Build());
+        Assert.Equal(port, ClientUDP.LocalPortOverride);
     }
 
     private static ServerUDP Bound(int dataSize)
