@@ -34,6 +34,16 @@ public sealed class InputField : Component
 
     public string Placeholder { get; set; } = "";
 
+    /// <summary>Size of the text in canvas units.</summary>
+    public float FontSize { get; set; } = 28f;
+
+    public Mathematics.Color TextColor { get; set; } = new(0.12f, 0.12f, 0.15f);
+
+    public Mathematics.Color PlaceholderColor { get; set; } = new(0.45f, 0.45f, 0.5f);
+
+    /// <summary>Space between the field's edge and its text, in canvas units.</summary>
+    public float Padding { get; set; } = 14f;
+
     public bool Interactable { get; set; } = true;
 
     /// <summary>Game time when the caret last moved, so it shows steadily while typing.</summary>
