@@ -7,7 +7,7 @@ namespace Plaza.Engine.Physics;
 /// <summary>
 /// A collision shape on a node, sized in the node's local axes and scaled with the node.
 /// On a node with a <see cref="RigidBody"/> it is part of that body; elsewhere it is static and follows its node.
-/// Colliders on child nodes of a body's node are separate static colliders: put a body's colliders on its own node.
+/// Only the body's own node counts: a collider below a node with a rigid body is left out (and logged).
 /// A trigger reports contacts through <see cref="Component.OnTriggerEnter"/> and does not push bodies; as
 /// contacts are only looked for where a dynamic body is involved, one side of a trigger contact must be one.
 /// </summary>

@@ -3,6 +3,7 @@ using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Plaza.Engine.Core;
+using Plaza.Engine.Logging;
 
 namespace Plaza.Engine.Physics;
 
@@ -44,6 +45,9 @@ internal sealed class PhysicsBody(Node node, PhysicsWorld world)
     /// </summary>
     public bool MissedContacts { get; private set; }
 
+    /// <summary>Colliders left out because a node above carries a rigid body (they would collide with it).</summary>
+    public bool UnderBody { get; private set; }
+
     public bool IsEmpty => Rigid is null && Colliders.Count == 0;
 
     private bool IsDynamic => Rigid is { IsKinematic: false };
@@ -57,6 +61,7 @@ internal sealed class PhysicsBody(Node node, PhysicsWorld world)
     /// <summary>True when a collider or the body was switched on or off since the last build.</summary>
     public bool ActivityChanged()
     {
+        if (UnderBody) return false;
         bool want = WantsBody;
         if (Rigid is not null && want != (Body is not null)) return true;
         foreach (Collider c in Colliders)
@@ -67,11 +72,17 @@ internal sealed class PhysicsBody(Node node, PhysicsWorld world)
     public void Build(World jitter, Dictionary<ulong, Collider> owners)
     {
         HasTrigger = false;
+        syncedVersion = Node.TransformVersion;
+        UnderBody = Rigid is null && HasBodyAbove(Node);
+        if (UnderBody)
+        {
+            Log.Write("Collider on " + Node.Name + " left out: a body's colliders go on the body's own node");
+            return;
+        }
         if (!WantsBody) return;
 
         Matrix4x4 m = Node.WorldMatrix;
         scale = LossyScale(m);
-        syncedVersion = Node.TransformVersion;
         bool dynamic = IsDynamic;
         foreach (Collider c in Colliders)
         {
@@ -110,20 +121,28 @@ internal sealed class PhysicsBody(Node node, PhysicsWorld world)
 
     /// <summary>
     /// Before a step: follows a node moved by code, drives a kinematic body towards its node, applies pending
-    /// velocity changes. Returns false when the body must be rebuilt (its node's scale changed).
+    /// velocity changes. Returns false when the body must be rebuilt: its node's scale changed, or its node
+    /// moved under or out from under a node with a rigid body.
     /// </summary>
     public bool BeforeStep(float dt)
     {
         Jitter2.Dynamics.RigidBody? body = Body;
-        if (body is null) return true;
+        int version = Node.TransformVersion;
+        if (body is null)
+        {
+            // Re-parenting moves the node too: that is when colliders may leave or join a body above.
+            if (!UnderBody || version == syncedVersion) return true;
+            syncedVersion = version;
+            return HasBodyAbove(Node);
+        }
         MissedContacts = Rigid is not null && !body.IsActive;
 
-        int version = Node.TransformVersion;
         if (version != syncedVersion)
         {
             syncedVersion = version;
             Matrix4x4 m = Node.WorldMatrix;
             if (!NearlyEqual(LossyScale(m), scale)) return false;
+            if (Rigid is null && HasBodyAbove(Node)) return false;
             Vector3 position = m.Translation;
             Quaternion rotation = Node.Rotation;
             if (Rigid is null)
@@ -174,6 +193,13 @@ internal sealed class PhysicsBody(Node node, PhysicsWorld world)
         Node.Position = body.Position;
         if (!Rigid.FreezeRotation) Node.Rotation = body.Orientation;
         syncedVersion = Node.TransformVersion;
+    }
+
+    private static bool HasBodyAbove(Node node)
+    {
+        for (Node? n = node.Parent; n is not null; n = n.Parent)
+            if (n.GetComponent<RigidBody>() is not null) return true;
+        return false;
     }
 
     private static Vector3 LossyScale(in Matrix4x4 m) => new(

@@ -176,6 +176,7 @@ public sealed class PhysicsWorld
                 entry.Rigid = rigid;
                 rigid.Entry = entry;
                 entry.MarkDirty();
+                MarkBelowDirty(rigid.Node);
                 break;
             case Collider collider:
                 PhysicsBody owner = EntryOf(collider.Node);
@@ -195,6 +196,7 @@ public sealed class PhysicsWorld
                 entry.Rigid = null;
                 rigid.Entry = null;
                 Settle(entry);
+                MarkBelowDirty(rigid.Node);
                 break;
             case Collider { Entry: { } owner } collider:
                 Tear(owner);
@@ -217,6 +219,17 @@ public sealed class PhysicsWorld
         if (entry.Dirty) return;
         entry.Dirty = true;
         dirty.Add(entry);
+    }
+
+    /// <summary>Colliders below a node that gains or loses a rigid body leave or rejoin the simulation.</summary>
+    private void MarkBelowDirty(Node node)
+    {
+        IReadOnlyList<Node> children = node.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (byNode.TryGetValue(children[i], out PhysicsBody? entry)) entry.MarkDirty();
+            MarkBelowDirty(children[i]);
+        }
     }
 
     private PhysicsBody EntryOf(Node node)

@@ -5,8 +5,8 @@ using Plaza.Engine.Core;
 namespace Plaza.Engine.Physics;
 
 /// <summary>
-/// Makes its node a simulated body made of the colliders on the same node (only those: colliders on child
-/// nodes stay separate static colliders). After each physics step the node takes the body's pose; a node
+/// Makes its node a simulated body made of the colliders on the same node (only those: colliders on nodes
+/// below it are left out of the simulation). After each physics step the node takes the body's pose; a node
 /// moved by code (a teleport, or its parent moving it) carries the body along at the next step.
 /// A kinematic body is moved only by its node and pushes dynamic bodies out of its way.
 /// While the component is disabled or its node inactive the body is out of the simulation; it comes back

@@ -67,6 +67,26 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void A_collider_below_a_body_is_left_out_until_it_leaves_the_body()
+    {
+        scene.Ground();
+        (Node ball, _) = scene.Ball(new Vector3(0f, 3f, 0f));
+        // Overlapping the ball: as a static collider it would hold the ball up or fling it away.
+        Node part = scene.StaticBox("Part", new Vector3(0f, 0.5f, 0f), new Vector3(1f, 1f, 1f), parent: ball);
+
+        scene.Host.StepFor(2f);
+        Assert.Equal(0.5f, ball.Position.Y, 0.03f);
+        Assert.Equal(0f, ball.Position.X, 0.01f);
+        Assert.False(scene.World.Raycast(new Vector3(0f, 1.2f, -5f), Vector3.UnitZ, 10f, PhysicsWorld.AllLayers, out _));
+
+        part.SetParent(scene.Loop.SceneRoot, keepWorldPose: true);
+        part.Position = new Vector3(0f, 1f, 3f);
+        scene.Host.Step(0.02f);
+        Assert.True(scene.World.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitZ, 10f, PhysicsWorld.AllLayers, out RaycastHit h));
+        Assert.Same(part, h.Node);
+    }
+
+    [Fact]
     public void A_loop_without_physics_components_steps_without_a_world()
     {
         scene.Host.StepFor(1f);
