@@ -1,7 +1,11 @@
+using Plaza.Bench.Physics;
 using Plaza.Bench.Relay;
+using Plaza.Bench.Render;
 
-return args.Length == 0 ? Usage() : args[0] switch
+return args.FirstOrDefault() switch
 {
+    "physics" => PhysicsBench.Run(),
+    "render" => RenderBench.Run(args[1..]),
     "relay" => RelayBench.Run(args[1..], RelayBench.Mode.Movement),
     "voice" => RelayBench.Run(args[1..], RelayBench.Mode.Voice),
     BaselineServer.ModeName => BaselineServer.Run(args[1..]),
@@ -10,6 +14,7 @@ return args.Length == 0 ? Usage() : args[0] switch
 
 static int Usage()
 {
-    Console.WriteLine("usage: Plaza.Bench relay|voice [--players 10,50,200] [--seconds 3] [--warmup 1] [--rounds 3]");
+    Console.WriteLine("usage: Plaza.Bench relay|voice|backend|render|physics");
+    Console.WriteLine("  relay|voice [--players 10,50,200] [--seconds 3] [--warmup 1] [--rounds 3]");
     return 2;
 }

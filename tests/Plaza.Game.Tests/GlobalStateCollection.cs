@@ -1,5 +1,5 @@
 namespace Plaza.Game.Tests;
 
-/// <summary>Tests that touch the process-wide state of <c>Z</c> run one at a time and reset it.</summary>
+/// <summary>Tests that touch the process-wide global state run one at a time.</summary>
 [CollectionDefinition("GlobalState", DisableParallelization = true)]
 public sealed class GlobalStateCollection;

@@ -13,7 +13,17 @@ public sealed class RoutineScheduler
 
     internal RoutineScheduler(GameLoop loop) => this.loop = loop;
 
-    public int Count => routines.Count + added.Count;
+    /// <summary>Routines still running.</summary>
+    public int Count
+    {
+        get
+        {
+            int n = 0;
+            foreach (Routine r in routines) if (r.IsRunning) n++;
+            foreach (Routine r in added) if (r.IsRunning) n++;
+            return n;
+        }
+    }
 
     internal Routine Start(Component owner, IEnumerator steps)
     {
