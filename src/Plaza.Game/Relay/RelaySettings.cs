@@ -17,7 +17,7 @@ public sealed record RelaySettings
     public int? VoicePort { get; init; }
 
     /// <summary>Plain-HTTP origin of the relay report, without a trailing '/'.</summary>
-    public string ReportOrigin { get; init; } = "http://127.0.0.1:5000";
+    public string ReportOrigin { get; init; } = "http://127.0.0.1:5080";
 
     /// <summary>The host name under which clients reach this relay; the backend lists the relay under it.</summary>
     public string Host { get; init; } = "127.0.0.1";
