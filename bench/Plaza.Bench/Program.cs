@@ -15,6 +15,6 @@ return args.FirstOrDefault() switch
 static int Usage()
 {
     Console.WriteLine("usage: Plaza.Bench relay|voice|backend|render|physics");
-    Console.WriteLine("  relay|voice [--players 10,50,200] [--seconds 3] [--warmup 1] [--rounds 3]");
+    Console.WriteLine("  relay|voice [--players 10,50,200] [--seconds 3] [--warmup 1] [--rounds 3] [--attach PORT]");
     return 2;
 }

@@ -4,7 +4,7 @@ using System.Globalization;
 namespace Plaza.Bench.Relay;
 
 /// <summary>A server under test as a child process: its output drained, its CPU time and peak RSS read from /proc.</summary>
-internal sealed class ChildProcess : IDisposable
+internal sealed class ChildProcess : IMeasuredServer, IDisposable
 {
     private readonly Process process;
     private readonly TaskCompletionSource ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -33,28 +33,9 @@ internal sealed class ChildProcess : IDisposable
 
     public bool WaitReady(TimeSpan timeout) => ready.Task.Wait(timeout);
 
-    /// <summary>User plus system CPU time so far.</summary>
-    public TimeSpan CpuTime
-    {
-        get
-        {
-            string stat = File.ReadAllText($"/proc/{process.Id}/stat");
-            string[] fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-            // Fields 14 and 15 of stat (utime, stime) in clock ticks of 1/100 s.
-            long ticks = long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
-            return TimeSpan.FromSeconds(ticks / 100.0);
-        }
-    }
+    public TimeSpan CpuTime => ProcStats.CpuTime(process.Id);
 
-    /// <summary>Peak resident set size in bytes.</summary>
-    public long PeakRss
-    {
-        get
-        {
-            string line = File.ReadLines($"/proc/{process.Id}/status").First(l => l.StartsWith("VmHWM:", StringComparison.Ordinal));
-            return long.Parse(line["VmHWM:".Length..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) * 1024;
-        }
-    }
+    public long PeakRss => ProcStats.PeakRss(process.Id);
 
     public void Dispose()
     {

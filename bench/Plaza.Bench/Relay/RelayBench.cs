@@ -22,6 +22,8 @@ public static class RelayBench
         var warmup = TimeSpan.FromSeconds(double.Parse(Option(args, "--warmup", "1"), CultureInfo.InvariantCulture));
         int rounds = int.Parse(Option(args, "--rounds", "3"), CultureInfo.InvariantCulture);
         double goal = mode == Mode.Movement ? 0.7 : 0.8;
+        // --attach PORT drives a relay that is already running (started in another terminal) instead of starting one.
+        int? attach = Array.IndexOf(args, "--attach") >= 0 ? int.Parse(Option(args, "--attach", "1100"), CultureInfo.InvariantCulture) : null;
         string unit = mode == Mode.Movement ? "records" : "datagrams";
 
         Console.WriteLine($"Plaza.Bench {(mode == Mode.Movement ? "relay" : "voice")}: {rounds} rounds of relay then baseline, each a {window.TotalSeconds:0.#} s window after {warmup.TotalSeconds:0.#} s warm-up; {Environment.ProcessorCount} cores, loopback");
@@ -32,7 +34,9 @@ public static class RelayBench
             var ratios = new List<double>();
             for (int round = 0; round < rounds; round++)
             {
-                (LoadResult relay, Usage relayUsage, string logNote) = MeasureRelay(mode, players, warmup, window);
+                (LoadResult relay, Usage relayUsage, string logNote) = attach is { } port
+                    ? MeasureAttached(mode, players, port, warmup, window)
+                    : MeasureRelay(mode, players, warmup, window);
                 Print(players, "relay", relay, relayUsage, logNote);
                 string reply = mode == Mode.Voice ? "echo" : Math.Round(relay.MeanReplyBytes).ToString(CultureInfo.InvariantCulture);
                 (LoadResult baseline, Usage baselineUsage) = MeasureBaseline(mode, players, reply, warmup, window);
@@ -60,6 +64,13 @@ public static class RelayBench
         return (result, usage, $"log: {lines:N0} lines, {dropped:N0} dropped");
     }
 
+    private static (LoadResult, Usage, string) MeasureAttached(Mode mode, int players, int port, TimeSpan warmup, TimeSpan window)
+    {
+        int pid = ProcStats.UdpPortOwner(port) ?? throw new InvalidOperationException($"No process holds UDP port {port}: start the relay first.");
+        (LoadResult result, Usage usage) = Drive(new AttachedProcess(pid), mode, players, mode == Mode.Movement ? port : port + 1, checkEcho: mode == Mode.Movement, warmup, window);
+        return (result, usage, $"attached to process {pid}");
+    }
+
     private static (LoadResult, Usage) MeasureBaseline(Mode mode, int players, string reply, TimeSpan warmup, TimeSpan window)
     {
         int port = FreePortPair();
@@ -68,7 +79,7 @@ public static class RelayBench
         return Drive(server, mode, players, port, checkEcho: false, warmup, window);
     }
 
-    private static (LoadResult, Usage) Drive(ChildProcess server, Mode mode, int players, int port, bool checkEcho, TimeSpan warmup, TimeSpan window)
+    private static (LoadResult, Usage) Drive(IMeasuredServer server, Mode mode, int players, int port, bool checkEcho, TimeSpan warmup, TimeSpan window)
     {
         TimeSpan cpuStart = default, cpuEnd = default;
         LoadResult result = new LoadDriver(mode, players, checkEcho).Run(port, warmup, window, () => cpuStart = server.CpuTime, () => cpuEnd = server.CpuTime);
