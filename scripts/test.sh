@@ -90,4 +90,5 @@ if [ -n "$pg_bin" ] && [ -x "$pg_bin/initdb" ] && { [ "$(id -u)" = 0 ] || [ "$(i
   fi
 fi
 
+echo "test.sh: display ${DISPLAY:-none}; microphone fifo ${PLAZA_TEST_MIC_FIFO:-none}; postgres ${PLAZA_TEST_POSTGRES:-none}"
 dotnet test "$root/Plaza.sln" -c Release --nologo -v minimal "$@"

@@ -1,2 +1,13 @@
-Console.WriteLine("usage: Plaza.Bench relay|voice|backend|render");
-return 2;
+using Plaza.Bench.Physics;
+
+return args.FirstOrDefault() switch
+{
+    "physics" => PhysicsBench.Run(),
+    _ => Usage(),
+};
+
+static int Usage()
+{
+    Console.WriteLine("usage: Plaza.Bench relay|voice|backend|render|physics");
+    return 2;
+}
