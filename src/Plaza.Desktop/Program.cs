@@ -1,4 +1,14 @@
-using Plaza.Desktop;
+using Microsoft.Extensions.Configuration;
+using Plaza.Desktop.Hosting;
+using Plaza.Engine.Configuration;
+using Plaza.Engine.Core;
+using Plaza.Game.Scenes;
 
-using var window = new DesktopWindow();
-window.Run();
+DesktopOptions options = DesktopOptions.Parse(AppSettings.OtherArguments(args));
+IConfigurationRoot config = AppSettings.Build(args);
+SceneBuilder scene = options.Mode switch
+{
+    "bench" => ShowcaseScene.Builder(ShowcaseOptions.Bench),
+    _ => ShowcaseScene.Builder(ShowcaseOptions.From(config)),
+};
+return DesktopWindow.Run(scene, options, config);

@@ -1,8 +1,10 @@
 using System.Numerics;
+using Plaza.Engine.Audio;
 using Plaza.Engine.Device;
 using Plaza.Engine.Physics;
 using Plaza.Engine.Rendering;
 using Plaza.Engine.Routines;
+using Plaza.Engine.UI;
 
 namespace Plaza.Engine.Core;
 
@@ -29,6 +31,7 @@ public sealed class GameLoop
         Routines = new RoutineScheduler(this);
         Scenes = new SceneManager(this);
         Physics = new PhysicsWorld(this);
+        UI = new EventSystem(this);
         PersistentRoot = new Node("Persistent");
         PersistentRoot.SetLoopRecursive(this);
         SceneRoot = NewSceneRoot(-1);
@@ -53,6 +56,15 @@ public sealed class GameLoop
     public PhysicsWorld Physics { get; }
 
     public RenderSettings RenderSettings { get; } = new();
+
+    /// <summary>The cameras, lights, mesh renderers and canvases of the running scenes.</summary>
+    public RenderRegistry Rendering { get; } = new();
+
+    /// <summary>Pointer dispatch and keyboard focus of the UI.</summary>
+    public EventSystem UI { get; }
+
+    /// <summary>The sounds playing and the microphone; the host mixes and feeds them.</summary>
+    public AudioSystem Audio { get; } = new();
 
     /// <summary>Root of the current scene; replaced on every scene load.</summary>
     public Node SceneRoot { get; private set; }
@@ -90,6 +102,7 @@ public sealed class GameLoop
         }
         if (steps == Time.MaxFixedStepsPerFrame && fixedAccumulator >= step) fixedAccumulator = 0f;
 
+        UI.Process();
         RunHook(updating, static c => c.Update());
         Routines.RunFrame();
         RunHook(lateUpdating, static c => c.LateUpdate());
