@@ -1,8 +1,10 @@
 using Plaza.Bench.Physics;
+using Plaza.Bench.Render;
 
 return args.FirstOrDefault() switch
 {
     "physics" => PhysicsBench.Run(),
+    "render" => RenderBench.Run(args[1..]),
     _ => Usage(),
 };
 

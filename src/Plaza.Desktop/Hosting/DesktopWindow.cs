@@ -51,6 +51,7 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
         IsFixedTimeStep = false;
         input.EmulateTouch = config.GetBool("Input:EmulateTouch", false);
         loop.Application.RunInBackground = config.GetBool("Application:RunInBackground", options.Unattended);
+        loop.Application.QualityLevel = config.GetInt("Graphics:Quality", loop.Application.QualityLevel);
     }
 
     /// <summary>Opens the window on a scene and runs until it closes; returns the process exit code.</summary>

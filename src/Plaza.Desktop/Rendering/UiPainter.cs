@@ -198,7 +198,8 @@ internal sealed class UiPainter : IDisposable
 
         float lineHeight = font.LineHeight * scale;
         float total = layout.Lines.Count * lineHeight;
-        float top = (int)text.Alignment / 3 switch
+        int row = (int)text.Alignment / 3;
+        float top = row switch
         {
             0 => tl.Y,
             1 => (tl.Y + br.Y - total) * 0.5f,

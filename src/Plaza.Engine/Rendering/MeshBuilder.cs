@@ -49,15 +49,40 @@ public static class MeshBuilder
         return new Mesh([.. p], [.. n], [.. uv], [.. idx], c?.ToArray());
     }
 
-    /// <summary>A flat rectangle in the XZ plane facing +Y; texture coordinates repeat <paramref name="uvRepeat"/> times.</summary>
-    public static Mesh Plane(float width, float depth, float uvRepeat = 1f)
+    /// <summary>
+    /// A flat rectangle in the XZ plane facing +Y; texture coordinates repeat <paramref name="uvRepeat"/> times.
+    /// <paramref name="segments"/> cuts it into a grid, so that per-vertex fog and light vary across a large ground.
+    /// </summary>
+    public static Mesh Plane(float width, float depth, float uvRepeat = 1f, int segments = 1)
     {
-        float x = width * 0.5f, z = depth * 0.5f;
-        return new Mesh(
-            [new(-x, 0, -z), new(-x, 0, z), new(x, 0, z), new(x, 0, -z)],
-            [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY],
-            [new(0, 0), new(0, uvRepeat), new(uvRepeat, uvRepeat), new(uvRepeat, 0)],
-            [0, 1, 2, 0, 2, 3]);
+        segments = Math.Max(1, segments);
+        int side = segments + 1;
+        var p = new Vector3[side * side];
+        var n = new Vector3[p.Length];
+        var uv = new Vector2[p.Length];
+        for (int j = 0; j < side; j++)
+        {
+            for (int i = 0; i < side; i++)
+            {
+                float u = i / (float)segments, v = j / (float)segments;
+                int k = j * side + i;
+                p[k] = new Vector3((u - 0.5f) * width, 0f, (v - 0.5f) * depth);
+                n[k] = Vector3.UnitY;
+                uv[k] = new Vector2(u * uvRepeat, v * uvRepeat);
+            }
+        }
+        var idx = new int[segments * segments * 6];
+        int t = 0;
+        for (int j = 0; j < segments; j++)
+        {
+            for (int i = 0; i < segments; i++)
+            {
+                int a = j * side + i, b = a + side;
+                idx[t++] = a; idx[t++] = b; idx[t++] = b + 1;
+                idx[t++] = a; idx[t++] = b + 1; idx[t++] = a + 1;
+            }
+        }
+        return new Mesh(p, n, uv, idx);
     }
 
     /// <summary>An upright cylinder (axis +Y) with caps, from −height/2 to +height/2.</summary>
