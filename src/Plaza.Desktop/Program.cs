@@ -9,6 +9,7 @@ IConfigurationRoot config = AppSettings.Build(args);
 SceneBuilder scene = options.Mode switch
 {
     "bench" => ShowcaseScene.Builder(ShowcaseOptions.Bench),
+    "gallery" => GalleryScene.Builder(GalleryOptions.From(config)),
     _ => ShowcaseScene.Builder(ShowcaseOptions.From(config)),
 };
 return DesktopWindow.Run(scene, options, config);

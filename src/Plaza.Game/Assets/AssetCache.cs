@@ -10,7 +10,7 @@ namespace Plaza.Game.Assets;
 /// </summary>
 public sealed class AssetCache
 {
-    private readonly Dictionary<string, object> made = new(StringComparer.Ordinal);
+    private readonly Dictionary<(Type, string), object> made = [];
 
     /// <summary>White, lit, coloured by the vertices: shared by everything that nobody tints.</summary>
     public Material VertexColored { get; } = new(Color.White);
@@ -25,9 +25,9 @@ public sealed class AssetCache
 
     private T Get<T>(string key, Func<T> make) where T : class
     {
-        if (made.TryGetValue(key, out object? hit)) return (T)hit;
+        if (made.TryGetValue((typeof(T), key), out object? hit)) return (T)hit;
         T value = make();
-        made.Add(key, value);
+        made.Add((typeof(T), key), value);
         return value;
     }
 }

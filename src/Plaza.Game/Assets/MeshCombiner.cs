@@ -29,7 +29,15 @@ public sealed class MeshCombiner
         return Add(mesh, m, color);
     }
 
-    public MeshCombiner Add(Mesh mesh, Matrix4x4 transform, Color color)
+    /// <summary>Adds the shape turned inside out, seen from within: the inner wall of a basin or a tube.</summary>
+    public MeshCombiner AddInside(Mesh mesh, Vector3 centre, Vector3 size, Color color)
+    {
+        Matrix4x4 m = Matrix4x4.CreateScale(size);
+        m.Translation = centre;
+        return Add(mesh, m, color, inside: true);
+    }
+
+    public MeshCombiner Add(Mesh mesh, Matrix4x4 transform, Color color, bool inside = false)
     {
         // Normals go through the inverse transpose so non-uniform scale keeps them perpendicular.
         Matrix4x4.Invert(transform, out Matrix4x4 inverse);
@@ -40,12 +48,13 @@ public sealed class MeshCombiner
         {
             positions.Add(Vector3.Transform(mesh.Positions[i], transform));
             Vector3 n = Vector3.TransformNormal(mesh.Normals[i], normalMatrix);
+            if (inside) n = -n;
             normals.Add(n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY);
             uvs.Add(mesh.Uvs[i]);
             colors.Add(own is null ? color : Multiply(own[i], color));
         }
         // A mirroring transform turns the winding inside out; flip it back.
-        bool mirrored = transform.GetDeterminant() < 0f;
+        bool mirrored = transform.GetDeterminant() < 0f != inside;
         int[] src = mesh.Indices;
         for (int i = 0; i < src.Length; i += 3)
         {

@@ -16,13 +16,13 @@ public static class NameTagTemplate
     /// <summary>The dot's colour until the remote avatar first sets it: free, as green as the free state.</summary>
     public static readonly Color Free = new(0f, 1f, 0f);
 
-    /// <summary>Scene units per tag unit: a 200-unit tag is two metres wide.</summary>
-    public const float Scale = 0.01f;
+    /// <summary>Scene units per tag unit: the 180-unit tag is 1.44 m wide.</summary>
+    public const float Scale = 0.008f;
 
     public static Node Build()
     {
         var tag = new Node(TemplateNames.NameTag) { LocalScale = new Vector3(Scale) };
-        tag.AddComponent(new RectTransform { SizeDelta = new Vector2(200f, 44f) });
+        tag.AddComponent(new RectTransform { SizeDelta = new Vector2(180f, 44f) });
         tag.AddComponent(new Image { Color = Panel, CornerRadius = 22f });
 
         var name = new Node("Name");

@@ -76,6 +76,12 @@ public static class BodyBuilder
         Skin(BodyParts.Feet, "FootSkin.L", footL, foot);
         Skin(BodyParts.Feet, "FootSkin.R", footR, foot);
 
+        // A soft blob under the feet keeps the body on the ground without real shadows.
+        Node shadow = Piece("Shadow", root, cache.Mesh("body shadow", () => MeshBuilder.Sphere(0.5f, 12, 2)),
+            cache.Material("body shadow", () => new Material(new Color(0f, 0f, 0f, 0.28f)) { Unlit = true }));
+        shadow.LocalPosition = new Vector3(0f, 0.012f, 0.02f);
+        shadow.LocalScale = new Vector3(0.75f, 0.004f, 0.6f);
+
         var bones = new Dictionary<string, Node>(StringComparer.Ordinal)
         {
             [Bones.Hips] = hips, [Bones.Spine] = spine, [Bones.Head] = head,

@@ -84,10 +84,10 @@ public static class EmotePoses
         Pose p = Rest();
         // Hands meet in front of the chest two and a half times a second.
         float close = 0.5f + 0.5f * Wave01(t, 2.5f);
-        p.ArmR = new Vector3(-58f, -28f - 12f * close, 0f);
-        p.ArmL = new Vector3(-58f, 28f + 12f * close, 0f);
-        p.ForeR = new Vector3(-55f, 0f, -22f - 14f * close);
-        p.ForeL = new Vector3(-55f, 0f, 22f + 14f * close);
+        p.ArmR = new Vector3(-58f, -14f - 7f * close, 0f);
+        p.ArmL = new Vector3(-58f, 14f + 7f * close, 0f);
+        p.ForeR = new Vector3(-55f, 0f, -10f - 9f * close);
+        p.ForeL = new Vector3(-55f, 0f, 10f + 9f * close);
         p.Head = new Vector3(-3f + 4f * close, 0f, 0f);
         p.Spine.X = 2f * close;
         return p;

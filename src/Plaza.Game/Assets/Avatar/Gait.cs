@@ -31,7 +31,7 @@ public static class Gait
     public static float CyclesPerSecond(float front, float run)
     {
         float speed = MathF.Max(front, 0.35f) * MetresPerSecondPerFront;
-        float stride = 1.25f + 0.85f * run;
+        float stride = 1.45f + 0.8f * run;
         return speed / stride;
     }
 
@@ -40,7 +40,7 @@ public static class Gait
     {
         float a = phase * MathF.Tau;
         float sin = MathF.Sin(a), cos = MathF.Cos(a);
-        float swing = walk * (28f + 14f * run);
+        float swing = walk * (25f + 17f * run);
         float idle = 1f - walk;
         Pose p = default;
 

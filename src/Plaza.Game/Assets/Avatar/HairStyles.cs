@@ -51,7 +51,15 @@ public static class HairStyles
                 }
                 break;
             case "afro":
-                m.Add(Shapes.Sphere, new Vector3(0f, c + 0.06f, -0.03f), new Vector3(2.9f * r, 2.5f * r, 2.8f * r), Lit);
+                // A cluster of curls rather than one smooth ball, which reads as a helmet.
+                m.Add(Shapes.Sphere, new Vector3(0f, c + 0.08f, -0.07f), new Vector3(2.5f * r, 2.1f * r, 2.3f * r), Shade);
+                for (int i = 0; i < 10; i++)
+                {
+                    float a = i * MathF.Tau / 10f, up = i % 2 == 0 ? 0.55f : 0.9f;
+                    var at = new Vector3(MathF.Sin(a) * r * 0.95f, c + 0.08f + up * r * 0.75f - 0.05f, -0.07f + MathF.Cos(a) * r * 0.85f);
+                    m.Add(Shapes.SmallSphere, at, new Vector3(0.9f * r), Lit);
+                }
+                m.Add(Shapes.SmallSphere, new Vector3(0f, c + r * 1.25f, -0.06f), new Vector3(1.1f * r), Lit);
                 break;
             case "quiff":
                 Cap(m, s, 1.05f, 0.95f);
