@@ -32,6 +32,7 @@ public sealed class MovingPlatform : Component
     public float Progress(float t)
     {
         float leg = travel + pause;
+        t %= 2f * leg;
         float there = t < leg ? 0f : 1f;
         float u = Math.Clamp(((t % leg) - pause) / travel, 0f, 1f);
         float eased = u * u * (3f - 2f * u);
