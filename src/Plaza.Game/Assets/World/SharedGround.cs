@@ -19,8 +19,8 @@ public static class SharedGround
     public const string ParentableTag = "parentable";
 
     private static readonly Color Grass = new(0.42f, 0.66f, 0.3f);
-    private static readonly Color PaveA = new(0.66f, 0.64f, 0.6f);
-    private static readonly Color PaveB = new(0.61f, 0.59f, 0.56f);
+    private static readonly Color PaveA = new(0.7f, 0.68f, 0.64f);
+    private static readonly Color PaveB = new(0.66f, 0.64f, 0.6f);
     private static readonly Color Asphalt = new(0.26f, 0.27f, 0.3f);
     private static readonly Color Paint = new(0.96f, 0.95f, 0.88f);
     private static readonly Color Stone = new(0.62f, 0.6f, 0.56f);
@@ -45,9 +45,19 @@ public static class SharedGround
 
     private static void Floors(CityKit kit)
     {
-        Mesh grass = kit.Cache.Mesh("world/grass", () => MeshBuilder.Plane(800f, 800f, 1f, 32));
+        // Grass round the plaza, not under it: the canal is sunk below the plaza's level.
+        Mesh grass = kit.Cache.Mesh("world/grass", () => MeshBuilder.Plane(1f, 1f, 1f, 8));
         Material grassMaterial = kit.Cache.Material("world/grass", () => new Material(Grass));
-        kit.Part("Grass", new Vector3(-10f, -0.04f, -50f), grass, grassMaterial);
+        const float reach = 420f;
+        float midX = (PlayMinX + PlayMaxX) * 0.5f, spanX = PlayMaxX - PlayMinX;
+        Node grassN = kit.Part("Grass north", new Vector3(midX, -0.04f, PlayMaxZ + reach * 0.5f), grass, grassMaterial);
+        grassN.LocalScale = new Vector3(spanX + 2f * reach, 1f, reach);
+        Node grassS = kit.Part("Grass south", new Vector3(midX, -0.04f, PlayMinZ - reach * 0.5f), grass, grassMaterial);
+        grassS.LocalScale = new Vector3(spanX + 2f * reach, 1f, reach);
+        Node grassW = kit.Part("Grass west", new Vector3(PlayMinX - reach * 0.5f, -0.04f, (PlayMinZ + PlayMaxZ) * 0.5f), grass, grassMaterial);
+        grassW.LocalScale = new Vector3(reach, 1f, PlayMaxZ - PlayMinZ);
+        Node grassE = kit.Part("Grass east", new Vector3(PlayMaxX + reach * 0.5f, -0.04f, (PlayMinZ + PlayMaxZ) * 0.5f), grass, grassMaterial);
+        grassE.LocalScale = new Vector3(reach, 1f, PlayMaxZ - PlayMinZ);
 
         // Paving in two-tone squares (the grid also gives per-vertex fog something to work with).
         const float tile = 4f;
@@ -300,6 +310,14 @@ public static class SharedGround
 
     private static void Greenery(CityKit kit)
     {
+        // Lawns with low borders between the paths.
+        (float X0, float Z0, float X1, float Z1)[] lawns = [(-48f, -30f, -24f, -14f), (-48f, -58f, -30f, -38f), (8f, -58f, 22f, -48f), (40f, -56f, 68f, -2f),
+            (-86f, -58f, -64f, -2f), (-30f, 2f, 20f, 10f)];
+        foreach ((float x0, float z0, float x1, float z1) in lawns)
+        {
+            kit.Box(new Vector3((x0 + x1) * 0.5f, 0.012f, (z0 + z1) * 0.5f), new Vector3(x1 - x0, 0.02f, z1 - z0), Grass.Scaled(1.05f));
+            kit.Box(new Vector3((x0 + x1) * 0.5f, 0.008f, (z0 + z1) * 0.5f), new Vector3(x1 - x0 + 0.5f, 0.02f, z1 - z0 + 0.5f), Stone.Scaled(1.1f));
+        }
         var leaves = new Color(0.3f, 0.58f, 0.25f);
         // Trees in planters framing the plaza, clear of the spawn area and the walkway.
         (float X, float Z)[] trees =
