@@ -104,11 +104,18 @@ public static class GalleryScene
         "overview" => (new Vector3(70f, 80f, 40f), new Vector3(-15f, 0f, -60f)),
         "crowd" => (new Vector3(0f, 9f, -12f), new Vector3(-4f, 0f, -42f)),
         "skyline" => (new Vector3(0f, 2f, 25f), new Vector3(0f, 25f, -150f)),
-        "close" => (new Vector3(2.7f, 1.5f, RowZ + 3.6f), new Vector3(2.7f, 1.05f, RowZ)),
+        ['c', 'l', 'o', 's', 'e', var k] when k is >= '1' and <= '4' => Close(k - '1'),
         _ => (new Vector3(0f, 1.8f, RowZ + 12f), new Vector3(0f, 1.2f, RowZ)),
     };
 
-    public static readonly string[] Views = ["row", "close", "spawn", "walkway", "crowd", "overview", "skyline"];
+    /// <summary>Three bodies of the row at a time, the <paramref name="group"/>th three from the left.</summary>
+    private static (Vector3, Vector3) Close(int group)
+    {
+        float x = (5.5f - (1 + 3 * group)) * Spacing;
+        return (new Vector3(x, 1.5f, RowZ + 3.6f), new Vector3(x, 1.05f, RowZ));
+    }
+
+    public static readonly string[] Views = ["row", "close1", "close2", "close3", "close4", "spawn", "walkway", "crowd", "overview", "skyline"];
 
     /// <summary>Turns <paramref name="camera"/> to the named view.</summary>
     public static void Look(Node camera, string view)

@@ -94,9 +94,11 @@ public static class HairStyles
                 break;
             case "bob":
                 Cap(m, s, 1.08f, 1.0f);
-                m.Add(Shapes.Lathe([new(0.5f, 0f), new(0.53f, 0.45f), new(0.5f, 1f)], 10), new Vector3(0f, c - r * 0.85f, -0.015f),
-                    new Vector3(2.25f * r, 1.15f * r, 2.15f * r), Shade);
-                m.Add(Shapes.Box, new Vector3(0f, c + r * 0.55f, r * 0.85f), new Vector3(r * 1.7f, r * 0.45f, r * 0.25f), Lit, MathUtil.Euler(-10f, 0f, 0f));
+                // Straight to the jaw at the back and sides, open in front.
+                m.Add(Shapes.Box, new Vector3(0f, c - r * 0.35f, -r * 0.62f), new Vector3(r * 2.15f, r * 1.35f, r * 0.7f), Shade);
+                for (int side = -1; side <= 1; side += 2)
+                    m.Add(Shapes.Box, new Vector3(side * r * 1.0f, c - r * 0.3f, -r * 0.05f), new Vector3(r * 0.32f, r * 1.4f, r * 1.45f), Lit);
+                m.Add(Shapes.Box, new Vector3(0f, c + r * 0.58f, r * 0.82f), new Vector3(r * 1.75f, r * 0.4f, r * 0.25f), Lit, MathUtil.Euler(-10f, 0f, 0f));
                 break;
             case "top bun":
                 Cap(m, s, 1.05f, 0.98f);
