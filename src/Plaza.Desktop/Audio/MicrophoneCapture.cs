@@ -16,19 +16,27 @@ internal sealed class MicrophoneCapture : IDisposable
     private Microphone? device;
     private byte[] buffer = [];
     private bool failed;
+    private MicrophoneClip? current;
 
     public void Update(AudioSystem audio)
     {
         MicrophoneClip? clip = audio.Microphone;
+        current = clip;
         if (clip is null)
         {
             Stop();
             return;
         }
         if (device is null && !failed) Open();
-        if (device is null) return;
-        int n = device.GetData(buffer);
-        if (n >= 2) clip.WriteCaptured(MemoryMarshal.Cast<byte, short>(buffer.AsSpan(0, n & ~1)), device.SampleRate);
+        Drain();
+    }
+
+    private void Drain()
+    {
+        if (device is null || current is null) return;
+        int n;
+        while ((n = device.GetData(buffer)) >= 2)
+            current.WriteCaptured(MemoryMarshal.Cast<byte, short>(buffer.AsSpan(0, n & ~1)), device.SampleRate);
     }
 
     private void Open()
@@ -45,6 +53,8 @@ internal sealed class MicrophoneCapture : IDisposable
             mic.BufferDuration = TimeSpan.FromMilliseconds(100);
             // Room for a slow frame's worth of sound.
             buffer = new byte[mic.GetSampleSizeInBytes(TimeSpan.FromMilliseconds(500))];
+            // MonoGame hands captured sound over only while someone listens for it (on the main thread).
+            mic.BufferReady += (_, _) => Drain();
             mic.Start();
             device = mic;
             Log.Write("Microphone: " + mic.Name + " at " + mic.SampleRate + " Hz");

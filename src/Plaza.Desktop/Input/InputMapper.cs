@@ -63,6 +63,14 @@ internal sealed class InputMapper
             };
             touchScratch[count++] = new Touch(t.Id, p, delta, phase);
         }
+        if (count > 0 && !left)
+        {
+            // On a touch screen the first finger also plays the pointer, so pointer-driven views (the orbit) work.
+            Touch first = touchScratch[0];
+            input.MousePosition = first.Position;
+            input.SetMouseDelta(first.DeltaPosition);
+            input.SetMouseButton(0, first.Phase is not (TouchPhase.Ended or TouchPhase.Canceled));
+        }
         if (EmulateTouch && count < touchScratch.Length)
         {
             if (left && !mouseFingerDown) touchScratch[count++] = new Touch(MouseFinger, pos, N.Vector2.Zero, TouchPhase.Began);

@@ -92,11 +92,14 @@ public sealed class Node
 
         Vector3 pos = Position;
         Quaternion rot = Rotation;
+        Vector3 scale = LossyScale;
         parent?.children.Remove(this);
         parent = newParent;
         newParent?.children.Add(this);
         if (keepWorldPose)
         {
+            Vector3 parentScale = newParent?.LossyScale ?? Vector3.One;
+            localScale = new Vector3(SafeDivide(scale.X, parentScale.X), SafeDivide(scale.Y, parentScale.Y), SafeDivide(scale.Z, parentScale.Z));
             Position = pos;
             Rotation = rot;
         }
@@ -289,6 +292,11 @@ public sealed class Node
         get => parent is null ? localRotation : Quaternion.Normalize(parent.Rotation * localRotation);
         set => LocalRotation = parent is null ? value : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * value);
     }
+
+    /// <summary>The world scale, as the product of the local scales up the chain (exact without skew).</summary>
+    public Vector3 LossyScale => parent is null ? localScale : localScale * parent.LossyScale;
+
+    private static float SafeDivide(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
 

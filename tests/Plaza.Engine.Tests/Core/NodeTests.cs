@@ -41,6 +41,12 @@ public sealed class NodeTests
 
         child.SetParent(null);
         AssertNear(new Vector3(2, 2, 3), child.LocalPosition);
+
+        // Riding a scaled platform does not change the rider's size.
+        var platform = new Node("platform") { LocalScale = new Vector3(4, 0.5f, 2) };
+        child.SetParent(platform);
+        AssertNear(Vector3.One, child.LossyScale);
+        AssertNear(new Vector3(2, 2, 3), child.Position);
     }
 
     [Fact]
