@@ -89,7 +89,9 @@ public sealed class GalleryCtrl(WorldSet world, List<MenuDress> bodies, Text hud
         }
         if (input.GetKeyDown(KeyCode.M))
         {
-            mode = (mode + 2 + (back ? -1 : 1)) % (Programme.Length + 1) - 1;
+            // The programme (-1) and then each act in turn.
+            int states = Programme.Length + 1;
+            mode = (mode + 1 + (back ? states - 1 : 1)) % states - 1;
             Refresh();
         }
         if (input.GetKeyDown(KeyCode.Space)) paused = !paused;

@@ -17,6 +17,8 @@ public sealed class WorldSet
     public const string SaoPaulo = "saopolo";
     public const string NewYork = "newyork";
     public const string HongKong = "hongkong";
+    public static readonly string[] CityNames = [Paris, SaoPaulo, NewYork, HongKong];
+
     public const string CameraName = "Main Camera";
     public const string CanvasName = "CanvasWorld";
 
