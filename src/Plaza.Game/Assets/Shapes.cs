@@ -15,6 +15,15 @@ public static class Shapes
     public static readonly Mesh Disc = MeshBuilder.Cylinder(0.5f, 1f, 16);
     public static readonly Mesh Sphere = MeshBuilder.Sphere(0.5f, 10, 6);
     public static readonly Mesh SmallSphere = MeshBuilder.Sphere(0.5f, 6, 4);
+
+    /// <summary>A coarse ball for joints, mostly hidden inside the limbs.</summary>
+    public static readonly Mesh Knob = MeshBuilder.Sphere(0.5f, 6, 2);
+
+    /// <summary>A flat square facing up, y = 0: paving and paint, two triangles.</summary>
+    public static readonly Mesh Quad = MeshBuilder.Plane(1f, 1f);
+
+    /// <summary>The four sides of a box without top or bottom: window bands round a tower.</summary>
+    public static readonly Mesh Sleeve = OpenBox();
     public static readonly Mesh Cone = Lift(MeshBuilder.Frustum(0.5f, 0f, 1f, 8));
     public static readonly Mesh Dome = Lathe(DomeProfile(4), 10);
     public static readonly Mesh Wedge = MakeWedge();
@@ -40,6 +49,14 @@ public static class Shapes
             faces.Add([b[j], b[i], t[i], t[j]]);
         }
         return FromQuads(faces);
+    }
+
+    private static Mesh OpenBox()
+    {
+        Mesh box = TaperBox(1f, 1f);
+        // The taper box's first two faces (eight corners, twelve indices) are its top and bottom.
+        int[] sides = [.. box.Indices[12..].Select(i => i - 8)];
+        return new Mesh(box.Positions[8..], box.Normals[8..], box.Uvs[8..], sides);
     }
 
     /// <summary>A gable roof: a triangular prism with its ridge along X at y = 0.5.</summary>

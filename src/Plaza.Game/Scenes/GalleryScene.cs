@@ -31,7 +31,7 @@ public static class GalleryScene
         var bodies = new List<MenuDress>();
         int count = GameAssets.Genders.Length * SkinTones.Count;
         int i = 0;
-        foreach (int gender in GameAssets.Genders)
+        foreach (int gender in options.Row ? GameAssets.Genders : [])
             for (int skin = 0; skin < SkinTones.Count; skin++, i++)
             {
                 var at = new Vector3(((count - 1) * 0.5f - i) * Spacing, 0f, RowZ);
@@ -102,7 +102,7 @@ public static class GalleryScene
         "spawn" => (new Vector3(-0.5f, 3.4f, -24f), new Vector3(-2f, 4f, -90f)),
         "walkway" => (new Vector3(-47f, 5.5f, -27f), new Vector3(-56f, 2f, -46f)),
         "overview" => (new Vector3(70f, 80f, 40f), new Vector3(-15f, 0f, -60f)),
-        "crowd" => (new Vector3(0f, 9f, -12f), new Vector3(-4f, 0f, -42f)),
+        "crowd" => (new Vector3(0f, 4f, -12f), new Vector3(-2f, 2f, -60f)),
         "skyline" => (new Vector3(0f, 2f, 25f), new Vector3(0f, 25f, -150f)),
         ['c', 'l', 'o', 's', 'e', var k] when k is >= '1' and <= '4' => Close(k - '1'),
         _ => (new Vector3(0f, 1.8f, RowZ + 12f), new Vector3(0f, 1.2f, RowZ)),

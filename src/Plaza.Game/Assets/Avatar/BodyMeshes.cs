@@ -62,7 +62,7 @@ public static class BodyMeshes
     public static Mesh UpperArm(BodyShape s, Color tone)
     {
         var m = new MeshCombiner();
-        m.Add(Shapes.SmallSphere, Vector3.Zero, new Vector3(2.4f * s.ArmRadius), tone);
+        m.Add(Shapes.Knob, Vector3.Zero, new Vector3(2.4f * s.ArmRadius), tone);
         m.Add(Shapes.Hex, new Vector3(0f, -s.UpperArm * 0.5f, 0f), new Vector3(2f * s.ArmRadius, s.UpperArm, 2f * s.ArmRadius), tone);
         return m.Build();
     }
@@ -71,7 +71,7 @@ public static class BodyMeshes
     {
         var m = new MeshCombiner();
         float r = s.ArmRadius * 0.88f;
-        m.Add(Shapes.SmallSphere, Vector3.Zero, new Vector3(2.1f * r), tone);
+        m.Add(Shapes.Knob, Vector3.Zero, new Vector3(2.1f * r), tone);
         m.Add(Shapes.Hex, new Vector3(0f, -s.Forearm * 0.5f, 0f), new Vector3(2f * r, s.Forearm, 2f * r), tone);
         return m.Build();
     }
@@ -98,7 +98,7 @@ public static class BodyMeshes
     {
         var m = new MeshCombiner();
         float r = s.ThighRadius * 0.78f;
-        m.Add(Shapes.SmallSphere, Vector3.Zero, new Vector3(2.1f * r), tone);
+        m.Add(Shapes.Knob, Vector3.Zero, new Vector3(2.1f * r), tone);
         m.Add(Shapes.Hex, new Vector3(0f, -s.Shin * 0.5f, 0f), new Vector3(2f * r, s.Shin, 2f * r), tone);
         return m.Build();
     }

@@ -98,7 +98,7 @@ public static class LegWear
     private static Mesh LegPiece(BodyShape s, Style st, int side, float length, float radius, bool lower)
     {
         var m = new MeshCombiner();
-        if (lower) m.Add(Shapes.SmallSphere, Vector3.Zero, new Vector3(2f * radius), st.Main);
+        if (lower) m.Add(Shapes.Knob, Vector3.Zero, new Vector3(2f * radius), st.Main);
         m.Add(Shapes.Hex, new Vector3(0f, -length * 0.5f, 0f), new Vector3(2f * radius, length, 2f * radius), st.Main);
         switch (st.Detail)
         {

@@ -133,7 +133,7 @@ public static class Shirts
     {
         var m = new MeshCombiner();
         float r = s.ArmRadius + 0.016f;
-        m.Add(Shapes.SmallSphere, Vector3.Zero, new Vector3(2.5f * s.ArmRadius + 0.035f), st.Main);
+        m.Add(Shapes.Knob, Vector3.Zero, new Vector3(2.5f * s.ArmRadius + 0.035f), st.Main);
         m.Add(Shapes.Hex, new Vector3(0f, -length * 0.5f, 0f), new Vector3(2f * r, length, 2f * r), st.Main);
         Color band = st.Cut is Cut.Stripes or Cut.Jersey or Cut.Collar ? st.Trim : st.Main.Scaled(0.85f);
         if (cuff) m.Add(Shapes.Hex, new Vector3(0f, -length + 0.012f, 0f), new Vector3(2f * r + 0.008f, 0.025f, 2f * r + 0.008f), band);

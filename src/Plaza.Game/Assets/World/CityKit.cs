@@ -15,8 +15,10 @@ public sealed class CityKit(Node root, AssetCache cache)
     /// <summary>Vertices per merged mesh: under the 16-bit index limit.</summary>
     private const int ChunkVertices = 60000;
 
-    private readonly MeshCombiner lit = new();
-    private readonly MeshCombiner glow = new();
+    /// <summary>Merged meshes are cut into squares this wide, so what is behind the camera is culled.</summary>
+    private const float Cell = 70f;
+
+    private readonly Dictionary<(int, int, bool), MeshCombiner> cells = [];
     private int chunks;
 
     public Node Root => root;
@@ -24,17 +26,19 @@ public sealed class CityKit(Node root, AssetCache cache)
     public AssetCache Cache => cache;
 
     /// <summary>A lit shape, drawn only.</summary>
-    public void Shape(Mesh shape, Vector3 centre, Vector3 size, Color color, Quaternion rotation = default)
-    {
-        lit.Add(shape, centre, size, color, rotation);
-        if (lit.VertexCount > ChunkVertices) Flush(lit, cache.VertexColored);
-    }
+    public void Shape(Mesh shape, Vector3 centre, Vector3 size, Color color, Quaternion rotation = default) =>
+        Add(shape, centre, size, color, rotation, glows: false);
 
     /// <summary>An unlit shape: neon, lit windows, signs.</summary>
-    public void Glow(Mesh shape, Vector3 centre, Vector3 size, Color color, Quaternion rotation = default)
+    public void Glow(Mesh shape, Vector3 centre, Vector3 size, Color color, Quaternion rotation = default) =>
+        Add(shape, centre, size, color, rotation, glows: true);
+
+    private void Add(Mesh shape, Vector3 centre, Vector3 size, Color color, Quaternion rotation, bool glows)
     {
-        glow.Add(shape, centre, size, color, rotation);
-        if (glow.VertexCount > ChunkVertices) Flush(glow, Unlit);
+        var key = ((int)MathF.Floor(centre.X / Cell), (int)MathF.Floor(centre.Z / Cell), glows);
+        if (!cells.TryGetValue(key, out MeshCombiner? m)) cells[key] = m = new MeshCombiner();
+        m.Add(shape, centre, size, color, rotation);
+        if (m.VertexCount > ChunkVertices) Flush(m, glows ? Unlit : cache.VertexColored);
     }
 
     public void Box(Vector3 centre, Vector3 size, Color color, Quaternion rotation = default) => Shape(Shapes.Box, centre, size, color, rotation);
@@ -78,8 +82,8 @@ public sealed class CityKit(Node root, AssetCache cache)
 
     public void Finish()
     {
-        Flush(lit, cache.VertexColored);
-        Flush(glow, Unlit);
+        foreach (((_, _, bool glows), MeshCombiner m) in cells) Flush(m, glows ? Unlit : cache.VertexColored);
+        cells.Clear();
     }
 
     private void Flush(MeshCombiner m, Material material)
@@ -107,7 +111,7 @@ public sealed class CityKit(Node root, AssetCache cache)
         for (int i = 1; i < floors; i++)
         {
             float y = foot.Y + i * floor;
-            Box(new Vector3(centre.X, y, centre.Z), new Vector3(size.X + 0.12f, band, size.Z + 0.12f), glass);
+            Shape(Shapes.Sleeve, new Vector3(centre.X, y, centre.Z), new Vector3(size.X + 0.12f, band, size.Z + 0.12f), glass);
         }
     }
 

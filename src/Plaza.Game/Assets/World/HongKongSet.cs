@@ -51,7 +51,7 @@ public static class HongKongSet
         float w = p.Width * 0.8f, d = p.Depth * 0.8f;
         kit.Box(p.Foot + new Vector3(0f, h * 0.5f, 0f), new Vector3(w, h, d), Night);
         for (float y = 4f; y < h - 2f; y += 3.2f)
-            if (Hash(p.Index, (int)y) > 0.25f) kit.Glow(Shapes.Box, p.Foot + new Vector3(0f, y, 0f), new Vector3(w + 0.1f, 0.7f, d + 0.1f), lit.Scaled(0.55f + 0.4f * Hash(p.Index, (int)y + 50)));
+            if (Hash(p.Index, (int)y) > 0.25f) kit.Glow(Shapes.Sleeve, p.Foot + new Vector3(0f, y, 0f), new Vector3(w + 0.1f, 0.7f, d + 0.1f), lit.Scaled(0.55f + 0.4f * Hash(p.Index, (int)y + 50)));
         // A neon crown on every tower.
         kit.Glow(Shapes.Box, p.Foot + new Vector3(0f, h + 0.5f, 0f), new Vector3(w + 0.3f, 1f, d + 0.3f), neon);
         if (Hash(p.Index, 13) > 0.5f) kit.Shape(Shapes.Hex, p.Foot + new Vector3(0f, h + 6f, 0f), new Vector3(0.6f, 11f, 0.6f), Concrete);

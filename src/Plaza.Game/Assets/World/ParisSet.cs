@@ -57,7 +57,7 @@ public static class ParisSet
         for (int i = 0; i < floors; i++)
         {
             float y = ground + i * storey + storey * 0.55f;
-            kit.Box(f + new Vector3(0f, y, 0f), new Vector3(w + 0.08f, storey * 0.55f, d + 0.08f), Window);
+            kit.Shape(Shapes.Sleeve, f + new Vector3(0f, y, 0f), new Vector3(w + 0.08f, storey * 0.55f, d + 0.08f), Window);
         }
         kit.Box(f + new Vector3(0f, ground + storey * 0.1f, 0f), new Vector3(w + 0.5f, 0.14f, d + 0.5f), Iron);
         kit.Box(f + new Vector3(0f, ground + (floors - 1) * storey + storey * 0.1f, 0f), new Vector3(w + 0.5f, 0.14f, d + 0.5f), Iron);

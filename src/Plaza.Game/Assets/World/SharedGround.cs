@@ -67,15 +67,15 @@ public static class SharedGround
                 float x1 = MathF.Min(x + tile, PlayMaxX), z1 = MathF.Min(z + tile, PlayMaxZ);
                 if (z1 > CanalMinZ && z < CanalMaxZ && x1 > CanalMinX - CanalRamp && x < CanalMaxX + CanalRamp) continue;
                 bool odd = (((int)((x - PlayMinX) / tile) + (int)((z - PlayMinZ) / tile)) & 1) != 0;
-                kit.Shape(Shapes.Box, new Vector3((x + x1) * 0.5f, -0.01f, (z + z1) * 0.5f), new Vector3(x1 - x, 0.02f, z1 - z), odd ? PaveB : PaveA);
+                kit.Shape(Shapes.Quad, new Vector3((x + x1) * 0.5f, 0f, (z + z1) * 0.5f), new Vector3(x1 - x, 1f, z1 - z), odd ? PaveB : PaveA);
             }
         // The canal band beyond the canal's ends is paved too.
         for (int side = -1; side <= 1; side += 2)
         {
             float inner = side < 0 ? CanalMinX - CanalRamp : CanalMaxX + CanalRamp;
             float outer = side < 0 ? PlayMinX : PlayMaxX;
-            kit.Shape(Shapes.Box, new Vector3((inner + outer) * 0.5f, -0.01f, (CanalMinZ + CanalMaxZ) * 0.5f),
-                new Vector3(MathF.Abs(outer - inner), 0.02f, CanalMaxZ - CanalMinZ), PaveA);
+            kit.Shape(Shapes.Quad, new Vector3((inner + outer) * 0.5f, 0f, (CanalMinZ + CanalMaxZ) * 0.5f),
+                new Vector3(MathF.Abs(outer - inner), 1f, CanalMaxZ - CanalMinZ), PaveA);
         }
 
         // Colliders: the ground round the canal, the canal bed and the two slopes out of it.
