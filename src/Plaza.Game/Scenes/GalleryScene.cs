@@ -7,6 +7,7 @@ using Plaza.Game.Assets.Avatar;
 using Plaza.Game.Assets.World;
 using Plaza.Game.Frontend;
 using Plaza.Game.State;
+using Plaza.Game.World;
 
 namespace Plaza.Game.Scenes;
 
@@ -71,6 +72,13 @@ public static class GalleryScene
                 index = k,
             });
             Tag(loop, world, walker, "Walker " + k);
+        }
+
+        // Coins over the walkway, spinning as the coin component turns them (200° a second about the vertical).
+        for (float z = WorldLayout.CoinMinZ + 2f; z <= WorldLayout.CoinMaxZ; z += 5f)
+        {
+            Node coin = loop.Instantiate(loop.Templates.Load(TemplateNames.Coin)!, new Vector3(WorldLayout.CoinX, WorldLayout.CoinY, z), Quaternion.Identity, root);
+            coin.AddComponent(new zRotate { rotAround = Vector3.UnitY, speed = 200f });
         }
 
         Node hud = new("Hud");
