@@ -15,6 +15,7 @@ public static class Log
     private static readonly Lock startLock = new();
     private static readonly List<Action<string>> listeners = [];
     private static int queued;
+    private static int writerParked;
     private static int listenersVersion;
     private static long dropped;
     private static long written;
@@ -39,7 +40,8 @@ public static class Log
         }
         EnsureWriter();
         queue.Enqueue(line);
-        if (signal.CurrentCount == 0) signal.Release();
+        // Waking a parked writer costs the caller a system call; while lines keep coming it is not parked.
+        if (Volatile.Read(ref writerParked) == 1 && signal.CurrentCount == 0) signal.Release();
     }
 
     /// <summary>The three lines of a failure: where it came from, its trace and its message, each after the prefix.</summary>
@@ -88,9 +90,20 @@ public static class Log
         Action<string>[] current = [];
         int seenVersion = 0;
         long reportedDrops = 0;
+        bool busy = false;
         while (true)
         {
-            signal.Wait(100);
+            if (busy)
+            {
+                // Lines keep coming: take them in batches, without being woken for each.
+                Thread.Sleep(1);
+            }
+            else
+            {
+                Interlocked.Exchange(ref writerParked, 1);
+                if (queue.IsEmpty) signal.Wait(100);
+                Interlocked.Exchange(ref writerParked, 0);
+            }
             lock (listeners)
             {
                 if (seenVersion != listenersVersion) { current = [.. listeners]; seenVersion = listenersVersion; }
@@ -111,6 +124,7 @@ public static class Log
                 any = true;
             }
             if (any && ToConsole) output.Flush();
+            busy = any;
         }
     }
 
