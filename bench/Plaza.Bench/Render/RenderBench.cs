@@ -5,12 +5,13 @@ namespace Plaza.Bench.Render;
 /// <summary>
 /// The showcase with 200 extra lit primitives and 60 extra name tags at 1280×720, run by the real desktop host in
 /// its bench mode (a child process, under a private Xvfb when no display is set). Goals: 30 fps or more, and no
-/// gen0 collection over the 10 s measured after a 3 s warm-up.
+/// gen0 collection over the 10 s measured after a 3 s warm-up. "--bodies N" measures a crowd instead (<see cref="CrowdArguments"/>).
 /// </summary>
 internal static class RenderBench
 {
     public static int Run(string[] args)
     {
+        args = CrowdArguments.Translate(args);
         string root = RepoRoot();
         Process? xvfb = null;
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
