@@ -81,9 +81,21 @@ public sealed class GalleryWindowTests
             for (int x = 0; x < img.Width; x++)
             {
                 var p = img[x, y];
-                if (p.G > 180 && p.R < 90 && p.B < 90 && !found.Any(f => Math.Abs(f.X - x) < 12 && Math.Abs(f.Y - y) < 12)) found.Add((x, y));
+                if (p.G > 180 && p.R < 90 && p.B < 90 && OnDarkPanel(img, x, y) && !found.Any(f => Math.Abs(f.X - x) < 12 && Math.Abs(f.Y - y) < 12)) found.Add((x, y));
             }
         return found.Count;
+    }
+
+    /// <summary>A status dot sits on its tag's dark panel; a sunlit lawn does not.</summary>
+    private static bool OnDarkPanel(PngImage img, int x, int y)
+    {
+        for (int dx = -12; dx <= 12; dx += 2)
+        {
+            int px = Math.Clamp(x + dx, 0, img.Width - 1);
+            var q = img[px, y];
+            if (q.R + q.G + q.B < 200) return true;
+        }
+        return false;
     }
 
     private static double SkyShare(PngImage img)
