@@ -1,4 +1,3 @@
-var builder = WebApplication.CreateBuilder(args);
-var app = builder.Build();
-app.MapGet("/health", () => Results.Text("ok"));
-app.Run();
+using Plaza.WebService;
+
+PlazaService.Build(args).Run();

@@ -1,0 +1,45 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
+using Plaza.WebService.Forms;
+
+namespace Plaza.WebService.Accounts;
+
+/// <summary>
+/// "/tarnel/manageuser.php": with "id2" 0 the caller's own account, created or refreshed from its device id;
+/// with another "id2" that player's public profile.
+/// </summary>
+public static class AccountEndpoints
+{
+    public const string Path = "/tarnel/manageuser.php";
+
+    public static IEndpointRouteBuilder MapAccounts(this IEndpointRouteBuilder app)
+    {
+        AccountStore store = app.ServiceProvider.GetRequiredService<AccountStore>();
+        Func<HttpContext, Form, ValueTask<Reply>> handle = (context, form) => HandleAsync(store, context, form);
+        app.MapPost(Path, context => FormEndpoint.RunAsync(context, handle));
+        return app;
+    }
+
+    private static async ValueTask<Reply> HandleAsync(AccountStore store, HttpContext context, Form form)
+    {
+        string localId = form.Text("localid");
+        int version = form.Int("version");
+        string nickname = form.Text("nickname");
+        long other = form.Int64("id2");
+        if (other != 0)
+        {
+            Profile? profile = await store.FindProfileAsync(other).ConfigureAwait(false);
+            return profile is null ? new Reply(StatusCodes.Status404NotFound, "unknown player") : Reply.Ok(profile.ToReply());
+        }
+
+        if (localId.Length == 0) throw new BadInputException("\"localid\" is empty");
+        var update = new AccountUpdate(localId, Nickname.Clean(nickname), form.Int("genre"), form.Int("body"),
+            form.Text("email"), form.Text("devicemodel"), version, FormEndpoint.Tick(context));
+        OwnAccount? account = await store.CreateOrRefreshAsync(update).ConfigureAwait(false);
+        return account is null
+            ? new Reply(StatusCodes.Status503ServiceUnavailable, "no account ids are left")
+            : Reply.Ok(account.ToReply());
+    }
+}

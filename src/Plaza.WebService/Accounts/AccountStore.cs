@@ -1,0 +1,84 @@
+using System.Data.Common;
+using Plaza.WebService.Hosting;
+using Plaza.WebService.Purse;
+using Plaza.WebService.Storage;
+
+namespace Plaza.WebService.Accounts;
+
+/// <summary>Accounts keyed by device id: creation, refresh and the profile lookup.</summary>
+public sealed class AccountStore(Database database, ServiceSettings settings, TimeProvider clock)
+{
+    private const string OwnColumns = "id, coins, skin, gender, hair, hair_color, shirt, leg, shoe";
+
+    private const string Refresh =
+        "UPDATE accounts SET nickname = @nickname, gender = @gender, body = @body, email = @email, " +
+        "device_model = @device_model, version = @version, last_seen = @now WHERE localid = @localid RETURNING " + OwnColumns;
+
+    // DO NOTHING: a second instance may create the same account meanwhile; the refresh then finds it.
+    private const string Create =
+        "INSERT INTO accounts (localid, nickname, gender, body, email, device_model, version, coins, " +
+        "skin, hair, hair_color, shirt, leg, shoe, created, last_seen) VALUES (@localid, @nickname, @gender, @body, " +
+        "@email, @device_model, @version, @coins, 0, 0, 0, 0, 0, 0, @now, @now) ON CONFLICT (localid) DO NOTHING RETURNING id";
+
+    private const string FindProfile =
+        "SELECT nickname, gender, skin, hair, hair_color, shirt, leg, shoe FROM accounts WHERE id = @id";
+
+    /// <summary>Creates the account of an unknown device id or refreshes a known one; null when no id is left.</summary>
+    public async ValueTask<OwnAccount?> CreateOrRefreshAsync(AccountUpdate update)
+    {
+        try
+        {
+            return await database.WriteAsync(session => CreateOrRefreshAsync(session, update)).ConfigureAwait(false);
+        }
+        catch (DbException e) when (database.Dialect.IsIdSpaceExhausted(e))
+        {
+            return null;
+        }
+    }
+
+    private async ValueTask<OwnAccount> CreateOrRefreshAsync(SqlSession session, AccountUpdate update)
+    {
+        long now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+        OwnAccount? known = await RefreshAsync(session, update, now).ConfigureAwait(false);
+        if (known is not null) return known;
+
+        int coins = settings.StartCoins;
+        long? created = await Bind(session.Command(Create), update, now).With("@coins", coins)
+            .ScalarInt64Async().ConfigureAwait(false);
+        if (created is not { } id) return await RefreshAsync(session, update, now).ConfigureAwait(false) ?? throw new InvalidOperationException("account vanished");
+        if (coins > 0) await Ledger.AddAsync(session, (int)id, "start", coins, 0, coins, coins, now, update.Tick).ConfigureAwait(false);
+        return new OwnAccount((int)id, coins, 0, update.Gender, 0, 0, 0, 0, 0);
+    }
+
+    private static async ValueTask<OwnAccount?> RefreshAsync(SqlSession session, AccountUpdate update, long now)
+    {
+        await using DbDataReader row = await Bind(session.Command(Refresh), update, now).ExecuteReaderAsync().ConfigureAwait(false);
+        if (!await row.ReadAsync().ConfigureAwait(false)) return null;
+        return new OwnAccount(row.GetInt32(0), row.GetInt32(1), row.GetInt32(2), row.GetInt32(3), row.GetInt32(4),
+            row.GetInt32(5), row.GetInt32(6), row.GetInt32(7), row.GetInt32(8));
+    }
+
+    private static DbCommand Bind(DbCommand command, AccountUpdate update, long now) => command
+        .With("@localid", update.LocalId)
+        .With("@nickname", update.Nickname)
+        .With("@gender", update.Gender)
+        .With("@body", update.Body)
+        .With("@email", update.Email)
+        .With("@device_model", update.DeviceModel)
+        .With("@version", update.Version)
+        .With("@now", now);
+
+    /// <summary>The profile of an account id, or null; reads only.</summary>
+    public ValueTask<Profile?> FindProfileAsync(long id)
+    {
+        if (id is < 1 or > int.MaxValue) return ValueTask.FromResult<Profile?>(null);
+        return database.ReadAsync(async session =>
+        {
+            await using DbDataReader row = await session.Command(FindProfile).With("@id", (int)id)
+                .ExecuteReaderAsync().ConfigureAwait(false);
+            if (!await row.ReadAsync().ConfigureAwait(false)) return null;
+            return new Profile((int)id, row.GetString(0), row.GetInt32(1), row.GetInt32(2), row.GetInt32(3),
+                row.GetInt32(4), row.GetInt32(5), row.GetInt32(6), row.GetInt32(7));
+        });
+    }
+}

@@ -1,0 +1,50 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
+using Plaza.WebService.Forms;
+
+namespace Plaza.WebService.Chat;
+
+/// <summary>
+/// "/tarnel/chat.php": the chat poll of a relay host ("server"), which may carry a line ("message"). A line counts
+/// only when "localid" is the device id of account "myid": the sender is never taken from the form.
+/// </summary>
+public static class ChatEndpoints
+{
+    public const string Path = "/tarnel/chat.php";
+
+    public static IEndpointRouteBuilder MapChat(this IEndpointRouteBuilder app)
+    {
+        ChatStore store = app.ServiceProvider.GetRequiredService<ChatStore>();
+        Func<HttpContext, Form, ValueTask<Reply>> handle = (_, form) => HandleAsync(store, form);
+        app.MapPost(Path, context => FormEndpoint.RunAsync(context, handle));
+        return app;
+    }
+
+    private static async ValueTask<Reply> HandleAsync(ChatStore store, Form form)
+    {
+        string nickname = form.Text("nickname");
+        long myId = form.Int64("myid");
+        string server = form.Text("server");
+        string? message = form.OptionalText("message");
+        string? localId = form.OptionalText("localid");
+        if (message is not null && localId is { Length: > 0 })
+        {
+            string text = LineText(message, nickname);
+            if (text.Length > 0) return Reply.Ok(await store.PostAsync(server, myId, localId, text).ConfigureAwait(false));
+        }
+        return Reply.Ok(await store.PollAsync(server).ConfigureAwait(false));
+    }
+
+    /// <summary>The posted text without the "nickname:" that the game puts in front, filtered and cut.</summary>
+    public static string LineText(string message, string nickname)
+    {
+        string text;
+        if (message.StartsWith(nickname + ":", StringComparison.Ordinal)) text = message[(nickname.Length + 1)..];
+        else if (message.IndexOf(':', StringComparison.Ordinal) is var colon and >= 0) text = message[(colon + 1)..];
+        else text = message;
+        text = ProfanityFilter.Clean(text);
+        return text.Length > ChatStore.MaxText ? text[..ChatStore.MaxText] : text;
+    }
+}

@@ -1,0 +1,50 @@
+using Microsoft.Extensions.Configuration;
+using Plaza.WebService.Relays;
+
+namespace Plaza.WebService.Hosting;
+
+/// <summary>The "Service" settings, read once at start.</summary>
+public sealed class ServiceSettings
+{
+    /// <summary>Coins of a new account.</summary>
+    public required int StartCoins { get; init; }
+
+    /// <summary>The newest game version, shown in every server status record.</summary>
+    public required int LatestVersion { get; init; }
+
+    /// <summary>Least time between two credits of a coin taken in the world, per account; 0 for no limit.</summary>
+    public required TimeSpan CoinCreditInterval { get; init; }
+
+    /// <summary>Least time between two rewarded-video credits, per account; 0 for no limit.</summary>
+    public required TimeSpan VideoCreditInterval { get; init; }
+
+    /// <summary>Requests per second that one client address may keep up; 0 turns the limiter off.</summary>
+    public required int RequestsPerSecond { get; init; }
+
+    /// <summary>Requests that one client address may send at once before the rate applies.</summary>
+    public required int RequestBurst { get; init; }
+
+    public required RelayKeys RelayKeys { get; init; }
+
+    public static ServiceSettings From(IConfiguration config)
+    {
+        IConfigurationSection service = config.GetSection("Service");
+        int requestsPerSecond = NotNegative(service, "RequestsPerSecond", 100);
+        return new ServiceSettings
+        {
+            StartCoins = NotNegative(service, "StartCoins", 0),
+            LatestVersion = service.GetValue("LatestVersion", 20210223),
+            CoinCreditInterval = TimeSpan.FromSeconds(NotNegative(service, "CoinCreditSeconds", 5)),
+            VideoCreditInterval = TimeSpan.FromSeconds(NotNegative(service, "VideoCreditSeconds", 30)),
+            RequestsPerSecond = requestsPerSecond,
+            RequestBurst = Math.Max(requestsPerSecond, NotNegative(service, "RequestBurst", 2 * requestsPerSecond)),
+            RelayKeys = RelayKeys.From(service.GetSection("RelayKeys")),
+        };
+    }
+
+    private static int NotNegative(IConfigurationSection section, string key, int fallback)
+    {
+        int value = section.GetValue(key, fallback);
+        return value >= 0 ? value : throw new InvalidOperationException($"Service:{key} must not be negative.");
+    }
+}

@@ -1,0 +1,41 @@
+using System.Globalization;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
+using Plaza.WebService.Forms;
+
+namespace Plaza.WebService.Purse;
+
+/// <summary>"/tarnel/buy.php": credits and purchases; every reply is the balance after the call, then "*".</summary>
+public static class PurseEndpoints
+{
+    public const string Path = "/tarnel/buy.php";
+
+    public static IEndpointRouteBuilder MapPurse(this IEndpointRouteBuilder app)
+    {
+        PurseStore store = app.ServiceProvider.GetRequiredService<PurseStore>();
+        Func<HttpContext, Form, ValueTask<Reply>> handle = (context, form) => HandleAsync(store, context, form);
+        app.MapPost(Path, context => FormEndpoint.RunAsync(context, handle));
+        return app;
+    }
+
+    private static async ValueTask<Reply> HandleAsync(PurseStore store, HttpContext context, Form form)
+    {
+        string localId = form.Text("localid");
+        form.Int("version");
+        form.Text("nickname");
+        string obj = form.Text("object");
+        int value = form.Int("value");
+        bool credit = obj == PurseRequest.Reward;
+        if (!credit && !Prices.Wear.ContainsKey(obj)) throw new BadInputException("\"object\" is not one of reward, hair, shirt, leg, shoe, skin");
+        // Purchases always carry the colour; credits do not.
+        int color = credit && !form.Has("color") ? 0 : form.Int("color");
+        if (localId.Length == 0) throw new BadInputException("\"localid\" is empty");
+
+        int? balance = await store.ApplyAsync(new PurseRequest(localId, FormEndpoint.Tick(context), obj, value, color)).ConfigureAwait(false);
+        return balance is { } coins
+            ? Reply.Ok(coins.ToString(CultureInfo.InvariantCulture) + "*")
+            : new Reply(StatusCodes.Status404NotFound, "unknown account");
+    }
+}

@@ -1,0 +1,89 @@
+using System.Data.Common;
+using Plaza.WebService.Hosting;
+using Plaza.WebService.Storage;
+
+namespace Plaza.WebService.Purse;
+
+/// <summary>
+/// The server-authoritative purse. Each call runs in one transaction on the locked account row: a repost is
+/// recognised, a credit must be one the game grants and not come too soon, a purchase needs the price, and every
+/// change writes its ledger row.
+/// </summary>
+public sealed class PurseStore(Database database, ServiceSettings settings, TimeProvider clock)
+{
+    /// <summary>How long a repost with the same tick is recognised.</summary>
+    public static readonly TimeSpan RepostWindow = TimeSpan.FromMinutes(10);
+
+    private const string Credit = "UPDATE accounts SET coins = @coins WHERE id = @id";
+
+    private const string FindRepost =
+        "SELECT 1 FROM ledger WHERE account_id = @account AND tick = @tick AND object = @object AND value = @value " +
+        "AND color = @color AND at >= @since LIMIT 1";
+
+    private const string LastCredit =
+        "SELECT MAX(at) FROM ledger WHERE account_id = @account AND object = 'reward' AND value = @value";
+
+    private readonly string lockAccount = "SELECT id, coins FROM accounts WHERE localid = @localid" + database.Dialect.LockRow;
+
+    /// <summary>The balance after the call, refused calls included; null for an unknown device id.</summary>
+    public ValueTask<int?> ApplyAsync(PurseRequest request) => database.WriteAsync(session => ApplyAsync(session, request));
+
+    private async ValueTask<int?> ApplyAsync(SqlSession session, PurseRequest request)
+    {
+        long now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+        int id, coins;
+        await using (DbDataReader row = await session.Command(lockAccount).With("@localid", request.LocalId)
+            .ExecuteReaderAsync().ConfigureAwait(false))
+        {
+            if (!await row.ReadAsync().ConfigureAwait(false)) return null;
+            id = row.GetInt32(0);
+            coins = row.GetInt32(1);
+        }
+
+        if (request.Tick.Length > 0 && await IsRepostAsync(session, id, request, now).ConfigureAwait(false)) return coins;
+
+        int balance;
+        if (request.IsCredit)
+        {
+            if (!await MayCreditAsync(session, id, coins, request.Value, now).ConfigureAwait(false)) return coins;
+            balance = coins + request.Value;
+            await session.Command(Credit).With("@coins", balance).With("@id", id).ExecuteNonQueryAsync().ConfigureAwait(false);
+        }
+        else
+        {
+            if (coins < Prices.Item) return coins;
+            balance = coins - Prices.Item;
+            await session.Command(Prices.Wear[request.Object]).With("@coins", balance).With("@value", request.Value)
+                .With("@color", request.Color).With("@id", id).ExecuteNonQueryAsync().ConfigureAwait(false);
+        }
+        await Ledger.AddAsync(session, id, request.Object, request.Value, request.Color, balance - coins, balance, now,
+            request.Tick).ConfigureAwait(false);
+        return balance;
+    }
+
+    private static async ValueTask<bool> IsRepostAsync(SqlSession session, int id, PurseRequest request, long now) =>
+        await session.Command(FindRepost)
+            .With("@account", id)
+            .With("@tick", request.Tick)
+            .With("@object", request.Object)
+            .With("@value", request.Value)
+            .With("@color", request.Color)
+            .With("@since", now - (long)RepostWindow.TotalMilliseconds)
+            .ScalarInt64Async().ConfigureAwait(false) is not null;
+
+    private async ValueTask<bool> MayCreditAsync(SqlSession session, int id, int coins, int value, long now)
+    {
+        TimeSpan interval = value switch
+        {
+            Prices.WorldCoin => settings.CoinCreditInterval,
+            Prices.Video => settings.VideoCreditInterval,
+            _ => TimeSpan.MinValue,
+        };
+        if (interval < TimeSpan.Zero) return false;
+        if ((long)coins + value > int.MaxValue) return false;
+        if (interval == TimeSpan.Zero) return true;
+        long? last = await session.Command(LastCredit).With("@account", id).With("@value", value)
+            .ScalarInt64Async().ConfigureAwait(false);
+        return last is null || now - last.Value >= (long)interval.TotalMilliseconds;
+    }
+}

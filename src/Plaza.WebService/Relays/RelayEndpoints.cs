@@ -1,0 +1,57 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
+using Plaza.WebService.Forms;
+using Plaza.WebService.Hosting;
+
+namespace Plaza.WebService.Relays;
+
+/// <summary>
+/// "/tarnel/sqlserver.php", the once-a-second report of a relay (refused with 403 without a known key), and
+/// "/tarnel/infoservers.php", the list of the relays heard from lately.
+/// </summary>
+public static class RelayEndpoints
+{
+    public const string ReportPath = "/tarnel/sqlserver.php";
+    public const string StatusPath = "/tarnel/infoservers.php";
+
+    private const int MaxHost = 253;
+
+    public static IEndpointRouteBuilder MapRelays(this IEndpointRouteBuilder app)
+    {
+        RelayStore store = app.ServiceProvider.GetRequiredService<RelayStore>();
+        ServiceSettings settings = app.ServiceProvider.GetRequiredService<ServiceSettings>();
+        Func<HttpContext, Form, ValueTask<Reply>> report = (_, form) => ReportAsync(store, settings.RelayKeys, form);
+        Func<HttpContext, Form, ValueTask<Reply>> status = (_, form) => StatusAsync(store, settings.LatestVersion, form);
+        app.MapPost(ReportPath, context => FormEndpoint.RunAsync(context, report));
+        app.MapPost(StatusPath, context => FormEndpoint.RunAsync(context, status));
+        return app;
+    }
+
+    private static async ValueTask<Reply> ReportAsync(RelayStore store, RelayKeys keys, Form form)
+    {
+        string? key = form.OptionalText("key");
+        string? region = key is null ? null : keys.RegionOf(key);
+        if (region is null) return new Reply(StatusCodes.Status403Forbidden, "unknown relay key");
+
+        int version = form.Int("version");
+        int online = form.Int("useronline");
+        string host = form.Text("host");
+        if (!IsHostName(host)) throw new BadInputException("\"host\" is not a host name");
+        await store.ReportAsync(host, region, version, online).ConfigureAwait(false);
+        return Reply.Ok("ok");
+    }
+
+    private static async ValueTask<Reply> StatusAsync(RelayStore store, int latestVersion, Form form)
+    {
+        form.Text("localid");
+        form.Int("version");
+        return Reply.Ok(await store.ListAsync(latestVersion).ConfigureAwait(false));
+    }
+
+    /// <summary>A DNS name or an IP address: nothing that the status records would split at.</summary>
+    private static bool IsHostName(string host) =>
+        host.Length is > 0 and <= MaxHost &&
+        host.All(c => c is (>= '0' and <= '9') or (>= 'a' and <= 'z') or (>= 'A' and <= 'Z') or '.' or '-' or '_' or ':');
+}

@@ -1,0 +1,35 @@
+using System.Security.Cryptography;
+using System.Text;
+using Microsoft.Extensions.Configuration;
+
+namespace Plaza.WebService.Relays;
+
+/// <summary>
+/// The keys that relays put in their reports, one per region: "Service:RelayKeys:Paris=…". A report is tied to its
+/// region by its key; the region's name is field 0 of the relay's server status record.
+/// </summary>
+public sealed class RelayKeys
+{
+    private readonly (string Region, byte[] Key)[] keys;
+
+    private RelayKeys((string Region, byte[] Key)[] keys) => this.keys = keys;
+
+    public int Count => keys.Length;
+
+    public static RelayKeys From(IConfigurationSection section) =>
+        new([.. section.GetChildren()
+            .Where(c => !string.IsNullOrEmpty(c.Value))
+            .Select(c => (c.Key, Encoding.UTF8.GetBytes(c.Value!)))]);
+
+    /// <summary>The region whose key this is, or null. Every key is compared in full, in constant time.</summary>
+    public string? RegionOf(string key)
+    {
+        byte[] given = Encoding.UTF8.GetBytes(key);
+        string? region = null;
+        foreach ((string name, byte[] expected) in keys)
+        {
+            if (CryptographicOperations.FixedTimeEquals(given, expected)) region ??= name;
+        }
+        return region;
+    }
+}

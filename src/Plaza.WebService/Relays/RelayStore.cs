@@ -1,0 +1,47 @@
+using System.Data.Common;
+using System.Globalization;
+using System.Text;
+using Plaza.WebService.Storage;
+
+namespace Plaza.WebService.Relays;
+
+/// <summary>The last report of each relay host, and the server status list made from the fresh ones.</summary>
+public sealed class RelayStore(Database database, TimeProvider clock)
+{
+    /// <summary>A relay is listed while its last report is at most this old; relays report every second.</summary>
+    public static readonly TimeSpan Fresh = TimeSpan.FromSeconds(10);
+
+    private const string Upsert =
+        "INSERT INTO relay_reports (host, region, version, online, seen) VALUES (@host, @region, @version, @online, @seen) " +
+        "ON CONFLICT (host) DO UPDATE SET region = excluded.region, version = excluded.version, " +
+        "online = excluded.online, seen = excluded.seen";
+
+    private const string Listed = "SELECT region, online, host FROM relay_reports WHERE seen >= @since ORDER BY host";
+
+    public ValueTask<int> ReportAsync(string host, string region, int version, int online) =>
+        database.WriteAsync(async session => await session.Command(Upsert)
+            .With("@host", host)
+            .With("@region", region)
+            .With("@version", version)
+            .With("@online", online)
+            .With("@seen", clock.GetUtcNow().ToUnixTimeMilliseconds())
+            .ExecuteNonQueryAsync().ConfigureAwait(false));
+
+    /// <summary>"region;online;version;host#" for every fresh relay, then "*".</summary>
+    public ValueTask<string> ListAsync(int latestVersion) => database.ReadAsync(async session =>
+    {
+        long since = clock.GetUtcNow().ToUnixTimeMilliseconds() - (long)Fresh.TotalMilliseconds;
+        var reply = new StringBuilder();
+        await using (DbDataReader row = await session.Command(Listed).With("@since", since).ExecuteReaderAsync().ConfigureAwait(false))
+        {
+            while (await row.ReadAsync().ConfigureAwait(false))
+            {
+                reply.Append(row.GetString(0)).Append(';')
+                    .Append(row.GetInt32(1).ToString(CultureInfo.InvariantCulture)).Append(';')
+                    .Append(latestVersion.ToString(CultureInfo.InvariantCulture)).Append(';')
+                    .Append(row.GetString(2)).Append('#');
+            }
+        }
+        return reply.Append('*').ToString();
+    });
+}

@@ -1,0 +1,31 @@
+using Microsoft.Extensions.Configuration;
+
+namespace Plaza.WebService.Storage;
+
+/// <summary>
+/// Where accounts, the ledger, chat lines and relay reports live: a SQLite file by default, PostgreSQL when
+/// "Storage:Postgres" holds a connection string. Both create their schema when opened.
+/// </summary>
+public abstract class Database : IAsyncDisposable
+{
+    public abstract SqlDialect Dialect { get; }
+
+    /// <summary>Runs a read that needs no transaction.</summary>
+    public abstract ValueTask<T> ReadAsync<T>(Func<SqlSession, ValueTask<T>> work);
+
+    /// <summary>
+    /// Runs a change as one transaction: all of it is committed before the returned task completes, or none of it.
+    /// Rows that the change reads with <see cref="SqlDialect.LockRow"/> stay locked until the end.
+    /// </summary>
+    public abstract ValueTask<T> WriteAsync<T>(Func<SqlSession, ValueTask<T>> work);
+
+    public abstract ValueTask DisposeAsync();
+
+    public static Database Open(IConfiguration config)
+    {
+        string? postgres = config["Storage:Postgres"];
+        if (!string.IsNullOrWhiteSpace(postgres)) return PostgresDatabase.Open(postgres);
+        string sqlite = config["Storage:Sqlite"] is { Length: > 0 } path ? path : "plaza.db";
+        return SqliteDatabase.Open(sqlite);
+    }
+}

@@ -1,0 +1,104 @@
+using System.Collections.Concurrent;
+using Microsoft.Data.Sqlite;
+
+namespace Plaza.WebService.Storage;
+
+/// <summary>
+/// A SQLite file in WAL mode: one writer connection (see <see cref="SqliteWriter"/>) and a pool of reader
+/// connections that read the last committed state while the writer works.
+/// </summary>
+public sealed class SqliteDatabase : Database
+{
+    private readonly string connectionString;
+    private readonly SqliteWriter writer;
+    private readonly ConcurrentBag<SqlSession> readers = [];
+
+    private SqliteDatabase(string connectionString, SqliteConnection writerConnection)
+    {
+        this.connectionString = connectionString;
+        writer = new SqliteWriter(writerConnection);
+    }
+
+    public override SqlDialect Dialect => SqlDialect.Sqlite;
+
+    public static SqliteDatabase Open(string path)
+    {
+        string full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        // Connections are kept open by this class, so the provider's own pool would only keep closed files busy.
+        string connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = full,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = false,
+            DefaultTimeout = 30,
+        }.ToString();
+
+        var connection = new SqliteConnection(connectionString);
+        try
+        {
+            connection.Open();
+            Execute(connection, "PRAGMA journal_mode = WAL");
+            Execute(connection, "PRAGMA synchronous = FULL");
+            Execute(connection, "PRAGMA foreign_keys = ON");
+            using (SqliteTransaction transaction = connection.BeginTransaction())
+            {
+                foreach (string statement in Schema.Sqlite) Execute(connection, statement, transaction);
+                transaction.Commit();
+            }
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+        return new SqliteDatabase(connectionString, connection);
+    }
+
+    public override async ValueTask<T> ReadAsync<T>(Func<SqlSession, ValueTask<T>> work)
+    {
+        if (!readers.TryTake(out SqlSession? session)) session = OpenReader();
+        T result;
+        try
+        {
+            result = await work(session).ConfigureAwait(false);
+        }
+        catch
+        {
+            // A reader that failed half-way is not trusted with the next request.
+            session.DisposeCommands();
+            await session.Connection.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+        readers.Add(session);
+        return result;
+    }
+
+    public override ValueTask<T> WriteAsync<T>(Func<SqlSession, ValueTask<T>> work) => writer.WriteAsync(work);
+
+    private SqlSession OpenReader()
+    {
+        var connection = new SqliteConnection(connectionString);
+        connection.Open();
+        Execute(connection, "PRAGMA query_only = ON");
+        return new SqlSession(connection, keepCommands: true);
+    }
+
+    private static void Execute(SqliteConnection connection, string sql, SqliteTransaction? transaction = null)
+    {
+        using SqliteCommand command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.Transaction = transaction;
+        command.ExecuteNonQuery();
+    }
+
+    public override async ValueTask DisposeAsync()
+    {
+        await writer.DisposeAsync().ConfigureAwait(false);
+        while (readers.TryTake(out SqlSession? session))
+        {
+            session.DisposeCommands();
+            await session.Connection.DisposeAsync().ConfigureAwait(false);
+        }
+    }
+}

@@ -1,0 +1,28 @@
+using Plaza.WebService.Accounts;
+
+namespace Plaza.WebService.Tests.Accounts;
+
+public sealed class NicknameTests
+{
+    [Theory]
+    [InlineData("Emma512", "Emma512")]
+    [InlineData("  Emma 512  ", "Emma 512")]
+    [InlineData("Em;ma*5:1#2", "Emma512")]
+    [InlineData("<color=red>Bob</color>", "color=redBob/color")]
+    [InlineData("Bo\u0000b\r\n\t\u007f\u0085", "Bob")]
+    [InlineData("; * : # < >", "")]
+    [InlineData("abcdefghijklmnopqrstuvwxyz0123", "abcdefghijklmnopqrstuvwx")]
+    [InlineData("abcdefghijklmnopqrstuvw xyz", "abcdefghijklmnopqrstuvw")]
+    [InlineData("Zoë 😀 Ça", "Zoë 😀 Ça")]
+    public void Cleans_what_would_break_a_reply(string posted, string stored) => Assert.Equal(stored, Nickname.Clean(posted));
+
+    [Fact]
+    public void Cut_never_splits_a_surrogate_pair()
+    {
+        string name = new string('a', 23) + "😀b";
+
+        string stored = Nickname.Clean(name);
+
+        Assert.Equal(new string('a', 23), stored);
+    }
+}

@@ -1,0 +1,7 @@
+namespace Plaza.WebService.Tests.Support;
+
+public enum StorageKind
+{
+    Sqlite,
+    Postgres,
+}
