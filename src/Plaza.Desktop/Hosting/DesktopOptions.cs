@@ -9,7 +9,8 @@ namespace Plaza.Desktop.Hosting;
 /// </summary>
 internal sealed class DesktopOptions
 {
-    public string Mode { get; private set; } = "showcase";
+    /// <summary>"game" when no mode flag is given.</summary>
+    public string Mode { get; private set; } = "game";
 
     public string? ScreenshotPath { get; private set; }
 
