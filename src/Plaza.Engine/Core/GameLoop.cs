@@ -127,7 +127,7 @@ public sealed class GameLoop
         Node old = SceneRoot;
         old.DestroyNow();
         FlushDestroyQueue();
-        CompactLists();
+        // The lists are compacted at the end of the frame: a hook pass may be walking them now.
         SceneIndex = index;
         Time.MarkLevelLoaded();
         SceneRoot = NewSceneRoot(index);
