@@ -18,6 +18,7 @@ public static class Log
     private static int writerParked;
     private static int listenersVersion;
     private static long dropped;
+    private static long accepted;
     private static long written;
     private static Thread? writer;
 
@@ -38,6 +39,7 @@ public static class Log
             Interlocked.Increment(ref dropped);
             return;
         }
+        Interlocked.Increment(ref accepted);
         EnsureWriter();
         queue.Enqueue(line);
         // Waking a parked writer costs the caller a system call; while lines keep coming it is not parked.
@@ -62,7 +64,8 @@ public static class Log
     /// <summary>Waits until every line queued before the call has been written (or the time is up).</summary>
     public static bool Flush(TimeSpan timeout)
     {
-        long target = Interlocked.Read(ref written) + Volatile.Read(ref queued);
+        // Counted on acceptance: a line the writer has taken but not yet handed out is still waited for.
+        long target = Interlocked.Read(ref accepted);
         var deadline = DateTime.UtcNow + timeout;
         while (Interlocked.Read(ref written) < target)
         {

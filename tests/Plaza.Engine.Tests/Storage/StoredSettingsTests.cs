@@ -79,6 +79,22 @@ public sealed class StoredSettingsTests : IDisposable
     }
 
     [Theory]
+    [InlineData("")]
+    [InlineData("not an id")]
+    [InlineData("0123456789abcdef0123456789abcde")]
+    public void A_damaged_device_id_file_is_replaced_by_an_id_that_stays(string damaged)
+    {
+        IConfiguration empty = new ConfigurationBuilder().Build();
+        File.WriteAllText(temp.File(DeviceIdentity.FileName), damaged);
+
+        string first = DeviceIdentity.Resolve(empty, temp.Path).Id;
+        string second = DeviceIdentity.Resolve(empty, temp.Path).Id;
+
+        Assert.Equal(32, first.Length);
+        Assert.Equal(first, second);
+    }
+
+    [Theory]
     [InlineData("alice", true)]
     [InlineData("player_2-b", true)]
     [InlineData("../etc", false)]
