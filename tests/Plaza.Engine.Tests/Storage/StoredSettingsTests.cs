@@ -38,6 +38,7 @@ public sealed class StoredSettingsTests : IDisposable
     [InlineData("{ not json")]
     [InlineData("[1, 2, 3]")]
     [InlineData("")]
+    [InlineData("{\"counter\": 1, \"counter\": 2}")]
     public void A_corrupt_file_is_kept_aside_and_the_store_starts_empty(string contents)
     {
         string path = temp.File("settings.json");
