@@ -182,7 +182,13 @@ public sealed class GameLoop
         IReadOnlyList<Component> comps = node.Components;
         for (int i = 0; i < comps.Count; i++) Wake(comps[i]);
         IReadOnlyList<Node> kids = node.Children;
-        for (int i = 0; i < kids.Count; i++) WakeTree(kids[i]);
+        for (int i = 0; i < kids.Count; i++)
+        {
+            Node kid = kids[i];
+            WakeTree(kid);
+            // An Awake moved children in or out: walk again, waking is idempotent and no sibling is skipped.
+            if (i >= kids.Count || kids[i] != kid) i = -1;
+        }
     }
 
     internal void Wake(Component c)

@@ -83,6 +83,30 @@ public sealed class LifecycleEdgeTests
     }
 
     [Fact]
+    public void Every_node_of_an_attached_tree_wakes_when_an_awake_moves_its_own_node_out()
+    {
+        var root = new Node("root");
+        foreach (string label in (string[])["a", "b", "c"])
+        {
+            var n = new Node(label);
+            n.AddComponent(new Probe
+            {
+                Journal = journal,
+                Label = label,
+                // "a" leaves for the scene root as it wakes, as a rig that unparents itself does.
+                OnHook = (p, h) => { if (h == "Awake" && p.Label == "a") p.Node.SetParent(p.Loop.SceneRoot); },
+            });
+            n.SetParent(root);
+        }
+
+        root.SetParent(Loop.SceneRoot);
+        host.Step();
+
+        Assert.Equal(["a.Awake", "b.Awake", "c.Awake"], journal.Where(j => j.EndsWith(".Awake", StringComparison.Ordinal)));
+        Assert.Contains("b.Update", journal);
+    }
+
+    [Fact]
     public void A_component_added_by_on_destroy_is_destroyed_with_its_node()
     {
         var node = new Node("n");
