@@ -180,7 +180,8 @@ public sealed class Node
     internal void DestroyNow()
     {
         if (IsDestroyed) return;
-        for (int i = children.Count - 1; i >= 0; i--) children[i].DestroyNow();
+        // An OnDestroy may move siblings out (or in): go on from the end of the list as it is now.
+        for (int i = children.Count - 1; i >= 0; i = Math.Min(i, children.Count) - 1) children[i].DestroyNow();
         // By index: an OnDestroy may add a component, which goes with the node too.
         for (int i = 0; i < components.Count; i++) Loop?.DestroyComponentNow(components[i]);
         IsDestroyed = true;

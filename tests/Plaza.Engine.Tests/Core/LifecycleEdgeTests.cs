@@ -130,6 +130,36 @@ public sealed class LifecycleEdgeTests
     }
 
     [Fact]
+    public void An_on_destroy_that_rescues_a_sibling_leaves_it_alive_and_the_frame_intact()
+    {
+        var player = new Node("player");
+        var camera = new Node("camera");
+        camera.AddComponent(new Probe { Journal = journal, Label = "camera" });
+        camera.SetParent(player);
+        var body = new Node("body");
+        body.AddComponent(new Probe
+        {
+            Journal = journal,
+            Label = "body",
+            OnHook = (p, h) => { if (h == "OnDestroy") camera.SetParent(p.Loop.SceneRoot); },
+        });
+        body.SetParent(player);
+        player.SetParent(Loop.SceneRoot);
+        host.Step();
+
+        player.Destroy();
+        host.Step();
+        journal.Clear();
+        host.Step();
+
+        Assert.True(player.IsDestroyed);
+        Assert.True(body.IsDestroyed);
+        Assert.False(camera.IsDestroyed);
+        Assert.Same(Loop.SceneRoot, camera.Parent);
+        Assert.Contains("camera.Update", journal);
+    }
+
+    [Fact]
     public void A_routine_started_in_update_resumes_from_yield_null_on_the_next_frame()
     {
         var node = new Node("n");
