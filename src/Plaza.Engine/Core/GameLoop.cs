@@ -118,7 +118,7 @@ public sealed class GameLoop
         }
     }
 
-    /// <summary>Loads a scene at the end of the current frame (at once if no frame is running yet).</summary>
+    /// <summary>Loads a scene at the end of the current frame, or of the next one when called between frames.</summary>
     public void LoadScene(int index) => pendingScene = index;
 
     /// <summary>Loads a scene now: every node of the current scene is destroyed, the persistent ones stay.</summary>

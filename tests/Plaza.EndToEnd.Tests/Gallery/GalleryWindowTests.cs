@@ -86,14 +86,14 @@ public sealed class GalleryWindowTests
         return found.Count;
     }
 
-    /// <summary>A status dot sits on its tag's dark panel; a sunlit lawn does not.</summary>
+    /// <summary>A status dot sits on its tag's slate panel (blue over green, not bright); a sunlit lawn does not.</summary>
     private static bool OnDarkPanel(PngImage img, int x, int y)
     {
         for (int dx = -12; dx <= 12; dx += 2)
         {
             int px = Math.Clamp(x + dx, 0, img.Width - 1);
             var q = img[px, y];
-            if (q.R + q.G + q.B < 200) return true;
+            if (q.B > q.G && q.G >= q.R && q.R + q.G + q.B < 420) return true;
         }
         return false;
     }

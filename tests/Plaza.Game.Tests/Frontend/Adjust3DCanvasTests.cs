@@ -88,9 +88,9 @@ public sealed class Adjust3DCanvasTests : IDisposable
         Assert.Equal("near,far", Order());
     }
 
-    private static (string, Vector3) Parse(string spec)
+    private static (string, Vector3) Parse(string entry)
     {
-        string[] parts = spec.Split(':');
+        string[] parts = entry.Split(':');
         float[] v = [.. parts[1].Split(',').Select(s => float.Parse(s, System.Globalization.CultureInfo.InvariantCulture))];
         return (parts[0], new Vector3(v[0], v[1], v[2]));
     }
