@@ -91,4 +91,11 @@ if [ -n "$pg_bin" ] && [ -x "$pg_bin/initdb" ] && { [ "$(id -u)" = 0 ] || [ "$(i
 fi
 
 echo "test.sh: display ${DISPLAY:-none}; microphone fifo ${PLAZA_TEST_MIC_FIFO:-none}; postgres ${PLAZA_TEST_POSTGRES:-none}"
-dotnet test "$root/Plaza.sln" -c Release --nologo -v minimal "$@"
+set +e
+dotnet test "$root/Plaza.sln" -c Release --nologo -v minimal "$@" 2>&1 | tee "$run_dir/test.log"
+status=${PIPESTATUS[0]}
+set -e
+# One closing line for the whole solution, summed over the test projects.
+sed -n 's/.*Failed: *\([0-9]*\), Passed: *\([0-9]*\), Skipped: *\([0-9]*\).*/\1 \2 \3/p' "$run_dir/test.log" |
+  awk '{ f += $1; p += $2; s += $3 } END { printf "%d passed, %d failed, %d skipped\n", p, f, s }'
+exit "$status"
