@@ -27,6 +27,7 @@ run_dir=$(mktemp -d /tmp/plaza-test.XXXXXX)
 chmod 755 "$run_dir"
 pids=()
 cleanup() {
+  local status=$?
   if [ -n "${PLAZA_TEST_PG_DATA:-}" ] && [ -x "${pg_bin:-}/pg_ctl" ]; then
     as_pg "$pg_bin/pg_ctl" -D "$PLAZA_TEST_PG_DATA" -m immediate stop >/dev/null 2>&1 || true
   fi
@@ -34,7 +35,10 @@ cleanup() {
     pulseaudio --kill >/dev/null 2>&1 || true
   fi
   for pid in "${pids[@]}"; do kill "$pid" >/dev/null 2>&1 || true; done
-  rm -rf "$run_dir"
+  for pid in "${pids[@]}"; do wait "$pid" >/dev/null 2>&1 || true; done
+  # A daemon that is still exiting may write one last file: try again once it is gone.
+  for _ in 1 2 3 4 5; do rm -rf "$run_dir" 2>/dev/null && break; sleep 0.2; done
+  exit "$status"
 }
 trap cleanup EXIT
 
@@ -91,4 +95,11 @@ if [ -n "$pg_bin" ] && [ -x "$pg_bin/initdb" ] && { [ "$(id -u)" = 0 ] || [ "$(i
 fi
 
 echo "test.sh: display ${DISPLAY:-none}; microphone fifo ${PLAZA_TEST_MIC_FIFO:-none}; postgres ${PLAZA_TEST_POSTGRES:-none}"
-dotnet test "$root/Plaza.sln" -c Release --nologo -v minimal "$@"
+set +e
+dotnet test "$root/Plaza.sln" -c Release --nologo -v minimal "$@" 2>&1 | tee "$run_dir/test.log"
+status=${PIPESTATUS[0]}
+set -e
+# One closing line for the whole solution, summed over the test projects.
+sed -n 's/.*Failed: *\([0-9]*\), Passed: *\([0-9]*\), Skipped: *\([0-9]*\).*/\1 \2 \3/p' "$run_dir/test.log" |
+  awk '{ f += $1; p += $2; s += $3 } END { printf "%d passed, %d failed, %d skipped\n", p, f, s }'
+exit "$status"

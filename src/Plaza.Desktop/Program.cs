@@ -1,4 +1,30 @@
-using Plaza.Desktop;
+using Microsoft.Extensions.Configuration;
+using Plaza.Desktop.Hosting;
+using Plaza.Desktop.LocalPlay;
+using Plaza.Engine.Configuration;
+using Plaza.Engine.Core;
+using Plaza.Game.Net;
+using Plaza.Game.Scenes;
+using Plaza.Game.State;
 
-using var window = new DesktopWindow();
-window.Run();
+DesktopOptions options = DesktopOptions.Parse(AppSettings.OtherArguments(args));
+IConfigurationRoot config = AppSettings.Build(args);
+Z.Configure(config);
+ClientUDP.Configure(config);
+// A relay on this machine holds the relay port, so the client link takes an ephemeral one.
+if (LocalServices.IsThisMachine(Z.DNS) && config["Net:ClientLocalPort"] is null) ClientUDP.LocalPortOverride = 0;
+
+// Only the game itself brings up a local backend and relay; the demos and measurements stand alone.
+await using LocalServices local = options.Mode == "game" ? await LocalServices.StartAsync(config, Z.DNS, Z.port) : LocalServices.None;
+
+SceneBuilder scene = options.Mode switch
+{
+    // The crowd bench: bodies walking and emoting with name tags in a city.
+    "bench" when config["Bench:Scene"] == "gallery" => GalleryScene.Builder(GalleryOptions.From(config)),
+    "bench" => ShowcaseScene.Builder(ShowcaseOptions.Bench),
+    "gallery" => GalleryScene.Builder(GalleryOptions.From(config)),
+    "showcase" => ShowcaseScene.Builder(ShowcaseOptions.From(config)),
+    // Until the world scene plays, the game opens on the dressed bodies in the city.
+    _ => GalleryScene.Builder(GalleryOptions.From(config)),
+};
+return DesktopWindow.Run(scene, options, config);

@@ -1,8 +1,10 @@
 using System.Numerics;
+using Plaza.Engine.Audio;
 using Plaza.Engine.Device;
 using Plaza.Engine.Physics;
 using Plaza.Engine.Rendering;
 using Plaza.Engine.Routines;
+using Plaza.Engine.UI;
 
 namespace Plaza.Engine.Core;
 
@@ -29,6 +31,7 @@ public sealed class GameLoop
         Routines = new RoutineScheduler(this);
         Scenes = new SceneManager(this);
         Physics = new PhysicsWorld(this);
+        UI = new EventSystem(this);
         PersistentRoot = new Node("Persistent");
         PersistentRoot.SetLoopRecursive(this);
         SceneRoot = NewSceneRoot(-1);
@@ -53,6 +56,15 @@ public sealed class GameLoop
     public PhysicsWorld Physics { get; }
 
     public RenderSettings RenderSettings { get; } = new();
+
+    /// <summary>The cameras, lights, mesh renderers and canvases of the running scenes.</summary>
+    public RenderRegistry Rendering { get; } = new();
+
+    /// <summary>Pointer dispatch and keyboard focus of the UI.</summary>
+    public EventSystem UI { get; }
+
+    /// <summary>The sounds playing and the microphone; the host mixes and feeds them.</summary>
+    public AudioSystem Audio { get; } = new();
 
     /// <summary>Root of the current scene; replaced on every scene load.</summary>
     public Node SceneRoot { get; private set; }
@@ -90,6 +102,7 @@ public sealed class GameLoop
         }
         if (steps == Time.MaxFixedStepsPerFrame && fixedAccumulator >= step) fixedAccumulator = 0f;
 
+        UI.Process();
         RunHook(updating, static c => c.Update());
         Routines.RunFrame();
         RunHook(lateUpdating, static c => c.LateUpdate());
@@ -105,7 +118,7 @@ public sealed class GameLoop
         }
     }
 
-    /// <summary>Loads a scene at the end of the current frame (at once if no frame is running yet).</summary>
+    /// <summary>Loads a scene at the end of the current frame, or of the next one when called between frames.</summary>
     public void LoadScene(int index) => pendingScene = index;
 
     /// <summary>Loads a scene now: every node of the current scene is destroyed, the persistent ones stay.</summary>
@@ -114,7 +127,7 @@ public sealed class GameLoop
         Node old = SceneRoot;
         old.DestroyNow();
         FlushDestroyQueue();
-        CompactLists();
+        // The lists are compacted at the end of the frame: a hook pass may be walking them now.
         SceneIndex = index;
         Time.MarkLevelLoaded();
         SceneRoot = NewSceneRoot(index);
@@ -169,7 +182,13 @@ public sealed class GameLoop
         IReadOnlyList<Component> comps = node.Components;
         for (int i = 0; i < comps.Count; i++) Wake(comps[i]);
         IReadOnlyList<Node> kids = node.Children;
-        for (int i = 0; i < kids.Count; i++) WakeTree(kids[i]);
+        for (int i = 0; i < kids.Count; i++)
+        {
+            Node kid = kids[i];
+            WakeTree(kid);
+            // An Awake moved children in or out: walk again, waking is idempotent and no sibling is skipped.
+            if (i >= kids.Count || kids[i] != kid) i = -1;
+        }
     }
 
     internal void Wake(Component c)

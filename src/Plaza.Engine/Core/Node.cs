@@ -17,6 +17,7 @@ public sealed class Node
     private Vector3 localScale = Vector3.One;
     private Matrix4x4 world = Matrix4x4.Identity;
     private bool worldDirty = true;
+    private long transformStamp;
     private bool activeSelf = true;
     private bool activeInHierarchy = true;
     private int layer;
@@ -45,8 +46,21 @@ public sealed class Node
 
     internal bool DestroyQueued { get; set; }
 
-    /// <summary>Bumped whenever the world transform may have changed, so caches (physics, rendering) can compare.</summary>
-    public int TransformVersion { get; private set; }
+    // Every transform change takes the next stamp of all nodes; a node's version is the newest stamp up its chain,
+    // so it changes when the node or any ancestor moves or re-parents, without walking the subtree.
+    private static long transformStamps;
+
+    /// <summary>Changes whenever the world transform may have changed, so caches (physics, rendering) can compare.</summary>
+    public int TransformVersion
+    {
+        get
+        {
+            long newest = transformStamp;
+            for (Node? n = parent; n is not null; n = n.parent)
+                if (n.transformStamp > newest) newest = n.transformStamp;
+            return (int)newest;
+        }
+    }
 
     public Node? Parent => parent;
 
@@ -87,6 +101,9 @@ public sealed class Node
         // A live node without a parent goes to the root of the running scene.
         if (newParent is null && Loop is not null) newParent = Loop.SceneRoot;
         if (newParent == parent) return;
+        // Under a detached node it would leave the scene but keep running, through scene loads.
+        if (Loop is not null && newParent is { Loop: null })
+            throw new InvalidOperationException("A node of a running scene cannot move under a detached or destroyed node.");
         for (Node? n = newParent; n is not null; n = n.parent)
             if (n == this) throw new InvalidOperationException("A node cannot become its own descendant.");
 
@@ -163,8 +180,10 @@ public sealed class Node
     internal void DestroyNow()
     {
         if (IsDestroyed) return;
-        for (int i = children.Count - 1; i >= 0; i--) children[i].DestroyNow();
-        foreach (Component c in components) Loop?.DestroyComponentNow(c);
+        // An OnDestroy may move siblings out (or in): go on from the end of the list as it is now.
+        for (int i = children.Count - 1; i >= 0; i = Math.Min(i, children.Count) - 1) children[i].DestroyNow();
+        // By index: an OnDestroy may add a component, which goes with the node too.
+        for (int i = 0; i < components.Count; i++) Loop?.DestroyComponentNow(components[i]);
         IsDestroyed = true;
         parent?.children.Remove(this);
         parent = null;
@@ -339,11 +358,16 @@ public sealed class Node
 
     private void MarkDirty()
     {
-        TransformVersion++;
+        transformStamp = Interlocked.Increment(ref transformStamps);
+        MarkWorldDirty();
+    }
+
+    private void MarkWorldDirty()
+    {
         // A dirty node's descendants are dirty too: they cannot have computed a world matrix since.
         if (worldDirty) return;
         worldDirty = true;
-        foreach (Node child in children) child.MarkDirty();
+        foreach (Node child in children) child.MarkWorldDirty();
     }
 
     public override string ToString() => Name;

@@ -31,12 +31,14 @@ public sealed class DeviceIdentity
 
     private static string LoadOrCreate(string path)
     {
+        bool damaged = false;
         try
         {
             if (File.Exists(path))
             {
                 string stored = File.ReadAllText(path).Trim();
                 if (IsValid(stored)) return stored;
+                damaged = true;
             }
         }
         catch (IOException) { }
@@ -44,11 +46,12 @@ public sealed class DeviceIdentity
         try
         {
             // Renamed into place without overwriting: when two processes of one profile start together,
-            // the first one's id stays and the other reads it back.
+            // the first one's id stays and the other reads it back. A damaged file is replaced, or every
+            // launch would get a new id.
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             string temp = path + "." + Environment.ProcessId + ".tmp";
             File.WriteAllText(temp, id);
-            try { File.Move(temp, path, overwrite: false); }
+            try { File.Move(temp, path, overwrite: damaged); }
             catch (IOException) { File.Delete(temp); }
             string back = File.ReadAllText(path).Trim();
             return IsValid(back) ? back : id;

@@ -15,8 +15,10 @@ public static class Log
     private static readonly Lock startLock = new();
     private static readonly List<Action<string>> listeners = [];
     private static int queued;
+    private static int writerParked;
     private static int listenersVersion;
     private static long dropped;
+    private static long accepted;
     private static long written;
     private static Thread? writer;
 
@@ -37,9 +39,11 @@ public static class Log
             Interlocked.Increment(ref dropped);
             return;
         }
+        Interlocked.Increment(ref accepted);
         EnsureWriter();
         queue.Enqueue(line);
-        if (signal.CurrentCount == 0) signal.Release();
+        // Waking a parked writer costs the caller a system call; while lines keep coming it is not parked.
+        if (Volatile.Read(ref writerParked) == 1 && signal.CurrentCount == 0) signal.Release();
     }
 
     /// <summary>The three lines of a failure: where it came from, its trace and its message, each after the prefix.</summary>
@@ -60,7 +64,8 @@ public static class Log
     /// <summary>Waits until every line queued before the call has been written (or the time is up).</summary>
     public static bool Flush(TimeSpan timeout)
     {
-        long target = Interlocked.Read(ref written) + Volatile.Read(ref queued);
+        // Counted on acceptance: a line the writer has taken but not yet handed out is still waited for.
+        long target = Interlocked.Read(ref accepted);
         var deadline = DateTime.UtcNow + timeout;
         while (Interlocked.Read(ref written) < target)
         {
@@ -88,9 +93,20 @@ public static class Log
         Action<string>[] current = [];
         int seenVersion = 0;
         long reportedDrops = 0;
+        bool busy = false;
         while (true)
         {
-            signal.Wait(100);
+            if (busy)
+            {
+                // Lines keep coming: take them in batches, without being woken for each.
+                Thread.Sleep(1);
+            }
+            else
+            {
+                Interlocked.Exchange(ref writerParked, 1);
+                if (queue.IsEmpty) signal.Wait(100);
+                Interlocked.Exchange(ref writerParked, 0);
+            }
             lock (listeners)
             {
                 if (seenVersion != listenersVersion) { current = [.. listeners]; seenVersion = listenersVersion; }
@@ -111,6 +127,7 @@ public static class Log
                 any = true;
             }
             if (any && ToConsole) output.Flush();
+            busy = any;
         }
     }
 

@@ -17,4 +17,8 @@ public sealed class Camera : Component
 
     /// <summary>Cameras draw in ascending depth; the highest-depth camera is the main one for UI.</summary>
     public int Depth { get; set; }
+
+    public override void Awake() => Loop.Rendering.Add(this);
+
+    public override void OnDestroy() => Loop.Rendering.Remove(this);
 }

@@ -9,4 +9,8 @@ public sealed class Light : Component
     public Color Color { get; set; } = new(1f, 0.97f, 0.9f);
 
     public float Intensity { get; set; } = 1f;
+
+    public override void Awake() => Loop.Rendering.Add(this);
+
+    public override void OnDestroy() => Loop.Rendering.Remove(this);
 }

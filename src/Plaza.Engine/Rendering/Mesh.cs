@@ -22,7 +22,17 @@ public sealed class Mesh(Vector3[] positions, Vector3[] normals, Vector2[] uvs, 
     public int TriangleCount => Indices.Length / 3;
 
     /// <summary>Local bounds, for culling.</summary>
-    public (Vector3 Min, Vector3 Max) Bounds { get; } = ComputeBounds(positions);
+    public (Vector3 Min, Vector3 Max) Bounds { get; private set; } = ComputeBounds(positions);
+
+    /// <summary>Bumped by <see cref="MarkChanged"/>, so the renderer uploads the mesh again.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Call after changing the arrays' contents in place.</summary>
+    public void MarkChanged()
+    {
+        Bounds = ComputeBounds(Positions);
+        Version++;
+    }
 
     private static (Vector3, Vector3) ComputeBounds(Vector3[] ps)
     {

@@ -49,15 +49,40 @@ public static class MeshBuilder
         return new Mesh([.. p], [.. n], [.. uv], [.. idx], c?.ToArray());
     }
 
-    /// <summary>A flat rectangle in the XZ plane facing +Y; texture coordinates repeat <paramref name="uvRepeat"/> times.</summary>
-    public static Mesh Plane(float width, float depth, float uvRepeat = 1f)
+    /// <summary>
+    /// A flat rectangle in the XZ plane facing +Y; texture coordinates repeat <paramref name="uvRepeat"/> times.
+    /// <paramref name="segments"/> cuts it into a grid, so that per-vertex fog and light vary across a large ground.
+    /// </summary>
+    public static Mesh Plane(float width, float depth, float uvRepeat = 1f, int segments = 1)
     {
-        float x = width * 0.5f, z = depth * 0.5f;
-        return new Mesh(
-            [new(-x, 0, -z), new(-x, 0, z), new(x, 0, z), new(x, 0, -z)],
-            [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY],
-            [new(0, 0), new(0, uvRepeat), new(uvRepeat, uvRepeat), new(uvRepeat, 0)],
-            [0, 1, 2, 0, 2, 3]);
+        segments = Math.Max(1, segments);
+        int side = segments + 1;
+        var p = new Vector3[side * side];
+        var n = new Vector3[p.Length];
+        var uv = new Vector2[p.Length];
+        for (int j = 0; j < side; j++)
+        {
+            for (int i = 0; i < side; i++)
+            {
+                float u = i / (float)segments, v = j / (float)segments;
+                int k = j * side + i;
+                p[k] = new Vector3((u - 0.5f) * width, 0f, (v - 0.5f) * depth);
+                n[k] = Vector3.UnitY;
+                uv[k] = new Vector2(u * uvRepeat, v * uvRepeat);
+            }
+        }
+        var idx = new int[segments * segments * 6];
+        int t = 0;
+        for (int j = 0; j < segments; j++)
+        {
+            for (int i = 0; i < segments; i++)
+            {
+                int a = j * side + i, b = a + side;
+                idx[t++] = a; idx[t++] = b; idx[t++] = b + 1;
+                idx[t++] = a; idx[t++] = b + 1; idx[t++] = a + 1;
+            }
+        }
+        return new Mesh(p, n, uv, idx);
     }
 
     /// <summary>An upright cylinder (axis +Y) with caps, from −height/2 to +height/2.</summary>
@@ -159,4 +184,124 @@ public static class MeshBuilder
         }
         return new Mesh([.. p], [.. n], [.. uv], [.. idx]);
     }
+
+    /// <summary>
+    /// A flat shape extruded along Z: <paramref name="outline"/> is a simple polygon (convex or not, either winding)
+    /// in the XY plane, and the solid runs from −depth/2 to +depth/2 with flat caps and sharp side edges.
+    /// </summary>
+    public static Mesh Extrude(ReadOnlySpan<Vector2> outline, float depth, Color? sideColor = null, Color? capColor = null)
+    {
+        if (outline.Length < 3) throw new ArgumentException("An outline needs at least three points.", nameof(outline));
+        Vector2[] pts = outline.ToArray();
+        if (SignedArea(pts) < 0f) Array.Reverse(pts);
+        int[] cap = Triangulate(pts);
+        float hz = depth * 0.5f;
+        var p = new List<Vector3>();
+        var n = new List<Vector3>();
+        var uv = new List<Vector2>();
+        var c = new List<Color>();
+        var idx = new List<int>();
+        (Vector2 min, Vector2 max) = Bounds2(pts);
+        Vector2 span = Vector2.Max(max - min, new Vector2(1e-6f));
+        Color sides = sideColor ?? Color.White, caps = capColor ?? sides;
+
+        // Front cap at +Z faces +Z: the counter-clockwise outline already winds outward there.
+        for (int face = 0; face < 2; face++)
+        {
+            bool front = face == 0;
+            int b = p.Count;
+            foreach (Vector2 q in pts)
+            {
+                p.Add(new Vector3(q, front ? hz : -hz));
+                n.Add(front ? Vector3.UnitZ : -Vector3.UnitZ);
+                uv.Add(new Vector2((q.X - min.X) / span.X, 1f - (q.Y - min.Y) / span.Y));
+                c.Add(caps);
+            }
+            for (int t = 0; t < cap.Length; t += 3)
+            {
+                if (front) idx.AddRange([b + cap[t], b + cap[t + 1], b + cap[t + 2]]);
+                else idx.AddRange([b + cap[t], b + cap[t + 2], b + cap[t + 1]]);
+            }
+        }
+
+        float perimeter = 0f;
+        for (int i = 0; i < pts.Length; i++) perimeter += Vector2.Distance(pts[i], pts[(i + 1) % pts.Length]);
+        float along = 0f;
+        for (int i = 0; i < pts.Length; i++)
+        {
+            Vector2 a = pts[i], d = pts[(i + 1) % pts.Length];
+            Vector2 edge = d - a;
+            if (edge.LengthSquared() < 1e-12f) continue;
+            // Outward for a counter-clockwise outline: the edge turned clockwise.
+            var normal = Vector3.Normalize(new Vector3(edge.Y, -edge.X, 0f));
+            float u0 = along / MathF.Max(perimeter, 1e-6f);
+            along += edge.Length();
+            float u1 = along / MathF.Max(perimeter, 1e-6f);
+            int b = p.Count;
+            p.Add(new Vector3(a, -hz)); uv.Add(new Vector2(u0, 1));
+            p.Add(new Vector3(d, -hz)); uv.Add(new Vector2(u1, 1));
+            p.Add(new Vector3(d, hz)); uv.Add(new Vector2(u1, 0));
+            p.Add(new Vector3(a, hz)); uv.Add(new Vector2(u0, 0));
+            for (int k = 0; k < 4; k++) { n.Add(normal); c.Add(sides); }
+            idx.AddRange([b, b + 1, b + 2, b, b + 2, b + 3]);
+        }
+        return new Mesh([.. p], [.. n], [.. uv], [.. idx], sideColor is null && capColor is null ? null : [.. c]);
+    }
+
+    /// <summary>Twice the signed area: positive for a counter-clockwise polygon.</summary>
+    private static float SignedArea(Vector2[] pts)
+    {
+        float a = 0f;
+        for (int i = 0; i < pts.Length; i++)
+        {
+            Vector2 p = pts[i], q = pts[(i + 1) % pts.Length];
+            a += p.X * q.Y - q.X * p.Y;
+        }
+        return a;
+    }
+
+    private static (Vector2, Vector2) Bounds2(Vector2[] pts)
+    {
+        Vector2 min = pts[0], max = pts[0];
+        foreach (Vector2 q in pts) { min = Vector2.Min(min, q); max = Vector2.Max(max, q); }
+        return (min, max);
+    }
+
+    /// <summary>Ear clipping of a counter-clockwise simple polygon into counter-clockwise triangles.</summary>
+    private static int[] Triangulate(Vector2[] pts)
+    {
+        var remaining = new List<int>(Enumerable.Range(0, pts.Length));
+        var tris = new List<int>((pts.Length - 2) * 3);
+        int guard = pts.Length * pts.Length;
+        while (remaining.Count > 3 && guard-- > 0)
+        {
+            bool clipped = false;
+            for (int i = 0; i < remaining.Count; i++)
+            {
+                int ia = remaining[(i + remaining.Count - 1) % remaining.Count], ib = remaining[i], ic = remaining[(i + 1) % remaining.Count];
+                Vector2 a = pts[ia], b = pts[ib], cc = pts[ic];
+                if (Cross(b - a, cc - b) <= 0f) continue;
+                bool inside = false;
+                foreach (int j in remaining)
+                {
+                    if (j == ia || j == ib || j == ic) continue;
+                    if (InTriangle(pts[j], a, b, cc)) { inside = true; break; }
+                }
+                if (inside) continue;
+                tris.AddRange([ia, ib, ic]);
+                remaining.RemoveAt(i);
+                clipped = true;
+                break;
+            }
+            // A degenerate outline (collinear points): drop a vertex rather than loop for ever.
+            if (!clipped) remaining.RemoveAt(0);
+        }
+        if (remaining.Count == 3) tris.AddRange([remaining[0], remaining[1], remaining[2]]);
+        return [.. tris];
+    }
+
+    private static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
+
+    private static bool InTriangle(Vector2 p, Vector2 a, Vector2 b, Vector2 c) =>
+        Cross(b - a, p - a) >= 0f && Cross(c - b, p - b) >= 0f && Cross(a - c, p - c) >= 0f;
 }

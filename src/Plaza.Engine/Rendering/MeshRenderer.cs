@@ -16,4 +16,8 @@ public sealed class MeshRenderer : Component
     public Mesh? Mesh { get; set; }
 
     public Material Material { get; set; } = new();
+
+    public override void Awake() => Loop.Rendering.Add(this);
+
+    public override void OnDestroy() => Loop.Rendering.Remove(this);
 }

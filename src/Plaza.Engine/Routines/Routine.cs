@@ -25,6 +25,9 @@ public sealed class Routine : IRoutineWait
 
     internal double WaitUntil { get; set; }
 
+    /// <summary>The frame whose count was current when the routine started and ran its first step.</summary>
+    internal int StartFrame { get; init; }
+
     public void Stop()
     {
         IsRunning = false;

@@ -28,7 +28,7 @@ public sealed class RoutineScheduler
     internal Routine Start(Component owner, IEnumerator steps)
     {
         if (owner.IsDestroyed) throw new InvalidOperationException("A destroyed component cannot start a routine.");
-        var routine = new Routine(owner, steps);
+        var routine = new Routine(owner, steps) { StartFrame = loop.Time.FrameCount };
         if (Advance(routine)) added.Add(routine);
         return routine;
     }
@@ -41,14 +41,15 @@ public sealed class RoutineScheduler
 
     internal void RunFrame()
     {
-        // Routines started during this pass take their first wait from this frame and resume next frame.
         routines.AddRange(added);
         added.Clear();
         double now = loop.Time.TimeAsDouble;
+        int frame = loop.Time.FrameCount;
         for (int i = 0; i < routines.Count; i++)
         {
             Routine r = routines[i];
-            if (!r.IsRunning) continue;
+            // One started during this frame (in Start or Update) has had its step: it resumes next frame.
+            if (!r.IsRunning || r.StartFrame == frame) continue;
             if (r.Owner.IsDestroyed) { r.Stop(); continue; }
             bool ready = r.Waiting switch
             {

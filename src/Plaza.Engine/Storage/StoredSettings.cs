@@ -88,7 +88,8 @@ public sealed class StoredSettings
                 else if (v.TryGetValue(out string? s)) texts[key] = s;
             }
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException)
+        // A repeated key surfaces as an ArgumentException while the object is walked.
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException or ArgumentException)
         {
             ints.Clear();
             texts.Clear();

@@ -13,4 +13,7 @@ public sealed class Image : Component
 
     /// <summary>Corner radius in canvas units, for rounded buttons and panels.</summary>
     public float CornerRadius { get; set; }
+
+    /// <summary>Whether the image catches the pointer (so it does not fall through to what lies beneath).</summary>
+    public bool RaycastTarget { get; set; } = true;
 }

@@ -65,8 +65,9 @@ public sealed class WebRequest : IRoutineWait, IDisposable
                 Error = "HTTP/1.1 " + ResponseCode + " " + (response.ReasonPhrase ?? ((HttpStatusCode)ResponseCode).ToString());
             }
         }
-        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or ObjectDisposedException or InvalidOperationException or UriFormatException)
+        catch (Exception e)
         {
+            // Nobody awaits this task: whatever stops the post must end it as a failure the caller sees.
             Result = WebRequestResult.ConnectionError;
             Error = e is TaskCanceledException && !cancel.IsCancellationRequested ? "Request timeout" : e.Message;
         }

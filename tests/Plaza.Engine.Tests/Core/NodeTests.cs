@@ -49,6 +49,41 @@ public sealed class NodeTests
         AssertNear(new Vector3(2, 2, 3), child.Position);
     }
 
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(2f)]
+    [InlineData(0.25f)]
+    public void World_pose_round_trips_under_scaled_and_turned_parents(float scale)
+    {
+        var top = new Node("top") { LocalPosition = new Vector3(5, 0, 0), LocalRotation = MathUtil.Euler(0, 90, 0), LocalScale = new Vector3(scale) };
+        var middle = new Node("middle") { LocalPosition = new Vector3(1, 1, 0), LocalRotation = MathUtil.Euler(30, 0, 0) };
+        middle.SetParent(top, keepWorldPose: false);
+        var leaf = new Node("leaf");
+        leaf.SetParent(middle, keepWorldPose: false);
+
+        Vector3 position = new(-3, 4, 7);
+        Quaternion rotation = MathUtil.Euler(10, 200, -40);
+        leaf.Position = position;
+        leaf.Rotation = rotation;
+        AssertNear(position, leaf.Position);
+        AssertNear(Vector3.Transform(Vector3.UnitZ, rotation), leaf.Forward);
+        AssertNear(new Vector3(0.5f, -2, 9), leaf.InverseTransformPoint(leaf.TransformPoint(new Vector3(0.5f, -2, 9))));
+        Assert.True(Matrix4x4.Decompose(leaf.WorldMatrix, out Vector3 s, out Quaternion r, out Vector3 t));
+        AssertNear(new Vector3(scale), s);
+        AssertNear(Vector3.Transform(Vector3.UnitZ, rotation), Vector3.Transform(Vector3.UnitZ, r));
+        AssertNear(position, t);
+
+        // Moved out and back with its world pose kept, it ends where it was.
+        Matrix4x4 before = leaf.WorldMatrix;
+        leaf.SetParent(null);
+        AssertNear(new Vector3(scale), leaf.LocalScale);
+        AssertNear(position, leaf.Position);
+        leaf.SetParent(middle);
+        AssertNear(position, leaf.Position);
+        AssertNear(before.Translation, leaf.WorldMatrix.Translation);
+        AssertNear(Vector3.One, leaf.LocalScale);
+    }
+
     [Fact]
     public void Sibling_order_find_and_cycles()
     {

@@ -11,19 +11,29 @@ internal sealed class Probe : Component
 
     public Action<Probe>? OnUpdate { get; init; }
 
-    public override void Awake() => Journal.Add(Label + ".Awake");
+    /// <summary>Called after every hook is journalled, with the hook's name ("Start", "OnDestroy", ...).</summary>
+    public Action<Probe, string>? OnHook { get; init; }
 
-    public override void Start() => Journal.Add(Label + ".Start");
+    public override void Awake() => Note("Awake");
 
-    public override void FixedUpdate() => Journal.Add(Label + ".FixedUpdate");
+    public override void Start() => Note("Start");
+
+    public override void FixedUpdate() => Note("FixedUpdate");
 
     public override void Update()
     {
         Journal.Add(Label + ".Update");
         OnUpdate?.Invoke(this);
+        OnHook?.Invoke(this, "Update");
     }
 
-    public override void LateUpdate() => Journal.Add(Label + ".LateUpdate");
+    public override void LateUpdate() => Note("LateUpdate");
 
-    public override void OnDestroy() => Journal.Add(Label + ".OnDestroy");
+    public override void OnDestroy() => Note("OnDestroy");
+
+    private void Note(string hook)
+    {
+        Journal.Add(Label + "." + hook);
+        OnHook?.Invoke(this, hook);
+    }
 }

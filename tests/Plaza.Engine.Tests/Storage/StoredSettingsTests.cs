@@ -38,6 +38,7 @@ public sealed class StoredSettingsTests : IDisposable
     [InlineData("{ not json")]
     [InlineData("[1, 2, 3]")]
     [InlineData("")]
+    [InlineData("{\"counter\": 1, \"counter\": 2}")]
     public void A_corrupt_file_is_kept_aside_and_the_store_starts_empty(string contents)
     {
         string path = temp.File("settings.json");
@@ -76,6 +77,22 @@ public sealed class StoredSettingsTests : IDisposable
 
         IConfiguration fixedId = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?> { ["Device:Id"] = "abc" }).Build();
         Assert.Equal("abc", DeviceIdentity.Resolve(fixedId, temp.Path).Id);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("not an id")]
+    [InlineData("0123456789abcdef0123456789abcde")]
+    public void A_damaged_device_id_file_is_replaced_by_an_id_that_stays(string damaged)
+    {
+        IConfiguration empty = new ConfigurationBuilder().Build();
+        File.WriteAllText(temp.File(DeviceIdentity.FileName), damaged);
+
+        string first = DeviceIdentity.Resolve(empty, temp.Path).Id;
+        string second = DeviceIdentity.Resolve(empty, temp.Path).Id;
+
+        Assert.Equal(32, first.Length);
+        Assert.Equal(first, second);
     }
 
     [Theory]

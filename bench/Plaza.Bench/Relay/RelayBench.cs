@@ -1,0 +1,119 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Plaza.Bench.Relay;
+
+/// <summary>
+/// Load on the real relay host (a child process) by simulated players over loopback, then the same load on a
+/// minimal UDP server that answers with a datagram of the relay's reply size; prints both and their ratio.
+/// </summary>
+public static class RelayBench
+{
+    public enum Mode { Movement, Voice }
+
+    // Far above any load here: the per-address budget's bookkeeping runs, its limit never bites.
+    private const string UnboundBudget = "1000000000000";
+
+    public static int Run(string[] args, Mode mode)
+    {
+        int[] counts = [.. Option(args, "--players", "10,50,200").Split(',').Select(int.Parse)];
+        var window = TimeSpan.FromSeconds(double.Parse(Option(args, "--seconds", "3"), CultureInfo.InvariantCulture));
+        var warmup = TimeSpan.FromSeconds(double.Parse(Option(args, "--warmup", "1"), CultureInfo.InvariantCulture));
+        int rounds = int.Parse(Option(args, "--rounds", "3"), CultureInfo.InvariantCulture);
+        double goal = mode == Mode.Movement ? 0.7 : 0.8;
+        // --attach PORT drives a relay that is already running (started in another terminal) instead of starting one.
+        int? attach = Array.IndexOf(args, "--attach") >= 0 ? int.Parse(Option(args, "--attach", "1100"), CultureInfo.InvariantCulture) : null;
+        string unit = mode == Mode.Movement ? "records" : "datagrams";
+
+        Console.WriteLine($"Plaza.Bench {(mode == Mode.Movement ? "relay" : "voice")}: {rounds} rounds of relay then baseline, each a {window.TotalSeconds:0.#} s window after {warmup.TotalSeconds:0.#} s warm-up; {Environment.ProcessorCount} cores, loopback");
+        Console.WriteLine($"{"players",7}  {"server",-8} {unit + "/s",13} {"p50 µs",8} {"p99 µs",8} {"lost",6} {"CPU s",6} {"cores",6} {"peak RSS MB",11} {"reply B",8}");
+        foreach (int players in counts)
+        {
+            // Loopback figures wander from second to second; alternate the two servers and take the median.
+            var ratios = new List<double>();
+            for (int round = 0; round < rounds; round++)
+            {
+                (LoadResult relay, Usage relayUsage, string logNote) = attach is { } port
+                    ? MeasureAttached(mode, players, port, warmup, window)
+                    : MeasureRelay(mode, players, warmup, window);
+                Print(players, "relay", relay, relayUsage, logNote);
+                string reply = mode == Mode.Voice ? "echo" : Math.Round(relay.MeanReplyBytes).ToString(CultureInfo.InvariantCulture);
+                (LoadResult baseline, Usage baselineUsage) = MeasureBaseline(mode, players, reply, warmup, window);
+                Print(players, "baseline", baseline, baselineUsage, "");
+                ratios.Add(relay.PerSecond / baseline.PerSecond);
+            }
+            ratios.Sort();
+            double median = ratios[ratios.Count / 2];
+            string verdict = mode == Mode.Voice || players <= 50 ? (median >= goal ? $" (goal >= {goal:0.0}: met)" : $" (goal >= {goal:0.0}: NOT met)") : "";
+            Console.WriteLine($"{players,7}  ratio relay / baseline: median {median:0.00}{verdict}; rounds {string.Join(", ", ratios.Select(r => r.ToString("0.00", CultureInfo.InvariantCulture)))}");
+        }
+        return 0;
+    }
+
+    private readonly record struct Usage(TimeSpan Cpu, double Seconds, long PeakRss);
+
+    private static (LoadResult, Usage, string) MeasureRelay(Mode mode, int players, TimeSpan warmup, TimeSpan window)
+    {
+        int port = FreePortPair();
+        using var relay = new ChildProcess("Plaza.Relay.dll", "InitServer IPV6 : PORT " + (port + 1) + " OK",
+            "--Relay:Port=" + port, "--Backend:ReportOrigin=http://127.0.0.1:9", "--Relay:ReplyBytesPerSecondPerIp=" + UnboundBudget);
+        if (!relay.WaitReady(TimeSpan.FromSeconds(30))) throw new TimeoutException("The relay host did not start.");
+        (LoadResult result, Usage usage) = Drive(relay, mode, players, mode == Mode.Movement ? port : port + 1, checkEcho: mode == Mode.Movement, warmup, window);
+        (long lines, long dropped) = relay.Output;
+        return (result, usage, $"log: {lines:N0} lines, {dropped:N0} dropped");
+    }
+
+    private static (LoadResult, Usage, string) MeasureAttached(Mode mode, int players, int port, TimeSpan warmup, TimeSpan window)
+    {
+        int pid = ProcStats.UdpPortOwner(port) ?? throw new InvalidOperationException($"No process holds UDP port {port}: start the relay first.");
+        (LoadResult result, Usage usage) = Drive(new AttachedProcess(pid), mode, players, mode == Mode.Movement ? port : port + 1, checkEcho: mode == Mode.Movement, warmup, window);
+        return (result, usage, $"attached to process {pid}");
+    }
+
+    private static (LoadResult, Usage) MeasureBaseline(Mode mode, int players, string reply, TimeSpan warmup, TimeSpan window)
+    {
+        int port = FreePortPair();
+        using var server = new ChildProcess("Plaza.Bench.dll", "baseline ready", BaselineServer.ModeName, port.ToString(CultureInfo.InvariantCulture), reply);
+        if (!server.WaitReady(TimeSpan.FromSeconds(30))) throw new TimeoutException("The baseline server did not start.");
+        return Drive(server, mode, players, port, checkEcho: false, warmup, window);
+    }
+
+    private static (LoadResult, Usage) Drive(IMeasuredServer server, Mode mode, int players, int port, bool checkEcho, TimeSpan warmup, TimeSpan window)
+    {
+        TimeSpan cpuStart = default, cpuEnd = default;
+        LoadResult result = new LoadDriver(mode, players, checkEcho).Run(port, warmup, window, () => cpuStart = server.CpuTime, () => cpuEnd = server.CpuTime);
+        return (result, new Usage(cpuEnd - cpuStart, result.Seconds, server.PeakRss));
+    }
+
+    private static void Print(int players, string name, LoadResult r, Usage u, string note) =>
+        Console.WriteLine($"{players,7}  {name,-8} {r.PerSecond,13:N0} {r.P50Micros,8:N0} {r.P99Micros,8:N0} {r.Lost,6:N0} {u.Cpu.TotalSeconds,6:0.00} {u.Cpu.TotalSeconds / u.Seconds,6:0.00} {u.PeakRss / 1048576.0,11:0.0} {r.MeanReplyBytes,8:N0}  {note}");
+
+    private static string Option(string[] args, string name, string fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
+    }
+
+    /// <summary>A free UDP port whose next port is free too (the relay's movement and voice ports).</summary>
+    private static int FreePortPair()
+    {
+        while (true)
+        {
+            using var first = new Socket(AddressFamily.InterNetworkV6, SocketType.Dgram, ProtocolType.Udp) { DualMode = true };
+            first.Bind(new IPEndPoint(IPAddress.IPv6Any, 0));
+            int port = ((IPEndPoint)first.LocalEndPoint!).Port;
+            if (port >= 65535) continue;
+            using var second = new Socket(AddressFamily.InterNetworkV6, SocketType.Dgram, ProtocolType.Udp) { DualMode = true };
+            try
+            {
+                second.Bind(new IPEndPoint(IPAddress.IPv6Any, port + 1));
+                return port;
+            }
+            catch (SocketException)
+            {
+                // Taken; draw another.
+            }
+        }
+    }
+}

@@ -1,0 +1,83 @@
+using System.Runtime.InteropServices;
+using Microsoft.Xna.Framework.Audio;
+using Plaza.Engine.Audio;
+using Plaza.Engine.Logging;
+
+namespace Plaza.Desktop.Audio;
+
+/// <summary>
+/// Feeds MonoGame's default microphone (44100 Hz, 16 bits) into the engine's microphone clip while the game has
+/// one started. With no microphone the clip stays still and the log says so once.
+/// </summary>
+internal sealed class MicrophoneCapture : IDisposable
+{
+    private static int reportedMissing;
+
+    private Microphone? device;
+    private byte[] buffer = [];
+    private bool failed;
+    private MicrophoneClip? current;
+
+    public void Update(AudioSystem audio)
+    {
+        MicrophoneClip? clip = audio.Microphone;
+        current = clip;
+        if (clip is null)
+        {
+            Stop();
+            return;
+        }
+        if (device is null && !failed) Open();
+        Drain();
+    }
+
+    private void Drain()
+    {
+        if (device is null || current is null) return;
+        int n;
+        while ((n = device.GetData(buffer)) >= 2)
+            current.WriteCaptured(MemoryMarshal.Cast<byte, short>(buffer.AsSpan(0, n & ~1)), device.SampleRate);
+    }
+
+    private void Open()
+    {
+        try
+        {
+            Microphone? mic = Microphone.Default;
+            if (mic is null)
+            {
+                failed = true;
+                ReportMissing();
+                return;
+            }
+            mic.BufferDuration = TimeSpan.FromMilliseconds(100);
+            // Room for a slow frame's worth of sound.
+            buffer = new byte[mic.GetSampleSizeInBytes(TimeSpan.FromMilliseconds(500))];
+            // MonoGame hands captured sound over only while someone listens for it (on the main thread).
+            mic.BufferReady += (_, _) => Drain();
+            mic.Start();
+            device = mic;
+            Log.Write("Microphone: " + mic.Name + " at " + mic.SampleRate + " Hz");
+        }
+        catch (Exception e) when (e is NoMicrophoneConnectedException or InvalidOperationException or DllNotFoundException or TypeInitializationException)
+        {
+            failed = true;
+            ReportMissing();
+        }
+    }
+
+    private static void ReportMissing()
+    {
+        if (Interlocked.Exchange(ref reportedMissing, 1) == 0) Log.Write("No microphone was found; the microphone clip stays silent");
+    }
+
+    private void Stop()
+    {
+        if (device is null) return;
+        try { device.Stop(); }
+        catch (InvalidOperationException) { }
+        device = null;
+    }
+
+    public void Dispose() => Stop();
+}

@@ -1,0 +1,134 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using Microsoft.Extensions.Configuration;
+using Plaza.Engine.Configuration;
+using Plaza.Engine.Core;
+using Plaza.Engine.Hosting;
+using Plaza.Engine.Logging;
+using Plaza.Engine.Storage;
+using Plaza.Game.Relay;
+using Plaza.Game.Scenes;
+using Plaza.Game.Voice;
+using Plaza.WebService;
+
+namespace Plaza.Desktop.LocalPlay;
+
+/// <summary>
+/// Local play on a fresh machine: when the settings point the game at a backend and a relay on this machine and
+/// nothing answers there, the game runs both in its own process (the backend on a SQLite file in the user's data
+/// folder, the relay on its own frame loop and thread). "LocalPlay:Enabled" = false turns this off.
+/// </summary>
+internal sealed class LocalServices : IAsyncDisposable
+{
+    private readonly PlazaService? backend;
+    private readonly CancellationTokenSource? relayStop;
+
+    private LocalServices(PlazaService? backend, CancellationTokenSource? relayStop)
+    {
+        this.backend = backend;
+        this.relayStop = relayStop;
+    }
+
+    /// <summary>Nothing started.</summary>
+    public static LocalServices None { get; } = new(null, null);
+
+    /// <summary>
+    /// Starts what is missing. A service that cannot start (its port taken by something else) is logged and
+    /// left out: the game then goes on as it would against a backend or relay that is down.
+    /// </summary>
+    public static async Task<LocalServices> StartAsync(IConfiguration config, string relayHost, int relayPort)
+    {
+        if (!config.GetBool("LocalPlay:Enabled", true)) return None;
+
+        Uri origin = new(config.GetText("Backend:Origin", "http://127.0.0.1:5080"));
+        string key = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
+        PlazaService? backend = null;
+        if (IsThisMachine(origin.Host) && !await AnswersAsync(origin).ConfigureAwait(false))
+        {
+            string db = Path.Combine(DataFolders.UserData(), "local", "plaza.db");
+            Directory.CreateDirectory(Path.GetDirectoryName(db)!);
+            try
+            {
+                backend = await PlazaService.StartAsync(
+                    "--urls=" + origin.GetLeftPart(UriPartial.Authority),
+                    "--Storage:Sqlite=" + db,
+                    "--Service:RelayKeys:Paris=" + key).ConfigureAwait(false);
+                Log.Write("Local backend started at " + backend.Address);
+            }
+            catch (Exception e) when (e is IOException or InvalidOperationException or System.Data.Common.DbException)
+            {
+                Log.Write("Local backend could not start: " + e.Message);
+            }
+        }
+
+        CancellationTokenSource? relay = IsThisMachine(relayHost) && !RelayAnswers(relayPort)
+            ? StartRelay(config, relayPort, backend is null ? null : key)
+            : null;
+        return new LocalServices(backend, relay);
+    }
+
+    /// <summary>True when a local relay runs in this process.</summary>
+    public bool RelayStarted => relayStop is not null;
+
+    private static CancellationTokenSource StartRelay(IConfiguration config, int port, string? key)
+    {
+        var settings = RelaySettings.From(config) with
+        {
+            MovementPort = port,
+            VoicePort = port + 1,
+            Host = "127.0.0.1",
+            ReportKey = key ?? config.GetText("Relay:ReportKey", ""),
+        };
+        var loop = new GameLoop();
+        loop.Scenes.Register(RelayScene.Index, RelayScene.Builder(settings));
+        loop.LoadSceneNow(RelayScene.Index);
+        var runner = new RealtimeRunner(loop, TimeSpan.FromMilliseconds(15));
+        var stop = new CancellationTokenSource();
+        new Thread(() => runner.Run(stop.Token)) { IsBackground = true, Name = "local relay loop" }.Start();
+        Log.Write("Local relay started on UDP " + port + " and " + (port + 1));
+        return stop;
+    }
+
+    public static bool IsThisMachine(string host) =>
+        host is "localhost" || (IPAddress.TryParse(host, out IPAddress? ip) && IPAddress.IsLoopback(ip));
+
+    private static async Task<bool> AnswersAsync(Uri origin)
+    {
+        using var http = new HttpClient { Timeout = TimeSpan.FromMilliseconds(800) };
+        try
+        {
+            using HttpResponseMessage r = await http.GetAsync(new Uri(origin, "/health")).ConfigureAwait(false);
+            return r.IsSuccessStatusCode;
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>A voice poll to the relay's voice port: a live relay answers every datagram.</summary>
+    private static bool RelayAnswers(int port)
+    {
+        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp) { ReceiveTimeout = 300 };
+        try
+        {
+            socket.Connect(IPAddress.Loopback, port + 1);
+            Span<byte> poll = stackalloc byte[VoiceDatagram.PollLength];
+            VoiceDatagram.WritePoll(poll, 0);
+            socket.Send(poll);
+            Span<byte> reply = stackalloc byte[16];
+            return socket.Receive(reply) > 0;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        relayStop?.Cancel();
+        if (backend is not null) await backend.DisposeAsync().ConfigureAwait(false);
+    }
+}

@@ -1,0 +1,125 @@
+using System.Net;
+using System.Net.Sockets;
+using Microsoft.Extensions.Configuration;
+using Plaza.Engine.Configuration;
+using Plaza.Engine.Logging;
+using Plaza.Game.State;
+
+namespace Plaza.Game.Net;
+
+/// <summary>
+/// The client link to a relay: resolves <see cref="Z.DNS"/>, opens a UDP socket of the right family connected
+/// to the relay, and exchanges one request for one reply with a time-out. No failure of the lookup or of the
+/// socket set-up leaves this class: the caller reads <see cref="connected"/> and retries later.
+/// </summary>
+public sealed class ClientUDP
+{
+    public const string LocalPortSetting = "Net:ClientLocalPort";
+
+    // Large enough for any UDP payload, so a reply is never cut.
+    private readonly byte[] replyBuffer = new byte[65536];
+
+    /// <summary>
+    /// The local port every link binds, from the host's settings; null binds the relay's port itself.
+    /// 0 takes an ephemeral port, which local play needs when a relay runs on the same machine.
+    /// </summary>
+    public static int? LocalPortOverride { get; set; }
+
+    public ClientUDP(int port) => PORT = port;
+
+    /// <summary>The relay's port; the link's own socket binds the same port locally unless overridden.</summary>
+    public int PORT { get; }
+
+    public int timeout { get; private set; }
+
+    /// <summary>Last IPv4 address found for the relay host; null until a lookup finds one.</summary>
+    public IPAddress? ipv4 { get; private set; }
+
+    /// <summary>Last IPv6 address found for the relay host; null until a lookup finds one.</summary>
+    public IPAddress? ipv6 { get; private set; }
+
+    public IPEndPoint? endpoint { get; private set; }
+
+    public Socket? clientUDP { get; private set; }
+
+    /// <summary>True once a socket has been opened and connected; never set back.</summary>
+    public bool connected { get; private set; }
+
+    /// <summary>Reads <c>Net:ClientLocalPort</c> into <see cref="LocalPortOverride"/>; absent keeps the relay port.</summary>
+    public static void Configure(IConfiguration config) =>
+        LocalPortOverride = config[LocalPortSetting] is { Length: > 0 } ? config.GetInt(LocalPortSetting, 0) : null;
+
+    public void ConnectToServer(int iTimeOut)
+    {
+        timeout = iTimeOut;
+        IPAddress[] addresses;
+        try
+        {
+            addresses = Dns.GetHostAddresses(Z.DNS);
+        }
+        catch (Exception e) when (e is SocketException or ArgumentException)
+        {
+            addresses = [];
+        }
+        foreach (IPAddress address in addresses)
+        {
+            if (address.AddressFamily == AddressFamily.InterNetworkV6) ipv6 = address;
+            else if (address.AddressFamily == AddressFamily.InterNetwork) ipv4 = address;
+        }
+        if (ipv4 is not null) Open(ipv4);
+        else if (ipv6 is not null) Open(ipv6);
+    }
+
+    /// <summary>
+    /// Sends the datagram and returns the next one from the relay, or null when none came within
+    /// <see cref="timeout"/> or the socket reported an error (an earlier datagram refused included).
+    /// </summary>
+    public byte[]? ExchangeData(byte[] bytesData)
+    {
+        Socket socket = clientUDP ?? throw new InvalidOperationException("The link has no open socket.");
+        try
+        {
+            socket.Send(bytesData);
+            int length = socket.Receive(replyBuffer);
+            return replyBuffer.AsSpan(0, length).ToArray();
+        }
+        catch (SocketException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Closes the socket if one is open; the addresses and <see cref="connected"/> keep their values.</summary>
+    public void Close()
+    {
+        clientUDP?.Dispose();
+        clientUDP = null;
+    }
+
+    private void Open(IPAddress address)
+    {
+        Socket? socket = null;
+        try
+        {
+            var relay = new IPEndPoint(address, PORT);
+            endpoint = relay;
+            bool v6 = address.AddressFamily == AddressFamily.InterNetworkV6;
+            socket = new Socket(address.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
+            socket.Bind(new IPEndPoint(v6 ? IPAddress.IPv6Any : IPAddress.Any, LocalPortOverride ?? PORT));
+            socket.SendTimeout = timeout;
+            socket.ReceiveTimeout = timeout;
+            socket.Connect(relay);
+            Socket? previous = clientUDP;
+            clientUDP = socket;
+            socket = null;
+            previous?.Dispose();
+            if (v6) Log.Write("OK ConnectToServer IPV6:" + address + " PORT " + PORT);
+            connected = true;
+        }
+        catch (Exception e) when (e is SocketException or ArgumentException or ObjectDisposedException)
+        {
+            // Not connected; the caller tries again later.
+            socket?.Dispose();
+        }
+    }
+}

@@ -1,0 +1,69 @@
+using Microsoft.Extensions.Configuration;
+using Plaza.Engine.Configuration;
+using Plaza.Game.State;
+
+namespace Plaza.Game.Relay;
+
+/// <summary>The relay's settings: ports, the status report and the bounds that keep it safe under flood.</summary>
+public sealed record RelaySettings
+{
+    /// <summary>The largest UDP payload over IPv4; a reply never exceeds it.</summary>
+    public const int MaxDatagram = 65507;
+
+    /// <summary>Movement port; null takes <see cref="Z.port"/>. 0 takes an ephemeral port.</summary>
+    public int? MovementPort { get; init; }
+
+    /// <summary>Voice port; null takes <see cref="Z.port"/> + 1. 0 takes an ephemeral port.</summary>
+    public int? VoicePort { get; init; }
+
+    /// <summary>Plain-HTTP origin of the relay report, without a trailing '/'.</summary>
+    public string ReportOrigin { get; init; } = "http://127.0.0.1:5080";
+
+    /// <summary>The host name under which clients reach this relay; the backend lists the relay under it.</summary>
+    public string Host { get; init; } = "127.0.0.1";
+
+    /// <summary>The secret the backend checks on every report. Never logged.</summary>
+    public string ReportKey { get; init; } = "";
+
+    /// <summary>Largest roster reply in bytes; taken as at most <see cref="MaxDatagram"/>.</summary>
+    public int MaxReplyBytes { get; init; } = MaxDatagram;
+
+    /// <summary>Reply bytes per second that one relay socket sends to one source address; 0 or less for no limit.</summary>
+    public long ReplyBytesPerSecondPerIp { get; init; } = 4_000_000;
+
+    /// <summary>Voice datagrams waiting for one recipient (at least 1); past it the oldest for that recipient goes.</summary>
+    public int VoicePerRecipient { get; init; } = 16;
+
+    /// <summary>Voice datagrams waiting in all (at least 1); past it the oldest goes.</summary>
+    public int VoiceTotal { get; init; } = 4096;
+
+    public int MovementPortOrDefault => MovementPort ?? Z.port;
+
+    public int VoicePortOrDefault => VoicePort ?? Z.port + 1;
+
+    /// <summary>
+    /// From "Relay:Port" (movement; voice takes the next port, and 0 makes both ephemeral), "Backend:ReportOrigin",
+    /// "Relay:Host", "Relay:ReportKey", "Relay:MaxReplyBytes", "Relay:ReplyBytesPerSecondPerIp",
+    /// "Relay:VoicePerRecipient" and "Relay:VoiceTotal".
+    /// </summary>
+    public static RelaySettings From(IConfiguration config)
+    {
+        var defaults = new RelaySettings();
+        int? port = config["Relay:Port"] is { Length: > 0 } ? config.GetInt("Relay:Port", Z.port) : null;
+        return new RelaySettings
+        {
+            MovementPort = port,
+            VoicePort = port is 0 ? 0 : port + 1,
+            ReportOrigin = config.GetText("Backend:ReportOrigin", defaults.ReportOrigin).TrimEnd('/'),
+            Host = config.GetText("Relay:Host", defaults.Host),
+            ReportKey = config.GetText("Relay:ReportKey", defaults.ReportKey),
+            MaxReplyBytes = config.GetInt("Relay:MaxReplyBytes", defaults.MaxReplyBytes),
+            ReplyBytesPerSecondPerIp = GetLong(config, "Relay:ReplyBytesPerSecondPerIp", defaults.ReplyBytesPerSecondPerIp),
+            VoicePerRecipient = config.GetInt("Relay:VoicePerRecipient", defaults.VoicePerRecipient),
+            VoiceTotal = config.GetInt("Relay:VoiceTotal", defaults.VoiceTotal),
+        };
+    }
+
+    private static long GetLong(IConfiguration config, string key, long fallback) =>
+        long.TryParse(config[key], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out long v) ? v : fallback;
+}

@@ -1,0 +1,183 @@
+using System.Globalization;
+using Plaza.Engine.Core;
+using Plaza.Engine.Logging;
+using Plaza.Game.Net;
+using Plaza.Game.Voice;
+
+namespace Plaza.Game.Relay;
+
+/// <summary>
+/// The voice relay of a region: a thread that stores each voice datagram for its recipient for a second and
+/// answers every datagram with the oldest one waiting for its sender, or with the empty reply.
+/// </summary>
+public sealed partial class ServerChat : Component
+{
+    private const long HeartbeatTicks = 10_000_000;
+    private const float Expiry = 1.0f;
+
+    // The store in arrival order, oldest first, and the same calls queued by recipient, so that finding,
+    // bounding and expiring cost the same with four datagrams waiting or four thousand.
+    private readonly LinkedList<Call> listCall = new();
+    private readonly Dictionary<long, Queue<Call>> byRecipient = [];
+    private readonly byte[] empty = [VoiceDatagram.Empty];
+    private Thread? _tSend;
+    private long timeThreadTicks;
+    private float relayClock;
+    private volatile bool threadCall = true;
+    private volatile bool socketFailed;
+    private volatile ServerUDP? socket;
+
+    // Owned by the relay thread. Stored datagrams live in pooled calls, so a turn allocates nothing.
+    private readonly byte[] received = new byte[VoiceDatagram.Length + 1];
+    private readonly Stack<Call> spare = new();
+    private readonly Stack<Queue<Call>> spareQueues = new();
+    private ReplyBudget? budget;
+
+    /// <summary>The relay's settings, set by the scene before the first frame.</summary>
+    public RelaySettings settings { get; set; } = new();
+
+    /// <summary>Heartbeat: the UTC clock in ticks, refreshed every frame. Read and written whole.</summary>
+    public long timeThread
+    {
+        get => Interlocked.Read(ref timeThreadTicks);
+        private set => Interlocked.Exchange(ref timeThreadTicks, value);
+    }
+
+    /// <summary>The relay clock: seconds since the scene was loaded, refreshed every frame.</summary>
+    public float lastUpdate
+    {
+        get => Volatile.Read(ref relayClock);
+        private set => Volatile.Write(ref relayClock, value);
+    }
+
+    /// <summary>The relay's socket, once the relay thread has created it.</summary>
+    public ServerUDP? srvCall => socket;
+
+    /// <summary>Replies not sent because their destination had spent its byte budget.</summary>
+    public long ReplyDrops => budget?.Dropped ?? 0;
+
+    /// <summary>True once the relay thread has run and ended (its heartbeat went stale).</summary>
+    public bool ThreadEnded => _tSend is { IsAlive: false };
+
+    /// <summary>True when the relay thread could not bind its socket, so it answers nothing.</summary>
+    public bool SocketFailed => socketFailed;
+
+    public override void Start()
+    {
+        Loop.Application.RunInBackground = true;
+        timeThread = Time.UtcTicks;
+        if (Loop.IsAndroid)
+        {
+            Destroy(Node);
+            return;
+        }
+        budget = new ReplyBudget(nameof(ServerChat), settings.ReplyBytesPerSecondPerIp);
+        _tSend = new Thread(ThreadSrvUDP) { IsBackground = true, Name = nameof(ServerChat) };
+        _tSend.Start();
+    }
+
+    public override void Update()
+    {
+        timeThread = Time.UtcTicks;
+        lastUpdate = Time.TimeSinceLevelLoad;
+    }
+
+    /// <summary>The relay thread: serves voice until the frame loop's heartbeat is more than a second old.</summary>
+    public void ThreadSrvUDP()
+    {
+        Thread.Sleep(500);
+        var server = new ServerUDP();
+        server.InitServer(settings.VoicePortOrDefault, VoiceDatagram.Length);
+        socket = server;
+        socketFailed = !server.IsBound;
+        timeThread = Time.UtcTicks;
+        while (threadCall)
+        {
+            if (Time.UtcTicks - timeThread > HeartbeatTicks)
+            {
+                threadCall = false;
+                break;
+            }
+            try
+            {
+                Turn(server);
+            }
+            catch (Exception e)
+            {
+                Log.Exception("ThreadSrvUDP ExchangeData", e);
+            }
+        }
+        Log.Write(Time.UtcTicks.ToString(CultureInfo.InvariantCulture) + " ServerChat END");
+    }
+
+    private void Turn(ServerUDP server)
+    {
+        int length = server.Receive(received);
+        if (length < 0) return;
+        ReadOnlySpan<byte> datagram = received.AsSpan(0, length);
+        long sender = VoiceDatagram.ReadSender(datagram);
+        if (length > VoiceDatagram.PollLength)
+        {
+            long recipient = VoiceDatagram.ReadRecipient(datagram);
+            if (length == VoiceDatagram.Length) Store(recipient, datagram);
+        }
+
+        if (byRecipient.TryGetValue(sender, out Queue<Call>? waiting))
+        {
+            // The oldest datagram for the sender; a reply held back by the budget leaves it waiting.
+            Call call = waiting.Peek();
+            if (budget!.TryTake(server.RemoteAddress, VoiceDatagram.Length))
+            {
+                server.Send(call.data);
+                Take(waiting);
+            }
+        }
+        else if (budget!.TryTake(server.RemoteAddress, empty.Length))
+        {
+            server.Send(empty);
+        }
+
+        // Calls are in arrival order and the clock only moves on, so the expired ones are the oldest.
+        float clock = lastUpdate;
+        while (listCall.First is { } oldest && oldest.Value.lastUpdate + Expiry < clock) Take(byRecipient[oldest.Value.id2]);
+    }
+
+    /// <summary>Keeps a copy of the datagram for its recipient, within the store's bounds (oldest dropped first).</summary>
+    private void Store(long recipient, ReadOnlySpan<byte> datagram)
+    {
+        if (byRecipient.TryGetValue(recipient, out Queue<Call>? queue) && queue.Count >= Math.Max(1, settings.VoicePerRecipient))
+        {
+            Call dropped = queue.Dequeue();
+            listCall.Remove(dropped.node);
+            spare.Push(dropped);
+        }
+        else if (listCall.Count >= Math.Max(1, settings.VoiceTotal))
+        {
+            Take(byRecipient[listCall.First!.Value.id2]);
+            byRecipient.TryGetValue(recipient, out queue);
+        }
+        if (queue is null)
+        {
+            queue = spareQueues.Count > 0 ? spareQueues.Pop() : new Queue<Call>();
+            byRecipient.Add(recipient, queue);
+        }
+
+        Call call = spare.Count > 0 ? spare.Pop() : new Call();
+        call.id2 = recipient;
+        datagram.CopyTo(call.data);
+        call.lastUpdate = lastUpdate;
+        listCall.AddLast(call.node);
+        queue.Enqueue(call);
+    }
+
+    /// <summary>Removes the oldest call of a recipient's queue from the store.</summary>
+    private void Take(Queue<Call> queue)
+    {
+        Call call = queue.Dequeue();
+        listCall.Remove(call.node);
+        spare.Push(call);
+        if (queue.Count > 0) return;
+        byRecipient.Remove(call.id2);
+        spareQueues.Push(queue);
+    }
+}

@@ -1,0 +1,30 @@
+using System.Diagnostics;
+
+namespace Plaza.EndToEnd.Tests.Desktop;
+
+/// <summary>Runs the real desktop executable, built beside the tests, and collects what it prints.</summary>
+internal static class DesktopProcess
+{
+    public static (int ExitCode, string Output) Run(TimeSpan timeout, params string[] args)
+    {
+        string dll = Path.Combine(AppContext.BaseDirectory, "Plaza.Desktop.dll");
+        var info = new ProcessStartInfo("dotnet", [dll, .. args])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = Path.GetTempPath(),
+        };
+        // Each run gets its own profile folder so that tests never share stored settings.
+        info.Environment["XDG_DATA_HOME"] = Path.Combine(Path.GetTempPath(), "plaza-e2e-" + Guid.NewGuid().ToString("N"));
+        using Process p = Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start");
+        Task<string> stdout = p.StandardOutput.ReadToEndAsync();
+        Task<string> stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeout))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("The desktop host did not finish in " + timeout + ": " + stdout.Result + stderr.Result);
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+}

@@ -1,0 +1,51 @@
+using Plaza.Game.State;
+using Plaza.Game.Voice;
+
+namespace Plaza.Game.Tests.Relay;
+
+[Collection("GlobalState")]
+public sealed class RelayFuzzTests
+{
+    // The relays read Z's port and version.
+    public RelayFuzzTests() => Z.Reset();
+
+    [Fact]
+    public void Random_datagrams_do_not_keep_valid_players_from_being_answered_correctly()
+    {
+        using var rig = new RelayRig();
+        using var fuzzMovement = new Peer(rig.MovementPort, "127.0.0.3");
+        using var fuzzVoice = new Peer(rig.VoicePort, "127.0.0.3");
+        using var player = new Peer(rig.MovementPort);
+        using var talker = new Peer(rig.VoicePort);
+        using var listener = new Peer(rig.VoicePort);
+        var random = new Random(20210223);
+        byte[] separators = "0123456789;*-#"u8.ToArray();
+        var poll = new byte[VoiceDatagram.PollLength];
+        VoiceDatagram.WritePoll(poll, 5002);
+
+        for (int i = 0; i < 3000; i++)
+        {
+            // A third are short enough for the movement relay's buffer; half are made of record characters.
+            var datagram = new byte[i % 3 == 0 ? random.Next(0, 250) : random.Next(0, 6001)];
+            random.NextBytes(datagram);
+            if (i % 2 == 0)
+            {
+                for (int j = 0; j < datagram.Length; j++) datagram[j] = separators[random.Next(separators.Length)];
+            }
+            (i % 4 < 2 ? fuzzMovement : fuzzVoice).Send(datagram);
+
+            if (i % 50 != 0) continue;
+            int seq = i / 50;
+            string? reply = player.Exchange("424242;0;0;0;0;0;0;0;" + seq + ";**");
+            Assert.NotNull(reply);
+            Assert.StartsWith(seq + "#", reply);
+            Assert.Contains("#1;424242;0;0;0;0;0;0;0;;#", reply);
+            Assert.EndsWith("*", reply);
+
+            var voice = new byte[VoiceDatagram.Length];
+            VoiceDatagram.Write(voice, 5001, 5002, Enumerable.Repeat(seq / 100f, VoiceDatagram.SampleCount).ToArray());
+            Assert.Equal(new byte[] { VoiceDatagram.Empty }, talker.Exchange(voice));
+            Assert.Equal(voice, listener.Exchange(poll));
+        }
+    }
+}

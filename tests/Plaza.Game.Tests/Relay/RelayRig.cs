@@ -1,0 +1,108 @@
+using System.Diagnostics;
+using Plaza.Engine.Device;
+using Plaza.Engine.Hosting;
+using Plaza.Game.Relay;
+using Plaza.Game.Scenes;
+
+namespace Plaza.Game.Tests.Relay;
+
+/// <summary>
+/// The relay scene on a headless loop. A pump thread steps frames of zero length, so the heartbeat stays
+/// fresh while the relay clock moves only when the test advances it (or with the real clock, if asked).
+/// </summary>
+internal sealed class RelayRig : IDisposable
+{
+    private readonly Lock gate = new();
+    private readonly Thread pump;
+    private readonly bool realTime;
+    private volatile bool running = true;
+
+    public RelayRig(RelaySettings? settings = null, RuntimePlatform platform = RuntimePlatform.Desktop, bool realTime = false)
+    {
+        this.realTime = realTime;
+        Settings = settings ?? Local();
+        Host = new HeadlessHost(platform);
+        Host.Loop.Scenes.Register(RelayScene.Index, RelayScene.Builder(Settings));
+        Host.Loop.LoadSceneNow(RelayScene.Index);
+        Movement = Host.Loop.FindComponent<ServerMvt>()!;
+        Voice = Host.Loop.FindComponent<ServerChat>()!;
+        Host.Step(0f);
+        pump = new Thread(Pump) { IsBackground = true, Name = "relay rig pump" };
+        pump.Start();
+    }
+
+    public HeadlessHost Host { get; }
+
+    public RelaySettings Settings { get; }
+
+    public ServerMvt Movement { get; }
+
+    public ServerChat Voice { get; }
+
+    /// <summary>Ephemeral ports and a report origin where nothing listens.</summary>
+    public static RelaySettings Local(string reportOrigin = "http://127.0.0.1:9") =>
+        new() { MovementPort = 0, VoicePort = 0, ReportOrigin = reportOrigin };
+
+    public int MovementPort => WaitForPort(() => Movement.srvMvt);
+
+    public int VoicePort => WaitForPort(() => Voice.srvCall);
+
+    /// <summary>Moves the relay clock on by whole frames of at most a quarter second (exact in binary).</summary>
+    public void Advance(float seconds)
+    {
+        lock (gate)
+        {
+            while (seconds > 0f)
+            {
+                float step = MathF.Min(0.25f, seconds);
+                Host.Step(step);
+                seconds -= step;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Lets a relay thread finish the turn whose reply just arrived: the voice sweep runs after its reply,
+    /// so a clock moved on at once could expire what the test means to keep.
+    /// </summary>
+    public static void Settle() => Thread.Sleep(100);
+
+    /// <summary>The frame loop stalls: no frame runs for the given time.</summary>
+    public void Stall(TimeSpan time)
+    {
+        lock (gate) Thread.Sleep(time);
+    }
+
+    public void Dispose()
+    {
+        running = false;
+        pump.Join();
+    }
+
+    private void Pump()
+    {
+        var clock = Stopwatch.StartNew();
+        TimeSpan last = clock.Elapsed;
+        while (running)
+        {
+            lock (gate)
+            {
+                TimeSpan now = clock.Elapsed;
+                Host.Step(realTime ? (float)(now - last).TotalSeconds : 0f);
+                last = now;
+            }
+            Thread.Sleep(20);
+        }
+    }
+
+    private static int WaitForPort(Func<Plaza.Game.Net.ServerUDP?> socket)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            if (socket() is { IsBound: true } bound) return bound.LocalPort;
+            Thread.Sleep(10);
+        }
+        throw new TimeoutException("The relay socket was not bound.");
+    }
+}

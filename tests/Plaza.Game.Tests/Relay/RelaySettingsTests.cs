@@ -1,0 +1,52 @@
+using Microsoft.Extensions.Configuration;
+using Plaza.Game.Relay;
+
+namespace Plaza.Game.Tests.Relay;
+
+public sealed class RelaySettingsTests
+{
+    private static RelaySettings From(params (string Key, string Value)[] values) =>
+        RelaySettings.From(new ConfigurationBuilder()
+            .AddInMemoryCollection(values.Select(v => KeyValuePair.Create(v.Key, (string?)v.Value)))
+            .Build());
+
+    [Fact]
+    public void Defaults_serve_on_the_global_port_with_the_stated_bounds()
+    {
+        RelaySettings s = From();
+        Assert.Null(s.MovementPort);
+        Assert.Null(s.VoicePort);
+        Assert.Equal(65507, s.MaxReplyBytes);
+        Assert.Equal(4_000_000, s.ReplyBytesPerSecondPerIp);
+        Assert.Equal(16, s.VoicePerRecipient);
+        Assert.Equal(4096, s.VoiceTotal);
+        Assert.Equal("", s.ReportKey);
+    }
+
+    [Theory]
+    [InlineData("5000", 5000, 5001)]
+    [InlineData("0", 0, 0)]   // both ephemeral, not voice on port 1
+    public void Port_setting_gives_movement_that_port_and_voice_the_next(string port, int movement, int voice)
+    {
+        RelaySettings s = From(("Relay:Port", port));
+        Assert.Equal(movement, s.MovementPortOrDefault);
+        Assert.Equal(voice, s.VoicePortOrDefault);
+    }
+
+    [Fact]
+    public void Report_and_bounds_come_from_their_settings()
+    {
+        RelaySettings s = From(
+            ("Backend:ReportOrigin", "http://backend.test:8080/"),
+            ("Relay:Host", "paris.relay.test"),
+            ("Relay:ReportKey", "k"),
+            ("Relay:MaxReplyBytes", "1400"),
+            ("Relay:ReplyBytesPerSecondPerIp", "0"),
+            ("Relay:VoicePerRecipient", "4"),
+            ("Relay:VoiceTotal", "64"));
+
+        Assert.Equal("http://backend.test:8080", s.ReportOrigin);
+        Assert.Equal(("paris.relay.test", "k"), (s.Host, s.ReportKey));
+        Assert.Equal((1400, 0L, 4, 64), (s.MaxReplyBytes, s.ReplyBytesPerSecondPerIp, s.VoicePerRecipient, s.VoiceTotal));
+    }
+}
