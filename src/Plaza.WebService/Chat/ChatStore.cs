@@ -13,11 +13,6 @@ namespace Plaza.WebService.Chat;
 /// </summary>
 public sealed class ChatStore(Database database, TimeProvider clock)
 {
-    private static readonly TimeSpan Keep = TimeSpan.FromMilliseconds(500);
-
-    private readonly ConcurrentDictionary<string, ChatLines> kept = new(StringComparer.Ordinal);
-    private long posts;
-
     public const int Shown = 5;
 
     /// <summary>Longest text of a line, after the filter, without the name.</summary>
@@ -30,13 +25,22 @@ public sealed class ChatStore(Database database, TimeProvider clock)
 
     private const string Last = "SELECT line FROM chat_lines WHERE server = @server ORDER BY id DESC LIMIT 5";
 
+    // Hosts are whatever clients post; a handful are real, so more than this many kept replies are dropped at once.
+    private const int MaxKept = 256;
+
+    private static readonly TimeSpan Keep = TimeSpan.FromMilliseconds(500);
+
+    private readonly ConcurrentDictionary<string, ChatLines> kept = new(StringComparer.Ordinal);
+    private long posts;
+
     public async ValueTask<string> PollAsync(string server)
     {
         long now = clock.GetTimestamp();
+        // Taken before the query: a post committed meanwhile makes this reply unusable for the next poll.
         long seen = Volatile.Read(ref posts);
         if (kept.TryGetValue(server, out ChatLines? lines) && lines.Posts == seen && lines.Until > now) return lines.Reply;
         string reply = await database.ReadAsync(session => LastLinesAsync(session, server)).ConfigureAwait(false);
-        // Read before the query: a post committed meanwhile makes this reply unusable for the next poll.
+        if (kept.Count >= MaxKept) kept.Clear();
         kept[server] = new ChatLines(reply, seen, now + (long)(Keep.TotalSeconds * clock.TimestampFrequency));
         return reply;
     }

@@ -39,7 +39,8 @@ public sealed class SqliteDatabase : Database
         try
         {
             connection.Open();
-            // Small pages: a commit writes every page it changed in full to the WAL, and most changes touch one row.
+            // Small pages (for a new file): a commit writes every page it changed in full to the WAL, and most
+            // changes touch one row.
             Execute(connection, "PRAGMA page_size = 1024");
             Execute(connection, "PRAGMA journal_mode = WAL");
             Execute(connection, "PRAGMA foreign_keys = ON");

@@ -66,4 +66,22 @@ public sealed class ChatTests(DefaultService fixture) : IClassFixture<DefaultSer
 
         Assert.Equal("Ann:line 3*Ann:line 4*Ann:line 5*Ann:line 6*Ann:line 7*", reply.Text);
     }
+
+    [Theory]
+    [OnStorage(StorageKind.Sqlite)]
+    [OnStorage(StorageKind.Postgres)]
+    public async Task Polls_of_many_hosts_still_show_each_new_line_at_once(StorageKind storage)
+    {
+        var ann = new Player(await fixture.GetAsync(storage), nickname: "Ann");
+        await ann.RefreshAsync();
+        string[] servers = [.. Enumerable.Range(0, 300).Select(_ => NewServer())];
+        await Task.WhenAll(servers.Select(s => ann.ChatAsync(s)));
+
+        foreach (string server in servers.Take(3))
+        {
+            await ann.ChatAsync(server, "first");
+            Assert.Equal("Ann:first*", (await ann.ChatAsync(server)).Text);
+        }
+        Assert.Equal("", (await ann.ChatAsync(servers[^1])).Text);
+    }
 }
