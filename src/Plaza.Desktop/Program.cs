@@ -11,6 +11,14 @@ DesktopOptions options = DesktopOptions.Parse(AppSettings.OtherArguments(args));
 IConfigurationRoot config = AppSettings.Build(args);
 Z.Configure(config);
 ClientUDP.Configure(config);
+if (options.Mode == "profile")
+{
+    // Loads the profile as a launch does (counting it) and says what it holds; no window.
+    Z.Init();
+    Console.WriteLine($"profile: counter {Z.counter}, device {Z.localid}, gender {Z.myGenre}, nickname '{Z.nickname}'");
+    return 0;
+}
+
 // A relay on this machine holds the relay port, so the client link takes an ephemeral one.
 if (LocalServices.IsThisMachine(Z.DNS) && config["Net:ClientLocalPort"] is null) ClientUDP.LocalPortOverride = 0;
 
