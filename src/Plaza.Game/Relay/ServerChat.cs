@@ -1,6 +1,4 @@
-using System.Globalization;
 using Plaza.Engine.Core;
-using Plaza.Engine.Logging;
 using Plaza.Game.Net;
 using Plaza.Game.Voice;
 
@@ -12,7 +10,6 @@ namespace Plaza.Game.Relay;
 /// </summary>
 public sealed partial class ServerChat : Component
 {
-    private const long HeartbeatTicks = 10_000_000;
     private const float Expiry = 1.0f;
 
     // The store in arrival order, oldest first, and the same calls queued by recipient, so that finding,
@@ -20,12 +17,8 @@ public sealed partial class ServerChat : Component
     private readonly LinkedList<Call> listCall = new();
     private readonly Dictionary<long, Queue<Call>> byRecipient = [];
     private readonly byte[] empty = [VoiceDatagram.Empty];
-    private Thread? _tSend;
-    private long timeThreadTicks;
+    private readonly RelayThread _tSend = new(nameof(ServerChat));
     private float relayClock;
-    private volatile bool threadCall = true;
-    private volatile bool socketFailed;
-    private volatile ServerUDP? socket;
 
     // Owned by the relay thread. Stored datagrams live in pooled calls, so a turn allocates nothing.
     private readonly byte[] received = new byte[VoiceDatagram.Length + 1];
@@ -39,8 +32,8 @@ public sealed partial class ServerChat : Component
     /// <summary>Heartbeat: the UTC clock in ticks, refreshed every frame. Read and written whole.</summary>
     public long timeThread
     {
-        get => Interlocked.Read(ref timeThreadTicks);
-        private set => Interlocked.Exchange(ref timeThreadTicks, value);
+        get => _tSend.TimeThread;
+        private set => _tSend.TimeThread = value;
     }
 
     /// <summary>The relay clock: seconds since the scene was loaded, refreshed every frame.</summary>
@@ -51,16 +44,16 @@ public sealed partial class ServerChat : Component
     }
 
     /// <summary>The relay's socket, once the relay thread has created it.</summary>
-    public ServerUDP? srvCall => socket;
+    public ServerUDP? srvCall => _tSend.Socket;
 
     /// <summary>Replies not sent because their destination had spent its byte budget.</summary>
     public long ReplyDrops => budget?.Dropped ?? 0;
 
     /// <summary>True once the relay thread has run and ended (its heartbeat went stale).</summary>
-    public bool ThreadEnded => _tSend is { IsAlive: false };
+    public bool ThreadEnded => _tSend.Ended;
 
     /// <summary>True when the relay thread could not bind its socket, so it answers nothing.</summary>
-    public bool SocketFailed => socketFailed;
+    public bool SocketFailed => _tSend.SocketFailed;
 
     public override void Start()
     {
@@ -72,8 +65,7 @@ public sealed partial class ServerChat : Component
             return;
         }
         budget = new ReplyBudget(nameof(ServerChat), settings.ReplyBytesPerSecondPerIp);
-        _tSend = new Thread(ThreadSrvUDP) { IsBackground = true, Name = nameof(ServerChat) };
-        _tSend.Start();
+        _tSend.Start(ThreadSrvUDP);
     }
 
     public override void Update()
@@ -88,26 +80,7 @@ public sealed partial class ServerChat : Component
         Thread.Sleep(500);
         var server = new ServerUDP();
         server.InitServer(settings.VoicePortOrDefault, VoiceDatagram.Length);
-        socket = server;
-        socketFailed = !server.IsBound;
-        timeThread = Time.UtcTicks;
-        while (threadCall)
-        {
-            if (Time.UtcTicks - timeThread > HeartbeatTicks)
-            {
-                threadCall = false;
-                break;
-            }
-            try
-            {
-                Turn(server);
-            }
-            catch (Exception e)
-            {
-                Log.Exception("ThreadSrvUDP ExchangeData", e);
-            }
-        }
-        Log.Write(Time.UtcTicks.ToString(CultureInfo.InvariantCulture) + " ServerChat END");
+        _tSend.Serve(server, Turn);
     }
 
     private void Turn(ServerUDP server)

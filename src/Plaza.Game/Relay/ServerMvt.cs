@@ -20,19 +20,14 @@ namespace Plaza.Game.Relay;
 public sealed partial class ServerMvt : Component
 {
     public const int DataSize = 200;
-    private const long HeartbeatTicks = 10_000_000;
     private const float Expiry = 1.0f;
     private const int SmallRoster = 4;
     private const string PacketPrefix = "Srv packet:";
 
     private readonly List<PlayerSrv> listPlayer = [];
     private readonly Wait wait1s = new(1f);
-    private Thread? _tSend;
-    private long timeThreadTicks;
+    private readonly RelayThread _tSend = new(nameof(ServerMvt));
     private float relayClock;
-    private volatile bool threadCall = true;
-    private volatile bool socketFailed;
-    private volatile ServerUDP? socket;
     private int userOnline;
     private int shownTenths = -1;
 
@@ -55,8 +50,8 @@ public sealed partial class ServerMvt : Component
     /// <summary>Heartbeat: the UTC clock in ticks, refreshed every frame. Read and written whole.</summary>
     public long timeThread
     {
-        get => Interlocked.Read(ref timeThreadTicks);
-        private set => Interlocked.Exchange(ref timeThreadTicks, value);
+        get => _tSend.TimeThread;
+        private set => _tSend.TimeThread = value;
     }
 
     /// <summary>The relay clock: seconds since the scene was loaded, refreshed every frame.</summary>
@@ -67,7 +62,7 @@ public sealed partial class ServerMvt : Component
     }
 
     /// <summary>The relay's socket, once the relay thread has created it.</summary>
-    public ServerUDP? srvMvt => socket;
+    public ServerUDP? srvMvt => _tSend.Socket;
 
     /// <summary>Entries on the roster, published by the relay thread after each change.</summary>
     public int RosterCount => Volatile.Read(ref userOnline);
@@ -76,10 +71,10 @@ public sealed partial class ServerMvt : Component
     public long ReplyDrops => budget?.Dropped ?? 0;
 
     /// <summary>True once the relay thread has run and ended (its heartbeat went stale).</summary>
-    public bool ThreadEnded => _tSend is { IsAlive: false };
+    public bool ThreadEnded => _tSend.Ended;
 
     /// <summary>True when the relay thread could not bind its socket, so it answers nothing.</summary>
-    public bool SocketFailed => socketFailed;
+    public bool SocketFailed => _tSend.SocketFailed;
 
     public override void Start()
     {
@@ -88,8 +83,7 @@ public sealed partial class ServerMvt : Component
         StartRoutine(RoutineUpdateUser());
         if (Loop.IsAndroid) return;
         budget = new ReplyBudget(nameof(ServerMvt), settings.ReplyBytesPerSecondPerIp);
-        _tSend = new Thread(ThreadSrvUDP) { IsBackground = true, Name = nameof(ServerMvt) };
-        _tSend.Start();
+        _tSend.Start(ThreadSrvUDP);
     }
 
     public override void Update()
@@ -110,26 +104,7 @@ public sealed partial class ServerMvt : Component
         PacketPrefix.CopyTo(packetLine);
         var server = new ServerUDP();
         server.InitServer(settings.MovementPortOrDefault, DataSize);
-        socket = server;
-        socketFailed = !server.IsBound;
-        timeThread = Time.UtcTicks;
-        while (threadCall)
-        {
-            if (Time.UtcTicks - timeThread > HeartbeatTicks)
-            {
-                threadCall = false;
-                break;
-            }
-            try
-            {
-                Turn(server);
-            }
-            catch (Exception e)
-            {
-                Log.Exception("ThreadSrvUDP ExchangeData", e);
-            }
-        }
-        Log.Write(Time.UtcTicks.ToString(CultureInfo.InvariantCulture) + " ServerMvt END");
+        _tSend.Serve(server, Turn);
     }
 
     private void Turn(ServerUDP server)

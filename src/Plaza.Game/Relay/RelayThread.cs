@@ -1,0 +1,67 @@
+using System.Globalization;
+using Plaza.Engine.Core;
+using Plaza.Engine.Logging;
+using Plaza.Game.Net;
+
+namespace Plaza.Game.Relay;
+
+/// <summary>
+/// What the two relay threads share: the heartbeat that the frame loop refreshes, the socket the thread opens,
+/// and the loop that runs turns until the heartbeat is more than a second old, logging each failed turn in three
+/// lines and its end with the UTC ticks. The thread is never restarted.
+/// </summary>
+internal sealed class RelayThread(string owner)
+{
+    private const long HeartbeatTicks = 10_000_000;
+
+    private long heartbeat;
+    private volatile bool running = true;
+    private volatile bool socketFailed;
+    private volatile ServerUDP? socket;
+    private Thread? thread;
+
+    /// <summary>The UTC clock in ticks, written every frame by the component; read and written whole.</summary>
+    public long TimeThread
+    {
+        get => Interlocked.Read(ref heartbeat);
+        set => Interlocked.Exchange(ref heartbeat, value);
+    }
+
+    public ServerUDP? Socket => socket;
+
+    public bool SocketFailed => socketFailed;
+
+    /// <summary>True once the thread has run and ended.</summary>
+    public bool Ended => thread is { IsAlive: false };
+
+    public void Start(ThreadStart body)
+    {
+        thread = new Thread(body) { IsBackground = true, Name = owner };
+        thread.Start();
+    }
+
+    /// <summary>Serves turns on an opened socket until the heartbeat goes stale; runs on the relay thread.</summary>
+    public void Serve(ServerUDP server, Action<ServerUDP> turn)
+    {
+        socket = server;
+        socketFailed = !server.IsBound;
+        TimeThread = Time.UtcTicks;
+        while (running)
+        {
+            if (Time.UtcTicks - TimeThread > HeartbeatTicks)
+            {
+                running = false;
+                break;
+            }
+            try
+            {
+                turn(server);
+            }
+            catch (Exception e)
+            {
+                Log.Exception("ThreadSrvUDP ExchangeData", e);
+            }
+        }
+        Log.Write(Time.UtcTicks.ToString(CultureInfo.InvariantCulture) + " " + owner + " END");
+    }
+}
