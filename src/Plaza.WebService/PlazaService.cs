@@ -91,7 +91,8 @@ public sealed class PlazaService : IAsyncDisposable
         var settings = ServiceSettings.From(builder.Configuration);
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(TimeProvider.System);
-        builder.Services.AddSingleton(_ => Database.Open(builder.Configuration));
+        builder.Services.AddSingleton(services =>
+            Database.Open(builder.Configuration, services.GetRequiredService<ILoggerFactory>().CreateLogger<Database>()));
         builder.Services.AddSingleton<AccountStore>();
         builder.Services.AddSingleton<PurseStore>();
         builder.Services.AddSingleton<ChatStore>();

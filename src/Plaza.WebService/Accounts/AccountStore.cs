@@ -27,14 +27,17 @@ public sealed class AccountStore(Database database, ServiceSettings settings, Ti
     /// <summary>Creates the account of an unknown device id or refreshes a known one; null when no id is left.</summary>
     public async ValueTask<OwnAccount?> CreateOrRefreshAsync(AccountUpdate update)
     {
-        // A refresh changes no coins, so it need not wait for the disk; a new account, with its start coins, does.
-        // (An UPDATE and a SELECT cost SQLite less than one UPDATE … RETURNING.)
-        OwnAccount? known = await database.WriteAsync(async session =>
-                await RefreshAsync(session, update).ConfigureAwait(false) > 0
-                    ? await FindOwnAsync(session, update.LocalId).ConfigureAwait(false)
-                    : null,
-            Durability.Normal).ConfigureAwait(false);
-        if (known is not null) return known;
+        // A refresh changes nothing that its reply holds, so the reply does not wait for the write. The write keeps
+        // its place among the others (a chat line posted next carries the new nickname); only a kill of the service
+        // before it commits loses it, and the next launch refreshes again. A new account, with its start coins,
+        // waits for the disk.
+        OwnAccount? known = await database.ReadAsync(session => FindOwnAsync(session, update.LocalId)).ConfigureAwait(false);
+        if (known is not null)
+        {
+            await database.WriteBehindAsync(async session => await RefreshAsync(session, update).ConfigureAwait(false),
+                Durability.Normal).ConfigureAwait(false);
+            return known with { Gender = update.Gender };
+        }
         try
         {
             return await database.WriteAsync(session => CreateAsync(session, update), Durability.Full).ConfigureAwait(false);

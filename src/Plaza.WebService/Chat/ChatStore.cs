@@ -18,10 +18,11 @@ public sealed class ChatStore(Database database, TimeProvider clock)
     /// <summary>Longest text of a line, after the filter, without the name.</summary>
     public const int MaxText = 120;
 
-    private const string FindSender = "SELECT localid, nickname FROM accounts WHERE id = @id";
-
+    // The sender is checked in the writing statement itself, so that the line carries the nickname of the latest
+    // refresh even when that refresh is still queued.
     private const string Insert =
-        "INSERT INTO chat_lines (server, account_id, line, at) VALUES (@server, @account, @line, @at)";
+        "INSERT INTO chat_lines (server, account_id, line, at) SELECT @server, id, nickname || ':' || @text, @at " +
+        "FROM accounts WHERE id = @account AND localid = @localid";
 
     private const string Last = "SELECT line FROM chat_lines WHERE server = @server ORDER BY id DESC LIMIT 5";
 
@@ -47,31 +48,22 @@ public sealed class ChatStore(Database database, TimeProvider clock)
 
     /// <summary>
     /// Adds the line when the device id belongs to the account, under the account's stored nickname; either way
-    /// answers as a poll. A device id never changes, so the check needs no place in the writing transaction.
+    /// answers as a poll.
     /// </summary>
     public async ValueTask<string> PostAsync(string server, long accountId, string localId, string text)
     {
-        string? nickname = await database.ReadAsync(session => SenderAsync(session, accountId, localId)).ConfigureAwait(false);
-        if (nickname is not null)
+        if (accountId is >= 1 and <= int.MaxValue)
         {
-            await database.WriteAsync(async session => await session.Command(Insert)
+            int added = await database.WriteAsync(async session => await session.Command(Insert)
                 .With("@server", server)
                 .With("@account", (int)accountId)
-                .With("@line", nickname + ":" + text)
+                .With("@localid", localId)
+                .With("@text", text)
                 .With("@at", clock.GetUtcNow().ToUnixTimeMilliseconds())
                 .ExecuteNonQueryAsync().ConfigureAwait(false), Durability.Normal).ConfigureAwait(false);
-            Interlocked.Increment(ref posts);
+            if (added > 0) Interlocked.Increment(ref posts);
         }
         return await PollAsync(server).ConfigureAwait(false);
-    }
-
-    /// <summary>The stored nickname of the account when the device id is its own, else null.</summary>
-    private static async ValueTask<string?> SenderAsync(SqlSession session, long accountId, string localId)
-    {
-        if (accountId is < 1 or > int.MaxValue) return null;
-        await using DbDataReader row = await session.Command(FindSender).With("@id", (int)accountId)
-            .ExecuteReaderAsync().ConfigureAwait(false);
-        return await row.ReadAsync().ConfigureAwait(false) && row.GetString(0) == localId ? row.GetString(1) : null;
     }
 
     private static async ValueTask<string> LastLinesAsync(SqlSession session, string server)

@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
 
 namespace Plaza.WebService.Storage;
 
@@ -20,13 +21,20 @@ public abstract class Database : IAsyncDisposable
     /// </summary>
     public abstract ValueTask<T> WriteAsync<T>(Func<SqlSession, ValueTask<T>> work, Durability durability);
 
+    /// <summary>
+    /// Runs a change whose caller needs no result and need not see it committed, only that every later change sees
+    /// it: SQLite returns once the change is queued on its one writer, PostgreSQL once it is committed. A failure
+    /// that nobody waits for is logged.
+    /// </summary>
+    public abstract ValueTask WriteBehindAsync(Func<SqlSession, ValueTask> work, Durability durability);
+
     public abstract ValueTask DisposeAsync();
 
-    public static Database Open(IConfiguration config)
+    public static Database Open(IConfiguration config, ILogger log)
     {
         string? postgres = config["Storage:Postgres"];
         if (!string.IsNullOrWhiteSpace(postgres)) return PostgresDatabase.Open(postgres);
         string sqlite = config["Storage:Sqlite"] is { Length: > 0 } path ? path : "plaza.db";
-        return SqliteDatabase.Open(sqlite);
+        return SqliteDatabase.Open(sqlite, log);
     }
 }

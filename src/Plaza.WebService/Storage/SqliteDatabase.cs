@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
 
 namespace Plaza.WebService.Storage;
 
@@ -14,15 +15,15 @@ public sealed class SqliteDatabase : Database
     private readonly SqliteWriter writer;
     private readonly ConcurrentBag<SqlSession> readers = [];
 
-    private SqliteDatabase(string connectionString, SqliteConnection writerConnection)
+    private SqliteDatabase(string connectionString, SqliteConnection writerConnection, ILogger log)
     {
         this.connectionString = connectionString;
-        writer = new SqliteWriter(writerConnection);
+        writer = new SqliteWriter(writerConnection, log);
     }
 
     public override SqlDialect Dialect => SqlDialect.Sqlite;
 
-    public static SqliteDatabase Open(string path)
+    public static SqliteDatabase Open(string path, ILogger log)
     {
         string full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
@@ -57,7 +58,7 @@ public sealed class SqliteDatabase : Database
             connection.Dispose();
             throw;
         }
-        return new SqliteDatabase(connectionString, connection);
+        return new SqliteDatabase(connectionString, connection, log);
     }
 
     public override async ValueTask<T> ReadAsync<T>(Func<SqlSession, ValueTask<T>> work)
@@ -81,6 +82,9 @@ public sealed class SqliteDatabase : Database
 
     public override ValueTask<T> WriteAsync<T>(Func<SqlSession, ValueTask<T>> work, Durability durability) =>
         writer.WriteAsync(work, durability);
+
+    public override ValueTask WriteBehindAsync(Func<SqlSession, ValueTask> work, Durability durability) =>
+        writer.WriteBehindAsync(work, durability);
 
     private SqlSession OpenReader()
     {

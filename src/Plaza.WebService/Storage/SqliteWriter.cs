@@ -1,5 +1,6 @@
 using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
 
 namespace Plaza.WebService.Storage;
 
@@ -14,17 +15,25 @@ public sealed class SqliteWriter : IAsyncDisposable
 {
     private const int MaxBatch = 256;
 
+    // Past this many queued changes that nobody waits for, callers wait again, so the queue cannot outgrow the disk.
+    private const int MaxBehind = 1024;
+
     private readonly Channel<WriteItem> queue =
         Channel.CreateUnbounded<WriteItem>(new UnboundedChannelOptions { SingleReader = true });
     private readonly SqliteConnection connection;
     private readonly SqlSession session;
     private readonly Thread thread;
     private readonly TaskCompletionSource ended = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly ILogger log;
+    private readonly Action<Exception?> behindDone;
     private Durability? synchronous;
+    private int behind;
 
-    public SqliteWriter(SqliteConnection connection)
+    public SqliteWriter(SqliteConnection connection, ILogger log)
     {
         this.connection = connection;
+        this.log = log;
+        behindDone = BehindDone;
         session = new SqlSession(connection, keepCommands: true);
         thread = new Thread(Run) { IsBackground = true, Name = "SQLite writer" };
         thread.Start();
@@ -33,8 +42,46 @@ public sealed class SqliteWriter : IAsyncDisposable
     public ValueTask<T> WriteAsync<T>(Func<SqlSession, ValueTask<T>> work, Durability durability)
     {
         var item = new WriteItem<T>(work, durability);
-        if (!queue.Writer.TryWrite(item)) throw new ObjectDisposedException(nameof(SqliteWriter));
+        Enqueue(item);
         return new ValueTask<T>(item.Task);
+    }
+
+    /// <summary>
+    /// Queues a change and returns at once, unless too many such changes are still queued; then it waits for this
+    /// one. Changes queued later see it, since the queue runs in order. A failure is logged.
+    /// </summary>
+    public ValueTask WriteBehindAsync(Func<SqlSession, ValueTask> work, Durability durability)
+    {
+        if (Interlocked.Increment(ref behind) > MaxBehind)
+        {
+            Interlocked.Decrement(ref behind);
+            return new ValueTask(WriteAsync(async session =>
+            {
+                await work(session).ConfigureAwait(false);
+                return true;
+            }, durability).AsTask());
+        }
+        try
+        {
+            Enqueue(new WriteBehindItem(work, durability, behindDone));
+        }
+        catch
+        {
+            Interlocked.Decrement(ref behind);
+            throw;
+        }
+        return ValueTask.CompletedTask;
+    }
+
+    private void Enqueue(WriteItem item)
+    {
+        if (!queue.Writer.TryWrite(item)) throw new ObjectDisposedException(nameof(SqliteWriter));
+    }
+
+    private void BehindDone(Exception? failure)
+    {
+        Interlocked.Decrement(ref behind);
+        if (failure is not null) log.LogError(failure, "A change that nobody waited for failed and is lost");
     }
 
     private void Run()

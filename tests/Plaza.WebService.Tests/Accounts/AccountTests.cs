@@ -18,8 +18,11 @@ public sealed class AccountTests(DefaultService fixture) : IClassFixture<Default
 
         player.Nickname = "Second";
         await player.RefreshAsync(genre: 2, body: 9, email: "b@example.org", model: "New phone");
+        // The reply of a refresh does not wait for its write; a change posted right after it sees it all the same.
+        Reply chat = await player.ChatAsync("refresh.example.org", "hi");
 
         Assert.Equal(id, player.Id);
+        Assert.Equal("Second:hi*", chat.Text);
         Assert.Equal(1, await service.CountAsync(
             "SELECT COUNT(*) FROM accounts WHERE id = @id AND nickname = 'Second' AND gender = 2 AND body = 9 AND " +
             "email = 'b@example.org' AND device_model = 'New phone' AND version = 20210223 AND localid = @localid",
