@@ -23,10 +23,15 @@ public abstract class Database : IAsyncDisposable
 
     /// <summary>
     /// Runs a change whose caller needs no result and need not see it committed, only that every later change sees
-    /// it: SQLite returns once the change is queued on its one writer, PostgreSQL once it is committed. A failure
-    /// that nobody waits for is logged.
+    /// it. Here it returns once the change is committed, since changes may run side by side; a database whose
+    /// changes queue in order returns once it is queued, and logs a failure that nobody waits for.
     /// </summary>
-    public abstract ValueTask WriteBehindAsync(Func<SqlSession, ValueTask> work, Durability durability);
+    public virtual async ValueTask WriteBehindAsync(Func<SqlSession, ValueTask> work, Durability durability) =>
+        await WriteAsync(async session =>
+        {
+            await work(session).ConfigureAwait(false);
+            return true;
+        }, durability).ConfigureAwait(false);
 
     public abstract ValueTask DisposeAsync();
 

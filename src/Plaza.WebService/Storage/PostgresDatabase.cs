@@ -55,14 +55,6 @@ public sealed class PostgresDatabase : Database
         return result;
     }
 
-    // Changes run side by side here, so a later one sees this change only once it is committed.
-    public override async ValueTask WriteBehindAsync(Func<SqlSession, ValueTask> work, Durability durability) =>
-        await WriteAsync(async session =>
-        {
-            await work(session).ConfigureAwait(false);
-            return true;
-        }, durability).ConfigureAwait(false);
-
     private static void Execute(NpgsqlConnection connection, string sql)
     {
         using var command = new NpgsqlCommand(sql, connection);

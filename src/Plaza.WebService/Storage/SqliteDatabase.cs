@@ -84,7 +84,7 @@ public sealed class SqliteDatabase : Database
         writer.WriteAsync(work, durability);
 
     public override ValueTask WriteBehindAsync(Func<SqlSession, ValueTask> work, Durability durability) =>
-        writer.WriteBehindAsync(work, durability);
+        writer.TryWriteBehind(work, durability) ? ValueTask.CompletedTask : base.WriteBehindAsync(work, durability);
 
     private SqlSession OpenReader()
     {

@@ -15,7 +15,7 @@ public sealed class SqliteWriter : IAsyncDisposable
 {
     private const int MaxBatch = 256;
 
-    // Past this many queued changes that nobody waits for, callers wait again, so the queue cannot outgrow the disk.
+    // Past this many queued changes that nobody waits for, callers wait again, so the queue cannot outrun the disk.
     private const int MaxBehind = 1024;
 
     private readonly Channel<WriteItem> queue =
@@ -47,19 +47,15 @@ public sealed class SqliteWriter : IAsyncDisposable
     }
 
     /// <summary>
-    /// Queues a change and returns at once, unless too many such changes are still queued; then it waits for this
-    /// one. Changes queued later see it, since the queue runs in order. A failure is logged.
+    /// Queues a change that nobody waits for, unless too many such changes are still queued (then false). Changes
+    /// queued later see it, since the queue runs in order. A failure is logged.
     /// </summary>
-    public ValueTask WriteBehindAsync(Func<SqlSession, ValueTask> work, Durability durability)
+    public bool TryWriteBehind(Func<SqlSession, ValueTask> work, Durability durability)
     {
         if (Interlocked.Increment(ref behind) > MaxBehind)
         {
             Interlocked.Decrement(ref behind);
-            return new ValueTask(WriteAsync(async session =>
-            {
-                await work(session).ConfigureAwait(false);
-                return true;
-            }, durability).AsTask());
+            return false;
         }
         try
         {
@@ -70,7 +66,7 @@ public sealed class SqliteWriter : IAsyncDisposable
             Interlocked.Decrement(ref behind);
             throw;
         }
-        return ValueTask.CompletedTask;
+        return true;
     }
 
     private void Enqueue(WriteItem item)
