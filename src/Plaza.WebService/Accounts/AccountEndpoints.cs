@@ -1,4 +1,3 @@
-using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
@@ -17,9 +16,7 @@ public static class AccountEndpoints
     public static IEndpointRouteBuilder MapAccounts(this IEndpointRouteBuilder app)
     {
         AccountStore store = app.ServiceProvider.GetRequiredService<AccountStore>();
-        Func<HttpContext, Form, ValueTask<Reply>> handle = (context, form) => HandleAsync(store, context, form);
-        app.MapPost(Path, context => FormEndpoint.RunAsync(context, handle));
-        return app;
+        return app.MapForm(Path, (context, form) => HandleAsync(store, context, form));
     }
 
     private static async ValueTask<Reply> HandleAsync(AccountStore store, HttpContext context, Form form)

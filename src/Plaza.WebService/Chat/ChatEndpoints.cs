@@ -1,5 +1,3 @@
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
 using Plaza.WebService.Forms;
@@ -17,9 +15,7 @@ public static class ChatEndpoints
     public static IEndpointRouteBuilder MapChat(this IEndpointRouteBuilder app)
     {
         ChatStore store = app.ServiceProvider.GetRequiredService<ChatStore>();
-        Func<HttpContext, Form, ValueTask<Reply>> handle = (_, form) => HandleAsync(store, form);
-        app.MapPost(Path, context => FormEndpoint.RunAsync(context, handle));
-        return app;
+        return app.MapForm(Path, (_, form) => HandleAsync(store, form));
     }
 
     private static async ValueTask<Reply> HandleAsync(ChatStore store, Form form)

@@ -1,5 +1,7 @@
+using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
 
 namespace Plaza.WebService.Forms;
 
@@ -10,6 +12,14 @@ namespace Plaza.WebService.Forms;
 /// </summary>
 public static class FormEndpoint
 {
+    /// <summary>Maps a form post at the path to the handler.</summary>
+    public static IEndpointRouteBuilder MapForm(this IEndpointRouteBuilder app, string path,
+        Func<HttpContext, Form, ValueTask<Reply>> handle)
+    {
+        app.MapPost(path, context => RunAsync(context, handle));
+        return app;
+    }
+
     public static async Task RunAsync(HttpContext context, Func<HttpContext, Form, ValueTask<Reply>> handle)
     {
         Reply reply;

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
@@ -15,9 +14,7 @@ public static class PurseEndpoints
     public static IEndpointRouteBuilder MapPurse(this IEndpointRouteBuilder app)
     {
         PurseStore store = app.ServiceProvider.GetRequiredService<PurseStore>();
-        Func<HttpContext, Form, ValueTask<Reply>> handle = (context, form) => HandleAsync(store, context, form);
-        app.MapPost(Path, context => FormEndpoint.RunAsync(context, handle));
-        return app;
+        return app.MapForm(Path, (context, form) => HandleAsync(store, context, form));
     }
 
     private static async ValueTask<Reply> HandleAsync(PurseStore store, HttpContext context, Form form)

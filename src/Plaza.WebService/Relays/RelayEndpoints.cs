@@ -1,4 +1,3 @@
-using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
@@ -22,11 +21,9 @@ public static class RelayEndpoints
     {
         RelayStore store = app.ServiceProvider.GetRequiredService<RelayStore>();
         ServiceSettings settings = app.ServiceProvider.GetRequiredService<ServiceSettings>();
-        Func<HttpContext, Form, ValueTask<Reply>> report = (_, form) => ReportAsync(store, settings.RelayKeys, form);
-        Func<HttpContext, Form, ValueTask<Reply>> status = (_, form) => StatusAsync(store, settings.LatestVersion, form);
-        app.MapPost(ReportPath, context => FormEndpoint.RunAsync(context, report));
-        app.MapPost(StatusPath, context => FormEndpoint.RunAsync(context, status));
-        return app;
+        return app
+            .MapForm(ReportPath, (_, form) => ReportAsync(store, settings.RelayKeys, form))
+            .MapForm(StatusPath, (_, form) => StatusAsync(store, settings.LatestVersion, form));
     }
 
     private static async ValueTask<Reply> ReportAsync(RelayStore store, RelayKeys keys, Form form)
