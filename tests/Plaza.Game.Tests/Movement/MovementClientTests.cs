@@ -160,4 +160,23 @@ public sealed class MovementClientTests(MovementServices services) : IClassFixtu
             Assert.Contains((int)peer.Id, ids);
         }
     }
+
+    [Fact]
+    public async Task The_profile_fetch_is_retried_after_the_backend_was_down()
+    {
+        using var log = new LogTap();
+        (MovementWorld world, ScriptedPeer peer) = await TwoPlayersAsync();
+        await services.Backend.StopAsync();
+        try
+        {
+            Assert.True(world.RunUntil(() => log.Lines.Count(l => l.StartsWith("RoutineUser error:", StringComparison.Ordinal)) >= 2, Patience));
+            Assert.Null(world.Avatar(peer.Id));
+        }
+        finally
+        {
+            await services.Backend.StartAgainAsync();
+        }
+        Assert.True(world.RunUntil(() => world.Avatar(peer.Id) is not null, TimeSpan.FromSeconds(20)));
+        Assert.StartsWith("Rosa", world.Remote(peer.Id)!.myName);
+    }
 }
