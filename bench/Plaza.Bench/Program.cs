@@ -20,6 +20,6 @@ static int Usage()
 {
     Console.WriteLine("usage: Plaza.Bench relay|voice|backend|render|physics|client");
     Console.WriteLine("  relay|voice [--players 10,50,200] [--seconds 3] [--warmup 1] [--rounds 3] [--attach PORT]");
-    Console.WriteLine("  client [--players 50] [--seconds 10] [--warmup 3]");
+    Console.WriteLine("  client [--render | --windows DIR] [--players 50] [--seconds 10] [--warmup 3]");
     return 2;
 }
