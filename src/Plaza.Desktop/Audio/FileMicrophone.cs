@@ -31,10 +31,11 @@ internal sealed class FileMicrophone : ISoundInput
 
     public void Update(AudioSystem audio, float deltaSeconds)
     {
-        if (audio.Microphone is not { } mic || failed) return;
-        if (samples is null || rate != mic.Frequency)
+        if (audio.Microphone is not { } mic) return;
+        if (failed || ((samples is null || rate != mic.Frequency) && !Open(mic.Frequency)))
         {
-            if (!Open(mic.Frequency)) return;
+            mic.MarkFailed();
+            return;
         }
         // After a stall, the clip holds at most its own length; a real device drops the rest too.
         due = Math.Min(due + deltaSeconds * (double)mic.Frequency, mic.Clip.Samples);

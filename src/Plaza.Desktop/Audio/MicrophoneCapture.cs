@@ -28,6 +28,7 @@ internal sealed class MicrophoneCapture : ISoundInput
             return;
         }
         if (device is null && !failed) Open();
+        if (failed) clip.MarkFailed();
         Drain();
     }
 

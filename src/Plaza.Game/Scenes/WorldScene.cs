@@ -4,6 +4,7 @@ using Plaza.Engine.UI;
 using Plaza.Game.Assets;
 using Plaza.Game.Assets.World;
 using Plaza.Game.State;
+using Plaza.Game.Voice;
 
 namespace Plaza.Game.Scenes;
 
@@ -31,5 +32,6 @@ public static class WorldScene
         var ui = new Node(InterfaceName);
         ui.AddComponent(new Canvas());
         ui.SetParent(root, keepWorldPose: false);
+        Player.Attach(root);
     }
 }
