@@ -6,6 +6,7 @@ using Plaza.Game.Assets.Avatar;
 using Plaza.Game.Assets.World;
 using Plaza.Game.Movement;
 using Plaza.Game.State;
+using Plaza.Game.Voice;
 
 namespace Plaza.Game.Scenes;
 
@@ -34,5 +35,6 @@ public static class WorldScene
         var ui = new Node(InterfaceName);
         ui.AddComponent(new Canvas());
         ui.SetParent(root, keepWorldPose: false);
+        Player.Attach(root);
     }
 }
