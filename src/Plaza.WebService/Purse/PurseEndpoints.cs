@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
 using Plaza.WebService.Forms;
+using Plaza.WebService.Metrics;
 
 namespace Plaza.WebService.Purse;
 
@@ -16,10 +17,13 @@ public static class PurseEndpoints
     public static IEndpointRouteBuilder MapPurse(this IEndpointRouteBuilder app)
     {
         PurseStore store = app.ServiceProvider.GetRequiredService<PurseStore>();
-        return app.MapForm(Path, (context, form) => HandleAsync(store, context, form));
+        ServiceMetrics metrics = app.ServiceProvider.GetRequiredService<ServiceMetrics>();
+        RefusalLog refusals = app.ServiceProvider.GetRequiredService<RefusalLog>();
+        return app.MapForm(Path, (context, form) => HandleAsync(store, metrics, refusals, context, form));
     }
 
-    private static async ValueTask<Reply> HandleAsync(PurseStore store, HttpContext context, Form form)
+    private static async ValueTask<Reply> HandleAsync(PurseStore store, ServiceMetrics metrics, RefusalLog refusals,
+        HttpContext context, Form form)
     {
         string localId = form.Text("localid");
         form.Int("version");
@@ -34,9 +38,10 @@ public static class PurseEndpoints
         string callId = form.OptionalText("callid") ?? "";
         if (callId.Length > MaxCallId) throw new BadInputException("\"callid\" is longer than 64 characters");
 
-        int? balance = await store.ApplyAsync(new PurseRequest(localId, FormEndpoint.Tick(context), obj, value, color, callId)).ConfigureAwait(false);
-        return balance is { } coins
-            ? Reply.Ok(coins.ToString(CultureInfo.InvariantCulture) + "*")
-            : new Reply(StatusCodes.Status404NotFound, "unknown account");
+        PurseResult? result = await store.ApplyAsync(new PurseRequest(localId, FormEndpoint.Tick(context), obj, value, color, callId)).ConfigureAwait(false);
+        if (result is not { } done) return new Reply(StatusCodes.Status404NotFound, "unknown account");
+        metrics.Purse[(int)done.Outcome].Inc();
+        if (PurseOutcomes.IsRefusal(done.Outcome)) refusals.Note(done.Outcome, context.Connection.RemoteIpAddress);
+        return Reply.Ok(done.Balance.ToString(CultureInfo.InvariantCulture) + "*");
     }
 }

@@ -1,5 +1,6 @@
 using System.Data.Common;
 using Plaza.WebService.Hosting;
+using Plaza.WebService.Metrics;
 using Plaza.WebService.Storage;
 
 namespace Plaza.WebService.Purse;
@@ -36,10 +37,10 @@ public sealed class PurseStore(Database database, ServiceSettings settings, Time
 
     private readonly string lockAccount = "SELECT id, coins FROM accounts WHERE localid = @localid" + database.Dialect.LockRow;
 
-    /// <summary>The balance after the call, refused calls included; null for an unknown device id.</summary>
-    public ValueTask<int?> ApplyAsync(PurseRequest request) => database.WriteAsync(session => ApplyAsync(session, request), Durability.Full);
+    /// <summary>The balance after the call, refused calls included, and how it ended; null for an unknown device id.</summary>
+    public ValueTask<PurseResult?> ApplyAsync(PurseRequest request) => database.WriteAsync(session => ApplyAsync(session, request), Durability.Full);
 
-    private async ValueTask<int?> ApplyAsync(SqlSession session, PurseRequest request)
+    private async ValueTask<PurseResult?> ApplyAsync(SqlSession session, PurseRequest request)
     {
         long now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         int id, coins;
@@ -51,25 +52,21 @@ public sealed class PurseStore(Database database, ServiceSettings settings, Time
             coins = row.GetInt32(1);
         }
 
-        if (request.CallId.Length > 0)
-        {
-            if (await IsKnownCallAsync(session, id, request.CallId, now).ConfigureAwait(false)) return coins;
-        }
-        else if (request.Tick.Length > 0 && await IsRepostAsync(session, id, request, now).ConfigureAwait(false))
-        {
-            return coins;
-        }
+        bool repost = request.CallId.Length > 0
+            ? await IsKnownCallAsync(session, id, request.CallId, now).ConfigureAwait(false)
+            : request.Tick.Length > 0 && await IsRepostAsync(session, id, request, now).ConfigureAwait(false);
+        if (repost) return new(coins, PurseOutcome.Repost);
 
         int balance;
         if (request.IsCredit)
         {
-            if (!await MayCreditAsync(session, id, coins, request.Value, now).ConfigureAwait(false)) return coins;
+            if (await RefuseCreditAsync(session, id, coins, request.Value, now).ConfigureAwait(false) is { } refused) return new(coins, refused);
             balance = coins + request.Value;
             await session.Command(Credit).With("@coins", balance).With("@id", id).ExecuteNonQueryAsync().ConfigureAwait(false);
         }
         else
         {
-            if (coins < Prices.Item) return coins;
+            if (coins < Prices.Item) return new(coins, PurseOutcome.RefusedCoins);
             balance = coins - Prices.Item;
             await session.Command(Prices.Wear[request.Object]).With("@coins", balance).With("@value", request.Value)
                 .With("@color", request.Color).With("@id", id).ExecuteNonQueryAsync().ConfigureAwait(false);
@@ -81,7 +78,7 @@ public sealed class PurseStore(Database database, ServiceSettings settings, Time
             await session.Command(KeepCall).With("@account", id).With("@call", request.CallId).With("@at", now)
                 .ExecuteNonQueryAsync().ConfigureAwait(false);
         }
-        return balance;
+        return new(balance, request.IsCredit ? PurseOutcome.Credit : PurseOutcome.Purchase);
     }
 
     private static async ValueTask<bool> IsKnownCallAsync(SqlSession session, int id, string callId, long now) =>
@@ -101,7 +98,8 @@ public sealed class PurseStore(Database database, ServiceSettings settings, Time
             .With("@since", now - (long)RepostWindow.TotalMilliseconds)
             .ScalarInt64Async().ConfigureAwait(false) is not null;
 
-    private async ValueTask<bool> MayCreditAsync(SqlSession session, int id, int coins, int value, long now)
+    /// <summary>Why the credit is refused, or null when it may be made.</summary>
+    private async ValueTask<PurseOutcome?> RefuseCreditAsync(SqlSession session, int id, int coins, int value, long now)
     {
         TimeSpan interval = value switch
         {
@@ -109,11 +107,10 @@ public sealed class PurseStore(Database database, ServiceSettings settings, Time
             Prices.Video => settings.VideoCreditInterval,
             _ => TimeSpan.MinValue,
         };
-        if (interval < TimeSpan.Zero) return false;
-        if ((long)coins + value > int.MaxValue) return false;
-        if (interval == TimeSpan.Zero) return true;
+        if (interval < TimeSpan.Zero || (long)coins + value > int.MaxValue) return PurseOutcome.RefusedValue;
+        if (interval == TimeSpan.Zero) return null;
         long? last = await session.Command(LastCredit).With("@account", id).With("@value", value)
             .ScalarInt64Async().ConfigureAwait(false);
-        return last is null || now - last.Value >= (long)interval.TotalMilliseconds;
+        return last is null || now - last.Value >= (long)interval.TotalMilliseconds ? null : PurseOutcome.RefusedTooSoon;
     }
 }
