@@ -184,6 +184,13 @@ public sealed class StandInAdService : IAdService
         root.SetParent(loop.SceneRoot, keepWorldPose: false);
         loop.DontDestroyOnLoad(root);
 
+        // The banner comes first among the canvas's children, so a full-window ad draws over it.
+        banner = Rect(root, BannerName, new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(728f, 90f));
+        banner.AddComponent(new Image { Color = BannerColor });
+        Fill(banner, "Label").AddComponent(new Text { Value = "Plaza: new clothes in the wardrobe", FontSize = 28f, Bold = true, Outline = true });
+        banner.SetActive(false);
+        PlaceBanner();
+
         screen = Fill(root, ScreenName);
         screen.AddComponent(new Image { Color = Backdrop });
         Node card = Rect(screen, "AdCard", new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(760f, 380f));
@@ -200,11 +207,6 @@ public sealed class StandInAdService : IAdService
         Fill(skip, "Label").AddComponent(new Text { Value = "Skip", FontSize = 30f, Bold = true, Color = Backdrop });
         screen.SetActive(false);
 
-        banner = Rect(root, BannerName, new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(728f, 90f));
-        banner.AddComponent(new Image { Color = BannerColor });
-        Fill(banner, "Label").AddComponent(new Text { Value = "Plaza: new clothes in the wardrobe", FontSize = 28f, Bold = true, Outline = true });
-        banner.SetActive(false);
-        PlaceBanner();
     }
 
     private static Node Rect(Node parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
