@@ -4,7 +4,6 @@ using Plaza.Desktop.Hosting;
 using Plaza.Desktop.LocalPlay;
 using Plaza.Engine.Configuration;
 using Plaza.Engine.Core;
-using Plaza.Game.Frontend;
 using Plaza.Game.Net;
 using Plaza.Game.Scenes;
 using Plaza.Game.State;
@@ -13,7 +12,6 @@ DesktopOptions options = DesktopOptions.Parse(AppSettings.OtherArguments(args));
 IConfigurationRoot config = AppSettings.Build(args);
 Z.Configure(config);
 ClientUDP.Configure(config);
-AdsSettings.Configure(config);
 if (options.Mode == "profile")
 {
     // Loads the profile as a launch does (counting it) and says what it holds; no window.

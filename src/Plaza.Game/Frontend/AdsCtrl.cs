@@ -37,7 +37,7 @@ public sealed class AdsCtrl : Component, IAdListener
     private readonly AdsSettings settings;
     private IAdService? service;
 
-    public AdsCtrl() : this(AdsSettings.Current) { }
+    public AdsCtrl() : this(new AdsSettings()) { }
 
     public AdsCtrl(AdsSettings settings)
     {

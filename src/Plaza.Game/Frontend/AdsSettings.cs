@@ -11,12 +11,6 @@ namespace Plaza.Game.Frontend;
 /// </summary>
 public sealed record AdsSettings
 {
-    /// <summary>The host's settings, for a controller that the scene design creates without any.</summary>
-    public static AdsSettings Current { get; private set; } = new();
-
-    /// <summary>Binds <see cref="Current"/> to the host's settings; the host calls it before the first frame.</summary>
-    public static void Configure(IConfiguration config) => Current = From(config);
-
     public string AndroidGameId { get; init; } = "";
 
     public string IosGameId { get; init; } = "";

@@ -10,7 +10,7 @@ public static class GameScenes
 
     public static void Register(GameLoop loop, FrontOptions options)
     {
-        loop.Scenes.Register(LoadgameScene.Index, LoadgameScene.Build);
+        loop.Scenes.Register(LoadgameScene.Index, LoadgameScene.Builder(options));
         loop.Scenes.Register(MenuScene.Index, MenuScene.Builder(options));
         loop.Scenes.Register(WorldScene.Index, WorldScene.Build);
     }
@@ -22,7 +22,7 @@ public static class GameScenes
         return (root, loop) =>
         {
             Register(loop, options);
-            LoadgameScene.Build(root, loop);
+            LoadgameScene.Build(root, loop, options);
         };
     }
 }
