@@ -185,9 +185,10 @@ public sealed class StandInAdService : IAdService
         loop.DontDestroyOnLoad(root);
 
         // The banner comes first among the canvas's children, so a full-window ad draws over it.
-        banner = Rect(root, BannerName, new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(728f, 90f));
-        banner.AddComponent(new Image { Color = BannerColor });
-        Fill(banner, "Label").AddComponent(new Text { Value = "Plaza: new clothes in the wardrobe", FontSize = 28f, Bold = true, Outline = true });
+        // The phones' standard banner size. It has nothing to open, so clicks go through to what lies beneath.
+        banner = Rect(root, BannerName, new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(320f, 50f));
+        banner.AddComponent(new Image { Color = BannerColor, RaycastTarget = false });
+        Fill(banner, "Label").AddComponent(new Text { Value = "New outfits every week!", FontSize = 22f, Wrap = false, Bold = true, Outline = true });
         banner.SetActive(false);
         PlaceBanner();
 
