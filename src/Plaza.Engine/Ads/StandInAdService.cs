@@ -57,6 +57,11 @@ public sealed class StandInAdService : IAdService
 
     public bool IsInitialized => started && sinceStart >= options.InitializeSeconds;
 
+    /// <summary>The game identifier and test-mode flag it was initialised with.</summary>
+    public string GameId { get; private set; } = "";
+
+    public bool TestMode { get; private set; }
+
     /// <summary>The placement of the full-window ad on screen, or null.</summary>
     public string? Showing => showing;
 
@@ -69,6 +74,8 @@ public sealed class StandInAdService : IAdService
     {
         if (started) return;
         started = true;
+        GameId = gameId;
+        TestMode = testMode;
         Log.Write("Stand-in ad service: initialising for game " + gameId + (testMode ? " in test mode" : ""));
         Build();
     }
