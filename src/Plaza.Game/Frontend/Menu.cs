@@ -49,6 +49,8 @@ public sealed partial class Menu : Component
 
     public override void Start()
     {
+        // The menu can be the first scene of a process (a demo or a screenshot), so it loads the state itself.
+        Z.Init();
         ads = AdsCtrl.instance;
         internet = Internet.instance;
         Loop.Audio.StartMicrophone(1, 11020);

@@ -15,14 +15,22 @@ public static class GameScenes
         loop.Scenes.Register(WorldScene.Index, WorldScene.Build);
     }
 
-    /// <summary>The game from its start: registers every scene on the host's loop, then builds scene 0.</summary>
+    /// <summary>
+    /// The game from its start: registers every scene on the host's loop, then builds scene 0 (or the scene
+    /// that "Start:Scene" names).
+    /// </summary>
     public static SceneBuilder Start(IConfiguration config)
     {
         FrontOptions options = FrontOptions.From(config);
         return (root, loop) =>
         {
             Register(loop, options);
-            LoadgameScene.Build(root, loop);
+            switch (options.StartScene)
+            {
+                case MenuScene.Index: MenuScene.Build(root, loop, options); break;
+                case WorldScene.Index: WorldScene.Build(root, loop); break;
+                default: LoadgameScene.Build(root, loop); break;
+            }
         };
     }
 }

@@ -22,6 +22,7 @@ public static class MenuScene
     private static readonly Color sky = new(0.55f, 0.74f, 0.96f);
     private static readonly Color dark = new(0.1f, 0.12f, 0.18f);
     private static readonly Color sea = new(0.16f, 0.42f, 0.7f);
+    private static readonly Color city = new(0.93f, 0.45f, 0.16f);
     private static readonly string[] categories = ["Hair", "Shirt", "Legs", "Shoes", "Skin"];
 
     /// <summary>The map's buttons in the status panel's row order, each with the play type it starts and its place.</summary>
@@ -36,6 +37,18 @@ public static class MenuScene
         ("Africa", 1, new(10f, -40f)),
     ];
 
+    /// <summary>Rough continents behind the map's buttons.</summary>
+    private static readonly (Vector2 At, Vector2 Size)[] land =
+    [
+        (new(-250f, 120f), new(230f, 200f)),
+        (new(-190f, -140f), new(150f, 210f)),
+        (new(-20f, 160f), new(150f, 120f)),
+        (new(10f, -50f), new(190f, 230f)),
+        (new(180f, 170f), new(300f, 150f)),
+        (new(220f, 60f), new(200f, 130f)),
+        (new(245f, -170f), new(180f, 110f)),
+    ];
+
     public static SceneBuilder Builder(FrontOptions options) => (root, loop) => Build(root, loop, options);
 
     public static void Build(Node root, GameLoop loop, FrontOptions options)
@@ -48,9 +61,11 @@ public static class MenuScene
         Node sun = Child(root, "Sun", Vector3.Zero);
         sun.Rotation = MathUtil.Euler(40f, 150f, 0f);
         sun.AddComponent(new Light { Color = new Color(1f, 0.97f, 0.9f), Intensity = 0.75f });
-        Node camera = Child(root, "Main Camera", new Vector3(0f, 1.25f, 3.6f));
-        camera.LookAt(new Vector3(0f, 0.9f, 0f));
+        // The character stands in the upper middle of the view, clear of the wardrobe rows along the bottom.
+        Node camera = Child(root, "Main Camera", new Vector3(0f, 0.75f, 4.9f));
+        camera.LookAt(new Vector3(0f, 0.3f, 0f));
         camera.AddComponent(new Camera { ClearColor = sky, FieldOfView = 40f });
+        camera.AddComponent(new PreviewFit());
         Node floor = Child(root, "Floor", new Vector3(0f, -0.06f, 0f));
         floor.AddComponent(new MeshRenderer(MeshBuilder.Plane(40f, 40f), new Material(new Color(0.72f, 0.8f, 0.9f))));
         Node podium = Child(root, "Podium", new Vector3(0f, -0.05f, 0f));
@@ -68,7 +83,9 @@ public static class MenuScene
         loading.SetActive(false);
         menu.canvasLoading = loading;
 
-        Child(root, "Menu", Vector3.Zero).AddComponent(menu);
+        Node controller = Child(root, "Menu", Vector3.Zero);
+        controller.AddComponent(menu);
+        if (options.MenuView.Length > 0) controller.AddComponent(new MenuView { view = options.MenuView });
     }
 
     private static void MainCanvas(Node root, Menu menu)
@@ -137,6 +154,8 @@ public static class MenuScene
     {
         Node map = Widgets.Canvas(root, "CanvasMap", 1);
         Widgets.Image(Widgets.Fill(map, "Sea"), "Water", Widgets.Centre, Vector2.Zero, new Vector2(4000f, 4000f), sea);
+        foreach ((Vector2 at, Vector2 size) in land)
+            Widgets.Image(map, "Land", Widgets.Centre, at, size, new Color(0.42f, 0.7f, 0.42f), 60f).RaycastTarget = false;
         Widgets.Text(map, "Title", Widgets.TopCentre, new Vector2(0f, -28f), new Vector2(600f, 70f), "Choose a city", 44f);
         Widgets.Button(map, "BtnMenu", Widgets.TopLeft, new Vector2(20f, -20f), new Vector2(140f, 64f), "Back", new Color(0.4f, 0.42f, 0.5f), menu.BtnMenu, 28f);
 
@@ -144,10 +163,11 @@ public static class MenuScene
         for (int i = 0; i < regions.Length; i++)
         {
             (string label, int type, Vector2 at) = regions[i];
-            Button b = Widgets.Button(map, "btn" + label, Widgets.Centre, at, new Vector2(170f, 96f), label, Widgets.Go, () => menu.BtnPlay(type), 28f);
+            Button b = Widgets.Button(map, "btn" + label, Widgets.Centre, at, new Vector2(170f, 96f), label, city, () => menu.BtnPlay(type), 28f);
             Node name = b.Node.Find("Label")!;
             name.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0f, 16f);
-            status.texts[i] = Widgets.Text(b.Node, "txt" + label, Widgets.BottomCentre, new Vector2(0f, 6f), new Vector2(160f, 40f), "", 24f);
+            status.texts[i] = Widgets.Text(b.Node, "txt" + label, Widgets.BottomCentre, new Vector2(-40f, 6f), new Vector2(80f, 40f), "", 24f, TextAnchor.MiddleRight);
+            Widgets.Text(b.Node, "Online", Widgets.BottomCentre, new Vector2(40f, 6f), new Vector2(80f, 40f), " online", 20f, TextAnchor.MiddleLeft, outline: false);
             status.buttons[i] = b.Node;
         }
 
