@@ -53,6 +53,7 @@ public sealed partial class Menu : Component
         Z.Init();
         ads = AdsCtrl.instance;
         internet = Internet.instance;
+        if (internet is not null) internet.PurchaseRefused += OnPurchaseRefused;
         Loop.Audio.StartMicrophone(1, 11020);
         if (ads is not null && Z.playedTimeForAds > AdsAfterSeconds) ads.ShowAds();
 
@@ -78,6 +79,23 @@ public sealed partial class Menu : Component
             oldCoin = Z.coin;
             if (txtCoin is not null) txtCoin.Value = Z.coin.ToString(CultureInfo.InvariantCulture) + " x";
         }
+    }
+
+    public override void OnDestroy()
+    {
+        if (internet is not null) internet.PurchaseRefused -= OnPurchaseRefused;
+    }
+
+    /// <summary>The backend kept the coins: the account now holds what the player owns, so the preview shows it.</summary>
+    private void OnPurchaseRefused(string kind)
+    {
+        if (kind == "skin")
+        {
+            oldSkin = Z.skinID;
+            CreateCharacter();
+            return;
+        }
+        ResetDress();
     }
 
     public void CreateCharacter()

@@ -76,7 +76,7 @@ public static class MenuScene
 
         var menu = new Menu { stage = stage };
         MainCanvas(root, menu);
-        MapCanvas(root, menu, options);
+        MapCanvas(root, menu);
         Node loading = Widgets.Canvas(root, "CanvasLoading", 2);
         Widgets.Image(Widgets.Fill(loading, "Backdrop"), "Shade", Widgets.Centre, Vector2.Zero, new Vector2(4000f, 4000f), new Color(0.08f, 0.12f, 0.22f));
         Widgets.Text(loading, "TxtLoading", Widgets.Centre, Vector2.Zero, new Vector2(600f, 100f), "Loading…", 48f);
@@ -150,7 +150,7 @@ public static class MenuScene
         return panel;
     }
 
-    private static void MapCanvas(Node root, Menu menu, FrontOptions options)
+    private static void MapCanvas(Node root, Menu menu)
     {
         Node map = Widgets.Canvas(root, "CanvasMap", 1);
         Widgets.Image(Widgets.Fill(map, "Sea"), "Water", Widgets.Centre, Vector2.Zero, new Vector2(4000f, 4000f), sea);
@@ -159,7 +159,7 @@ public static class MenuScene
         Widgets.Text(map, "Title", Widgets.TopCentre, new Vector2(0f, -28f), new Vector2(600f, 70f), "Choose a city", 44f);
         Widgets.Button(map, "BtnMenu", Widgets.TopLeft, new Vector2(20f, -20f), new Vector2(140f, 64f), "Back", new Color(0.4f, 0.42f, 0.5f), menu.BtnMenu, 28f);
 
-        var status = new InfoServers { origin = options.BackendOrigin };
+        var status = new InfoServers();
         for (int i = 0; i < regions.Length; i++)
         {
             (string label, int type, Vector2 at) = regions[i];
