@@ -71,6 +71,12 @@ public sealed partial class Menu : Component
         StartRoutine(RoutineChangeAnim());
     }
 
+    public override void OnDestroy()
+    {
+        // The account client outlives the menu.
+        if (internet is not null) internet.PurchaseRefused -= OnPurchaseRefused;
+    }
+
     public override void Update()
     {
         if (Loop.Input.GetKeyDown(KeyCode.Escape)) StartRoutine(RoutineQuit());
@@ -79,23 +85,6 @@ public sealed partial class Menu : Component
             oldCoin = Z.coin;
             if (txtCoin is not null) txtCoin.Value = Z.coin.ToString(CultureInfo.InvariantCulture) + " x";
         }
-    }
-
-    public override void OnDestroy()
-    {
-        if (internet is not null) internet.PurchaseRefused -= OnPurchaseRefused;
-    }
-
-    /// <summary>The backend kept the coins: the account now holds what the player owns, so the preview shows it.</summary>
-    private void OnPurchaseRefused(string kind)
-    {
-        if (kind == "skin")
-        {
-            oldSkin = Z.skinID;
-            CreateCharacter();
-            return;
-        }
-        ResetDress();
     }
 
     public void CreateCharacter()

@@ -1,15 +1,19 @@
 using Microsoft.Extensions.Configuration;
 using Plaza.Engine.Configuration;
+using Plaza.Game.Frontend;
 
 namespace Plaza.Game.Scenes;
 
 /// <summary>
-/// For screenshots and demos: the scene the game opens on ("Start:Scene", default 0) and a menu view to open at
-/// once ("Menu:View").
+/// Settings of the start-up and menu scenes: the "Ads:*" settings, and for screenshots and demos the scene the
+/// game opens on ("Start:Scene", default 0) and a menu view to open at once ("Menu:View").
 /// </summary>
 public sealed record FrontOptions(int StartScene = 0, string MenuView = "")
 {
+    public AdsSettings Ads { get; init; } = new();
+
     public static FrontOptions Default { get; } = new();
 
-    public static FrontOptions From(IConfiguration config) => new(config.GetInt("Start:Scene", 0), config.GetText("Menu:View", ""));
+    public static FrontOptions From(IConfiguration config) =>
+        new(config.GetInt("Start:Scene", 0), config.GetText("Menu:View", "")) { Ads = AdsSettings.From(config) };
 }

@@ -10,7 +10,7 @@ public static class GameScenes
 
     public static void Register(GameLoop loop, FrontOptions options)
     {
-        loop.Scenes.Register(LoadgameScene.Index, LoadgameScene.Build);
+        loop.Scenes.Register(LoadgameScene.Index, LoadgameScene.Builder(options));
         loop.Scenes.Register(MenuScene.Index, MenuScene.Builder(options));
         loop.Scenes.Register(WorldScene.Index, WorldScene.Build);
     }
@@ -29,7 +29,7 @@ public static class GameScenes
             {
                 case MenuScene.Index: MenuScene.Build(root, loop, options); break;
                 case WorldScene.Index: WorldScene.Build(root, loop); break;
-                default: LoadgameScene.Build(root, loop); break;
+                default: LoadgameScene.Build(root, loop, options); break;
             }
         };
     }
