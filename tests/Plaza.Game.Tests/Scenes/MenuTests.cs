@@ -209,4 +209,49 @@ public sealed class MenuTests
         Assert.True(menu.character!.ActiveSelf);
         Assert.Equal(1, rig.Scene);
     }
+
+    [Theory]
+    [InlineData(180f, false)]
+    [InlineData(180.5f, true)]
+    public async Task The_menu_shows_an_interstitial_only_after_more_than_180_seconds_of_play(float played, bool shown)
+    {
+        using var log = new LogTap();
+        await using PurseBackend backend = await PurseBackend.StartAsync();
+        using FrontRig rig = InMenu(backend);
+        Assert.NotNull(AdsCtrl.instance);
+
+        Z.playedTimeForAds = played;
+        rig.Load(1);
+
+        Assert.Equal(shown ? 0f : played, Z.playedTimeForAds);
+        Assert.Equal(shown, log.Lines.Contains("ShowAds"));
+    }
+
+    [Fact]
+    public async Task The_coin_offer_toggles_and_watching_asks_for_a_rewarded_video()
+    {
+        using var log = new LogTap();
+        await using PurseBackend backend = await PurseBackend.StartAsync();
+        using FrontRig rig = InMenu(backend);
+        Menu menu = rig.Find<Menu>();
+        Button open = rig.Node("BtnOpenCoin").GetComponent<Button>()!;
+
+        open.Click();
+        Assert.True(menu.panelAds!.ActiveSelf);
+        open.Click();
+        Assert.False(menu.panelAds.ActiveSelf);
+
+        open.Click();
+        Z.playedTimeForAds = 50f;
+        rig.Node("BtnNoAds").GetComponent<Button>()!.Click();
+        Assert.False(menu.panelAds.ActiveSelf);
+        Assert.Equal(50f, Z.playedTimeForAds);
+
+        open.Click();
+        rig.Node("BtnWatchAds").GetComponent<Button>()!.Click();
+        Assert.False(menu.panelAds.ActiveSelf);
+        Assert.Equal(0f, Z.playedTimeForAds);
+        Assert.Contains("ShowRewardedVideo", log.Lines);
+        Assert.DoesNotContain("ShowAds", log.Lines);
+    }
 }
