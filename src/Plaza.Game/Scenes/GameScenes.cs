@@ -25,6 +25,12 @@ public static class GameScenes
         return (root, loop) =>
         {
             Register(loop, options);
+            if (options.TourFolder.Length > 0)
+            {
+                var tour = new Node("FrontTour");
+                tour.AddComponent(new FrontTour { folder = options.TourFolder });
+                tour.SetParent(root, keepWorldPose: false);
+            }
             switch (options.StartScene)
             {
                 case MenuScene.Index: MenuScene.Build(root, loop, options); break;

@@ -25,6 +25,9 @@ public static class MenuScene
     private static readonly Color city = new(0.93f, 0.45f, 0.16f);
     private static readonly string[] categories = ["Hair", "Shirt", "Legs", "Shoes", "Skin"];
 
+    /// <summary>Height kept free along the bottom for the ad banner.</summary>
+    private const float BannerSpace = 100f;
+
     /// <summary>The map's buttons in the status panel's row order, each with the play type it starts and its place.</summary>
     private static readonly (string Label, int Type, Vector2 At)[] regions =
     [
@@ -112,20 +115,20 @@ public static class MenuScene
         for (int i = 0; i < categories.Length; i++)
         {
             int category = i;
-            Button b = Widgets.Button(c, "BtnBody" + i, Widgets.BottomCentre, new Vector2(left + i * (width + gap), 20f), new Vector2(width, 84f),
+            Button b = Widgets.Button(c, "BtnBody" + i, Widgets.BottomCentre, new Vector2(left + i * (width + gap), BannerSpace + 10f), new Vector2(width, 84f),
                 categories[i], Color.White, () => menu.BtnBody(category), 26f);
             b.Node.Find("Label")!.GetComponent<Text>()!.Color = dark;
             images[i] = b.GetComponent<Image>()!;
         }
         menu.imgCustom = images;
 
-        Node arrows = Widgets.Rect(c, "PanelBtn", Widgets.BottomCentre, new Vector2(0f, 120f), new Vector2(620f, 90f));
+        Node arrows = Widgets.Rect(c, "PanelBtn", Widgets.BottomCentre, new Vector2(0f, BannerSpace + 110f), new Vector2(620f, 90f));
         Widgets.Button(arrows, "BtnPrevious", Widgets.MiddleLeft, new Vector2(0f, 0f), new Vector2(110f, 84f), "<", Widgets.Accent, () => menu.BtnNext(false), 44f);
         Widgets.Button(arrows, "BtnNext", Widgets.MiddleRight, new Vector2(0f, 0f), new Vector2(110f, 84f), ">", Widgets.Accent, () => menu.BtnNext(true), 44f);
         menu.panelBtn = arrows;
 
-        menu.panelHair = Swatches(c, "PanelHair", 220f, MenuDress.HairColorCount, MenuDress.HairColorAt, menu.BtnHairColor, "BtnHairColor");
-        menu.panelSkin = Swatches(c, "PanelSkin", 120f, SkinTones.Count, i => SkinTones.Tones[i], menu.BtnSkinColor, "BtnSkinColor");
+        menu.panelHair = Swatches(c, "PanelHair", MenuDress.HairColorCount, MenuDress.HairColorAt, menu.BtnHairColor, "BtnHairColor");
+        menu.panelSkin = Swatches(c, "PanelSkin", SkinTones.Count, i => SkinTones.Tones[i], menu.BtnSkinColor, "BtnSkinColor");
 
         Node ads = Widgets.Panel(c, "PanelAds", Widgets.Centre, new Vector2(0f, 20f), new Vector2(560f, 320f), new Color(0.08f, 0.1f, 0.16f, 0.94f));
         Widgets.Text(ads, "Title", Widgets.TopCentre, new Vector2(0f, -24f), new Vector2(500f, 60f), "Need more coins?", 40f);
@@ -135,14 +138,15 @@ public static class MenuScene
         menu.panelAds = ads;
     }
 
-    private static Node Swatches(Node canvas, string name, float y, int count, Func<int, Color> color, Action<int> press, string prefix)
+    /// <summary>A column of round colour buttons down the left edge, clear of the character and the bottom rows.</summary>
+    private static Node Swatches(Node canvas, string name, int count, Func<int, Color> color, Action<int> press, string prefix)
     {
-        float size = 80f, gap = 14f;
-        Node panel = Widgets.Rect(canvas, name, Widgets.BottomCentre, new Vector2(0f, y), new Vector2(count * size + (count - 1) * gap, size));
+        float size = 72f, gap = 12f;
+        Node panel = Widgets.Rect(canvas, name, Widgets.MiddleLeft, new Vector2(24f, -16f), new Vector2(size, count * size + (count - 1) * gap));
         for (int i = 0; i < count; i++)
         {
             int value = i;
-            Node b = Widgets.Rect(panel, prefix + i, Widgets.MiddleLeft, new Vector2(i * (size + gap), 0f), new Vector2(size, size));
+            Node b = Widgets.Rect(panel, prefix + i, Widgets.TopCentre, new Vector2(0f, -i * (size + gap)), new Vector2(size, size));
             b.AddComponent(new Image { Color = Color.White, CornerRadius = size / 2f });
             b.AddComponent(new Button()).AddListener(() => press(value));
             Widgets.Image(b, "Swatch", Widgets.Centre, Vector2.Zero, new Vector2(size - 12f, size - 12f), color(i), (size - 12f) / 2f).RaycastTarget = false;
