@@ -171,12 +171,12 @@ public static class MenuScene
             Button b = Widgets.Button(map, "btn" + label, Widgets.Centre, at, new Vector2(170f, 96f), label, city, () => menu.BtnPlay(type), 28f);
             Node name = b.Node.Find("Label")!;
             name.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0f, 16f);
-            status.texts[i] = Widgets.Text(b.Node, "txt" + label, Widgets.BottomCentre, new Vector2(-40f, 6f), new Vector2(80f, 40f), "", 24f, TextAnchor.MiddleRight);
+            status.texts[i] = Widgets.Text(b.Node, "txt" + label, Widgets.BottomCentre, new Vector2(-40f, 6f), new Vector2(80f, 40f), "", 24f, TextAnchor.MiddleRight, outline: false);
             Widgets.Text(b.Node, "Online", Widgets.BottomCentre, new Vector2(40f, 6f), new Vector2(80f, 40f), " online", 20f, TextAnchor.MiddleLeft, outline: false);
             status.buttons[i] = b.Node;
         }
 
-        Node notice = Widgets.Panel(map, "PanelNewVersion", Widgets.BottomCentre, new Vector2(0f, 24f), new Vector2(640f, 90f), new Color(0.9f, 0.55f, 0.1f, 0.95f));
+        Node notice = Widgets.Panel(map, "PanelNewVersion", Widgets.BottomCentre, new Vector2(0f, BannerSpace + 10f), new Vector2(640f, 90f), new Color(0.9f, 0.55f, 0.1f, 0.95f));
         Widgets.Text(notice, "TxtNewVersion", Widgets.Centre, Vector2.Zero, new Vector2(600f, 80f), "A new version of Plaza is out: please update.", 28f);
         notice.SetActive(false);
         status.panelNewVersion = notice;
