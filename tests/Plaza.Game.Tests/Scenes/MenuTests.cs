@@ -254,4 +254,33 @@ public sealed class MenuTests
         Assert.Contains("ShowRewardedVideo", log.Lines);
         Assert.DoesNotContain("ShowAds", log.Lines);
     }
+
+    [Fact]
+    public async Task The_preview_turns_when_dragged_and_poses_every_three_seconds()
+    {
+        await using PurseBackend backend = await PurseBackend.StartAsync();
+        using FrontRig rig = InMenu(backend);
+        Menu menu = rig.Find<Menu>();
+        Node stage = rig.Node("Stage");
+        Assert.Same(stage, menu.character!.Parent);
+        float yaw = stage.EulerAngles.Y;
+
+        rig.Loop.Input.SetMouseButton(0, true);
+        for (int i = 0; i < 10; i++)
+        {
+            rig.Loop.Input.SetMouseDelta(new System.Numerics.Vector2(30f, 0f));
+            rig.Host.Step();
+        }
+        rig.Loop.Input.SetMouseButton(0, false);
+        rig.Loop.Input.SetMouseDelta(System.Numerics.Vector2.Zero);
+        rig.Host.Step();
+        Assert.True(MathF.Abs(stage.EulerAngles.Y - yaw) > 10f, "turned to " + stage.EulerAngles.Y);
+        Assert.Equal(System.Numerics.Vector3.Zero, stage.Position);
+
+        menu.character.GetComponent<Animator>()!.SetInteger("mvt", 0);
+        rig.Host.StepFor(2.5f);
+        Assert.Equal(0, Mvt(menu));
+        rig.Host.StepFor(3.5f);
+        Assert.Equal(5, Mvt(menu));
+    }
 }
