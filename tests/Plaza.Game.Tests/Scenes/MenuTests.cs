@@ -283,4 +283,20 @@ public sealed class MenuTests
         rig.Host.StepFor(3.5f);
         Assert.Equal(5, Mvt(menu));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Quit_and_Escape_end_the_program_a_tenth_of_a_second_later(bool escape)
+    {
+        await using PurseBackend backend = await PurseBackend.StartAsync();
+        using FrontRig rig = InMenu(backend);
+
+        if (escape) rig.Loop.Input.SetKey(Plaza.Engine.Input.KeyCode.Escape, true);
+        else rig.Node("BtnQuit").GetComponent<Button>()!.Click();
+        rig.Host.StepFor(0.06f, 0.02f);
+        Assert.False(rig.Loop.Application.QuitRequested);
+        rig.Host.StepFor(0.1f, 0.02f);
+        Assert.True(rig.Loop.Application.QuitRequested);
+    }
 }
