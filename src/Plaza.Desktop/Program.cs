@@ -6,11 +6,13 @@ using Plaza.Engine.Core;
 using Plaza.Game.Net;
 using Plaza.Game.Scenes;
 using Plaza.Game.State;
+using Plaza.Game.World;
 
 DesktopOptions options = DesktopOptions.Parse(AppSettings.OtherArguments(args));
 IConfigurationRoot config = AppSettings.Build(args);
 Z.Configure(config);
 ClientUDP.Configure(config);
+WorldSettings.Configure(config);
 if (options.Mode == "profile")
 {
     // Loads the profile as a launch does (counting it) and says what it holds; no window.
@@ -31,6 +33,7 @@ SceneBuilder scene = options.Mode switch
     "bench" when config["Bench:Scene"] == "gallery" => GalleryScene.Builder(GalleryOptions.From(config)),
     "bench" => ShowcaseScene.Builder(ShowcaseOptions.Bench),
     "gallery" => GalleryScene.Builder(GalleryOptions.From(config)),
+    "world" => WorldScene.Direct(config.GetInt("World:Location", 2)),
     "showcase" => ShowcaseScene.Builder(ShowcaseOptions.From(config)),
     // Until the world scene plays, the game opens on the dressed bodies in the city.
     _ => GalleryScene.Builder(GalleryOptions.From(config)),
