@@ -7,8 +7,11 @@ using Plaza.Game.Assets;
 using Plaza.Game.Assets.Avatar;
 using Plaza.Game.Assets.Ui;
 using Plaza.Game.Assets.World;
+using Plaza.Game.Backend;
 using Plaza.Game.Frontend;
+using Plaza.Game.Movement;
 using Plaza.Game.State;
+using Plaza.Game.Voice;
 using Plaza.Game.World;
 
 namespace Plaza.Game.Scenes;
@@ -54,6 +57,7 @@ public static class WorldScene
             hongkong = world.hongkong,
             templateCoin = CoinWithCollector(loop.Templates.Load(TemplateNames.Coin)!),
         });
+        player.AddComponent(new PlayerMvt { skirt = player.Find(BodySkirt.NodeName), TemplateSrvPlayer = loop.Templates.Load(TemplateNames.RemotePlayer) });
 
         Node ui = Widgets.Canvas(root, InterfaceName);
         ui.AddComponent(new FPS());
@@ -63,17 +67,23 @@ public static class WorldScene
         BuildChat(ui, ctrl);
         BuildFace(ui, ctrl);
         BuildActions(ui, input, ctrl);
+        Player.Attach(root);
     }
 
     /// <summary>
     /// Opens the world straight away in the city of <paramref name="location"/>, as a player who chose it from the
-    /// menu, with the stored profile (a male body when none was chosen yet). Until a menu scene is registered,
-    /// leaving the world enters it again.
+    /// menu: every scene registered, the account client started, the stored profile (a male body when none was
+    /// chosen yet).
     /// </summary>
     public static SceneBuilder Direct(int location) => (root, loop) =>
     {
         GameScenes.Register(loop);
-        if (!loop.Scenes.Has(Ctrl.MenuScene)) loop.Scenes.Register(Ctrl.MenuScene, Build);
+        if (Internet.instance is null)
+        {
+            var account = new Node("Internet");
+            account.SetParent(root, keepWorldPose: false);
+            account.AddComponent(new Internet());
+        }
         Z.Init();
         if (Z.myGenre is not (TemplateNames.Male or TemplateNames.Female)) Z.myGenre = TemplateNames.Male;
         Z.location = location;
