@@ -1,7 +1,9 @@
 using System.Numerics;
+using Microsoft.Extensions.Configuration;
 using Plaza.Engine.Core;
 using Plaza.Engine.Hosting;
 using Plaza.Engine.Physics;
+using Plaza.Game.Backend;
 using Plaza.Game.Net;
 using Plaza.Game.State;
 using Plaza.Game.World;
@@ -15,9 +17,19 @@ namespace Plaza.Game.Tests.World;
 /// </summary>
 internal sealed class WorldRig : IDisposable
 {
-    public WorldRig(int location = 2, string? backend = null, bool driven = true)
+    private readonly string? profile;
+
+    /// <summary>With <paramref name="account"/>, a fresh profile and the account client, which signs up with the backend.</summary>
+    public WorldRig(int location = 2, string? backend = null, bool driven = true, bool account = false)
     {
         Z.Reset();
+        Internet.instance = null;
+        if (account)
+        {
+            profile = Directory.CreateTempSubdirectory("plaza-world-profile-").FullName;
+            Z.Configure(new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?> { ["Profile:Folder"] = profile }).Build());
+            Z.Init();
+        }
         Z.myGenre = 1;
         Z.location = location;
         Z.DNS = "127.0.0.1";
@@ -25,13 +37,21 @@ internal sealed class WorldRig : IDisposable
         Z.backendOrigin = backend ?? "http://127.0.0.1:9";
         ClientUDP.LocalPortOverride = 0;
         Host.Loop.Scenes.Register(1, static (_, _) => { });
-        Host.Loop.Scenes.Register(Scene.Index, Scene.Build);
+        Host.Loop.Scenes.Register(Scene.Index, account ? WithAccount : Scene.Build);
         Host.Loop.LoadSceneNow(Scene.Index);
         Host.Step();
         Ctrl = Host.Loop.FindComponent<Ctrl>()!;
         Input = Ctrl.GetComponent<InputCtrl>()!;
         // The tests hold the stick themselves.
         Input.Enabled = !driven;
+    }
+
+    private static void WithAccount(Node root, GameLoop loop)
+    {
+        var node = new Node("Internet");
+        node.SetParent(root, keepWorldPose: false);
+        node.AddComponent(new Internet());
+        Scene.Build(root, loop);
     }
 
     public HeadlessHost Host { get; } = new();
@@ -60,7 +80,14 @@ internal sealed class WorldRig : IDisposable
     public void Dispose()
     {
         Host.Loop.LoadSceneNow(1);
+        if (Internet.instance is { } internet)
+        {
+            internet.Node.Destroy();
+            Host.Step(0f);
+        }
+        Internet.instance = null;
         ClientUDP.LocalPortOverride = null;
         Z.Reset();
+        if (profile is not null) Directory.Delete(profile, recursive: true);
     }
 }
