@@ -1,4 +1,5 @@
 using Plaza.Bench.Backend;
+using Plaza.Bench.Client;
 using Plaza.Bench.Physics;
 using Plaza.Bench.Relay;
 using Plaza.Bench.Render;
@@ -11,12 +12,14 @@ return args.FirstOrDefault() switch
     "voice" => RelayBench.Run(args[1..], RelayBench.Mode.Voice),
     BaselineServer.ModeName => BaselineServer.Run(args[1..]),
     "backend" => await BackendBench.RunAsync(args[1..]),
+    "client" => await ClientBench.RunAsync(args[1..]),
     _ => Usage(),
 };
 
 static int Usage()
 {
-    Console.WriteLine("usage: Plaza.Bench relay|voice|backend|render|physics");
+    Console.WriteLine("usage: Plaza.Bench relay|voice|backend|render|physics|client");
     Console.WriteLine("  relay|voice [--players 10,50,200] [--seconds 3] [--warmup 1] [--rounds 3] [--attach PORT]");
+    Console.WriteLine("  client [--render | --windows DIR] [--players 50] [--seconds 10] [--warmup 3]");
     return 2;
 }

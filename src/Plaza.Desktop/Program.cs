@@ -37,6 +37,8 @@ SceneBuilder scene = options.Mode switch
 {
     // The crowd bench: bodies walking and emoting with name tags in a city.
     "bench" when config["Bench:Scene"] == "gallery" => GalleryScene.Builder(GalleryOptions.From(config)),
+    // The world with remote players fed through a relay, for an account made beforehand.
+    "bench" when config["Bench:Scene"] == "world" => BenchWorld.Builder(config),
     "bench" => ShowcaseScene.Builder(ShowcaseOptions.Bench),
     "gallery" => GalleryScene.Builder(GalleryOptions.From(config)),
     "world" => WorldScene.Direct(config.GetInt("World:Location", 2)),
