@@ -27,7 +27,8 @@ namespace Plaza.Bench.Client;
 /// Goals: at most 0.5 ms a frame with 50 remote players, and no allocation per frame on the frame loop's thread.
 /// "--render" draws the world with the crowd in the desktop host's bench mode instead (goal 30 fps at quality 3,
 /// 1280×720, with 60 players); "--windows DIR" opens two game windows on the relay and backend, each making its
-/// own account, among a few walking players, and saves a screenshot of each in DIR.
+/// own account on its way in from the start-up scene, among a few walking players, and saves the screenshots of
+/// each window's way in under DIR/a and DIR/b.
 /// "--players N" (50; 60 with --render; 4 with --windows), "--seconds S" measured per stretch (10), "--warmup S" (3).
 /// </summary>
 internal static class ClientBench
