@@ -8,7 +8,8 @@ namespace Plaza.Bench.Backend;
 /// Mode "backend": the real service in a child process on SQLite, driven over loopback by concurrent keep-alive
 /// clients. Prints requests per second and latency for every endpoint next to GET /health (the framework's own
 /// ceiling), checks the goals, and checks the exact balance after 1,000 concurrent credits and purchases on one
-/// account. Options: --connections N (32), --seconds S (1.5), --rounds N (5), --accounts N (2000), --only "case name".
+/// account. "purchase callid" is a purchase as the game sends it, with a call id. Options: --connections N (32),
+/// --seconds S (1.5), --rounds N (5), --accounts N (2000), --only "case name".
 /// </summary>
 public static class BackendBench
 {
@@ -57,6 +58,8 @@ public static class BackendBench
                 ("localid", devices[w]))),
             ("chat post", (w, n) => ChatPost(host, devices[w], ids[w], Servers[(int)((w + n) % Servers.Length)], "n", "line " + n)),
             ("purchase", (w, n) => Buy(host, devices[(int)((w * 7919 + n) % accounts)], "shirt", (int)(n % 10), Tick(w, n))),
+            ("purchase callid", (w, n) => Buy(host, devices[(int)((w * 7919 + n) % accounts)], "shirt", (int)(n % 10), Tick(w, n),
+                callId: CallId(w, n))),
         ];
         // Other programs may share this machine and its load changes from second to second. So every case runs
         // right after a /health run in each round, its ratio is taken against that run, and the median round counts.
@@ -198,9 +201,17 @@ public static class BackendBench
         Requests.Post(host, "/tarnel/buy.php?tick=" + tick, ("localid", device), ("version", Version), ("nickname", "Bench"),
             ("object", "reward"), ("value", value.ToString(CultureInfo.InvariantCulture)));
 
-    private static byte[] Buy(string host, string device, string obj, int value, string tick, int color = 0) =>
-        Requests.Post(host, "/tarnel/buy.php?tick=" + tick, ("localid", device), ("version", Version), ("nickname", "Bench"),
-            ("object", obj), ("value", value.ToString(CultureInfo.InvariantCulture)), ("color", color.ToString(CultureInfo.InvariantCulture)));
+    private static byte[] Buy(string host, string device, string obj, int value, string tick, int color = 0, string? callId = null) =>
+        callId is null
+            ? Requests.Post(host, "/tarnel/buy.php?tick=" + tick, ("localid", device), ("version", Version), ("nickname", "Bench"),
+                ("object", obj), ("value", value.ToString(CultureInfo.InvariantCulture)), ("color", color.ToString(CultureInfo.InvariantCulture)))
+            : Requests.Post(host, "/tarnel/buy.php?tick=" + tick, ("localid", device), ("version", Version), ("nickname", "Bench"),
+                ("object", obj), ("value", value.ToString(CultureInfo.InvariantCulture)), ("color", color.ToString(CultureInfo.InvariantCulture)),
+                ("callid", callId));
+
+    /// <summary>A call id as the game makes one: 32 hex digits, here unique per worker and request.</summary>
+    private static string CallId(int worker, long n) =>
+        worker.ToString("x8", CultureInfo.InvariantCulture) + n.ToString("x24", CultureInfo.InvariantCulture);
 
     private static string Tick(int worker, long n) => worker.ToString(CultureInfo.InvariantCulture) + "-" + n.ToString(CultureInfo.InvariantCulture);
 
