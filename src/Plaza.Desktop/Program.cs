@@ -19,6 +19,9 @@ if (options.Mode == "profile")
     return 0;
 }
 
+// The relays' movement port (voice takes the next one); a local relay is started on it too.
+Z.port = config.GetInt("Relay:Port", Z.DefaultPort);
+
 // A relay on this machine holds the relay port, so the client link takes an ephemeral one.
 if (LocalServices.IsThisMachine(Z.DNS) && config["Net:ClientLocalPort"] is null) ClientUDP.LocalPortOverride = 0;
 
@@ -32,6 +35,7 @@ SceneBuilder scene = options.Mode switch
     "bench" => ShowcaseScene.Builder(ShowcaseOptions.Bench),
     "gallery" => GalleryScene.Builder(GalleryOptions.From(config)),
     "showcase" => ShowcaseScene.Builder(ShowcaseOptions.From(config)),
+    "voice" => VoiceScene.Builder(VoiceOptions.From(config)),
     // Until the world scene plays, the game opens on the dressed bodies in the city.
     _ => GalleryScene.Builder(GalleryOptions.From(config)),
 };
