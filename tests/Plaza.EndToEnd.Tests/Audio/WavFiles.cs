@@ -7,15 +7,15 @@ internal static class WavFiles
 {
     public static string TempPath(string name) => Path.Combine(Path.GetTempPath(), "plaza-" + name + "-" + Guid.NewGuid().ToString("N") + ".wav");
 
-    /// <summary>A sine tone at half scale, the same in every channel.</summary>
-    public static string Tone(double hertz, double seconds, int rate, int channels)
+    /// <summary>A sine tone, at half scale unless told, the same in every channel.</summary>
+    public static string Tone(double hertz, double seconds, int rate, int channels, double amplitude = 0.5)
     {
         string path = TempPath("tone");
         using var w = new WaveFileWriter(path, new WaveFormat(rate, 16, channels));
         int n = (int)(seconds * rate);
         for (int i = 0; i < n; i++)
         {
-            float s = (float)(0.5 * Math.Sin(2 * Math.PI * hertz * i / rate));
+            float s = (float)(amplitude * Math.Sin(2 * Math.PI * hertz * i / rate));
             for (int c = 0; c < channels; c++) w.WriteSample(s);
         }
         return path;
