@@ -41,4 +41,17 @@ internal static class WavFiles
             if ((s[i - 1] < 0f) != (s[i] < 0f)) n++;
         return n;
     }
+
+    /// <summary>The strength of one frequency in a stretch of sound (Goertzel), as the amplitude of a sine of that frequency.</summary>
+    public static double Strength(ReadOnlySpan<float> s, int rate, double hertz)
+    {
+        double k = 2 * Math.Cos(2 * Math.PI * hertz / rate), s1 = 0, s2 = 0;
+        foreach (float v in s)
+        {
+            double next = v + k * s1 - s2;
+            s2 = s1;
+            s1 = next;
+        }
+        return 2 * Math.Sqrt(Math.Max(0, s1 * s1 + s2 * s2 - k * s1 * s2)) / Math.Max(1, s.Length);
+    }
 }
