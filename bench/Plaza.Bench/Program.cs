@@ -2,6 +2,7 @@ using Plaza.Bench.Backend;
 using Plaza.Bench.Physics;
 using Plaza.Bench.Relay;
 using Plaza.Bench.Render;
+using Plaza.Bench.Voice;
 
 return args.FirstOrDefault() switch
 {
@@ -9,6 +10,7 @@ return args.FirstOrDefault() switch
     "render" => RenderBench.Run(args[1..]),
     "relay" => RelayBench.Run(args[1..], RelayBench.Mode.Movement),
     "voice" => RelayBench.Run(args[1..], RelayBench.Mode.Voice),
+    "voice-client" => VoiceClientBench.Run(args[1..]),
     BaselineServer.ModeName => BaselineServer.Run(args[1..]),
     "backend" => await BackendBench.RunAsync(args[1..]),
     _ => Usage(),
@@ -16,7 +18,8 @@ return args.FirstOrDefault() switch
 
 static int Usage()
 {
-    Console.WriteLine("usage: Plaza.Bench relay|voice|backend|render|physics");
+    Console.WriteLine("usage: Plaza.Bench relay|voice|voice-client|backend|render|physics");
     Console.WriteLine("  relay|voice [--players 10,50,200] [--seconds 3] [--warmup 1] [--rounds 3] [--attach PORT]");
+    Console.WriteLine("  voice-client [--seconds 20]");
     return 2;
 }
