@@ -91,23 +91,28 @@ public sealed class ReplyComposer
         {
             for (int dz = -reach; dz <= reach; dz++) wanted += Gather(grid.At(cx + dx, cz + dz), sender, mark, band);
         }
-        // Room left after the band's records: fill it from rings of cells further out while any remain.
-        int looked = 0;
+        // Room left after the band's records: fill it from rings of cells further out, until what the reply
+        // carries lies within the rings looked at, so no player left out is nearer than one carried.
+        int ring = reach, looked = 0;
         int farthest = Math.Max(Math.Max(cx - grid.MinX, grid.MaxX - cx), Math.Max(cz - grid.MinZ, grid.MaxZ - cz));
-        for (int ring = reach + 1; wanted < room && ring <= farthest && looked < MaxFillCells; ring++)
+        Span<Candidate> found;
+        while (true)
         {
-            for (int d = -ring; d < ring; d++)
+            bool more = ring < farthest && looked < MaxFillCells;
+            if (more && wanted < room)
             {
-                wanted += Gather(grid.At(cx + d, cz - ring), sender, mark, band);
-                wanted += Gather(grid.At(cx + ring, cz + d), sender, mark, band);
-                wanted += Gather(grid.At(cx - d, cz + ring), sender, mark, band);
-                wanted += Gather(grid.At(cx - ring, cz - d), sender, mark, band);
+                wanted += GatherRing(++ring, cx, cz, sender, mark, band);
+                looked += 8 * ring;
+                continue;
             }
+            found = candidates.AsSpan(0, count);
+            found.Sort(static (a, b) => a.Rank != b.Rank ? a.Rank - b.Rank : a.DistanceSquared.CompareTo(b.DistanceSquared));
+            float covered = ring * grid.CellSize;
+            if (!more || LastCarried(found, room) <= covered * covered) break;
+            wanted += GatherRing(++ring, cx, cz, sender, mark, band);
             looked += 8 * ring;
         }
 
-        Span<Candidate> found = candidates.AsSpan(0, count);
-        found.Sort(static (a, b) => a.Rank != b.Rank ? a.Rank - b.Rank : a.DistanceSquared.CompareTo(b.DistanceSquared));
         var writer = new RosterReplyWriter(reply, echo);
         writer.Append(sender.Data);
         sender.shown.Clear();
@@ -119,6 +124,33 @@ public sealed class ReplyComposer
             sender.shown.Add(c.Entry);
         }
         return writer.End();
+    }
+
+    private int GatherRing(int ring, int cx, int cz, PlayerSrv sender, long mark, float band)
+    {
+        RosterGrid grid = roster.Grid;
+        int bytes = 0;
+        for (int d = -ring; d < ring; d++)
+        {
+            bytes += Gather(grid.At(cx + d, cz - ring), sender, mark, band);
+            bytes += Gather(grid.At(cx + ring, cz + d), sender, mark, band);
+            bytes += Gather(grid.At(cx - d, cz + ring), sender, mark, band);
+            bytes += Gather(grid.At(cx - ring, cz - d), sender, mark, band);
+        }
+        return bytes;
+    }
+
+    /// <summary>Squared distance of the farthest candidate beyond the band that the room takes; 0 if none.</summary>
+    private static float LastCarried(ReadOnlySpan<Candidate> sorted, int room)
+    {
+        float last = 0f;
+        foreach (Candidate c in sorted)
+        {
+            if (c.Entry.RecordLength > room) break;
+            room -= c.Entry.RecordLength;
+            if (c.Rank > 0) last = c.DistanceSquared;
+        }
+        return last;
     }
 
     /// <summary>Adds a cell's entries as candidates and returns the bytes of their records.</summary>
