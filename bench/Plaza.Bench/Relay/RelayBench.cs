@@ -96,7 +96,7 @@ public static class RelayBench
     }
 
     /// <summary>A free UDP port whose next port is free too (the relay's movement and voice ports).</summary>
-    private static int FreePortPair()
+    public static int FreePortPair()
     {
         while (true)
         {

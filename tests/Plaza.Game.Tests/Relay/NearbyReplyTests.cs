@@ -20,16 +20,18 @@ public sealed class NearbyReplyTests
     /// <summary>The roster record a player's record turns into: its eight state fields as sent.</summary>
     private static string Entry(string record) => "1;" + record[..IndexOfNth(record, ';', 8)] + ";#";
 
-    [Fact]
-    public void Reply_holds_the_sender_everyone_within_the_radius_then_the_nearest_others_and_counts_all_online()
+    [Theory]
+    [InlineData(100)]   // a roster the reply looks through whole
+    [InlineData(400)]   // one it looks into by grid cells
+    public void Reply_holds_the_sender_everyone_within_the_radius_then_the_nearest_others_and_counts_all_online(int far)
     {
         using var rig = new RelayRig(Nearby(20f, 1400));
         using var peer = new Peer(rig.MovementPort);
         var random = new Random(3);
         var sent = new Dictionary<int, (string Record, float Distance)>();
-        for (int i = 0; i < 110; i++)
+        for (int i = 0; i < 10 + far; i++)
         {
-            // Ten players within the radius, a hundred on a ring from 25 to 80 units out.
+            // Ten players within the radius, the others on a ring from 25 to 80 units out.
             float distance = i < 10 ? 2f + i * 1.7f : 25f + (float)random.NextDouble() * 55f;
             float angle = (float)(random.NextDouble() * Math.Tau);
             string record = Record(2000 + i, 40f + distance * MathF.Cos(angle), -60f + distance * MathF.Sin(angle), 0);
@@ -39,7 +41,7 @@ public sealed class NearbyReplyTests
         string own = Record(1000, 40f, -60f, 7);
         string reply = peer.Exchange(own)!;
 
-        Assert.Equal(111, rig.Movement.RosterCount);
+        Assert.Equal(11 + far, rig.Movement.RosterCount);
         Assert.True(Encoding.UTF8.GetByteCount(reply) <= 1400);
         Assert.StartsWith("7#" + Entry(own), reply);
         string[] pieces = reply.Split('#')[2..^1];
@@ -51,10 +53,10 @@ public sealed class NearbyReplyTests
             carried.Add(id);
         }
         Assert.All(Enumerable.Range(2000, 10), id => Assert.Contains(id, carried));
-        Assert.InRange(carried.Count, 11, 109);
+        Assert.InRange(carried.Count, 11, 9 + far);
         float farthestCarried = carried.Max(id => sent[id].Distance);
         float nearestLeft = sent.Where(p => !carried.Contains(p.Key)).Min(p => p.Value.Distance);
-        Assert.True(farthestCarried <= nearestLeft);
+        Assert.True(farthestCarried <= nearestLeft, $"carried {carried.Count} out to {farthestCarried}, left one at {nearestLeft}");
     }
 
     [Fact]
