@@ -18,6 +18,17 @@ public static class OpenLoopBench
         var warmup = TimeSpan.FromSeconds(double.Parse(Option(args, "--warmup", "2"), CultureInfo.InvariantCulture));
         int threads = int.Parse(Option(args, "--threads", "4"), CultureInfo.InvariantCulture);
         string[] radii = Option(args, "--radius", "default,0").Split(',');
+        // --attach PORT drives a relay that is already running (for a profiler); its turn lines are not read.
+        int? attach = Array.IndexOf(args, "--attach") >= 0 ? int.Parse(Option(args, "--attach", "1100"), CultureInfo.InvariantCulture) : null;
+        if (attach is { } port)
+        {
+            int pid = ProcStats.UdpPortOwner(port) ?? throw new InvalidOperationException($"No process holds UDP port {port}: start the relay first.");
+            var relay = new AttachedProcess(pid);
+            TimeSpan cpuStart = default, cpuEnd = default;
+            OpenLoopDriver.Result r = new OpenLoopDriver(counts[0], rate, threads).Run(port, warmup, window, () => cpuStart = relay.CpuTime, () => cpuEnd = relay.CpuTime);
+            Console.WriteLine($"attached to process {pid}: {counts[0]} players, {r.Sent / r.Seconds:N0} records/s, {r.Answered / (double)Math.Max(1, r.Sent):0.000} replies/record, {(cpuEnd - cpuStart).TotalSeconds / r.Seconds:0.00} cores");
+            return 0;
+        }
 
         Console.WriteLine($"Plaza.Bench relay --open-loop: {rate:0.#} records/s per player, each from its own loopback address; {window.TotalSeconds:0.#} s window after {warmup.TotalSeconds:0.#} s warm-up; {threads} driver threads; {Environment.ProcessorCount} cores; budget off");
         Console.WriteLine($"{"players",7} {"radius",8} {"records/s",10} {"replies/rec",11} {"turn p50 µs",11} {"turn p99 µs",11} {"worst p99",9} {"B/s/player",10} {"reply B",7} {"cores",5} {"RSS MB",6} {"late",6}");
