@@ -29,11 +29,15 @@ public sealed class ReplyComposer
     // any squared distance of 32-bit thousandths, and small enough that a double still tells distances apart.
     private const double Later = 1e15;
 
-    private Candidate[] candidates = new Candidate[256];
+    // Candidates: the entry, its sort key, and its place among them, which the selection moves instead of the
+    // entries themselves.
+    private PlayerSrv[] pool = new PlayerSrv[256];
     private double[] keys = new double[256];
+    private int[] picks = new int[256];
     private int count;
     private int gathered;
     private int shortest;
+    private int longest;
     private long turn;
 
     /// <param name="maxReplyBytes">The size cap, taken as 1 to <see cref="RelaySettings.MaxDatagram"/>.</param>
@@ -105,6 +109,7 @@ public sealed class ReplyComposer
         int room = limit - RosterReplyWriter.FrameLength(echo.Length) - sender.RecordLength;
         int taken, looked = 0;
         shortest = int.MaxValue;
+        longest = 1;
         gathered = 0;
         if (roster.Count <= SmallRoster)
         {
@@ -136,7 +141,7 @@ public sealed class ReplyComposer
         sender.shown.Clear();
         for (int i = 0; i < taken; i++)
         {
-            PlayerSrv e = candidates[i].Entry;
+            PlayerSrv e = pool[picks[i]];
             writer.Append(e.Data);
             sender.shown.Add(e);
         }
@@ -144,40 +149,45 @@ public sealed class ReplyComposer
     }
 
     /// <summary>
-    /// Puts the candidates that the room takes first, in order (within the band's priority, then by distance),
-    /// and returns how many it takes: whether one was refused for want of room, the squared distance of the
-    /// farthest taken, and whether any taken is outside the band's priority.
+    /// Puts the candidates that the room takes first (within the band's priority first, then by distance) and
+    /// returns how many it takes: whether one was refused for want of room, the largest squared distance
+    /// taken, and whether any taken is outside the band's priority.
     /// </summary>
-    private int Select(int room, out bool full, out float last, out bool beyondBand)
+    private int Select(int room, out bool full, out float farthest, out bool beyondBand)
     {
-        // No reply holds more records than this, even if all were as short as the shortest: sort only that many.
-        int most = Math.Min(count, room / Math.Max(shortest, 1) + 1);
         Span<double> order = keys.AsSpan(0, count);
-        Span<Candidate> found = candidates.AsSpan(0, count);
-        if (most < count) SelectSmallest(order, found, most);
-        order[..most].Sort(found[..most]);
+        Span<int> found = picks.AsSpan(0, count);
+        // As many as fit even if all were as long as the longest go in unsorted; only those after them, up to
+        // as many as could fit were all as short as the shortest, are sorted.
+        int sure = Math.Min(count, room / longest);
+        int most = Math.Min(count, room / shortest + 1);
+        SelectSmallest(order, found, sure);
+        SelectSmallest(order[sure..], found[sure..], most - sure);
+        order[sure..most].Sort(found[sure..most]);
         full = most < count;
-        last = 0f;
+        farthest = 0f;
         beyondBand = false;
         int taken = 0;
         for (; taken < most; taken++)
         {
-            Candidate c = found[taken];
-            if (c.Entry.RecordLength > room)
+            int length = pool[found[taken]].RecordLength;
+            if (length > room)
             {
                 full = true;
                 break;
             }
-            room -= c.Entry.RecordLength;
-            last = c.DistanceSquared;
-            beyondBand |= c.Rank > 0;
+            room -= length;
+            bool later = order[taken] >= Later;
+            farthest = MathF.Max(farthest, (float)(later ? order[taken] - Later : order[taken]));
+            beyondBand |= later;
         }
         return taken;
     }
 
     /// <summary>Reorders so that the <paramref name="k"/> smallest keys come first, in no order (quickselect).</summary>
-    private static void SelectSmallest(Span<double> order, Span<Candidate> items, int k)
+    private static void SelectSmallest(Span<double> order, Span<int> items, int k)
     {
+        if (k <= 0 || k >= order.Length) return;
         int lo = 0, hi = order.Length - 1;
         while (lo < hi)
         {
@@ -225,16 +235,19 @@ public sealed class ReplyComposer
         float d2 = dx * dx + dz * dz;
         // Within the radius, or within the band for a player the last reply carried: these go first.
         int rank = d2 <= radius * radius || (d2 <= band * band && e.shownInTurn == mark) ? 0 : 1;
-        if (count == candidates.Length)
+        if (count == pool.Length)
         {
-            Array.Resize(ref candidates, count * 2);
+            Array.Resize(ref pool, count * 2);
             Array.Resize(ref keys, count * 2);
+            Array.Resize(ref picks, count * 2);
         }
+        pool[count] = e;
         keys[count] = rank * Later + d2;
-        candidates[count++] = new Candidate(e, d2, rank);
+        picks[count] = count;
+        count++;
         gathered += e.RecordLength;
         shortest = Math.Min(shortest, e.RecordLength);
+        longest = Math.Max(longest, e.RecordLength);
     }
 
-    private readonly record struct Candidate(PlayerSrv Entry, float DistanceSquared, int Rank);
 }
