@@ -9,6 +9,7 @@ return args.FirstOrDefault() switch
 {
     "physics" => PhysicsBench.Run(),
     "render" => RenderBench.Run(args[1..]),
+    "relay" when args.Contains("--open-loop") => OpenLoopBench.Run(args[1..]),
     "relay" => RelayBench.Run(args[1..], RelayBench.Mode.Movement),
     "voice" => RelayBench.Run(args[1..], RelayBench.Mode.Voice),
     "voice-client" => VoiceClientBench.Run(args[1..]),
@@ -24,5 +25,6 @@ static int Usage()
     Console.WriteLine("  relay|voice [--players 10,50,200] [--seconds 3] [--warmup 1] [--rounds 3] [--attach PORT]");
     Console.WriteLine("  voice-client [--seconds 20]");
     Console.WriteLine("  client [--render | --windows DIR] [--players 50] [--seconds 10] [--warmup 3]");
+    Console.WriteLine("  relay --open-loop [--players 100,300,1000,3000] [--rate 20] [--radius default,0] [--seconds 5] [--warmup 2] [--threads 4]");
     return 2;
 }

@@ -20,6 +20,7 @@ public sealed partial class ServerMvt : Component
 {
     public const int DataSize = 200;
     private const int SmallRoster = 4;
+    private const int ReceiveBufferBytes = 4 << 20;
 
     private readonly Wait wait1s = new(1f);
     private readonly RelayThread _tSend = new(nameof(ServerMvt));
@@ -99,6 +100,8 @@ public sealed partial class ServerMvt : Component
     {
         var server = new ServerUDP();
         server.InitServer(settings.MovementPortOrDefault, DataSize);
+        // Records that arrive during a pause of the thread wait in the kernel instead of being dropped.
+        if (server.IsBound) server.newsock!.ReceiveBufferSize = ReceiveBufferBytes;
         _tSend.Serve(server, Turn);
     }
 
