@@ -29,6 +29,9 @@ internal sealed class RelayThread(string owner)
 
     public ServerUDP? Socket => socket;
 
+    /// <summary>Told of every datagram taken in; set before the thread starts.</summary>
+    public IRelayMeter? Meter { get; set; }
+
     public bool SocketFailed => socketFailed;
 
     /// <summary>True once the thread has run and ended.</summary>
@@ -55,7 +58,9 @@ internal sealed class RelayThread(string owner)
             }
             try
             {
+                long received = server.ReceivedAt;
                 turn(server);
+                if (Meter is { } meter && server.ReceivedAt != received) meter.Answered(server.ReceivedAt);
             }
             catch (Exception e)
             {
