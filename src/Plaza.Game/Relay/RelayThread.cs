@@ -15,6 +15,7 @@ internal sealed class RelayThread(string owner)
     private const long HeartbeatTicks = 10_000_000;
 
     private long heartbeat;
+    private long turns;
     private volatile bool running = true;
     private volatile bool socketFailed;
     private volatile ServerUDP? socket;
@@ -33,6 +34,9 @@ internal sealed class RelayThread(string owner)
     public IRelayMeter? Meter { get; set; }
 
     public bool SocketFailed => socketFailed;
+
+    /// <summary>Turns run so far, idle ones included.</summary>
+    public long Turns => Interlocked.Read(ref turns);
 
     /// <summary>True once the thread has run and ended.</summary>
     public bool Ended => thread is { IsAlive: false };
@@ -66,6 +70,7 @@ internal sealed class RelayThread(string owner)
             {
                 Log.Exception("ThreadSrvUDP ExchangeData", e);
             }
+            Interlocked.Increment(ref turns);
         }
         Log.Write(Time.UtcTicks.ToString(CultureInfo.InvariantCulture) + " " + owner + " END");
     }

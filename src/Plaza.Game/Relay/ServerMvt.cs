@@ -71,6 +71,9 @@ public sealed partial class ServerMvt : Component
     /// <summary>Replies not sent because their destination had spent its byte budget.</summary>
     public long ReplyDrops => budget?.Dropped ?? 0;
 
+    /// <summary>Turns the relay thread has run, idle ones included.</summary>
+    internal long Turns => _tSend.Turns;
+
     /// <summary>Told of every record taken in; set before the first frame.</summary>
     public IRelayMeter? Meter
     {
