@@ -17,6 +17,7 @@ return args.FirstOrDefault() switch
 static int Usage()
 {
     Console.WriteLine("usage: Plaza.Bench relay|voice|backend|render|physics");
-    Console.WriteLine("  relay|voice [--players 10,50,200] [--seconds 3] [--warmup 1] [--rounds 3] [--attach PORT]");
+    Console.WriteLine("  relay|voice [--players 10,50,200] [--seconds 3] [--warmup 1] [--rounds 3] [--attach PORT] [--metrics]");
+    Console.WriteLine("  backend [--connections 32] [--seconds 1.5] [--rounds 5] [--accounts 2000] [--only CASE] [--postgres CONNECTION]");
     return 2;
 }
