@@ -5,6 +5,7 @@ using Plaza.Engine.Configuration;
 using Plaza.Engine.Core;
 using Plaza.Engine.Hosting;
 using Plaza.Engine.Logging;
+using Plaza.Game.Bots;
 using Plaza.Game.Scenes;
 
 namespace Plaza.Desktop.Headless;
@@ -13,7 +14,7 @@ namespace Plaza.Desktop.Headless;
 /// The game with no window, no GPU and no MonoGame: the game's scenes on the engine's real-time runner at
 /// 30 frames a second, the microphone and speakers fed by this host, the game's log and a status line a second on
 /// standard output. "Headless:Scene" picks the first scene (default: the lowest the game registers). SIGTERM or
-/// Ctrl-C ends it with exit code 0.
+/// Ctrl-C ends it with exit code 0. "Bot:*" settings play it (<see cref="BotSettings"/>).
 /// </summary>
 internal static class HeadlessClient
 {
@@ -25,6 +26,7 @@ internal static class HeadlessClient
         loop.Application.RunInBackground = true;
         loop.Application.QualityLevel = config.GetInt("Graphics:Quality", loop.Application.QualityLevel);
         GameScenes.Register(loop);
+        Bot.Attach(loop, BotSettings.From(config));
         int first = config.GetInt("Headless:Scene", FirstScene(loop));
         if (!loop.Scenes.Has(first))
         {
