@@ -38,7 +38,6 @@ SceneBuilder scene = options.Mode switch
     "bench" => ShowcaseScene.Builder(ShowcaseOptions.Bench),
     "gallery" => GalleryScene.Builder(GalleryOptions.From(config)),
     "showcase" => ShowcaseScene.Builder(ShowcaseOptions.From(config)),
-    // Until the world scene plays, the game opens on the dressed bodies in the city.
-    _ => GalleryScene.Builder(GalleryOptions.From(config)),
+    _ => GameScenes.Start(config),
 };
 return DesktopWindow.Run(scene, options, config);

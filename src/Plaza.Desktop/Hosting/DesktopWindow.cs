@@ -13,7 +13,7 @@ using Plaza.Game.Bots;
 namespace Plaza.Desktop.Hosting;
 
 /// <summary>
-/// The game's window: runs the loop once per frame (input, Tick, microphone, sound), renders its scene graph,
+/// The game's window: runs the loop once per frame (input, Tick, microphone, sound: real or file devices), renders its scene graph,
 /// honours the frame cap, the run-in-background flag, quality levels, screenshots and quitting.
 /// </summary>
 internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
@@ -25,8 +25,8 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
     private readonly InputMapper input = new();
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private SceneRenderer? renderer;
-    private AudioOutput? audioOut;
-    private MicrophoneCapture? microphone;
+    private readonly IConfiguration config;
+    private SoundDevices? sound;
     private BenchMeter? bench;
     private TimeSpan lastTick;
     private TimeSpan nextFrame;
@@ -39,6 +39,7 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
         this.loop = loop;
         this.scene = scene;
         this.options = options;
+        this.config = config;
         graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = config.GetInt("Window:Width", 1280),
@@ -86,8 +87,7 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
         loop.Application.Dpi = DisplayDensity.Read();
         UpdateScreenSize();
         renderer = new SceneRenderer(GraphicsDevice);
-        audioOut = new AudioOutput();
-        microphone = new MicrophoneCapture();
+        sound = SoundDevices.Open(config, () => new MicrophoneCapture(), () => new AudioOutput());
         loop.Scenes.Register(0, scene);
         loop.LoadSceneNow(0);
         if (options.Bench) bench = new BenchMeter(options.BenchSeconds);
@@ -137,8 +137,7 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
         UpdateScreenSize();
         input.Update(loop.Input, Window, focused, app.ScreenHeight);
         loop.Tick(dt);
-        microphone!.Update(loop.Audio);
-        audioOut!.Update(loop.Audio, dt);
+        sound!.Update(loop.Audio, dt);
         base.Update(gameTime);
     }
 
@@ -216,8 +215,7 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
 
     protected override void UnloadContent()
     {
-        microphone?.Dispose();
-        audioOut?.Dispose();
+        sound?.Dispose();
         renderer?.Dispose();
         base.UnloadContent();
     }

@@ -2,8 +2,11 @@ using System.Numerics;
 using Plaza.Engine.Core;
 using Plaza.Engine.UI;
 using Plaza.Game.Assets;
+using Plaza.Game.Assets.Avatar;
 using Plaza.Game.Assets.World;
+using Plaza.Game.Movement;
 using Plaza.Game.State;
+using Plaza.Game.Voice;
 
 namespace Plaza.Game.Scenes;
 
@@ -26,10 +29,12 @@ public static class WorldScene
         Z.canvasWorld = world.CanvasWorld;
 
         Vector3 spawn = new((WorldLayout.SpawnMinX + WorldLayout.SpawnMaxX) / 2f, 0f, (WorldLayout.SpawnMinZ + WorldLayout.SpawnMaxZ) / 2f);
-        loop.Instantiate(loop.Templates.Load(TemplateNames.LocalPlayer)!, spawn, Quaternion.Identity, root);
+        Node player = loop.Instantiate(loop.Templates.Load(TemplateNames.LocalPlayer)!, spawn, Quaternion.Identity, root);
+        player.AddComponent(new PlayerMvt { skirt = player.Find(BodySkirt.NodeName), TemplateSrvPlayer = loop.Templates.Load(TemplateNames.RemotePlayer) });
 
         var ui = new Node(InterfaceName);
         ui.AddComponent(new Canvas());
         ui.SetParent(root, keepWorldPose: false);
+        Player.Attach(root);
     }
 }
