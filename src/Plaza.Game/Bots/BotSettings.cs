@@ -8,11 +8,13 @@ namespace Plaza.Game.Bots;
 /// What a bot does, from the "Bot:*" settings: "Gender" (1 male, 2 female) presses that gender button,
 /// "Region" (1..7) presses play with that region, "Walk" ("x,y") holds the stick, "Face" (true) steers the stick
 /// toward the nearest other player until the avatar faces them, "Talk" (true) holds the talk control, "Say" (a text)
-/// types a chat line and sends it 2 s into the world, "Emote" (a number) presses that emote button once.
+/// types a chat line and sends it 2 s into the world, "Emote" (a number) presses that emote button once, "Buy"
+/// (0 hair, 1 shirt, 2 leg, 3 shoe, 4 skin) buys the next item of that wardrobe category in the menu before play,
+/// "Coin" (true) walks up the walkway to the first coin and takes it.
 /// </summary>
-public sealed record BotSettings(int Gender, int Region, Vector2? Walk, bool Face, bool Talk, string? Say, int? Emote)
+public sealed record BotSettings(int Gender, int Region, Vector2? Walk, bool Face, bool Talk, string? Say, int? Emote, int? Buy, bool Coin)
 {
-    public bool Any => Gender != 0 || Region != 0 || Walk is not null || Face || Talk || Say is not null || Emote is not null;
+    public bool Any => Gender != 0 || Region != 0 || Walk is not null || Face || Talk || Say is not null || Emote is not null || Buy is not null || Coin;
 
     public static BotSettings From(IConfiguration config)
     {
@@ -24,7 +26,9 @@ public sealed record BotSettings(int Gender, int Region, Vector2? Walk, bool Fac
             Flag(bot["Face"]),
             Flag(bot["Talk"]),
             bot["Say"] is { Length: > 0 } say ? say : null,
-            Number(bot, "Emote", 0, int.MaxValue));
+            Number(bot, "Emote", 0, int.MaxValue),
+            Number(bot, "Buy", 0, 4),
+            Flag(bot["Coin"]));
     }
 
     private static int? Number(IConfigurationSection bot, string key, int min, int max)
