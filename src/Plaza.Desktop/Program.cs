@@ -43,6 +43,7 @@ SceneBuilder scene = options.Mode switch
     "gallery" => GalleryScene.Builder(GalleryOptions.From(config)),
     "world" => WorldScene.Direct(config.GetInt("World:Location", 2)),
     "showcase" => ShowcaseScene.Builder(ShowcaseOptions.From(config)),
+    "voice" => VoiceScene.Builder(VoiceOptions.From(config)),
     _ => GameScenes.Start(config),
 };
 return DesktopWindow.Run(scene, options, config);
