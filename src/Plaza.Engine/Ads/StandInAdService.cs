@@ -57,6 +57,11 @@ public sealed class StandInAdService : IAdService
 
     public bool IsInitialized => started && sinceStart >= options.InitializeSeconds;
 
+    /// <summary>The game identifier and test-mode flag it was initialised with.</summary>
+    public string GameId { get; private set; } = "";
+
+    public bool TestMode { get; private set; }
+
     /// <summary>The placement of the full-window ad on screen, or null.</summary>
     public string? Showing => showing;
 
@@ -69,6 +74,8 @@ public sealed class StandInAdService : IAdService
     {
         if (started) return;
         started = true;
+        GameId = gameId;
+        TestMode = testMode;
         Log.Write("Stand-in ad service: initialising for game " + gameId + (testMode ? " in test mode" : ""));
         Build();
     }
@@ -184,6 +191,14 @@ public sealed class StandInAdService : IAdService
         root.SetParent(loop.SceneRoot, keepWorldPose: false);
         loop.DontDestroyOnLoad(root);
 
+        // The banner comes first among the canvas's children, so a full-window ad draws over it.
+        // The phones' standard banner size. It has nothing to open, so clicks go through to what lies beneath.
+        banner = Rect(root, BannerName, new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(320f, 50f));
+        banner.AddComponent(new Image { Color = BannerColor, RaycastTarget = false });
+        Fill(banner, "Label").AddComponent(new Text { Value = "New outfits every week!", FontSize = 22f, Wrap = false, Bold = true, Outline = true });
+        banner.SetActive(false);
+        PlaceBanner();
+
         screen = Fill(root, ScreenName);
         screen.AddComponent(new Image { Color = Backdrop });
         Node card = Rect(screen, "AdCard", new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(760f, 380f));
@@ -200,11 +215,6 @@ public sealed class StandInAdService : IAdService
         Fill(skip, "Label").AddComponent(new Text { Value = "Skip", FontSize = 30f, Bold = true, Color = Backdrop });
         screen.SetActive(false);
 
-        banner = Rect(root, BannerName, new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(728f, 90f));
-        banner.AddComponent(new Image { Color = BannerColor });
-        Fill(banner, "Label").AddComponent(new Text { Value = "Plaza: new clothes in the wardrobe", FontSize = 28f, Bold = true, Outline = true });
-        banner.SetActive(false);
-        PlaceBanner();
     }
 
     private static Node Rect(Node parent, string name, Vector2 anchor, Vector2 position, Vector2 size)

@@ -1,5 +1,8 @@
+using Microsoft.Extensions.Configuration;
 using Plaza.Engine.Ads;
 using Plaza.Engine.Core;
+using Plaza.Engine.Device;
+using Plaza.Engine.Hosting;
 using Plaza.Engine.UI;
 using Plaza.Game.Backend;
 using Plaza.Game.Frontend;
@@ -137,5 +140,28 @@ public sealed class AdsCtrlTests
         Assert.DoesNotContain("isInitialized:True", log.Lines);
         Assert.Null(rig.Host.Loop.Find(StandInAdService.NodeName));
         Assert.Equal(Start, Z.coin);
+    }
+
+    [Theory]
+    [InlineData(RuntimePlatform.Android, "and-1")]
+    [InlineData(RuntimePlatform.IPhone, "ios-2")]
+    [InlineData(RuntimePlatform.Desktop, "and-1")]
+    public void The_game_id_is_the_platform_one_and_the_android_one_elsewhere(RuntimePlatform platform, string expected)
+    {
+        AdsCtrl.instance = null;
+        IConfiguration config = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
+        {
+            ["Ads:AndroidGameId"] = "and-1", ["Ads:IosGameId"] = "ios-2", ["Ads:TestMode"] = "true",
+        }).Build();
+        var host = new HeadlessHost(platform);
+        host.Loop.Scenes.Register(0, static (_, _) => { });
+        host.Loop.LoadSceneNow(0);
+        AdsCtrl ctrl = AdsCtrl.Create(host.Loop, config);
+        host.Step();
+
+        Assert.Equal(expected, ctrl.gameId);
+        Assert.True(ctrl.testMode);
+        Assert.Equal((expected, true), (StandIn.GameId, StandIn.TestMode));
+        AdsCtrl.instance = null;
     }
 }
