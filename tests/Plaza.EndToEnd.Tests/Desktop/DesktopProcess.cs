@@ -12,6 +12,7 @@ internal static class DesktopProcess
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Plaza.Desktop.dll");
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        // The settings below are for both commands; an initializer would bind to the second one only.
         ProcessStartInfo info = user is null
             ? new ProcessStartInfo(dotnet, [dll, .. args])
             : new ProcessStartInfo("runuser", ["-u", user, "--", dotnet, dll, .. args]);
