@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Microsoft.Extensions.Configuration;
+using Plaza.Desktop.Audio;
 using Plaza.Engine.Configuration;
 using Plaza.Engine.Core;
 using Plaza.Engine.Hosting;
@@ -11,9 +12,9 @@ namespace Plaza.Desktop.Headless;
 
 /// <summary>
 /// The game with no window, no GPU and no MonoGame: the game's scenes on the engine's real-time runner at
-/// 30 frames a second, the microphone and speakers fed by this host, the game's log and a status line a second on
-/// standard output. "Headless:Scene" picks the first scene (default: the lowest the game registers). SIGTERM or
-/// Ctrl-C ends it with exit code 0.
+/// 30 frames a second, the microphone and speakers fed by this host (a silent room, or the "Audio:*" file
+/// devices), the game's log and a status line a second on standard output. "Headless:Scene" picks the first scene
+/// (default: the lowest the game registers). SIGTERM or Ctrl-C ends it with exit code 0.
 /// </summary>
 internal static class HeadlessClient
 {
@@ -37,8 +38,8 @@ internal static class HeadlessClient
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
 
         var clock = Stopwatch.StartNew();
-        var microphone = new SilentMicrophone();
-        var speaker = new SilentSpeaker();
+        // A silent room unless the file devices stand in: "Audio:MicrophoneFile", "Audio:SpeakerFile".
+        using SoundDevices sound = SoundDevices.Open(config, () => new SilentMicrophone(), () => new SilentSpeaker());
         var status = new StatusLine(loop);
         FrameStats? stats = config.GetBool("Headless:FrameStats", false) ? new FrameStats() : null;
         var runner = new RealtimeRunner(loop, TimeSpan.FromSeconds(1.0 / FramesPerSecond));
@@ -49,8 +50,7 @@ internal static class HeadlessClient
             TimeSpan now = clock.Elapsed;
             float dt = (float)(now - last).TotalSeconds;
             last = now;
-            microphone.Update(loop.Audio, dt);
-            speaker.Update(loop.Audio, dt);
+            sound.Update(loop.Audio, dt);
             stats?.Ended(clock.Elapsed);
             status.Frame(now);
         };

@@ -1,9 +1,10 @@
+using Plaza.Desktop.Audio;
 using Plaza.Engine.Audio;
 
 namespace Plaza.Desktop.Headless;
 
 /// <summary>A microphone in a silent room: while the game has the microphone started it writes silence at the clip's rate.</summary>
-internal sealed class SilentMicrophone
+internal sealed class SilentMicrophone : ISoundInput
 {
     private const int ChunkSamples = 512;
 
@@ -24,5 +25,9 @@ internal sealed class SilentMicrophone
             mic.Write(silence.AsSpan(0, n));
             debt -= n;
         }
+    }
+
+    public void Dispose()
+    {
     }
 }

@@ -1,9 +1,10 @@
+using Plaza.Desktop.Audio;
 using Plaza.Engine.Audio;
 
 namespace Plaza.Desktop.Headless;
 
 /// <summary>Takes the mix at the output rate and drops it, so that sounds end when they would when heard.</summary>
-internal sealed class SilentSpeaker
+internal sealed class SilentSpeaker : ISoundOutput
 {
     private const int SampleRate = 44100;
     private const int BufferSamples = 1024;
@@ -20,5 +21,9 @@ internal sealed class SilentSpeaker
             Array.Clear(mix);
             audio.Mix(mix, SampleRate);
         }
+    }
+
+    public void Dispose()
+    {
     }
 }
