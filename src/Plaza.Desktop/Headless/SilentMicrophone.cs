@@ -9,21 +9,21 @@ internal sealed class SilentMicrophone : ISoundInput
     private const int ChunkSamples = 512;
 
     private readonly float[] silence = new float[ChunkSamples];
-    private double debt;
+    private double due;
 
     public void Update(AudioSystem audio, float deltaSeconds)
     {
         if (audio.Microphone is not { } mic)
         {
-            debt = 0;
+            due = 0;
             return;
         }
-        debt += deltaSeconds * mic.Frequency;
-        while (debt >= 1)
+        due = Math.Min(due + deltaSeconds * (double)mic.Frequency, mic.Clip.Samples);
+        while (due >= 1)
         {
-            int n = (int)Math.Min(debt, ChunkSamples);
+            int n = (int)Math.Min(due, ChunkSamples);
             mic.Write(silence.AsSpan(0, n));
-            debt -= n;
+            due -= n;
         }
     }
 
