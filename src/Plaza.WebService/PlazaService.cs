@@ -8,9 +8,11 @@ using Plaza.WebService.Accounts;
 using Plaza.WebService.Chat;
 using Plaza.WebService.Health;
 using Plaza.WebService.Hosting;
+using Plaza.WebService.Metrics;
 using Plaza.WebService.Purse;
 using Plaza.WebService.Relays;
 using Plaza.WebService.Storage;
+using Prometheus;
 
 namespace Plaza.WebService;
 
@@ -91,8 +93,11 @@ public sealed class PlazaService : IAsyncDisposable
         var settings = ServiceSettings.From(builder.Configuration);
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(TimeProvider.System);
+        var metrics = new ServiceMetrics();
+        builder.Services.AddSingleton(metrics);
+        builder.Services.AddSingleton<RefusalLog>();
         builder.Services.AddSingleton(services =>
-            Database.Open(builder.Configuration, services.GetRequiredService<ILoggerFactory>().CreateLogger<Database>()));
+            Database.Open(builder.Configuration, services.GetRequiredService<ILoggerFactory>().CreateLogger<Database>(), metrics.CommitSeconds));
         builder.Services.AddSingleton<AccountStore>();
         builder.Services.AddSingleton<PurseStore>();
         builder.Services.AddSingleton<ChatStore>();
@@ -101,9 +106,13 @@ public sealed class PlazaService : IAsyncDisposable
 
         WebApplication app = builder.Build();
         // Open the database (and create its schema) now, so that a bad path or connection string stops the start.
-        app.Services.GetRequiredService<Database>();
+        metrics.Watch(app.Services.GetRequiredService<Database>());
+        Proxies.Use(app, settings);
+        app.UseRouting();
+        app.UseHttpMetrics(options => options.SetMetricFactory(Prometheus.Metrics.WithCustomRegistry(metrics.Registry)));
         if (settings.RequestsPerSecond > 0) app.UseRateLimiter();
         app.MapHealth();
+        app.MapServiceMetrics();
         app.MapAccounts();
         app.MapPurse();
         app.MapChat();

@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
 using System.Data.Common;
 using System.Text;
+using Plaza.WebService.Hosting;
+using Plaza.WebService.Metrics;
 using Plaza.WebService.Storage;
 
 namespace Plaza.WebService.Chat;
@@ -9,9 +11,10 @@ namespace Plaza.WebService.Chat;
 /// The chat lines of each relay host; a poll returns the last five, oldest first, each followed by '*'.
 /// Every player polls once a second, so the reply of each host is kept for half a second. A post through this
 /// instance drops every kept reply at once; one through another instance sharing the database shows within
-/// half a second.
+/// half a second. Each server keeps its last "Service:ChatKeep" lines: the post that adds a line removes the older
+/// ones in its own transaction.
 /// </summary>
-public sealed class ChatStore(Database database, TimeProvider clock)
+public sealed class ChatStore(Database database, TimeProvider clock, ServiceSettings settings, ServiceMetrics metrics)
 {
     public const int Shown = 5;
 
@@ -23,6 +26,11 @@ public sealed class ChatStore(Database database, TimeProvider clock)
     private const string Insert =
         "INSERT INTO chat_lines (server, account_id, line, at) SELECT @server, id, nickname || ':' || @text, @at " +
         "FROM accounts WHERE id = @account AND localid = @localid";
+
+    // The newest line past the kept ones is found on the (server, id) index; it and every older line go.
+    private const string Prune =
+        "DELETE FROM chat_lines WHERE server = @server AND id <= " +
+        "(SELECT id FROM chat_lines WHERE server = @server ORDER BY id DESC LIMIT 1 OFFSET @keep)";
 
     private const string Last = "SELECT line FROM chat_lines WHERE server = @server ORDER BY id DESC LIMIT 5";
 
@@ -52,18 +60,32 @@ public sealed class ChatStore(Database database, TimeProvider clock)
     /// </summary>
     public async ValueTask<string> PostAsync(string server, long accountId, string localId, string text)
     {
+        int added = 0;
         if (accountId is >= 1 and <= int.MaxValue)
         {
-            int added = await database.WriteAsync(async session => await session.Command(Insert)
-                .With("@server", server)
-                .With("@account", (int)accountId)
-                .With("@localid", localId)
-                .With("@text", text)
-                .With("@at", clock.GetUtcNow().ToUnixTimeMilliseconds())
-                .ExecuteNonQueryAsync().ConfigureAwait(false), Durability.Normal).ConfigureAwait(false);
+            added = await database.WriteAsync(session => AddAsync(session, server, (int)accountId, localId, text),
+                Durability.Normal).ConfigureAwait(false);
             if (added > 0) Interlocked.Increment(ref posts);
         }
+        (added > 0 ? metrics.ChatStored : metrics.ChatRefused).Inc();
         return await PollAsync(server).ConfigureAwait(false);
+    }
+
+    private async ValueTask<int> AddAsync(SqlSession session, string server, int account, string localId, string text)
+    {
+        int added = await session.Command(Insert)
+            .With("@server", server)
+            .With("@account", account)
+            .With("@localid", localId)
+            .With("@text", text)
+            .With("@at", clock.GetUtcNow().ToUnixTimeMilliseconds())
+            .ExecuteNonQueryAsync().ConfigureAwait(false);
+        if (added > 0)
+        {
+            await session.Command(Prune).With("@server", server).With("@keep", settings.ChatKeep)
+                .ExecuteNonQueryAsync().ConfigureAwait(false);
+        }
+        return added;
     }
 
     private static async ValueTask<string> LastLinesAsync(SqlSession session, string server)

@@ -1,4 +1,3 @@
-using System.Net;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.RateLimiting;
@@ -8,7 +7,7 @@ using Plaza.WebService.Health;
 namespace Plaza.WebService.Hosting;
 
 /// <summary>
-/// A token bucket per client address: "Service:RequestBurst" requests at once, refilled at
+/// A token bucket per client (see <see cref="ClientPrefix"/>): "Service:RequestBurst" requests at once, refilled at
 /// "Service:RequestsPerSecond". Health checks are not counted. Refused requests get 429.
 /// </summary>
 public static class ClientRateLimit
@@ -31,10 +30,10 @@ public static class ClientRateLimit
                 context.HttpContext.Response.ContentType = "text/plain; charset=utf-8";
                 return new ValueTask(context.HttpContext.Response.WriteAsync("too many requests"));
             };
-            options.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, IPAddress>(context =>
+            options.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, ClientPrefix>(context =>
                 context.Request.Path.StartsWithSegments(HealthEndpoints.Path)
-                    ? RateLimitPartition.GetNoLimiter(IPAddress.None)
-                    : RateLimitPartition.GetTokenBucketLimiter(context.Connection.RemoteIpAddress ?? IPAddress.None, _ => bucket));
+                    ? RateLimitPartition.GetNoLimiter(default(ClientPrefix))
+                    : RateLimitPartition.GetTokenBucketLimiter(ClientPrefix.Of(context.Connection.RemoteIpAddress), _ => bucket));
         });
     }
 }

@@ -1,3 +1,4 @@
+using System.Net;
 using Microsoft.Extensions.Configuration;
 using Plaza.WebService.Relays;
 
@@ -26,6 +27,15 @@ public sealed class ServiceSettings
 
     public required RelayKeys RelayKeys { get; init; }
 
+    /// <summary>Chat lines kept per server; older ones are removed as new ones come.</summary>
+    public required int ChatKeep { get; init; }
+
+    /// <summary>Addresses besides loopback that may read "/metrics".</summary>
+    public required IReadOnlyList<IPNetwork> MetricsAllow { get; init; }
+
+    /// <summary>Proxies whose X-Forwarded-For is trusted for the client's address; empty ignores the header.</summary>
+    public required IReadOnlyList<IPNetwork> KnownProxies { get; init; }
+
     public static ServiceSettings From(IConfiguration config)
     {
         IConfigurationSection service = config.GetSection("Service");
@@ -39,7 +49,31 @@ public sealed class ServiceSettings
             RequestsPerSecond = requestsPerSecond,
             RequestBurst = Math.Max(requestsPerSecond, NotNegative(service, "RequestBurst", 2 * requestsPerSecond)),
             RelayKeys = RelayKeys.From(service.GetSection("RelayKeys")),
+            ChatKeep = Math.Max(1, NotNegative(service, "ChatKeep", 1000)),
+            MetricsAllow = Addresses(service, "MetricsAllow"),
+            KnownProxies = Addresses(service, "KnownProxies"),
         };
+    }
+
+    /// <summary>
+    /// Addresses or networks ("10.0.0.5", "10.1.0.0/16", "2001:db8::/48"), as one value split at commas and
+    /// spaces or as a list ("Key:0", "Key:1", ...).
+    /// </summary>
+    private static IReadOnlyList<IPNetwork> Addresses(IConfigurationSection section, string key)
+    {
+        IConfigurationSection setting = section.GetSection(key);
+        IEnumerable<string> values = setting.Value is { } one ? [one] : setting.GetChildren().Select(c => c.Value ?? "");
+        var networks = new List<IPNetwork>();
+        foreach (string value in values)
+        {
+            foreach (string item in value.Split([',', ' ', ';'], StringSplitOptions.RemoveEmptyEntries))
+            {
+                if (IPNetwork.TryParse(item, out IPNetwork network)) networks.Add(network);
+                else if (IPAddress.TryParse(item, out IPAddress? address)) networks.Add(new IPNetwork(address, address.GetAddressBytes().Length * 8));
+                else throw new InvalidOperationException($"Service:{key}: \"{item}\" is not an address or a network.");
+            }
+        }
+        return networks;
     }
 
     private static int NotNegative(IConfigurationSection section, string key, int fallback)

@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
 using Plaza.WebService.Forms;
+using Plaza.WebService.Metrics;
 
 namespace Plaza.WebService.Purse;
 
@@ -11,13 +12,18 @@ public static class PurseEndpoints
 {
     public const string Path = "/tarnel/buy.php";
 
+    private const int MaxCallId = 64;
+
     public static IEndpointRouteBuilder MapPurse(this IEndpointRouteBuilder app)
     {
         PurseStore store = app.ServiceProvider.GetRequiredService<PurseStore>();
-        return app.MapForm(Path, (context, form) => HandleAsync(store, context, form));
+        ServiceMetrics metrics = app.ServiceProvider.GetRequiredService<ServiceMetrics>();
+        RefusalLog refusals = app.ServiceProvider.GetRequiredService<RefusalLog>();
+        return app.MapForm(Path, (context, form) => HandleAsync(store, metrics, refusals, context, form));
     }
 
-    private static async ValueTask<Reply> HandleAsync(PurseStore store, HttpContext context, Form form)
+    private static async ValueTask<Reply> HandleAsync(PurseStore store, ServiceMetrics metrics, RefusalLog refusals,
+        HttpContext context, Form form)
     {
         string localId = form.Text("localid");
         form.Int("version");
@@ -29,10 +35,13 @@ public static class PurseEndpoints
         // Purchases always carry the colour; credits do not.
         int color = credit && !form.Has("color") ? 0 : form.Int("color");
         if (localId.Length == 0) throw new BadInputException("\"localid\" is empty");
+        string callId = form.OptionalText("callid") ?? "";
+        if (callId.Length > MaxCallId) throw new BadInputException("\"callid\" is longer than 64 characters");
 
-        int? balance = await store.ApplyAsync(new PurseRequest(localId, FormEndpoint.Tick(context), obj, value, color)).ConfigureAwait(false);
-        return balance is { } coins
-            ? Reply.Ok(coins.ToString(CultureInfo.InvariantCulture) + "*")
-            : new Reply(StatusCodes.Status404NotFound, "unknown account");
+        PurseResult? result = await store.ApplyAsync(new PurseRequest(localId, FormEndpoint.Tick(context), obj, value, color, callId)).ConfigureAwait(false);
+        if (result is not { } done) return new Reply(StatusCodes.Status404NotFound, "unknown account");
+        metrics.Purse[(int)done.Outcome].Inc();
+        if (PurseOutcomes.IsRefusal(done.Outcome)) refusals.Note(done.Outcome, context.Connection.RemoteIpAddress);
+        return Reply.Ok(done.Balance.ToString(CultureInfo.InvariantCulture) + "*");
     }
 }

@@ -1,12 +1,13 @@
 using System.Data.Common;
 using Plaza.WebService.Hosting;
+using Plaza.WebService.Metrics;
 using Plaza.WebService.Storage;
 
 namespace Plaza.WebService.Purse;
 
 /// <summary>
 /// The server-authoritative purse. Each call runs in one transaction on the locked account row: a repost is
-/// recognised, a credit must be one the game grants and not come too soon, a purchase needs the price, and every
+/// recognised (by its call id when it has one, else by its tick), a credit must be one the game grants and not come too soon, a purchase needs the price, and every
 /// change writes its ledger row.
 /// </summary>
 public sealed class PurseStore(Database database, ServiceSettings settings, TimeProvider clock)
@@ -14,21 +15,32 @@ public sealed class PurseStore(Database database, ServiceSettings settings, Time
     /// <summary>How long a repost with the same tick is recognised.</summary>
     public static readonly TimeSpan RepostWindow = TimeSpan.FromMinutes(10);
 
+    /// <summary>How long a repost with the same call id is recognised.</summary>
+    public static readonly TimeSpan CallWindow = TimeSpan.FromHours(24);
+
     private const string Credit = "UPDATE accounts SET coins = @coins WHERE id = @id";
 
     private const string FindRepost =
         "SELECT 1 FROM ledger WHERE account_id = @account AND tick = @tick AND object = @object AND value = @value " +
         "AND color = @color AND at >= @since LIMIT 1";
 
+    private const string FindCall =
+        "SELECT 1 FROM purse_calls WHERE account_id = @account AND call_id = @call AND at >= @since";
+
+    // A call id seen more than a day ago counts as new, so its old row is taken over.
+    private const string KeepCall =
+        "INSERT INTO purse_calls (account_id, call_id, at) VALUES (@account, @call, @at) " +
+        "ON CONFLICT (account_id, call_id) DO UPDATE SET at = excluded.at";
+
     private const string LastCredit =
         "SELECT MAX(at) FROM ledger WHERE account_id = @account AND object = 'reward' AND value = @value";
 
     private readonly string lockAccount = "SELECT id, coins FROM accounts WHERE localid = @localid" + database.Dialect.LockRow;
 
-    /// <summary>The balance after the call, refused calls included; null for an unknown device id.</summary>
-    public ValueTask<int?> ApplyAsync(PurseRequest request) => database.WriteAsync(session => ApplyAsync(session, request), Durability.Full);
+    /// <summary>The balance after the call, refused calls included, and how it ended; null for an unknown device id.</summary>
+    public ValueTask<PurseResult?> ApplyAsync(PurseRequest request) => database.WriteAsync(session => ApplyAsync(session, request), Durability.Full);
 
-    private async ValueTask<int?> ApplyAsync(SqlSession session, PurseRequest request)
+    private async ValueTask<PurseResult?> ApplyAsync(SqlSession session, PurseRequest request)
     {
         long now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         int id, coins;
@@ -40,26 +52,41 @@ public sealed class PurseStore(Database database, ServiceSettings settings, Time
             coins = row.GetInt32(1);
         }
 
-        if (request.Tick.Length > 0 && await IsRepostAsync(session, id, request, now).ConfigureAwait(false)) return coins;
+        bool repost = request.CallId.Length > 0
+            ? await IsKnownCallAsync(session, id, request.CallId, now).ConfigureAwait(false)
+            : request.Tick.Length > 0 && await IsRepostAsync(session, id, request, now).ConfigureAwait(false);
+        if (repost) return new(coins, PurseOutcome.Repost);
 
         int balance;
         if (request.IsCredit)
         {
-            if (!await MayCreditAsync(session, id, coins, request.Value, now).ConfigureAwait(false)) return coins;
+            if (await RefuseCreditAsync(session, id, coins, request.Value, now).ConfigureAwait(false) is { } refused) return new(coins, refused);
             balance = coins + request.Value;
             await session.Command(Credit).With("@coins", balance).With("@id", id).ExecuteNonQueryAsync().ConfigureAwait(false);
         }
         else
         {
-            if (coins < Prices.Item) return coins;
+            if (coins < Prices.Item) return new(coins, PurseOutcome.RefusedCoins);
             balance = coins - Prices.Item;
             await session.Command(Prices.Wear[request.Object]).With("@coins", balance).With("@value", request.Value)
                 .With("@color", request.Color).With("@id", id).ExecuteNonQueryAsync().ConfigureAwait(false);
         }
         await Ledger.AddAsync(session, id, request.Object, request.Value, request.Color, balance - coins, balance, now,
             request.Tick).ConfigureAwait(false);
-        return balance;
+        if (request.CallId.Length > 0)
+        {
+            await session.Command(KeepCall).With("@account", id).With("@call", request.CallId).With("@at", now)
+                .ExecuteNonQueryAsync().ConfigureAwait(false);
+        }
+        return new(balance, request.IsCredit ? PurseOutcome.Credit : PurseOutcome.Purchase);
     }
+
+    private static async ValueTask<bool> IsKnownCallAsync(SqlSession session, int id, string callId, long now) =>
+        await session.Command(FindCall)
+            .With("@account", id)
+            .With("@call", callId)
+            .With("@since", now - (long)CallWindow.TotalMilliseconds)
+            .ScalarInt64Async().ConfigureAwait(false) is not null;
 
     private static async ValueTask<bool> IsRepostAsync(SqlSession session, int id, PurseRequest request, long now) =>
         await session.Command(FindRepost)
@@ -71,7 +98,8 @@ public sealed class PurseStore(Database database, ServiceSettings settings, Time
             .With("@since", now - (long)RepostWindow.TotalMilliseconds)
             .ScalarInt64Async().ConfigureAwait(false) is not null;
 
-    private async ValueTask<bool> MayCreditAsync(SqlSession session, int id, int coins, int value, long now)
+    /// <summary>Why the credit is refused, or null when it may be made.</summary>
+    private async ValueTask<PurseOutcome?> RefuseCreditAsync(SqlSession session, int id, int coins, int value, long now)
     {
         TimeSpan interval = value switch
         {
@@ -79,11 +107,10 @@ public sealed class PurseStore(Database database, ServiceSettings settings, Time
             Prices.Video => settings.VideoCreditInterval,
             _ => TimeSpan.MinValue,
         };
-        if (interval < TimeSpan.Zero) return false;
-        if ((long)coins + value > int.MaxValue) return false;
-        if (interval == TimeSpan.Zero) return true;
+        if (interval < TimeSpan.Zero || (long)coins + value > int.MaxValue) return PurseOutcome.RefusedValue;
+        if (interval == TimeSpan.Zero) return null;
         long? last = await session.Command(LastCredit).With("@account", id).With("@value", value)
             .ScalarInt64Async().ConfigureAwait(false);
-        return last is null || now - last.Value >= (long)interval.TotalMilliseconds;
+        return last is null || now - last.Value >= (long)interval.TotalMilliseconds ? null : PurseOutcome.RefusedTooSoon;
     }
 }

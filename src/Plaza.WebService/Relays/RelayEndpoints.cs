@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
 using Plaza.WebService.Forms;
 using Plaza.WebService.Hosting;
+using Plaza.WebService.Metrics;
 
 namespace Plaza.WebService.Relays;
 
@@ -21,22 +22,28 @@ public static class RelayEndpoints
     {
         RelayStore store = app.ServiceProvider.GetRequiredService<RelayStore>();
         ServiceSettings settings = app.ServiceProvider.GetRequiredService<ServiceSettings>();
+        ServiceMetrics metrics = app.ServiceProvider.GetRequiredService<ServiceMetrics>();
         return app
-            .MapForm(ReportPath, (_, form) => ReportAsync(store, settings.RelayKeys, form))
+            .MapForm(ReportPath, (_, form) => ReportAsync(store, settings.RelayKeys, metrics, form))
             .MapForm(StatusPath, (_, form) => StatusAsync(store, settings.LatestVersion, form));
     }
 
-    private static async ValueTask<Reply> ReportAsync(RelayStore store, RelayKeys keys, Form form)
+    private static async ValueTask<Reply> ReportAsync(RelayStore store, RelayKeys keys, ServiceMetrics metrics, Form form)
     {
         string? key = form.OptionalText("key");
         string? region = key is null ? null : keys.RegionOf(key);
-        if (region is null) return new Reply(StatusCodes.Status403Forbidden, "unknown relay key");
+        if (region is null)
+        {
+            metrics.ReportsRefused.Inc();
+            return new Reply(StatusCodes.Status403Forbidden, "unknown relay key");
+        }
 
         int version = form.Int("version");
         int online = form.Int("useronline");
         string host = form.Text("host");
         if (!IsHostName(host)) throw new BadInputException("\"host\" is not a host name");
         await store.ReportAsync(host, region, version, online).ConfigureAwait(false);
+        metrics.ReportsAccepted.Inc();
         return Reply.Ok("ok");
     }
 

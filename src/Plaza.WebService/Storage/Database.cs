@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
+using Prometheus;
 
 namespace Plaza.WebService.Storage;
 
@@ -10,6 +11,9 @@ namespace Plaza.WebService.Storage;
 public abstract class Database : IAsyncDisposable
 {
     public abstract SqlDialect Dialect { get; }
+
+    /// <summary>Changes queued or running: the writer's queue for SQLite, the open write transactions for PostgreSQL.</summary>
+    public abstract int Pending { get; }
 
     /// <summary>Runs a read that needs no transaction.</summary>
     public abstract ValueTask<T> ReadAsync<T>(Func<SqlSession, ValueTask<T>> work);
@@ -35,11 +39,12 @@ public abstract class Database : IAsyncDisposable
 
     public abstract ValueTask DisposeAsync();
 
-    public static Database Open(IConfiguration config, ILogger log)
+    /// <param name="commitSeconds">Observes how long each commit takes.</param>
+    public static Database Open(IConfiguration config, ILogger log, Histogram commitSeconds)
     {
         string? postgres = config["Storage:Postgres"];
-        if (!string.IsNullOrWhiteSpace(postgres)) return PostgresDatabase.Open(postgres);
+        if (!string.IsNullOrWhiteSpace(postgres)) return PostgresDatabase.Open(postgres, commitSeconds);
         string sqlite = config["Storage:Sqlite"] is { Length: > 0 } path ? path : "plaza.db";
-        return SqliteDatabase.Open(sqlite, log);
+        return SqliteDatabase.Open(sqlite, log, commitSeconds);
     }
 }

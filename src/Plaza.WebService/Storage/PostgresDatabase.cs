@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using Npgsql;
+using Prometheus;
 
 namespace Plaza.WebService.Storage;
 
@@ -12,12 +14,20 @@ public sealed class PostgresDatabase : Database
     private const long SchemaLock = 0x504C415A41;
 
     private readonly NpgsqlDataSource source;
+    private readonly Histogram commitSeconds;
+    private int pending;
 
-    private PostgresDatabase(NpgsqlDataSource source) => this.source = source;
+    private PostgresDatabase(NpgsqlDataSource source, Histogram commitSeconds)
+    {
+        this.source = source;
+        this.commitSeconds = commitSeconds;
+    }
 
     public override SqlDialect Dialect => SqlDialect.Postgres;
 
-    public static PostgresDatabase Open(string connectionString)
+    public override int Pending => Volatile.Read(ref pending);
+
+    public static PostgresDatabase Open(string connectionString, Histogram commitSeconds)
     {
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
         // The same few statements run all the time: let the server keep their plans.
@@ -37,7 +47,7 @@ public sealed class PostgresDatabase : Database
             source.Dispose();
             throw;
         }
-        return new PostgresDatabase(source);
+        return new PostgresDatabase(source, commitSeconds);
     }
 
     public override async ValueTask<T> ReadAsync<T>(Func<SqlSession, ValueTask<T>> work)
@@ -48,11 +58,21 @@ public sealed class PostgresDatabase : Database
 
     public override async ValueTask<T> WriteAsync<T>(Func<SqlSession, ValueTask<T>> work, Durability durability)
     {
-        await using NpgsqlConnection connection = await source.OpenConnectionAsync().ConfigureAwait(false);
-        await using NpgsqlTransaction transaction = await connection.BeginTransactionAsync().ConfigureAwait(false);
-        T result = await work(new SqlSession(connection, keepCommands: false) { Transaction = transaction }).ConfigureAwait(false);
-        await transaction.CommitAsync().ConfigureAwait(false);
-        return result;
+        Interlocked.Increment(ref pending);
+        try
+        {
+            await using NpgsqlConnection connection = await source.OpenConnectionAsync().ConfigureAwait(false);
+            await using NpgsqlTransaction transaction = await connection.BeginTransactionAsync().ConfigureAwait(false);
+            T result = await work(new SqlSession(connection, keepCommands: false) { Transaction = transaction }).ConfigureAwait(false);
+            long started = Stopwatch.GetTimestamp();
+            await transaction.CommitAsync().ConfigureAwait(false);
+            commitSeconds.Observe(Stopwatch.GetElapsedTime(started).TotalSeconds);
+            return result;
+        }
+        finally
+        {
+            Interlocked.Decrement(ref pending);
+        }
     }
 
     private static void Execute(NpgsqlConnection connection, string sql)

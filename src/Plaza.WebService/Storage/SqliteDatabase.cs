@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
+using Prometheus;
 
 namespace Plaza.WebService.Storage;
 
@@ -15,15 +16,17 @@ public sealed class SqliteDatabase : Database
     private readonly SqliteWriter writer;
     private readonly ConcurrentBag<SqlSession> readers = [];
 
-    private SqliteDatabase(string connectionString, SqliteConnection writerConnection, ILogger log)
+    private SqliteDatabase(string connectionString, SqliteConnection writerConnection, ILogger log, Histogram commitSeconds)
     {
         this.connectionString = connectionString;
-        writer = new SqliteWriter(writerConnection, log);
+        writer = new SqliteWriter(writerConnection, log, commitSeconds);
     }
 
     public override SqlDialect Dialect => SqlDialect.Sqlite;
 
-    public static SqliteDatabase Open(string path, ILogger log)
+    public override int Pending => writer.Pending;
+
+    public static SqliteDatabase Open(string path, ILogger log, Histogram commitSeconds)
     {
         string full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
@@ -58,7 +61,7 @@ public sealed class SqliteDatabase : Database
             connection.Dispose();
             throw;
         }
-        return new SqliteDatabase(connectionString, connection, log);
+        return new SqliteDatabase(connectionString, connection, log, commitSeconds);
     }
 
     public override async ValueTask<T> ReadAsync<T>(Func<SqlSession, ValueTask<T>> work)

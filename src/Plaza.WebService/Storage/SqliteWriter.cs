@@ -1,6 +1,8 @@
+using System.Diagnostics;
 using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
+using Prometheus;
 
 namespace Plaza.WebService.Storage;
 
@@ -26,18 +28,24 @@ public sealed class SqliteWriter : IAsyncDisposable
     private readonly TaskCompletionSource ended = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly ILogger log;
     private readonly Action<Exception?> behindDone;
+    private readonly Histogram commitSeconds;
     private Durability? synchronous;
     private int behind;
+    private int pending;
 
-    public SqliteWriter(SqliteConnection connection, ILogger log)
+    public SqliteWriter(SqliteConnection connection, ILogger log, Histogram commitSeconds)
     {
         this.connection = connection;
         this.log = log;
+        this.commitSeconds = commitSeconds;
         behindDone = BehindDone;
         session = new SqlSession(connection, keepCommands: true);
         thread = new Thread(Run) { IsBackground = true, Name = "SQLite writer" };
         thread.Start();
     }
+
+    /// <summary>Changes queued or in the batch being committed.</summary>
+    public int Pending => Volatile.Read(ref pending);
 
     public ValueTask<T> WriteAsync<T>(Func<SqlSession, ValueTask<T>> work, Durability durability)
     {
@@ -72,6 +80,7 @@ public sealed class SqliteWriter : IAsyncDisposable
     private void Enqueue(WriteItem item)
     {
         if (!queue.Writer.TryWrite(item)) throw new ObjectDisposedException(nameof(SqliteWriter));
+        Interlocked.Increment(ref pending);
     }
 
     private void BehindDone(Exception? failure)
@@ -88,11 +97,13 @@ public sealed class SqliteWriter : IAsyncDisposable
             while (queue.Reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
             {
                 while (batch.Count < MaxBatch && queue.Reader.TryRead(out WriteItem? item)) batch.Add(item);
+                int taken = batch.Count;
                 while (batch.Count > 0 && !TryCommit(batch))
                 {
                     // TryCommit took the failed change out of the batch; the rest runs again.
                 }
                 batch.Clear();
+                Interlocked.Add(ref pending, -taken);
             }
         }
         finally
@@ -116,7 +127,9 @@ public sealed class SqliteWriter : IAsyncDisposable
                 session.Transaction = transaction;
                 for (running = 0; running < batch.Count; running++) Wait(batch[running].RunAsync(session));
                 running = -1;
+                long started = Stopwatch.GetTimestamp();
                 transaction.Commit();
+                commitSeconds.Observe(Stopwatch.GetElapsedTime(started).TotalSeconds);
             }
         }
         catch (Exception e)

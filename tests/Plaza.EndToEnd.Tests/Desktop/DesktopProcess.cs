@@ -5,16 +5,21 @@ namespace Plaza.EndToEnd.Tests.Desktop;
 /// <summary>Runs the real desktop executable, built beside the tests, and collects what it prints.</summary>
 internal static class DesktopProcess
 {
-    public static (int ExitCode, string Output) Run(TimeSpan timeout, params string[] args)
+    public static (int ExitCode, string Output) Run(TimeSpan timeout, params string[] args) => RunAs(null, timeout, args);
+
+    /// <summary>Runs it as another user (through runuser, so only as root), or as this one when null.</summary>
+    public static (int ExitCode, string Output) RunAs(string? user, TimeSpan timeout, params string[] args)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Plaza.Desktop.dll");
-        var info = new ProcessStartInfo("dotnet", [dll, .. args])
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = Path.GetTempPath(),
-        };
+        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        // The settings below are for both commands; an initializer would bind to the second one only.
+        ProcessStartInfo info = user is null
+            ? new ProcessStartInfo(dotnet, [dll, .. args])
+            : new ProcessStartInfo("runuser", ["-u", user, "--", dotnet, dll, .. args]);
+        info.RedirectStandardOutput = true;
+        info.RedirectStandardError = true;
+        info.UseShellExecute = false;
+        info.WorkingDirectory = Path.GetTempPath();
         // Each run gets its own profile folder so that tests never share stored settings.
         info.Environment["XDG_DATA_HOME"] = Path.Combine(Path.GetTempPath(), "plaza-e2e-" + Guid.NewGuid().ToString("N"));
         using Process p = Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start");

@@ -15,9 +15,13 @@ public sealed class RunningService : IAsyncDisposable
     private readonly Func<DbConnection> connect;
     private readonly Func<ValueTask> dropDatabase;
 
-    private RunningService(StorageKind storage, PlazaService service, HttpClient client, Func<DbConnection> connect, Func<ValueTask> dropDatabase)
+    private readonly string storageArgument;
+
+    private RunningService(StorageKind storage, string storageArgument, PlazaService service, HttpClient client,
+        Func<DbConnection> connect, Func<ValueTask> dropDatabase)
     {
         Storage = storage;
+        this.storageArgument = storageArgument;
         this.service = service;
         Client = client;
         this.connect = connect;
@@ -32,7 +36,7 @@ public sealed class RunningService : IAsyncDisposable
 
     public static async Task<RunningService> StartAsync(StorageKind storage, IEnumerable<string> settings)
     {
-        string[] args;
+        string storageArgument;
         Func<DbConnection> connect;
         Func<ValueTask> drop;
         if (storage == StorageKind.Sqlite)
@@ -40,7 +44,7 @@ public sealed class RunningService : IAsyncDisposable
             string dir = Path.Combine(Path.GetTempPath(), "plaza-webservice-tests", Guid.NewGuid().ToString("N"));
             string file = Path.Combine(dir, "plaza.db");
             string connectionString = new SqliteConnectionStringBuilder { DataSource = file, Pooling = false }.ToString();
-            args = ["--urls=http://127.0.0.1:0", "--Storage:Sqlite=" + file, .. settings];
+            storageArgument = "--Storage:Sqlite=" + file;
             connect = () => new SqliteConnection(connectionString);
             drop = () =>
             {
@@ -56,14 +60,38 @@ public sealed class RunningService : IAsyncDisposable
             // Test classes run side by side, each with its own service: keep every pool small.
             string serviceConnection = new NpgsqlConnectionStringBuilder(admin) { Database = name, MaxPoolSize = 10 }.ToString();
             string testConnection = new NpgsqlConnectionStringBuilder(admin) { Database = name, Pooling = false }.ToString();
-            args = ["--urls=http://127.0.0.1:0", "--Storage:Postgres=" + serviceConnection, .. settings];
+            storageArgument = "--Storage:Postgres=" + serviceConnection;
             connect = () => new NpgsqlConnection(testConnection);
             drop = () => AdminAsync(admin, $"DROP DATABASE {name} WITH (FORCE)");
         }
 
-        PlazaService service = await PlazaService.StartAsync(args);
+        PlazaService service = await PlazaService.StartAsync(["--urls=http://127.0.0.1:0", storageArgument, .. settings]);
         var client = new HttpClient { BaseAddress = service.Address, Timeout = TimeSpan.FromSeconds(30) };
-        return new RunningService(storage, service, client, connect, drop);
+        return new RunningService(storage, storageArgument, service, client, connect, drop);
+    }
+
+    /// <summary>A second instance of the service on this one's database; the database goes with the first.</summary>
+    public async Task<RunningService> StartBesideAsync(IEnumerable<string> settings)
+    {
+        PlazaService service = await PlazaService.StartAsync(["--urls=http://127.0.0.1:0", storageArgument, .. settings]);
+        var client = new HttpClient { BaseAddress = service.Address, Timeout = TimeSpan.FromSeconds(30) };
+        return new RunningService(Storage, storageArgument, service, client, connect, () => ValueTask.CompletedTask);
+    }
+
+    /// <summary>"GET /metrics", read strictly; optionally as if forwarded for another client.</summary>
+    public async Task<PrometheusText> MetricsAsync(string? forwardedFor = null)
+    {
+        (int status, string text) = await GetMetricsAsync(forwardedFor);
+        Assert.Equal(200, status);
+        return PrometheusText.Parse(text);
+    }
+
+    public async Task<(int Status, string Text)> GetMetricsAsync(string? forwardedFor = null)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, "/metrics");
+        if (forwardedFor is not null) request.Headers.Add("X-Forwarded-For", forwardedFor);
+        using HttpResponseMessage response = await Client.SendAsync(request);
+        return ((int)response.StatusCode, await response.Content.ReadAsStringAsync());
     }
 
     private static async ValueTask AdminAsync(string connectionString, string sql)

@@ -1,0 +1,54 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
+using Plaza.WebService.Forms;
+using Plaza.WebService.Hosting;
+using Prometheus;
+
+namespace Plaza.WebService.Metrics;
+
+/// <summary>
+/// "GET /metrics" in the Prometheus text format, for loopback and the addresses of "Service:MetricsAllow"; others
+/// get 403. Behind known proxies the client's own address decides, so a proxy on the same machine opens nothing.
+/// </summary>
+public static class MetricsEndpoints
+{
+    public const string Path = "/metrics";
+
+    public static IEndpointRouteBuilder MapServiceMetrics(this IEndpointRouteBuilder app)
+    {
+        ServiceMetrics metrics = app.ServiceProvider.GetRequiredService<ServiceMetrics>();
+        IReadOnlyList<System.Net.IPNetwork> allowed = app.ServiceProvider.GetRequiredService<ServiceSettings>().MetricsAllow;
+        app.MapGet(Path, context => ServeAsync(context, metrics.Registry, allowed));
+        return app;
+    }
+
+    private static async Task ServeAsync(HttpContext context, CollectorRegistry registry, IReadOnlyList<System.Net.IPNetwork> allowed)
+    {
+        if (!IsAllowed(context.Connection.RemoteIpAddress, allowed))
+        {
+            await new Reply(StatusCodes.Status403Forbidden, "metrics are served to allowed addresses only").WriteAsync(context.Response).ConfigureAwait(false);
+            return;
+        }
+        // Written whole with its length rather than chunked: a few kilobytes, read every few seconds.
+        using var text = new MemoryStream(16 * 1024);
+        await registry.CollectAndExportAsTextAsync(text, context.RequestAborted).ConfigureAwait(false);
+        context.Response.ContentType = PrometheusConstants.TextContentTypeWithVersionAndEncoding;
+        context.Response.ContentLength = text.Length;
+        await context.Response.Body.WriteAsync(text.GetBuffer().AsMemory(0, (int)text.Length), context.RequestAborted).ConfigureAwait(false);
+    }
+
+    public static bool IsAllowed(IPAddress? address, IReadOnlyList<System.Net.IPNetwork> allowed)
+    {
+        if (address is null) return false;
+        if (address.IsIPv4MappedToIPv6) address = address.MapToIPv4();
+        if (IPAddress.IsLoopback(address)) return true;
+        foreach (System.Net.IPNetwork network in allowed)
+        {
+            if (network.Contains(address)) return true;
+        }
+        return false;
+    }
+}

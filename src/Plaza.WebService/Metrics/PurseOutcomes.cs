@@ -1,0 +1,18 @@
+namespace Plaza.WebService.Metrics;
+
+public static class PurseOutcomes
+{
+    /// <summary>The outcome as metrics and log lines name it.</summary>
+    public static string Label(PurseOutcome outcome) => outcome switch
+    {
+        PurseOutcome.Credit => "credit",
+        PurseOutcome.Purchase => "purchase",
+        PurseOutcome.RefusedTooSoon => "refused-too-soon",
+        PurseOutcome.RefusedValue => "refused-value",
+        PurseOutcome.RefusedCoins => "refused-coins",
+        PurseOutcome.Repost => "repost",
+        _ => throw new ArgumentOutOfRangeException(nameof(outcome)),
+    };
+
+    public static bool IsRefusal(PurseOutcome outcome) => outcome is not (PurseOutcome.Credit or PurseOutcome.Purchase);
+}
