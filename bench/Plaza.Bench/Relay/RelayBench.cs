@@ -24,7 +24,7 @@ public static class RelayBench
         var window = TimeSpan.FromSeconds(double.Parse(Option(args, "--seconds", "3"), CultureInfo.InvariantCulture));
         var warmup = TimeSpan.FromSeconds(double.Parse(Option(args, "--warmup", "1"), CultureInfo.InvariantCulture));
         int rounds = int.Parse(Option(args, "--rounds", "3"), CultureInfo.InvariantCulture);
-        double goal = mode == Mode.Movement ? 0.7 : 0.8;
+        double goal = 0.9;
         // --attach PORT drives a relay that is already running (started in another terminal) instead of starting one.
         int? attach = Array.IndexOf(args, "--attach") >= 0 ? int.Parse(Option(args, "--attach", "1100"), CultureInfo.InvariantCulture) : null;
         string unit = mode == Mode.Movement ? "records" : "datagrams";
