@@ -67,6 +67,7 @@ public static class BackendBench
         var warmUp = TimeSpan.FromSeconds(0.5);
         var window = TimeSpan.FromSeconds(seconds);
         byte[] health = Requests.Get(host, "/health");
+        int purchaseRound = 0;
         (string Name, Func<int, long, byte[]> Request)[] cases =
         [
             ("GET /health", (_, _) => health),
@@ -77,7 +78,9 @@ public static class BackendBench
                 ("myid", ids[w].ToString(CultureInfo.InvariantCulture)), ("server", Servers[(int)((w + n) % Servers.Length)]),
                 ("localid", devices[w]))),
             ("chat post", (w, n) => ChatPost(host, devices[w], ids[w], Servers[(int)((w + n) % Servers.Length)], "n", "line " + n)),
-            ("purchase", (w, n) => Buy(host, devices[(int)((w * 7919 + n) % accounts)], "shirt", (int)(n % 10), Tick(w, n))),
+            // A tick of its own per round: a tick seen again within ten minutes would make the purchase a repost.
+            ("purchase", (w, n) => Buy(host, devices[(int)((w * 7919 + n) % accounts)], "shirt", (int)(n % 10),
+                "p" + purchaseRound.ToString(CultureInfo.InvariantCulture) + "-" + Tick(w, n))),
         ];
         // Other programs may share this machine and its load changes from second to second. So every case runs
         // right after a /health run in each round, its ratio is taken against that run, and the median round counts.
@@ -87,6 +90,7 @@ public static class BackendBench
         for (int c = 1; c < cases.Length; c++) runs[c] = [];
         for (int round = 0; round < rounds; round++)
         {
+            purchaseRound = round;
             for (int c = 1; c < cases.Length; c++)
             {
                 CaseResult ceiling = await LoadCase.RunAsync(cases[0].Name, endpoint, connections, warmUp, window, cases[0].Request);
