@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Configuration;
+using Plaza.Desktop.Headless;
 using Plaza.Desktop.Hosting;
 using Plaza.Desktop.LocalPlay;
 using Plaza.Engine.Configuration;
@@ -6,11 +7,13 @@ using Plaza.Engine.Core;
 using Plaza.Game.Net;
 using Plaza.Game.Scenes;
 using Plaza.Game.State;
+using Plaza.Game.World;
 
 DesktopOptions options = DesktopOptions.Parse(AppSettings.OtherArguments(args));
 IConfigurationRoot config = AppSettings.Build(args);
 Z.Configure(config);
 ClientUDP.Configure(config);
+WorldSettings.Configure(config);
 if (options.Mode == "profile")
 {
     // Loads the profile as a launch does (counting it) and says what it holds; no window.
@@ -19,20 +22,28 @@ if (options.Mode == "profile")
     return 0;
 }
 
+// The relays' movement port (voice takes the next one); a local relay is started on it too.
+Z.port = config.GetInt("Relay:Port", Z.DefaultPort);
+
 // A relay on this machine holds the relay port, so the client link takes an ephemeral one.
 if (LocalServices.IsThisMachine(Z.DNS) && config["Net:ClientLocalPort"] is null) ClientUDP.LocalPortOverride = 0;
 
-// Only the game itself brings up a local backend and relay; the demos and measurements stand alone.
-await using LocalServices local = options.Mode == "game" ? await LocalServices.StartAsync(config, Z.DNS, Z.port) : LocalServices.None;
+// Only the game itself, in a window or headless, brings up a local backend and relay; the demos and measurements stand alone.
+bool plays = options.Mode is "game" or "headless" or "world";
+await using LocalServices local = plays ? await LocalServices.StartAsync(config, Z.DNS, Z.port) : LocalServices.None;
+if (options.Mode == "headless") return HeadlessClient.Run(config);
 
 SceneBuilder scene = options.Mode switch
 {
     // The crowd bench: bodies walking and emoting with name tags in a city.
     "bench" when config["Bench:Scene"] == "gallery" => GalleryScene.Builder(GalleryOptions.From(config)),
+    // The world with remote players fed through a relay, for an account made beforehand.
+    "bench" when config["Bench:Scene"] == "world" => BenchWorld.Builder(config),
     "bench" => ShowcaseScene.Builder(ShowcaseOptions.Bench),
     "gallery" => GalleryScene.Builder(GalleryOptions.From(config)),
+    "world" => WorldScene.Direct(config.GetInt("World:Location", 2)),
     "showcase" => ShowcaseScene.Builder(ShowcaseOptions.From(config)),
-    // Until the world scene plays, the game opens on the dressed bodies in the city.
-    _ => GalleryScene.Builder(GalleryOptions.From(config)),
+    "voice" => VoiceScene.Builder(VoiceOptions.From(config)),
+    _ => GameScenes.Start(config),
 };
 return DesktopWindow.Run(scene, options, config);

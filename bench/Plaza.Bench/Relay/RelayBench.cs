@@ -14,8 +14,9 @@ public static class RelayBench
 {
     public enum Mode { Movement, Voice }
 
-    // Far above any load here: the per-address budget's bookkeeping runs, its limit never bites.
-    private const string UnboundBudget = "1000000000000";
+    // Raw capacity: the per-address budget is a defence against reflection, which a closed loop from one
+    // address would meet and no player does.
+    private const string NoBudget = "0";
 
     public static int Run(string[] args, Mode mode)
     {
@@ -27,10 +28,11 @@ public static class RelayBench
         // --attach PORT drives a relay that is already running (started in another terminal) instead of starting one.
         int? attach = Array.IndexOf(args, "--attach") >= 0 ? int.Parse(Option(args, "--attach", "1100"), CultureInfo.InvariantCulture) : null;
         string unit = mode == Mode.Movement ? "records" : "datagrams";
+        threads = int.Parse(Option(args, "--threads", "4"), CultureInfo.InvariantCulture);
         bool metrics = Array.IndexOf(args, "--metrics") >= 0;
         if (metrics) goal = 0.98;
 
-        Console.WriteLine($"Plaza.Bench {(mode == Mode.Movement ? "relay" : "voice")}: {rounds} rounds of relay then baseline, each a {window.TotalSeconds:0.#} s window after {warmup.TotalSeconds:0.#} s warm-up; {Environment.ProcessorCount} cores, loopback");
+        Console.WriteLine($"Plaza.Bench {(mode == Mode.Movement ? "relay" : "voice")}: {rounds} rounds of relay then baseline, each a {window.TotalSeconds:0.#} s window after {warmup.TotalSeconds:0.#} s warm-up; {threads} polling driver threads; {Environment.ProcessorCount} cores, loopback, budget off");
         Console.WriteLine($"{"players",7}  {"server",-8} {unit + "/s",13} {"p50 µs",8} {"p99 µs",8} {"lost",6} {"CPU s",6} {"cores",6} {"peak RSS MB",11} {"reply B",8}");
         foreach (int players in counts)
         {
@@ -57,6 +59,8 @@ public static class RelayBench
         return 0;
     }
 
+    private static int threads = 4;
+
     private readonly record struct Usage(TimeSpan Cpu, double Seconds, long PeakRss);
 
     private static (LoadResult, Usage, string) MeasureRelay(Mode mode, int players, TimeSpan warmup, TimeSpan window, bool withMetrics = false)
@@ -64,7 +68,7 @@ public static class RelayBench
         int port = FreePortPair();
         int metricsPort = withMetrics ? FreeTcpPort() : 0;
         using var relay = new ChildProcess("Plaza.Relay.dll", "InitServer IPV6 : PORT " + (port + 1) + " OK",
-            "--Relay:Port=" + port, "--Backend:ReportOrigin=http://127.0.0.1:9", "--Relay:ReplyBytesPerSecondPerIp=" + UnboundBudget,
+            "--Relay:Port=" + port, "--Backend:ReportOrigin=http://127.0.0.1:9", "--Relay:ReplyBytesPerSecondPerIp=" + NoBudget,
             "--Relay:MetricsPort=" + metricsPort);
         if (!relay.WaitReady(TimeSpan.FromSeconds(30))) throw new TimeoutException("The relay host did not start.");
         using var scraping = new CancellationTokenSource();
@@ -123,7 +127,7 @@ public static class RelayBench
     private static (LoadResult, Usage) Drive(IMeasuredServer server, Mode mode, int players, int port, bool checkEcho, TimeSpan warmup, TimeSpan window)
     {
         TimeSpan cpuStart = default, cpuEnd = default;
-        LoadResult result = new LoadDriver(mode, players, checkEcho).Run(port, warmup, window, () => cpuStart = server.CpuTime, () => cpuEnd = server.CpuTime);
+        LoadResult result = new LoadDriver(mode, players, checkEcho, threads).Run(port, warmup, window, () => cpuStart = server.CpuTime, () => cpuEnd = server.CpuTime);
         return (result, new Usage(cpuEnd - cpuStart, result.Seconds, server.PeakRss));
     }
 
@@ -137,7 +141,7 @@ public static class RelayBench
     }
 
     /// <summary>A free UDP port whose next port is free too (the relay's movement and voice ports).</summary>
-    private static int FreePortPair()
+    public static int FreePortPair()
     {
         while (true)
         {

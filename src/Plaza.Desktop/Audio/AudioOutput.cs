@@ -8,7 +8,7 @@ namespace Plaza.Desktop.Audio;
 /// Plays the engine's mix through one streaming MonoGame voice: every frame it tops the queue up to a few short
 /// buffers, so sounds start within a few tens of milliseconds. Without a sound device it keeps the mix moving silently.
 /// </summary>
-internal sealed class AudioOutput : IDisposable
+internal sealed class AudioOutput : ISoundOutput
 {
     public const int SampleRate = 44100;
     private const int BufferSamples = 1024;
@@ -17,7 +17,7 @@ internal sealed class AudioOutput : IDisposable
     private readonly float[] mix = new float[BufferSamples];
     private readonly byte[] pcm = new byte[BufferSamples * 2];
     private readonly DynamicSoundEffectInstance? voice;
-    private double silentDebt;
+    private readonly SilentOutput silent = new();
 
     public AudioOutput()
     {
@@ -37,14 +37,7 @@ internal sealed class AudioOutput : IDisposable
     {
         if (voice is null)
         {
-            // Keep the sounds' clocks running so that they end as they would when heard.
-            silentDebt += deltaSeconds * SampleRate;
-            while (silentDebt >= BufferSamples)
-            {
-                silentDebt -= BufferSamples;
-                Array.Clear(mix);
-                audio.Mix(mix, SampleRate);
-            }
+            silent.Update(audio, deltaSeconds);
             return;
         }
         while (voice.PendingBufferCount < QueuedBuffers)

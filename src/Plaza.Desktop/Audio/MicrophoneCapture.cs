@@ -9,7 +9,7 @@ namespace Plaza.Desktop.Audio;
 /// Feeds MonoGame's default microphone (44100 Hz, 16 bits) into the engine's microphone clip while the game has
 /// one started. With no microphone the clip stays still and the log says so once.
 /// </summary>
-internal sealed class MicrophoneCapture : IDisposable
+internal sealed class MicrophoneCapture : ISoundInput
 {
     private static int reportedMissing;
 
@@ -18,7 +18,7 @@ internal sealed class MicrophoneCapture : IDisposable
     private bool failed;
     private MicrophoneClip? current;
 
-    public void Update(AudioSystem audio)
+    public void Update(AudioSystem audio, float deltaSeconds)
     {
         MicrophoneClip? clip = audio.Microphone;
         current = clip;
@@ -28,6 +28,7 @@ internal sealed class MicrophoneCapture : IDisposable
             return;
         }
         if (device is null && !failed) Open();
+        if (failed) clip.MarkFailed();
         Drain();
     }
 

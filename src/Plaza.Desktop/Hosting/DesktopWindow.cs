@@ -8,11 +8,12 @@ using Plaza.Desktop.Rendering;
 using Plaza.Engine.Configuration;
 using Plaza.Engine.Core;
 using Plaza.Engine.Logging;
+using Plaza.Game.Bots;
 
 namespace Plaza.Desktop.Hosting;
 
 /// <summary>
-/// The game's window: runs the loop once per frame (input, Tick, microphone, sound), renders its scene graph,
+/// The game's window: runs the loop once per frame (input, Tick, microphone, sound: real or file devices), renders its scene graph,
 /// honours the frame cap, the run-in-background flag, quality levels, screenshots and quitting.
 /// </summary>
 internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
@@ -24,8 +25,8 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
     private readonly InputMapper input = new();
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private SceneRenderer? renderer;
-    private AudioOutput? audioOut;
-    private MicrophoneCapture? microphone;
+    private readonly IConfiguration config;
+    private SoundDevices? sound;
     private BenchMeter? bench;
     private TimeSpan lastTick;
     private TimeSpan nextFrame;
@@ -38,6 +39,7 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
         this.loop = loop;
         this.scene = scene;
         this.options = options;
+        this.config = config;
         graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = config.GetInt("Window:Width", 1280),
@@ -58,6 +60,7 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
     public static int Run(SceneBuilder scene, DesktopOptions options, IConfiguration config)
     {
         var loop = new GameLoop();
+        Bot.Attach(loop, BotSettings.From(config));
         try
         {
             using var window = new DesktopWindow(loop, scene, options, config);
@@ -84,8 +87,7 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
         loop.Application.Dpi = DisplayDensity.Read();
         UpdateScreenSize();
         renderer = new SceneRenderer(GraphicsDevice);
-        audioOut = new AudioOutput();
-        microphone = new MicrophoneCapture();
+        sound = SoundDevices.Open(config, () => new MicrophoneCapture(), () => new AudioOutput());
         loop.Scenes.Register(0, scene);
         loop.LoadSceneNow(0);
         if (options.Bench) bench = new BenchMeter(options.BenchSeconds);
@@ -135,8 +137,7 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
         UpdateScreenSize();
         input.Update(loop.Input, Window, focused, app.ScreenHeight);
         loop.Tick(dt);
-        microphone!.Update(loop.Audio);
-        audioOut!.Update(loop.Audio, dt);
+        sound!.Update(loop.Audio, dt);
         base.Update(gameTime);
     }
 
@@ -214,8 +215,7 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
 
     protected override void UnloadContent()
     {
-        microphone?.Dispose();
-        audioOut?.Dispose();
+        sound?.Dispose();
         renderer?.Dispose();
         base.UnloadContent();
     }

@@ -30,6 +30,12 @@ public sealed class MicrophoneClip
     /// <summary>Samples written since the start, for a host or test to see that capture runs.</summary>
     public long Written { get; private set; }
 
+    /// <summary>True once the host found no device behind the clip, or the device failed: nothing will write here.</summary>
+    public bool Failed { get; private set; }
+
+    /// <summary>Called by the host when the microphone is missing or stops working; the host logs why.</summary>
+    public void MarkFailed() => Failed = true;
+
     /// <summary>Writes samples already at the clip's rate at the write position, wrapping round.</summary>
     public void Write(ReadOnlySpan<float> samples)
     {

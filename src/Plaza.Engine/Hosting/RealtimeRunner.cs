@@ -13,6 +13,9 @@ public sealed class RealtimeRunner(GameLoop loop, TimeSpan frameInterval)
 
     public TimeSpan FrameInterval { get; } = frameInterval;
 
+    /// <summary>Called before each frame, on the loop's thread (a host's input hook).</summary>
+    public event Action? FrameStarting;
+
     /// <summary>Called after each frame, on the loop's thread (a host's render or watchdog hook).</summary>
     public event Action? FrameEnded;
 
@@ -23,6 +26,7 @@ public sealed class RealtimeRunner(GameLoop loop, TimeSpan frameInterval)
         while (!stop.IsCancellationRequested && !Loop.Application.QuitRequested)
         {
             TimeSpan now = clock.Elapsed;
+            FrameStarting?.Invoke();
             Loop.Tick((float)(now - last).TotalSeconds);
             last = now;
             FrameEnded?.Invoke();

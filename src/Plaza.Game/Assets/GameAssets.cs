@@ -18,9 +18,9 @@ public static class GameAssets
                 int g = gender, s = skin;
                 templates.Register(TemplateNames.Body(g, s), () => BodyBuilder.Build(cache, g, s));
             }
-        templates.Register(TemplateNames.RemotePlayer, RemoteAvatarTemplate.Build);
+        ObjectTemplate nameTag = templates.Register(TemplateNames.NameTag, NameTagTemplate.Build);
+        templates.Register(TemplateNames.RemotePlayer, () => RemoteAvatarTemplate.Build(nameTag));
         templates.Register(TemplateNames.LocalPlayer, () => LocalAvatarTemplate.Build(cache));
-        templates.Register(TemplateNames.NameTag, NameTagTemplate.Build);
         templates.Register(TemplateNames.Coin, () => CoinTemplate.Build(cache));
         return cache;
     }

@@ -1,20 +1,193 @@
+using System.Collections;
+using System.Globalization;
+using System.Security.Cryptography;
 using Plaza.Engine.Core;
+using Plaza.Engine.Logging;
+using Plaza.Engine.Routines;
+using Plaza.Engine.Web;
+using Plaza.Game.State;
 
 namespace Plaza.Game.Backend;
 
 /// <summary>
 /// The client of the backend for the player's own account: creates or refreshes it, credits coins and buys
 /// clothes. One per process; it survives scene loads so that a request outlives the scene that asked for it.
+/// Every call is posted again a second after a failure, for as long as it takes.
 /// </summary>
 public sealed class Internet : Component
 {
+    public const string AccountPath = "/tarnel/manageuser.php?tick=";
+    public const string PursePath = "/tarnel/buy.php?tick=";
+    public const string Reward = "reward";
+
+    /// <summary>Fields of the account reply that are read: 0 id, 1 coins, 2 skin, 4..8 hair, colour, shirt, leg, shoe.</summary>
+    public const int AccountFields = 9;
+
+    private static readonly Wait retryDelay = new(1f);
+
     public static Internet? instance;
 
     public bool userOK;
 
-    public void GetPlayerInfo() { }
+    /// <summary>
+    /// Raised when the backend refused a purchase (its balance came back above the local one), after the account
+    /// has been read again so that <see cref="Z"/> holds the outfit the player really owns. Argument: the item kind.
+    /// A scene that subscribes unsubscribes when it is destroyed; this component outlives it.
+    /// </summary>
+    public event Action<string>? PurchaseRefused;
 
-    public void GetCoin(int value) { }
+    /// <summary>Puts a client on its own node "Internet" in the current scene; when one lives already, the new one destroys itself.</summary>
+    public static Internet Create(GameLoop loop)
+    {
+        var node = new Node("Internet");
+        Internet client = node.AddComponent(new Internet());
+        node.SetParent(loop.SceneRoot, keepWorldPose: false);
+        return client;
+    }
 
-    public void BuyDress(string objID, int value, int color) { }
+    public override void Awake()
+    {
+        Loop.Application.RunInBackground = true;
+        if (instance is { IsDestroyed: false } && instance != this)
+        {
+            Destroy(Node);
+            return;
+        }
+        instance = this;
+        Z.Init();
+        Loop.DontDestroyOnLoad(Node);
+    }
+
+    public override void Start()
+    {
+        if (instance == this) StartRoutine(RoutineUser());
+    }
+
+    public override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    public void GetPlayerInfo() => StartRoutine(RoutineUser());
+
+    public void GetCoin(int value) => StartRoutine(RoutineCoin(value));
+
+    public void BuyDress(string objID, int value, int color) => StartRoutine(Buy(objID, value, color));
+
+    /// <summary>Creates or refreshes the account and loads it into <see cref="Z"/>; then <see cref="userOK"/> is true.</summary>
+    public IEnumerator RoutineUser() => RoutineAccount(null);
+
+    /// <summary>Credits <paramref name="value"/> coins.</summary>
+    public IEnumerator RoutineCoin(int value) => RoutinePurse(Reward, value, 0, purchase: false);
+
+    /// <summary>Buys an item; the caller has taken the price off <see cref="Z.coin"/> already.</summary>
+    public IEnumerator Buy(string obj, int value, int color) => RoutinePurse(obj, value, color, purchase: true);
+
+    private IEnumerator RoutineAccount(string? refusedKind)
+    {
+        string url = Z.backendOrigin + AccountPath + NewTick();
+        while (true)
+        {
+            // Rebuilt each time: a name or gender chosen while the backend was away goes with the next post.
+            var form = new WebForm()
+                .Add("localid", Z.localid)
+                .Add("version", Z.version)
+                .Add("nickname", Z.nickname)
+                .Add("genre", Z.myGenre)
+                .Add("body", Z.myBody)
+                .Add("email", Z.email)
+                .Add("id2", 0)
+                .Add("devicemodel", Z.device?.Model ?? "");
+            using (WebRequest request = WebRequest.Post(url, form))
+            {
+                yield return request;
+                if (request.Result != WebRequestResult.Success)
+                {
+                    Log.Write(request.Error ?? "Account request failed");
+                }
+                else if (ApplyAccountReply(request.Text))
+                {
+                    userOK = true;
+                    if (refusedKind is not null) PurchaseRefused?.Invoke(refusedKind);
+                    yield break;
+                }
+                else
+                {
+                    Log.Write("Account reply with fewer than " + AccountFields + " fields: " + Shorten(request.Text));
+                }
+            }
+            yield return retryDelay;
+        }
+    }
+
+    private IEnumerator RoutinePurse(string obj, int value, int color, bool purchase)
+    {
+        string url = Z.backendOrigin + PursePath + NewTick();
+        // Names this call across its reposts, so that the backend applies it once however often it is sent.
+        string callId = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+        while (true)
+        {
+            var form = new WebForm()
+                .Add("localid", Z.localid)
+                .Add("version", Z.version)
+                .Add("nickname", Z.nickname)
+                .Add("object", obj)
+                .Add("value", value);
+            if (purchase) form.Add("color", color);
+            form.Add("callid", callId);
+            using (WebRequest request = WebRequest.Post(url, form))
+            {
+                yield return request;
+                if (request.Result == WebRequestResult.Success)
+                {
+                    int local = Z.coin;
+                    if (ApplyPurseReply(request.Text) && purchase && Z.coin > local)
+                    {
+                        Log.Write("Purchase refused: " + obj + " " + value + ", balance " + Z.coin);
+                        StartRoutine(RoutineAccount(obj));
+                    }
+                    yield break;
+                }
+                Log.Write(request.Error ?? "Purse request failed");
+            }
+            yield return retryDelay;
+        }
+    }
+
+    /// <summary>
+    /// Reads an own-account reply into <see cref="Z"/> by position. False, with nothing stored, when it has fewer
+    /// than nine fields.
+    /// </summary>
+    public static bool ApplyAccountReply(string reply)
+    {
+        string[] fields = reply.Split(';');
+        if (fields.Length < AccountFields) return false;
+        Z.myID = long.TryParse(fields[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out long id) ? id : 0;
+        Z.coin = ParseInt(fields[1]);
+        Z.skinID = ParseInt(fields[2]);
+        Z.hairID = ParseInt(fields[4]);
+        Z.colorID = ParseInt(fields[5]);
+        Z.shirtID = ParseInt(fields[6]);
+        Z.legID = ParseInt(fields[7]);
+        Z.shoeID = ParseInt(fields[8]);
+        return true;
+    }
+
+    /// <summary>
+    /// Reads a credit or purchase reply: the balance, then "*". Without the final "*" nothing is stored and the
+    /// answer is false.
+    /// </summary>
+    public static bool ApplyPurseReply(string reply)
+    {
+        if (!reply.EndsWith('*')) return false;
+        Z.coin = ParseInt(reply.AsSpan().TrimEnd('*'));
+        return true;
+    }
+
+    private static int ParseInt(ReadOnlySpan<char> field) =>
+        int.TryParse(field, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : 0;
+
+    private static string NewTick() => Random.Shared.Next(0, 100000).ToString(CultureInfo.InvariantCulture);
+
+    private static string Shorten(string text) => text.Length > 200 ? text[..200] : text;
 }

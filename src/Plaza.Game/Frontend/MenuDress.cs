@@ -22,6 +22,11 @@ public sealed class MenuDress : Component
 
     public Color hairColor = HairColors[0];
 
+    /// <summary>How many hair colours the ids 0.. name.</summary>
+    public static int HairColorCount => HairColors.Length;
+
+    public static Color HairColorAt(int id) => HairColors[id];
+
     public List<Node> hair = [];
     public List<Node> shirt = [];
     public List<Node> leg = [];

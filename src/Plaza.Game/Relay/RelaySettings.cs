@@ -25,11 +25,24 @@ public sealed record RelaySettings
     /// <summary>The secret the backend checks on every report. Never logged.</summary>
     public string ReportKey { get; init; } = "";
 
-    /// <summary>Largest roster reply in bytes; taken as at most <see cref="MaxDatagram"/>.</summary>
-    public int MaxReplyBytes { get; init; } = MaxDatagram;
+    /// <summary>
+    /// Largest roster reply in bytes; taken as at most <see cref="MaxDatagram"/>. The default is one datagram
+    /// that no link fragments (a 1,500-byte MTU less the IP and UDP headers, with room for tunnels).
+    /// </summary>
+    public int MaxReplyBytes { get; init; } = 1400;
+
+    /// <summary>
+    /// Scene units around a sender within which every player is in its replies (see <see cref="ReplyComposer"/>);
+    /// 0 or less sends the whole roster. The default is the reach of the follow camera at which an avatar still
+    /// reads as a figure with its name tag; past it the cities' fog begins.
+    /// </summary>
+    public float ReplyRadius { get; init; } = 60f;
 
     /// <summary>Reply bytes per second that one relay socket sends to one source address; 0 or less for no limit.</summary>
-    public long ReplyBytesPerSecondPerIp { get; init; } = 4_000_000;
+    public long ReplyBytesPerSecondPerIp { get; init; } = 9_000_000;
+
+    /// <summary>Seconds between the movement relay's log lines of turn times; 0 or less for none.</summary>
+    public double TurnStatsSeconds { get; init; }
 
     /// <summary>Voice datagrams waiting for one recipient (at least 1); past it the oldest for that recipient goes.</summary>
     public int VoicePerRecipient { get; init; } = 16;
@@ -43,7 +56,8 @@ public sealed record RelaySettings
 
     /// <summary>
     /// From "Relay:Port" (movement; voice takes the next port, and 0 makes both ephemeral), "Backend:ReportOrigin",
-    /// "Relay:Host", "Relay:ReportKey", "Relay:MaxReplyBytes", "Relay:ReplyBytesPerSecondPerIp",
+    /// "Relay:Host", "Relay:ReportKey", "Relay:MaxReplyBytes", "Relay:ReplyRadius", "Relay:ReplyBytesPerSecondPerIp",
+    /// "Relay:TurnStatsSeconds",
     /// "Relay:VoicePerRecipient" and "Relay:VoiceTotal".
     /// </summary>
     public static RelaySettings From(IConfiguration config)
@@ -58,11 +72,16 @@ public sealed record RelaySettings
             Host = config.GetText("Relay:Host", defaults.Host),
             ReportKey = config.GetText("Relay:ReportKey", defaults.ReportKey),
             MaxReplyBytes = config.GetInt("Relay:MaxReplyBytes", defaults.MaxReplyBytes),
+            ReplyRadius = (float)GetDouble(config, "Relay:ReplyRadius", defaults.ReplyRadius),
+            TurnStatsSeconds = GetDouble(config, "Relay:TurnStatsSeconds", defaults.TurnStatsSeconds),
             ReplyBytesPerSecondPerIp = GetLong(config, "Relay:ReplyBytesPerSecondPerIp", defaults.ReplyBytesPerSecondPerIp),
             VoicePerRecipient = config.GetInt("Relay:VoicePerRecipient", defaults.VoicePerRecipient),
             VoiceTotal = config.GetInt("Relay:VoiceTotal", defaults.VoiceTotal),
         };
     }
+
+    private static double GetDouble(IConfiguration config, string key, double fallback) =>
+        double.TryParse(config[key], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double v) ? v : fallback;
 
     private static long GetLong(IConfiguration config, string key, long fallback) =>
         long.TryParse(config[key], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out long v) ? v : fallback;

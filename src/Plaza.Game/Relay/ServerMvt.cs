@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
-using System.Text;
-using System.Text.Unicode;
+using System.Diagnostics;
 using Plaza.Engine.Core;
 using Plaza.Engine.Logging;
 using Plaza.Engine.Routines;
@@ -20,26 +19,21 @@ namespace Plaza.Game.Relay;
 public sealed partial class ServerMvt : Component
 {
     public const int DataSize = 200;
-    private const float Expiry = 1.0f;
     private const int SmallRoster = 4;
-    private const string PacketPrefix = "Srv packet:";
+    private const int ReceiveBufferBytes = 4 << 20;
 
-    private readonly List<PlayerSrv> listPlayer = [];
     private readonly Wait wait1s = new(1f);
     private readonly RelayThread _tSend = new(nameof(ServerMvt));
     private float relayClock;
-    private int userOnline;
     private int shownTenths = -1;
 
-    // Owned by the relay thread; sized once so that a turn allocates only its log line.
+    // Owned by the relay thread; made when it starts, so a turn allocates only its log line.
     private readonly byte[] received = new byte[DataSize + 1];
-    private readonly char[] packetLine = new char[PacketPrefix.Length + DataSize + 1];
-    private readonly byte[] normalised = new byte[(DataSize + 1) * 3];
-    private readonly byte[] reply = new byte[RelaySettings.MaxDatagram];
-    private PlayerSrv? newest;
-    private int recordBytes;
-    private long turn;
+    private readonly PacketLog packets = new(DataSize);
+    private MovementRoster? roster;
+    private ReplyComposer? composer;
     private ReplyBudget? budget;
+    private TurnTimes? turnTimes;
     private readonly ReportRefusals refusals = new();
 
     /// <summary>The relay's settings, set by the scene before the first frame.</summary>
@@ -66,7 +60,7 @@ public sealed partial class ServerMvt : Component
     public ServerUDP? srvMvt => _tSend.Socket;
 
     /// <summary>Entries on the roster, published by the relay thread after each change.</summary>
-    public int RosterCount => Volatile.Read(ref userOnline);
+    public int RosterCount => roster?.PublishedCount ?? 0;
 
     /// <summary>Replies not sent because their destination had spent its byte budget.</summary>
     public long ReplyDrops => budget?.Dropped ?? 0;
@@ -93,7 +87,10 @@ public sealed partial class ServerMvt : Component
         timeThread = Time.UtcTicks;
         StartRoutine(RoutineUpdateUser());
         if (Loop.IsAndroid) return;
+        roster = new MovementRoster(ReplyComposer.CellSizeFor(settings.ReplyRadius));
+        composer = new ReplyComposer(roster, settings.MaxReplyBytes, settings.ReplyRadius);
         budget = new ReplyBudget(nameof(ServerMvt), settings.ReplyBytesPerSecondPerIp);
+        if (settings.TurnStatsSeconds > 0) turnTimes = new TurnTimes(nameof(ServerMvt), settings.TurnStatsSeconds);
         _tSend.Start(ThreadSrvUDP);
     }
 
@@ -112,183 +109,37 @@ public sealed partial class ServerMvt : Component
     /// <summary>The relay thread: serves records until the frame loop's heartbeat is more than a second old.</summary>
     public void ThreadSrvUDP()
     {
-        PacketPrefix.CopyTo(packetLine);
         var server = new ServerUDP();
         server.InitServer(settings.MovementPortOrDefault, DataSize);
+        // Records that arrive during a pause of the thread wait in the kernel instead of being dropped.
+        if (server.IsBound) server.newsock!.ReceiveBufferSize = ReceiveBufferBytes;
         _tSend.Serve(server, Turn);
     }
 
     private void Turn(ServerUDP server)
     {
-        if (listPlayer.Count <= SmallRoster) Sweep(lastUpdate);
+        MovementRoster entries = roster!;
+        if (entries.Count <= SmallRoster) entries.ExpireSilent(lastUpdate, null);
         int length = server.Receive(received);
         if (length < 0) return;
-        ReadOnlySpan<byte> text = AsText(received.AsSpan(0, length));
+        long began = turnTimes is null ? 0 : Stopwatch.GetTimestamp();
+        ReadOnlySpan<byte> text = packets.Take(received.AsSpan(0, length));
         if (!MovementRecordFields.TryRead(text, out MovementRecordFields fields)) return;
 
         float clock = lastUpdate;
-        int h = FindFromLast(fields.Id);
-        PlayerSrv sender;
-        if (h >= 0)
-        {
-            sender = listPlayer[h];
-            SetData(sender, fields);
-        }
+        PlayerSrv? sender = entries.Find(fields.Id);
+        if (sender is not null) entries.Take(sender, fields, clock);
         else
         {
             Log.Write("ServerMvt#New player");
-            sender = new PlayerSrv(fields.StateLength);
-            SetData(sender, fields);
-            listPlayer.Add(sender);
-            Publish();
+            sender = entries.Add(fields, clock);
         }
-        sender.lastUpdate = clock;
-        MarkNewest(sender);
-
         if (!fields.HasEcho) throw new FormatException("The movement record has no sequence field to echo.");
-        int size = ComposeReply(sender, fields.Echo, clock);
-        if (budget!.TryTake(server.RemoteAddress, size)) server.Send(reply.AsSpan(0, size));
+        entries.ExpireSilent(clock, sender);
+        int size = composer!.Compose(sender, fields.Echo);
+        if (budget!.TryTake(server.RemoteAddress, size)) server.Send(composer.Reply(size));
+        turnTimes?.Add(began);
     }
-
-    /// <summary>
-    /// Logs the datagram as text and returns its bytes as valid UTF-8: the text the roster keys on and replies
-    /// carry. Invalid sequences become U+FFFD, as decoding would make them.
-    /// </summary>
-    private ReadOnlySpan<byte> AsText(ReadOnlySpan<byte> datagram)
-    {
-        Span<char> chars = packetLine.AsSpan(PacketPrefix.Length);
-        int count = Encoding.UTF8.GetChars(datagram, chars);
-        for (int i = 0; i < count; i++)
-        {
-            // A control character in a datagram must not start a forged line in the log.
-            if (chars[i] < ' ' || chars[i] == '\u007f') chars[i] = '?';
-        }
-        Log.Write(new string(packetLine, 0, PacketPrefix.Length + count));
-        if (Utf8.IsValid(datagram)) return datagram;
-        // Decode again: the log copy has its control characters masked.
-        count = Encoding.UTF8.GetChars(datagram, chars);
-        int bytes = Encoding.UTF8.GetBytes(chars[..count], normalised);
-        return normalised.AsSpan(0, bytes);
-    }
-
-    private int FindFromLast(ReadOnlySpan<byte> id)
-    {
-        for (int j = listPlayer.Count - 1; j >= 0; j--)
-        {
-            if (listPlayer[j].Id.SequenceEqual(id)) return j;
-        }
-        return -1;
-    }
-
-    private void SetData(PlayerSrv entry, MovementRecordFields fields)
-    {
-        if (!fields.HasState) throw new FormatException("The movement record has fewer than eight fields.");
-        int length = fields.StateLength;
-        if (entry.data.Length < length) entry.data = new byte[length];
-        recordBytes -= entry.dataLength == 0 ? 0 : RosterReplyWriter.RecordLength(entry.dataLength);
-        entry.dataLength = fields.CopyState(entry.data);
-        entry.idLength = fields.Id.Length;
-        recordBytes += RosterReplyWriter.RecordLength(entry.dataLength);
-    }
-
-    /// <summary>The reply into <see cref="reply"/>: echo, records from the last entry to the first, "*".</summary>
-    private int ComposeReply(PlayerSrv sender, ReadOnlySpan<byte> echo, float clock)
-    {
-        int limit = Math.Clamp(settings.MaxReplyBytes, 1, RelaySettings.MaxDatagram);
-        int frame = RosterReplyWriter.FrameLength(echo.Length);
-        if (frame + recordBytes > limit)
-        {
-            RemoveExpired(sender, clock);
-            if (frame + recordBytes > limit) return ComposeCapped(sender, echo, limit - frame);
-        }
-        var writer = new RosterReplyWriter(reply, echo);
-        for (int j = listPlayer.Count - 1; j >= 0; j--)
-        {
-            PlayerSrv entry = listPlayer[j];
-            if (entry != sender && clock - entry.lastUpdate > Expiry)
-            {
-                Log.Write("Remove" + j.ToString(CultureInfo.InvariantCulture));
-                RemoveAt(j);
-                continue;
-            }
-            writer.Append(entry.Data);
-        }
-        return writer.End();
-    }
-
-    /// <summary>
-    /// A roster too large for one datagram: the sender's record and as many others as fit, the most recently
-    /// heard first, still in roster order. The others stay on the roster.
-    /// </summary>
-    private int ComposeCapped(PlayerSrv sender, ReadOnlySpan<byte> echo, int room)
-    {
-        long mark = ++turn;
-        sender.chosenInTurn = mark;
-        room -= RosterReplyWriter.RecordLength(sender.dataLength);
-        for (PlayerSrv? entry = newest; entry is not null; entry = entry.older)
-        {
-            if (entry == sender) continue;
-            int size = RosterReplyWriter.RecordLength(entry.dataLength);
-            if (size > room) break;
-            room -= size;
-            entry.chosenInTurn = mark;
-        }
-        var writer = new RosterReplyWriter(reply, echo);
-        for (int j = listPlayer.Count - 1; j >= 0; j--)
-        {
-            if (listPlayer[j].chosenInTurn == mark) writer.Append(listPlayer[j].Data);
-        }
-        return writer.End();
-    }
-
-    private void RemoveExpired(PlayerSrv sender, float clock)
-    {
-        for (int j = listPlayer.Count - 1; j >= 0; j--)
-        {
-            PlayerSrv entry = listPlayer[j];
-            if (entry == sender || clock - entry.lastUpdate <= Expiry) continue;
-            Log.Write("Remove" + j.ToString(CultureInfo.InvariantCulture));
-            RemoveAt(j);
-        }
-    }
-
-    /// <summary>The small-roster sweep: silent entries go even while nobody sends.</summary>
-    private void Sweep(float clock)
-    {
-        for (int j = listPlayer.Count - 1; j >= 0; j--)
-        {
-            if (clock - listPlayer[j].lastUpdate > Expiry) RemoveAt(j);
-        }
-    }
-
-    private void RemoveAt(int index)
-    {
-        PlayerSrv entry = listPlayer[index];
-        listPlayer.RemoveAt(index);
-        recordBytes -= RosterReplyWriter.RecordLength(entry.dataLength);
-        Unlink(entry);
-        Publish();
-    }
-
-    private void MarkNewest(PlayerSrv entry)
-    {
-        if (newest == entry) return;
-        Unlink(entry);
-        entry.older = newest;
-        if (newest is not null) newest.newer = entry;
-        newest = entry;
-    }
-
-    private void Unlink(PlayerSrv entry)
-    {
-        if (entry.newer is not null) entry.newer.older = entry.older;
-        else if (newest == entry) newest = entry.older;
-        if (entry.older is not null) entry.older.newer = entry.newer;
-        entry.newer = null;
-        entry.older = null;
-    }
-
-    private void Publish() => Volatile.Write(ref userOnline, listPlayer.Count);
 
     /// <summary>The status report: the roster size to the backend once per request plus a second.</summary>
     public IEnumerator RoutineUpdateUser()

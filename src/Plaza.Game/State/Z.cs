@@ -14,6 +14,8 @@ public static class Z
 {
     public const int DefaultPort = 1100;
     public const int ProgramVersion = 20210223;
+    public const string BackendOriginSetting = "Backend:Origin";
+    public const string DefaultBackendOrigin = "http://127.0.0.1:5080";
 
     private static long myIdValue;
     private static long frontIdValue;
@@ -61,6 +63,9 @@ public static class Z
     /// <summary>The local avatar's position, published whole once per frame.</summary>
     public static readonly SharedVector3 myPos = new(Vector3.Zero);
 
+    /// <summary>The backend web service's origin ("Backend:Origin"), without a trailing '/'.</summary>
+    public static string backendOrigin { get; set; } = DefaultBackendOrigin;
+
     /// <summary>The relay host of each region (settings).</summary>
     public static RelayHosts relays { get; private set; } = new();
 
@@ -77,6 +82,7 @@ public static class Z
     {
         relays = new RelayHosts(config);
         DNS = relays.Paris;
+        backendOrigin = (config[BackendOriginSetting] is { Length: > 0 } origin ? origin : DefaultBackendOrigin).TrimEnd('/');
         string folder = DataFolders.ProfileFolder(config);
         storage = new StoredSettings(Path.Combine(folder, "settings.json"));
         device = DeviceIdentity.Resolve(config, folder);
@@ -142,6 +148,7 @@ public static class Z
         relays = new RelayHosts();
         DNS = relays.Paris;
         port = DefaultPort;
+        backendOrigin = DefaultBackendOrigin;
         location = 0;
         coinAvailable = false;
         version = ProgramVersion;

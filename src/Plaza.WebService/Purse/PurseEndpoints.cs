@@ -12,6 +12,8 @@ public static class PurseEndpoints
 {
     public const string Path = "/tarnel/buy.php";
 
+    private const int MaxCallId = 64;
+
     public static IEndpointRouteBuilder MapPurse(this IEndpointRouteBuilder app)
     {
         PurseStore store = app.ServiceProvider.GetRequiredService<PurseStore>();
@@ -33,8 +35,10 @@ public static class PurseEndpoints
         // Purchases always carry the colour; credits do not.
         int color = credit && !form.Has("color") ? 0 : form.Int("color");
         if (localId.Length == 0) throw new BadInputException("\"localid\" is empty");
+        string callId = form.OptionalText("callid") ?? "";
+        if (callId.Length > MaxCallId) throw new BadInputException("\"callid\" is longer than 64 characters");
 
-        PurseResult? result = await store.ApplyAsync(new PurseRequest(localId, FormEndpoint.Tick(context), obj, value, color)).ConfigureAwait(false);
+        PurseResult? result = await store.ApplyAsync(new PurseRequest(localId, FormEndpoint.Tick(context), obj, value, color, callId)).ConfigureAwait(false);
         if (result is not { } done) return new Reply(StatusCodes.Status404NotFound, "unknown account");
         metrics.Purse[(int)done.Outcome].Inc();
         if (PurseOutcomes.IsRefusal(done.Outcome)) refusals.Note(done.Outcome, context.Connection.RemoteIpAddress);

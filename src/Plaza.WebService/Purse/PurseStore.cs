@@ -7,7 +7,7 @@ namespace Plaza.WebService.Purse;
 
 /// <summary>
 /// The server-authoritative purse. Each call runs in one transaction on the locked account row: a repost is
-/// recognised, a credit must be one the game grants and not come too soon, a purchase needs the price, and every
+/// recognised (by its call id when it has one, else by its tick), a credit must be one the game grants and not come too soon, a purchase needs the price, and every
 /// change writes its ledger row.
 /// </summary>
 public sealed class PurseStore(Database database, ServiceSettings settings, TimeProvider clock)
@@ -15,11 +15,22 @@ public sealed class PurseStore(Database database, ServiceSettings settings, Time
     /// <summary>How long a repost with the same tick is recognised.</summary>
     public static readonly TimeSpan RepostWindow = TimeSpan.FromMinutes(10);
 
+    /// <summary>How long a repost with the same call id is recognised.</summary>
+    public static readonly TimeSpan CallWindow = TimeSpan.FromHours(24);
+
     private const string Credit = "UPDATE accounts SET coins = @coins WHERE id = @id";
 
     private const string FindRepost =
         "SELECT 1 FROM ledger WHERE account_id = @account AND tick = @tick AND object = @object AND value = @value " +
         "AND color = @color AND at >= @since LIMIT 1";
+
+    private const string FindCall =
+        "SELECT 1 FROM purse_calls WHERE account_id = @account AND call_id = @call AND at >= @since";
+
+    // A call id seen more than a day ago counts as new, so its old row is taken over.
+    private const string KeepCall =
+        "INSERT INTO purse_calls (account_id, call_id, at) VALUES (@account, @call, @at) " +
+        "ON CONFLICT (account_id, call_id) DO UPDATE SET at = excluded.at";
 
     private const string LastCredit =
         "SELECT MAX(at) FROM ledger WHERE account_id = @account AND object = 'reward' AND value = @value";
@@ -41,7 +52,10 @@ public sealed class PurseStore(Database database, ServiceSettings settings, Time
             coins = row.GetInt32(1);
         }
 
-        if (request.Tick.Length > 0 && await IsRepostAsync(session, id, request, now).ConfigureAwait(false)) return new(coins, PurseOutcome.Repost);
+        bool repost = request.CallId.Length > 0
+            ? await IsKnownCallAsync(session, id, request.CallId, now).ConfigureAwait(false)
+            : request.Tick.Length > 0 && await IsRepostAsync(session, id, request, now).ConfigureAwait(false);
+        if (repost) return new(coins, PurseOutcome.Repost);
 
         int balance;
         if (request.IsCredit)
@@ -59,8 +73,20 @@ public sealed class PurseStore(Database database, ServiceSettings settings, Time
         }
         await Ledger.AddAsync(session, id, request.Object, request.Value, request.Color, balance - coins, balance, now,
             request.Tick).ConfigureAwait(false);
+        if (request.CallId.Length > 0)
+        {
+            await session.Command(KeepCall).With("@account", id).With("@call", request.CallId).With("@at", now)
+                .ExecuteNonQueryAsync().ConfigureAwait(false);
+        }
         return new(balance, request.IsCredit ? PurseOutcome.Credit : PurseOutcome.Purchase);
     }
+
+    private static async ValueTask<bool> IsKnownCallAsync(SqlSession session, int id, string callId, long now) =>
+        await session.Command(FindCall)
+            .With("@account", id)
+            .With("@call", callId)
+            .With("@since", now - (long)CallWindow.TotalMilliseconds)
+            .ScalarInt64Async().ConfigureAwait(false) is not null;
 
     private static async ValueTask<bool> IsRepostAsync(SqlSession session, int id, PurseRequest request, long now) =>
         await session.Command(FindRepost)

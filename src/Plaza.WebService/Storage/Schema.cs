@@ -43,6 +43,13 @@ public static class Schema
         "CREATE INDEX IF NOT EXISTS ledger_repost ON ledger (account_id, tick)",
         "CREATE INDEX IF NOT EXISTS ledger_credit ON ledger (account_id, object, value, at)",
         """
+        CREATE TABLE IF NOT EXISTS purse_calls (
+            account_id INTEGER NOT NULL REFERENCES accounts (id),
+            call_id TEXT NOT NULL,
+            at INTEGER NOT NULL,
+            PRIMARY KEY (account_id, call_id))
+        """,
+        """
         CREATE TABLE IF NOT EXISTS chat_lines (
             id INTEGER PRIMARY KEY,
             server TEXT NOT NULL,
@@ -97,6 +104,13 @@ public static class Schema
         """,
         "CREATE INDEX IF NOT EXISTS ledger_repost ON ledger (account_id, tick)",
         "CREATE INDEX IF NOT EXISTS ledger_credit ON ledger (account_id, object, value, at)",
+        """
+        CREATE TABLE IF NOT EXISTS purse_calls (
+            account_id integer NOT NULL REFERENCES accounts (id),
+            call_id text NOT NULL,
+            at bigint NOT NULL,
+            PRIMARY KEY (account_id, call_id))
+        """,
         """
         CREATE TABLE IF NOT EXISTS chat_lines (
             id bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY,

@@ -39,9 +39,12 @@ internal sealed class RelayRig : IDisposable
 
     public ServerChat Voice { get; }
 
-    /// <summary>Ephemeral ports and a report origin where nothing listens.</summary>
+    /// <summary>
+    /// Ephemeral ports, a report origin where nothing listens, and replies of the whole roster up to the
+    /// largest datagram (no radius).
+    /// </summary>
     public static RelaySettings Local(string reportOrigin = "http://127.0.0.1:9") =>
-        new() { MovementPort = 0, VoicePort = 0, ReportOrigin = reportOrigin };
+        new() { MovementPort = 0, VoicePort = 0, ReportOrigin = reportOrigin, ReplyRadius = 0f, MaxReplyBytes = RelaySettings.MaxDatagram };
 
     public int MovementPort => WaitForPort(() => Movement.srvMvt);
 

@@ -16,8 +16,10 @@ public sealed class RelaySettingsTests
         RelaySettings s = From();
         Assert.Null(s.MovementPort);
         Assert.Null(s.VoicePort);
-        Assert.Equal(65507, s.MaxReplyBytes);
-        Assert.Equal(4_000_000, s.ReplyBytesPerSecondPerIp);
+        Assert.Equal(1400, s.MaxReplyBytes);
+        Assert.Equal(60f, s.ReplyRadius);
+        Assert.Equal(9_000_000, s.ReplyBytesPerSecondPerIp);
+        Assert.Equal(0, s.TurnStatsSeconds);
         Assert.Equal(16, s.VoicePerRecipient);
         Assert.Equal(4096, s.VoiceTotal);
         Assert.Equal("", s.ReportKey);
@@ -40,13 +42,16 @@ public sealed class RelaySettingsTests
             ("Backend:ReportOrigin", "http://backend.test:8080/"),
             ("Relay:Host", "paris.relay.test"),
             ("Relay:ReportKey", "k"),
-            ("Relay:MaxReplyBytes", "1400"),
+            ("Relay:MaxReplyBytes", "65507"),
+            ("Relay:ReplyRadius", "0"),
+            ("Relay:TurnStatsSeconds", "2.5"),
             ("Relay:ReplyBytesPerSecondPerIp", "0"),
             ("Relay:VoicePerRecipient", "4"),
             ("Relay:VoiceTotal", "64"));
 
         Assert.Equal("http://backend.test:8080", s.ReportOrigin);
         Assert.Equal(("paris.relay.test", "k"), (s.Host, s.ReportKey));
-        Assert.Equal((1400, 0L, 4, 64), (s.MaxReplyBytes, s.ReplyBytesPerSecondPerIp, s.VoicePerRecipient, s.VoiceTotal));
+        Assert.Equal((65507, 0L, 4, 64), (s.MaxReplyBytes, s.ReplyBytesPerSecondPerIp, s.VoicePerRecipient, s.VoiceTotal));
+        Assert.Equal((0f, 2.5), (s.ReplyRadius, s.TurnStatsSeconds));
     }
 }

@@ -32,12 +32,14 @@ public sealed class Player(RunningService service, string? localId = null, strin
     public Task<Reply> LookUpAsync(long id) => service.PostAsync("/tarnel/manageuser.php?tick=" + NewTick(),
         ("localid", LocalId), ("version", Version), ("nickname", Nickname), ("id2", id.ToString(CultureInfo.InvariantCulture)));
 
-    public Task<Reply> CreditAsync(int value, string? tick = null) => service.PostAsync("/tarnel/buy.php?tick=" + (tick ?? NewTick()),
-        ("localid", LocalId), ("version", Version), ("nickname", Nickname), ("object", "reward"), ("value", Num(value)));
-
-    public Task<Reply> BuyAsync(string obj, int value, int color = 0, string? tick = null) => service.PostAsync(
+    public Task<Reply> CreditAsync(int value, string? tick = null, string? callId = null) => service.PostAsync(
         "/tarnel/buy.php?tick=" + (tick ?? NewTick()),
-        ("localid", LocalId), ("version", Version), ("nickname", Nickname), ("object", obj), ("value", Num(value)), ("color", Num(color)));
+        WithCallId([("localid", LocalId), ("version", Version), ("nickname", Nickname), ("object", "reward"), ("value", Num(value))], callId));
+
+    public Task<Reply> BuyAsync(string obj, int value, int color = 0, string? tick = null, string? callId = null) => service.PostAsync(
+        "/tarnel/buy.php?tick=" + (tick ?? NewTick()),
+        WithCallId([("localid", LocalId), ("version", Version), ("nickname", Nickname), ("object", obj), ("value", Num(value)),
+            ("color", Num(color))], callId));
 
     /// <summary>A chat poll; with a line, posted as the game posts it ("nickname:text") with the device id.</summary>
     public Task<Reply> ChatAsync(string server, string? line = null, string? localId = null)
@@ -51,6 +53,9 @@ public sealed class Player(RunningService service, string? localId = null, strin
 
     /// <summary>The balance as the account reply gives it.</summary>
     public async Task<int> CoinsAsync() => int.Parse((await RefreshAsync())[1], CultureInfo.InvariantCulture);
+
+    private static (string, string)[] WithCallId((string, string)[] fields, string? callId) =>
+        callId is null ? fields : [.. fields, ("callid", callId)];
 
     public static string Num(long value) => value.ToString(CultureInfo.InvariantCulture);
 }

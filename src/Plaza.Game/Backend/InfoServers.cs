@@ -1,0 +1,89 @@
+using System.Collections;
+using System.Globalization;
+using Plaza.Engine.Core;
+using Plaza.Engine.Logging;
+using Plaza.Engine.Routines;
+using Plaza.Engine.UI;
+using Plaza.Engine.Web;
+using Plaza.Game.State;
+
+namespace Plaza.Game.Backend;
+
+/// <summary>
+/// The server status of the region map: while active it polls the backend, shows each listed region's button
+/// with its online count, and shows the new-version notice when the Paris relay's record names a newer version.
+/// </summary>
+public sealed class InfoServers : Component
+{
+    public const string Path = "/tarnel/infoservers.php?tick=";
+
+    /// <summary>The regions in the order their rows are matched, by their relay setting's name.</summary>
+    public static readonly string[] Regions = ["Paris", "China", "Brazil", "USA", "Australia", "Russia", "Africa"];
+
+    /// <summary>One count text and one button per region, in the order of <see cref="Regions"/>.</summary>
+    public Text?[] texts = new Text?[Regions.Length];
+    public Node?[] buttons = new Node?[Regions.Length];
+
+    public Node? panelNewVersion;
+    public bool isSearching;
+    public float wait = 2f;
+    public int serverVersion = 20190109;
+
+    private readonly string[] hosts = new string[Regions.Length];
+
+    public override void Start()
+    {
+        for (int i = 0; i < Regions.Length; i++)
+        {
+            hosts[i] = Z.relays[Regions[i]];
+            buttons[i]?.SetActive(false);
+        }
+    }
+
+    public override void Update()
+    {
+        if (!isSearching) StartRoutine(RoutineInfoServers());
+    }
+
+    public IEnumerator RoutineInfoServers()
+    {
+        isSearching = true;
+        string url = Z.backendOrigin + Path + Random.Shared.Next(100000).ToString(CultureInfo.InvariantCulture);
+        var form = new WebForm().Add("localid", Z.localid).Add("version", Z.version);
+        using (WebRequest request = WebRequest.Post(url, form))
+        {
+            yield return request;
+            if (request.Result != WebRequestResult.Success)
+                Log.Write("InfoServers#RoutineUser error:" + request.Error);
+            else if (request.Text.EndsWith('*'))
+                Apply(request.Text);
+        }
+        yield return new Wait(wait);
+        isSearching = false;
+    }
+
+    /// <summary>
+    /// Reads "region;online;version;host#" records; a record without its host field is skipped. Every row whose
+    /// host matches takes the record, so regions served by one relay all show.
+    /// </summary>
+    public void Apply(string reply)
+    {
+        foreach (string record in reply.Split('#'))
+        {
+            if (record.Length < 2) continue;
+            string[] fields = record.Split(';');
+            if (fields.Length < 4) continue;
+            for (int i = 0; i < hosts.Length; i++)
+            {
+                if (!string.Equals(fields[3], hosts[i], StringComparison.Ordinal)) continue;
+                if (i == 0)
+                {
+                    serverVersion = int.TryParse(fields[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : 0;
+                    if (serverVersion > Z.version) panelNewVersion?.SetActive(true);
+                }
+                if (texts[i] is { } text) text.Value = fields[1];
+                buttons[i]?.SetActive(true);
+            }
+        }
+    }
+}

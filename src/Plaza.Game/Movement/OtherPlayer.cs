@@ -1,0 +1,166 @@
+using System.Globalization;
+using System.Numerics;
+using Plaza.Engine.Animation;
+using Plaza.Engine.Core;
+using Plaza.Engine.Mathematics;
+using Plaza.Engine.UI;
+using Plaza.Game.Assets;
+using Plaza.Game.Assets.Avatar;
+using Plaza.Game.Frontend;
+using Plaza.Game.State;
+
+namespace Plaza.Game.Movement;
+
+/// <summary>
+/// A remote player's avatar: builds and dresses the body, glides toward the reported position in the physics
+/// steps, animates from the motion that results, and keeps a name tag with a status dot above the avatar on the
+/// world-space canvas: red while the player faces a third player, green otherwise.
+/// </summary>
+public sealed class OtherPlayer : Component
+{
+    /// <summary>Farther than this the avatar jumps to the reported position instead of gliding.</summary>
+    public const float JumpDistance = 3f;
+    public const float GlideRate = 2f;
+    public const float SmoothingRate = 10f;
+    public const float FrontScale = 40f;
+    public const float TagHeight = 2f;
+    public const float FreeAfter = 1f;
+
+    public static readonly Color Busy = new(1f, 0f, 0f, 1f);
+    public static readonly Color Free = new(0f, 1f, 0f, 1f);
+
+    // Set by the movement client before the first frame.
+    public int id;
+    public string myName = "";
+    public int sexe;
+    public int skin;
+    public int hairID;
+    public int colorID;
+    public int shirtID;
+    public int legID;
+    public int shoeID;
+    public int hat;
+
+    // Refreshed by the movement client every frame while the player is fresh.
+    public Vector3 desiredPos;
+    public int mvt;
+    public int face;
+    public int id2;
+
+    public bool busy;
+    public float dtStatus;
+    public Animator? anim;
+
+    /// <summary>The name tag template; set in the scene design.</summary>
+    public ObjectTemplate? templateName;
+
+    public Text? txtName;
+    public RectTransform? rectName;
+    public Image? imgStatus;
+    public Vector3 anchor;
+    public bool init;
+    public Vector3 oldPos;
+    public Vector3 diff;
+    public float inputSpeed;
+    public int oldMvt;
+
+    /// <summary>The avatar is created at its player's reported position: it stays there until told otherwise.</summary>
+    public override void Awake() => desiredPos = Position;
+
+    public override void Start()
+    {
+        Loop.Instantiate(BodyTemplate(), Node);
+        anim = Node.GetComponentInChildren<Animator>();
+        if (Node.GetComponentInChildren<MenuDress>() is { } dress)
+        {
+            dress.hairID = hairID;
+            dress.shoeID = shoeID;
+            dress.shirtID = shirtID;
+            dress.legID = legID;
+            dress.UpdateHairColor(colorID);
+            dress.UpdateDress();
+        }
+        string name = id.ToString(CultureInfo.InvariantCulture);
+        Node.Name = name;
+        if (templateName is null) return;
+        Node tag = Loop.Instantiate(templateName, Z.canvasWorld);
+        tag.Name = name;
+        txtName = tag.GetComponentInChildren<Text>();
+        rectName = tag.GetComponent<RectTransform>();
+        imgStatus = txtName?.Node.GetComponentInChildren<Image>();
+        if (txtName is not null) txtName.Value = myName;
+    }
+
+    public override void FixedUpdate()
+    {
+        if (!init)
+        {
+            init = true;
+            Position = desiredPos;
+            // Else the next step would read the whole way from the origin as a sprint.
+            oldPos = desiredPos;
+            return;
+        }
+        float dt = Time.DeltaTime;
+        Vector3 p = Position;
+        Position = Vector3.Distance(p, desiredPos) > JumpDistance ? desiredPos : p + (desiredPos - p) * MathUtil.Clamp01(GlideRate * dt);
+        Vector3 q = Node.InverseTransformPoint(oldPos);
+        diff += (q - diff) * MathUtil.Clamp01(SmoothingRate * dt);
+        oldPos = Position;
+        if (mvt != oldMvt)
+        {
+            oldMvt = mvt;
+            anim?.SetInteger(AvatarRig.MvtParameter, mvt);
+        }
+        inputSpeed = MathF.Sqrt(diff.X * diff.X + diff.Z * diff.Z);
+        anim?.SetFloat(AvatarRig.FrontParameter, inputSpeed * FrontScale);
+    }
+
+    public override void Update()
+    {
+        if (id2 != Z.myID)
+        {
+            if (id2 != 0)
+            {
+                if (!busy) SetBusy(true);
+                dtStatus = 0f;
+            }
+            else
+            {
+                dtStatus += Time.DeltaTime;
+            }
+        }
+        else if (busy)
+        {
+            SetBusy(false);
+        }
+        if (dtStatus > FreeAfter && busy) SetBusy(false);
+
+        if (rectName is null) return;
+        Vector3 position = Position;
+        anchor = position + new Vector3(0f, TagHeight, 0f);
+        rectName.AnchoredPosition3D = anchor;
+        rectName.Node.Rotation = MathUtil.LookRotation(position - Z.camPos);
+    }
+
+    public override void OnDestroy()
+    {
+        if (rectName is { Node.IsDestroyed: false } tag) Destroy(tag.Node);
+    }
+
+    private void SetBusy(bool value)
+    {
+        busy = value;
+        if (imgStatus is not null) imgStatus.Color = value ? Busy : Free;
+    }
+
+    /// <summary>The body "sexe-skin"; a name that does not exist falls back to the gender's first skin, then to a default body.</summary>
+    private ObjectTemplate BodyTemplate()
+    {
+        ObjectTemplates templates = Loop.Templates;
+        if (templates.TryLoad(TemplateNames.Body(sexe, skin), out ObjectTemplate? body)) return body;
+        if (templates.TryLoad(TemplateNames.Body(sexe, 0), out body)) return body;
+        return templates.Load(TemplateNames.Body(TemplateNames.Male, 0))
+            ?? throw new InvalidOperationException("No body template is registered.");
+    }
+}

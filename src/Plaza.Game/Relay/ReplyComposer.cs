@@ -1,0 +1,253 @@
+using Plaza.Game.Movement;
+using PlayerSrv = Plaza.Game.Relay.ServerMvt.PlayerSrv;
+
+namespace Plaza.Game.Relay;
+
+/// <summary>
+/// Writes roster replies from a roster into one reused buffer. With no radius, a reply holds every entry from
+/// the last to the first; past the size cap, the sender and the most recently heard that fit. With a radius, it
+/// holds the sender, everyone within the radius (and, once carried, within the radius plus
+/// <see cref="Hysteresis"/>), then others by distance, nearest first, as long as the reply stays within the cap.
+/// Records are copied as the players sent them. Used by the relay thread alone.
+/// </summary>
+public sealed class ReplyComposer
+{
+    /// <summary>How far past the radius a player, once in a sender's replies, stays in them (scene units).</summary>
+    public const float Hysteresis = 10f;
+
+    // Grid cells looked at per reply beyond the band, so a far-off position cannot make a turn scan empty land.
+    private const int MaxFillCells = 1024;
+
+    private readonly MovementRoster roster;
+    private readonly int limit;
+    private readonly float radius;
+    private readonly byte[] reply;
+    // Up to this many entries, a reply looks at each of them rather than at cells of the grid.
+    private const int SmallRoster = 256;
+
+    // Added to the key of a player outside the band's priority, so that it sorts after every one inside: above
+    // any squared distance of 32-bit thousandths, and small enough that a double still tells distances apart.
+    private const double Later = 1e15;
+
+    // Candidates: the entry, its sort key, and its place among them, which the selection moves instead of the
+    // entries themselves.
+    private PlayerSrv[] pool = new PlayerSrv[256];
+    private double[] keys = new double[256];
+    private int[] picks = new int[256];
+    private int count;
+    private int gathered;
+    private int shortest;
+    private int longest;
+    private long turn;
+
+    /// <param name="maxReplyBytes">The size cap, taken as 1 to <see cref="RelaySettings.MaxDatagram"/>.</param>
+    /// <param name="replyRadius">Scene units; 0 or less for replies of the whole roster.</param>
+    public ReplyComposer(MovementRoster roster, int maxReplyBytes, float replyRadius)
+    {
+        this.roster = roster;
+        limit = Math.Clamp(maxReplyBytes, 1, RelaySettings.MaxDatagram);
+        radius = replyRadius;
+        // The sender's own record goes in whatever the cap: room for the longest record besides.
+        reply = new byte[limit + 512];
+    }
+
+    /// <summary>
+    /// Side of the roster's grid cells that suits a radius: an eighth of the band, at least 8 units, so that in a
+    /// crowd the nearest players that fill a reply are found in a few rings of cells.
+    /// </summary>
+    public static float CellSizeFor(float replyRadius) => replyRadius > 0f ? Math.Max(8f, (replyRadius + Hysteresis) / 8f) : 64f;
+
+    /// <summary>The reply last composed.</summary>
+    public ReadOnlySpan<byte> Reply(int length) => reply.AsSpan(0, length);
+
+    /// <summary>Composes the reply to the sender's record and returns its length.</summary>
+    public int Compose(PlayerSrv sender, ReadOnlySpan<byte> echo) =>
+        radius > 0f ? ComposeNearby(sender, echo) : ComposeAll(sender, echo);
+
+    private int ComposeAll(PlayerSrv sender, ReadOnlySpan<byte> echo)
+    {
+        var writer = new RosterReplyWriter(reply, echo);
+        int frame = RosterReplyWriter.FrameLength(echo.Length);
+        if (frame + roster.RecordBytes <= limit)
+        {
+            for (int j = roster.Count - 1; j >= 0; j--) writer.Append(roster[j].Data);
+            return writer.End();
+        }
+        // Too large for one reply: the sender and as many others as fit, the most recently heard first, still
+        // in roster order. The others stay on the roster.
+        long mark = ++turn;
+        sender.chosenInTurn = mark;
+        int room = limit - frame - sender.RecordLength;
+        for (PlayerSrv? entry = roster.Newest; entry is not null; entry = entry.older)
+        {
+            if (entry == sender) continue;
+            if (entry.RecordLength > room) break;
+            room -= entry.RecordLength;
+            entry.chosenInTurn = mark;
+        }
+        for (int j = roster.Count - 1; j >= 0; j--)
+        {
+            if (roster[j].chosenInTurn == mark) writer.Append(roster[j].Data);
+        }
+        return writer.End();
+    }
+
+    private int ComposeNearby(PlayerSrv sender, ReadOnlySpan<byte> echo)
+    {
+        long mark = ++turn;
+        foreach (PlayerSrv e in sender.shown) e.shownInTurn = mark;
+        count = 0;
+
+        // Rings of cells round the sender's, nearest first. After ring r every player nearer than r cells is
+        // among the candidates, so once the records that fit lie that near (and, if any is outside the band's
+        // priority, the band is covered), no player left out comes before one carried.
+        RosterGrid grid = roster.Grid;
+        float band = radius + Hysteresis;
+        int reach = (int)MathF.Ceiling(band / grid.CellSize);
+        int cx = grid.CellOf(sender.x), cz = grid.CellOf(sender.z);
+        int farthest = Math.Max(Math.Max(cx - grid.MinX, grid.MaxX - cx), Math.Max(cz - grid.MinZ, grid.MaxZ - cz));
+        int room = limit - RosterReplyWriter.FrameLength(echo.Length) - sender.RecordLength;
+        int taken, looked = 0;
+        shortest = int.MaxValue;
+        longest = 1;
+        gathered = 0;
+        if (roster.Count <= SmallRoster)
+        {
+            // Fewer players than the rings would have cells to look at: take them all.
+            for (int j = 0; j < roster.Count; j++) Add(roster[j], sender, mark, band);
+            taken = Select(room, out _, out _, out _);
+        }
+        else
+        {
+            Gather(grid.At(cx, cz), sender, mark, band);
+            for (int ring = 0; ; )
+            {
+                bool last = ring >= farthest || (ring >= reach && looked >= MaxFillCells);
+                // Until the candidates could fill the room there is nothing to decide.
+                if (gathered >= room || last)
+                {
+                    taken = Select(room, out bool full, out float farthestTaken, out bool beyondBand);
+                    float covered = ring * grid.CellSize;
+                    if (last || (full && farthestTaken <= covered * covered && (!beyondBand || ring >= reach))) break;
+                }
+                ring++;
+                GatherRing(ring, cx, cz, sender, mark, band);
+                looked += 8 * ring;
+            }
+        }
+
+        var writer = new RosterReplyWriter(reply, echo);
+        writer.Append(sender.Data);
+        sender.shown.Clear();
+        for (int i = 0; i < taken; i++)
+        {
+            PlayerSrv e = pool[picks[i]];
+            writer.Append(e.Data);
+            sender.shown.Add(e);
+        }
+        return writer.End();
+    }
+
+    /// <summary>
+    /// Puts the candidates that the room takes first (within the band's priority first, then by distance) and
+    /// returns how many it takes: whether one was refused for want of room, the largest squared distance
+    /// taken, and whether any taken is outside the band's priority.
+    /// </summary>
+    private int Select(int room, out bool full, out float farthest, out bool beyondBand)
+    {
+        Span<double> order = keys.AsSpan(0, count);
+        Span<int> found = picks.AsSpan(0, count);
+        // As many as fit even if all were as long as the longest go in unsorted; only those after them, up to
+        // as many as could fit were all as short as the shortest, are sorted.
+        int sure = Math.Min(count, room / longest);
+        int most = Math.Min(count, room / shortest + 1);
+        SelectSmallest(order, found, sure);
+        SelectSmallest(order[sure..], found[sure..], most - sure);
+        order[sure..most].Sort(found[sure..most]);
+        full = most < count;
+        farthest = 0f;
+        beyondBand = false;
+        int taken = 0;
+        for (; taken < most; taken++)
+        {
+            int length = pool[found[taken]].RecordLength;
+            if (length > room)
+            {
+                full = true;
+                break;
+            }
+            room -= length;
+            bool later = order[taken] >= Later;
+            farthest = MathF.Max(farthest, (float)(later ? order[taken] - Later : order[taken]));
+            beyondBand |= later;
+        }
+        return taken;
+    }
+
+    /// <summary>Reorders so that the <paramref name="k"/> smallest keys come first, in no order (quickselect).</summary>
+    private static void SelectSmallest(Span<double> order, Span<int> items, int k)
+    {
+        if (k <= 0 || k >= order.Length) return;
+        int lo = 0, hi = order.Length - 1;
+        while (lo < hi)
+        {
+            double pivot = order[lo + (hi - lo) / 2];
+            int i = lo, j = hi;
+            while (i <= j)
+            {
+                while (order[i] < pivot) i++;
+                while (order[j] > pivot) j--;
+                if (i > j) break;
+                (order[i], order[j]) = (order[j], order[i]);
+                (items[i], items[j]) = (items[j], items[i]);
+                i++;
+                j--;
+            }
+            if (k - 1 <= j) hi = j;
+            else if (k - 1 >= i) lo = i;
+            else return;
+        }
+    }
+
+    private void GatherRing(int ring, int cx, int cz, PlayerSrv sender, long mark, float band)
+    {
+        RosterGrid grid = roster.Grid;
+        for (int d = -ring; d < ring; d++)
+        {
+            Gather(grid.At(cx + d, cz - ring), sender, mark, band);
+            Gather(grid.At(cx + ring, cz + d), sender, mark, band);
+            Gather(grid.At(cx - d, cz + ring), sender, mark, band);
+            Gather(grid.At(cx - ring, cz - d), sender, mark, band);
+        }
+    }
+
+    private void Gather(RosterGrid.Cell? cell, PlayerSrv sender, long mark, float band)
+    {
+        if (cell is null) return;
+        for (int i = 0; i < cell.Count; i++) Add(cell[i], sender, mark, band);
+    }
+
+    /// <summary>Adds an entry as a candidate with its sort key.</summary>
+    private void Add(PlayerSrv e, PlayerSrv sender, long mark, float band)
+    {
+        if (e == sender) return;
+        float dx = e.x - sender.x, dz = e.z - sender.z;
+        float d2 = dx * dx + dz * dz;
+        // Within the radius, or within the band for a player the last reply carried: these go first.
+        int rank = d2 <= radius * radius || (d2 <= band * band && e.shownInTurn == mark) ? 0 : 1;
+        if (count == pool.Length)
+        {
+            Array.Resize(ref pool, count * 2);
+            Array.Resize(ref keys, count * 2);
+            Array.Resize(ref picks, count * 2);
+        }
+        pool[count] = e;
+        keys[count] = rank * Later + d2;
+        picks[count] = count;
+        count++;
+        gathered += e.RecordLength;
+        shortest = Math.Min(shortest, e.RecordLength);
+        longest = Math.Max(longest, e.RecordLength);
+    }
+
+}

@@ -1,0 +1,195 @@
+using System.Numerics;
+using Plaza.Engine.Core;
+using Plaza.Engine.Mathematics;
+using Plaza.Engine.Rendering;
+using Plaza.Engine.UI;
+using Plaza.Game.Assets;
+using Plaza.Game.Assets.Avatar;
+using Plaza.Game.Assets.Ui;
+using Plaza.Game.Backend;
+using Plaza.Game.Frontend;
+
+namespace Plaza.Game.Scenes;
+
+/// <summary>
+/// Scene 1, the main menu: the preview character on a turntable, the name, coins, wardrobe and coin offer on
+/// the main canvas, the region map with the server status, and the loading view.
+/// </summary>
+public static class MenuScene
+{
+    public const int Index = 1;
+
+    private static readonly Color sky = new(0.55f, 0.74f, 0.96f);
+    private static readonly Color dark = new(0.1f, 0.12f, 0.18f);
+    private static readonly Color sea = new(0.16f, 0.42f, 0.7f);
+    private static readonly Color city = new(0.93f, 0.45f, 0.16f);
+    private static readonly string[] categories = ["Hair", "Shirt", "Legs", "Shoes", "Skin"];
+
+    /// <summary>Height kept free along the bottom for the ad banner.</summary>
+    private const float BannerSpace = 100f;
+
+    /// <summary>The map's buttons in the status panel's row order, each with the play type it starts and its place.</summary>
+    private static readonly (string Label, int Type, Vector2 At)[] regions =
+    [
+        ("Paris", 2, new(-30f, 150f)),
+        ("China", 3, new(220f, 70f)),
+        ("Brazil", 4, new(-200f, -130f)),
+        ("USA", 5, new(-250f, 110f)),
+        ("Australia", 7, new(240f, -170f)),
+        ("Russia", 6, new(170f, 200f)),
+        ("Africa", 1, new(10f, -40f)),
+    ];
+
+    /// <summary>Rough continents behind the map's buttons.</summary>
+    private static readonly (Vector2 At, Vector2 Size)[] land =
+    [
+        (new(-250f, 120f), new(230f, 200f)),
+        (new(-190f, -140f), new(150f, 210f)),
+        (new(-20f, 160f), new(150f, 120f)),
+        (new(10f, -50f), new(190f, 230f)),
+        (new(180f, 170f), new(300f, 150f)),
+        (new(220f, 60f), new(200f, 130f)),
+        (new(245f, -170f), new(180f, 110f)),
+    ];
+
+    public static SceneBuilder Builder(FrontOptions options) => (root, loop) => Build(root, loop, options);
+
+    public static void Build(Node root, GameLoop loop, FrontOptions options)
+    {
+        if (loop.Templates.Load(TemplateNames.LocalPlayer) is null) GameAssets.Register(loop.Templates);
+        RenderSettings rs = loop.RenderSettings;
+        rs.FogEnabled = false;
+        rs.AmbientLight = new Color(0.5f, 0.52f, 0.6f);
+
+        Node sun = Child(root, "Sun", Vector3.Zero);
+        sun.Rotation = MathUtil.Euler(40f, 150f, 0f);
+        sun.AddComponent(new Light { Color = new Color(1f, 0.97f, 0.9f), Intensity = 0.75f });
+        // The character stands in the upper middle of the view, clear of the wardrobe rows along the bottom.
+        Node camera = Child(root, "Main Camera", new Vector3(0f, 0.75f, 4.9f));
+        camera.LookAt(new Vector3(0f, 0.3f, 0f));
+        camera.AddComponent(new Camera { ClearColor = sky, FieldOfView = 40f });
+        camera.AddComponent(new PreviewFit());
+        Node floor = Child(root, "Floor", new Vector3(0f, -0.06f, 0f));
+        floor.AddComponent(new MeshRenderer(MeshBuilder.Plane(40f, 40f), new Material(new Color(0.72f, 0.8f, 0.9f))));
+        Node podium = Child(root, "Podium", new Vector3(0f, -0.05f, 0f));
+        podium.AddComponent(new MeshRenderer(MeshBuilder.Cylinder(0.75f, 0.1f, 40), new Material(new Color(0.98f, 0.96f, 0.9f))));
+
+        Node stage = Child(root, "Stage", Vector3.Zero);
+        stage.AddComponent(new Orbit { target = stage, xSpeed = 6f, ySpeed = 0f, yMinLimit = 0f, yMaxLimit = 0f });
+
+        var menu = new Menu { stage = stage };
+        MainCanvas(root, menu);
+        MapCanvas(root, menu);
+        Node loading = Widgets.Canvas(root, "CanvasLoading", 2);
+        Widgets.Image(Widgets.Fill(loading, "Backdrop"), "Shade", Widgets.Centre, Vector2.Zero, new Vector2(4000f, 4000f), new Color(0.08f, 0.12f, 0.22f));
+        Widgets.Text(loading, "TxtLoading", Widgets.Centre, Vector2.Zero, new Vector2(600f, 100f), "Loading…", 48f);
+        loading.SetActive(false);
+        menu.canvasLoading = loading;
+
+        Node controller = Child(root, "Menu", Vector3.Zero);
+        controller.AddComponent(menu);
+        if (options.MenuView.Length > 0) controller.AddComponent(new MenuView { view = options.MenuView });
+    }
+
+    private static void MainCanvas(Node root, Menu menu)
+    {
+        Node c = Widgets.Canvas(root, "CanvasMenu");
+        menu.canvasMenu = c;
+
+        Widgets.Button(c, "BtnQuit", Widgets.TopLeft, new Vector2(20f, -20f), new Vector2(64f, 64f), "X", Widgets.Warn, menu.BtnQuit);
+        menu.inputName = Widgets.Field(c, "InputName", Widgets.TopLeft, new Vector2(100f, -20f), new Vector2(290f, 64f), "Your name", Menu.MaxNameLength);
+        menu.inputName.AddSubmitListener(_ => menu.BtnChangeName());
+        Widgets.Button(c, "BtnChangeName", Widgets.TopLeft, new Vector2(400f, -20f), new Vector2(90f, 64f), "OK", Widgets.Accent, menu.BtnChangeName, 26f);
+
+        Node purse = Widgets.Panel(c, "Purse", Widgets.TopRight, new Vector2(-20f, -20f), new Vector2(200f, 64f));
+        Widgets.Image(purse, "Coin", Widgets.MiddleLeft, new Vector2(12f, 0f), new Vector2(40f, 40f), new Color(1f, 0.8f, 0.15f), 20f);
+        menu.txtCoin = Widgets.Text(purse, "TxtCoin", Widgets.MiddleLeft, new Vector2(60f, 0f), new Vector2(80f, 56f), "", 30f, TextAnchor.MiddleLeft);
+        Widgets.Button(purse, "BtnOpenCoin", Widgets.MiddleRight, new Vector2(-8f, 0f), new Vector2(50f, 50f), "+", Widgets.Go, menu.BtnOpenCoin, 34f);
+
+        Widgets.Button(c, "BtnPlay", Widgets.MiddleRight, new Vector2(-24f, 70f), new Vector2(220f, 100f), "PLAY", Widgets.Go, () => menu.BtnPlay(0), 42f);
+        Button buy = Widgets.Button(c, "BtnBuy", Widgets.MiddleRight, new Vector2(-24f, -60f), new Vector2(220f, 80f), "Buy · 20", new Color(0.95f, 0.62f, 0.1f), menu.BtnBuy, 32f);
+        menu.btnBuy = buy.Node;
+
+        var images = new Image[categories.Length];
+        float width = 112f, gap = 12f, left = -(categories.Length * width + (categories.Length - 1) * gap) / 2f + width / 2f;
+        for (int i = 0; i < categories.Length; i++)
+        {
+            int category = i;
+            Button b = Widgets.Button(c, "BtnBody" + i, Widgets.BottomCentre, new Vector2(left + i * (width + gap), BannerSpace + 10f), new Vector2(width, 84f),
+                categories[i], Color.White, () => menu.BtnBody(category), 26f);
+            b.Node.Find("Label")!.GetComponent<Text>()!.Color = dark;
+            images[i] = b.GetComponent<Image>()!;
+        }
+        menu.imgCustom = images;
+
+        Node arrows = Widgets.Rect(c, "PanelBtn", Widgets.BottomCentre, new Vector2(0f, BannerSpace + 110f), new Vector2(620f, 90f));
+        Widgets.Button(arrows, "BtnPrevious", Widgets.MiddleLeft, new Vector2(0f, 0f), new Vector2(110f, 84f), "<", Widgets.Accent, () => menu.BtnNext(false), 44f);
+        Widgets.Button(arrows, "BtnNext", Widgets.MiddleRight, new Vector2(0f, 0f), new Vector2(110f, 84f), ">", Widgets.Accent, () => menu.BtnNext(true), 44f);
+        menu.panelBtn = arrows;
+
+        menu.panelHair = Swatches(c, "PanelHair", MenuDress.HairColorCount, MenuDress.HairColorAt, menu.BtnHairColor, "BtnHairColor");
+        menu.panelSkin = Swatches(c, "PanelSkin", SkinTones.Count, i => SkinTones.Tones[i], menu.BtnSkinColor, "BtnSkinColor");
+
+        Node ads = Widgets.Panel(c, "PanelAds", Widgets.Centre, new Vector2(0f, 20f), new Vector2(560f, 320f), new Color(0.08f, 0.1f, 0.16f, 0.94f));
+        Widgets.Text(ads, "Title", Widgets.TopCentre, new Vector2(0f, -24f), new Vector2(500f, 60f), "Need more coins?", 40f);
+        Widgets.Text(ads, "Offer", Widgets.Centre, new Vector2(0f, 36f), new Vector2(500f, 44f), "Watch a short video and get", 30f);
+        Widgets.Text(ads, "Reward", Widgets.Centre, new Vector2(0f, -10f), new Vector2(500f, 48f), "+20 coins", 38f).Color = new Color(1f, 0.85f, 0.2f);
+        Widgets.Button(ads, "BtnWatchAds", Widgets.BottomCentre, new Vector2(-120f, 28f), new Vector2(220f, 80f), "Watch", Widgets.Go, () => menu.BtnWatchAds(true), 32f);
+        Widgets.Button(ads, "BtnNoAds", Widgets.BottomCentre, new Vector2(120f, 28f), new Vector2(220f, 80f), "No thanks", new Color(0.4f, 0.42f, 0.5f), () => menu.BtnWatchAds(false), 30f);
+        menu.panelAds = ads;
+    }
+
+    /// <summary>A column of round colour buttons down the left edge, clear of the character and the bottom rows.</summary>
+    private static Node Swatches(Node canvas, string name, int count, Func<int, Color> color, Action<int> press, string prefix)
+    {
+        float size = 72f, gap = 12f;
+        Node panel = Widgets.Rect(canvas, name, Widgets.MiddleLeft, new Vector2(24f, -16f), new Vector2(size, count * size + (count - 1) * gap));
+        for (int i = 0; i < count; i++)
+        {
+            int value = i;
+            Node b = Widgets.Rect(panel, prefix + i, Widgets.TopCentre, new Vector2(0f, -i * (size + gap)), new Vector2(size, size));
+            b.AddComponent(new Image { Color = Color.White, CornerRadius = size / 2f });
+            b.AddComponent(new Button()).AddListener(() => press(value));
+            Widgets.Image(b, "Swatch", Widgets.Centre, Vector2.Zero, new Vector2(size - 12f, size - 12f), color(i), (size - 12f) / 2f).RaycastTarget = false;
+        }
+        return panel;
+    }
+
+    private static void MapCanvas(Node root, Menu menu)
+    {
+        Node map = Widgets.Canvas(root, "CanvasMap", 1);
+        Widgets.Image(Widgets.Fill(map, "Sea"), "Water", Widgets.Centre, Vector2.Zero, new Vector2(4000f, 4000f), sea);
+        foreach ((Vector2 at, Vector2 size) in land)
+            Widgets.Image(map, "Land", Widgets.Centre, at, size, new Color(0.42f, 0.7f, 0.42f), 60f).RaycastTarget = false;
+        Widgets.Text(map, "Title", Widgets.TopCentre, new Vector2(0f, -28f), new Vector2(600f, 70f), "Choose a city", 44f);
+        Widgets.Button(map, "BtnMenu", Widgets.TopLeft, new Vector2(20f, -20f), new Vector2(140f, 64f), "Back", new Color(0.4f, 0.42f, 0.5f), menu.BtnMenu, 28f);
+
+        var status = new InfoServers();
+        for (int i = 0; i < regions.Length; i++)
+        {
+            (string label, int type, Vector2 at) = regions[i];
+            Button b = Widgets.Button(map, "btn" + label, Widgets.Centre, at, new Vector2(170f, 96f), label, city, () => menu.BtnPlay(type), 28f);
+            Node name = b.Node.Find("Label")!;
+            name.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0f, 16f);
+            status.texts[i] = Widgets.Text(b.Node, "txt" + label, Widgets.BottomCentre, new Vector2(-40f, 6f), new Vector2(80f, 40f), "", 24f, TextAnchor.MiddleRight, outline: false);
+            Widgets.Text(b.Node, "Online", Widgets.BottomCentre, new Vector2(40f, 6f), new Vector2(80f, 40f), " online", 20f, TextAnchor.MiddleLeft, outline: false);
+            status.buttons[i] = b.Node;
+        }
+
+        Node notice = Widgets.Panel(map, "PanelNewVersion", Widgets.BottomCentre, new Vector2(0f, BannerSpace + 10f), new Vector2(640f, 90f), new Color(0.9f, 0.55f, 0.1f, 0.95f));
+        Widgets.Text(notice, "TxtNewVersion", Widgets.Centre, Vector2.Zero, new Vector2(600f, 80f), "A new version of Plaza is out: please update.", 28f);
+        notice.SetActive(false);
+        status.panelNewVersion = notice;
+
+        map.AddComponent(status);
+        menu.canvasMap = map;
+    }
+
+    private static Node Child(Node parent, string name, Vector3 position)
+    {
+        var n = new Node(name);
+        n.SetParent(parent, keepWorldPose: false);
+        n.LocalPosition = position;
+        return n;
+    }
+}

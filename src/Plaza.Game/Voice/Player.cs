@@ -1,0 +1,361 @@
+using System.Buffers.Binary;
+using System.Globalization;
+using Plaza.Engine.Audio;
+using Plaza.Engine.Core;
+using Plaza.Engine.Logging;
+using Plaza.Engine.Mathematics;
+using Plaza.Engine.UI;
+using Plaza.Game.Net;
+using Plaza.Game.State;
+
+namespace Plaza.Game.Voice;
+
+/// <summary>
+/// The push-to-talk voice client. While the talk control is held and the player faces someone, the frame loop cuts
+/// the microphone's one-second looping clip into quarter-second blocks and queues them; the voice thread trades
+/// each queued block, or a poll, for one reply of the voice relay and queues the blocks addressed to this player,
+/// which the frame loop plays one a frame. Half-duplex: no talk until a second after the last block heard started.
+/// </summary>
+public sealed class Player : Component
+{
+    public const float time = 0.5f;
+    public const int Frequency = MicrophoneClip.DefaultFrequency;
+    public const int size = (int)(time * Frequency);
+    public const int BlockSamples = size / 2;
+
+    /// <summary>Received blocks waiting to play; past it the oldest goes, so a flood can neither stall nor grow.</summary>
+    public const int MaxReceived = 8;
+
+    /// <summary>What a received sample is multiplied by before it is clipped to full scale.</summary>
+    public const float Gain = 8f;
+
+    /// <summary>The world scene's node that carries the voice client.</summary>
+    public const string NodeName = "Voice";
+
+    private const long HeartbeatTicks = 10_000_000;
+    private const int LinkTimeout = 300;
+    private const int TurnsBeforeReconnect = 100;
+    private const string TurnError = "ThreadReceiveUDP ExchangeData error:";
+
+    private static readonly Color Red = new(1f, 0f, 0f, 1f);
+    private static readonly Color Green = new(0f, 1f, 0f, 1f);
+
+    private readonly Lock sendLock = new();
+    private readonly Lock receivedLock = new();
+    private readonly float[] quarter = new float[BlockSamples];
+    private readonly short[] shortArray = new short[BlockSamples];
+    private int threadFlag;
+    private int threadRun;
+    private long heartbeat;
+    private long blocksQueued;
+    private long blocksDropped;
+    private MicrophoneClip? micro;
+
+    /// <summary>Voice datagrams waiting to be sent, oldest first. Touched only under its own lock.</summary>
+    public readonly List<byte[]> listBufferToSend = [];
+
+    /// <summary>Voice datagrams received and not yet played, oldest first. Touched only under its own lock.</summary>
+    public readonly List<byte[]> listBufferReceived = [];
+
+    /// <summary>Header template: bytes 0-7 the sender id, 8-15 the recipient id.</summary>
+    public readonly byte[] sound = new byte[VoiceDatagram.Length];
+
+    /// <summary>The block being played.</summary>
+    public readonly float[] floatArray = new float[BlockSamples];
+
+    /// <summary>Plays received voice: the audio source of this component's node.</summary>
+    public AudioSource? _audio;
+
+    /// <summary>The microphone's looping clip, one second at 11020 Hz; null when the microphone did not start.</summary>
+    public AudioClip? clipMicro;
+
+    public Thread? _tCall;
+
+    /// <summary>The link of the thread started last; each thread owns and closes its own.</summary>
+    public ClientUDP? cliCall;
+
+    /// <summary>The microphone's write position when last read.</summary>
+    public int pos;
+
+    /// <summary>The quarter of the microphone clip read next, 0 to 3.</summary>
+    public short quadPos;
+
+    /// <summary>True while the talk control is held.</summary>
+    public bool onImgSpeak;
+
+    /// <summary>Green while the player may talk, red while listening. Found as "ImgMicro" when the design sets none.</summary>
+    public Image? imgMicro;
+
+    /// <summary>Shown while blocks are cut from the microphone. Found as "Talking" when the design sets none.</summary>
+    public Node? imgTalking;
+
+    public bool canSpeak;
+
+    /// <summary>Seconds left, after incoming voice, before talk is allowed again.</summary>
+    public float waitBeforeSpeak;
+
+    /// <summary>Run flag of the voice thread. Read and written whole by both threads.</summary>
+    public bool threadEnabled
+    {
+        get => Volatile.Read(ref threadFlag) != 0;
+        set => Volatile.Write(ref threadFlag, value ? 1 : 0);
+    }
+
+    /// <summary>Heartbeat: the UTC clock in ticks, written by the frame loop every frame. Read and written whole.</summary>
+    public long timeThread
+    {
+        get => Interlocked.Read(ref heartbeat);
+        set => Interlocked.Exchange(ref heartbeat, value);
+    }
+
+    /// <summary>Blocks cut from the microphone and queued for sending since the start.</summary>
+    public long BlocksQueued => Interlocked.Read(ref blocksQueued);
+
+    /// <summary>Received blocks dropped unplayed because <see cref="MaxReceived"/> were already waiting.</summary>
+    public long BlocksDropped => Interlocked.Read(ref blocksDropped);
+
+    /// <summary>Received blocks waiting to play.</summary>
+    public int ReceivedCount
+    {
+        get
+        {
+            lock (receivedLock) return listBufferReceived.Count;
+        }
+    }
+
+    /// <summary>Whether the microphone started and its device has not failed since.</summary>
+    public bool MicrophoneWorks => micro is { Failed: false };
+
+    /// <summary>The world scene's voice node: the playback source, the talk control and the voice client.</summary>
+    public static Player Attach(Node parent)
+    {
+        var node = new Node(NodeName);
+        node.AddComponent<AudioSource>();
+        node.AddComponent<TalkControl>();
+        Player player = node.AddComponent<Player>();
+        node.SetParent(parent, keepWorldPose: false);
+        return player;
+    }
+
+    public override void Start()
+    {
+        _audio = GetComponent<AudioSource>();
+        imgMicro ??= Loop.Find("ImgMicro")?.GetComponent<Image>();
+        imgTalking ??= Loop.Find("Talking");
+        try
+        {
+            micro = Loop.Audio.StartMicrophone(1, Frequency);
+            clipMicro = micro.Clip;
+        }
+        catch (Exception e)
+        {
+            // Listening still works; the talk control sends nothing.
+            Log.Write("Player: the microphone did not start (" + e.Message + "); voice is heard but not sent");
+        }
+    }
+
+    public override void Update()
+    {
+        timeThread = Time.UtcTicks;
+        if (!threadEnabled)
+        {
+            threadEnabled = true;
+            StartThread();
+        }
+
+        bool waiting = ReceivedCount > 0;
+        if (Permission(waiting))
+        {
+            if (onImgSpeak && Z.frontID != 0 && MicrophoneWorks)
+            {
+                ToSpeak();
+                ShowTalking(true);
+            }
+            else
+            {
+                ShowTalking(false);
+            }
+        }
+        if (waiting) PlayNext();
+    }
+
+    public override void OnDestroy() => threadEnabled = false;
+
+    /// <summary>The talk control: true while it is held.</summary>
+    public void BtnSpeak(bool value)
+    {
+        onImgSpeak = value;
+        if (!value) ShowTalking(false);
+    }
+
+    /// <summary>Takes the next quarter of the microphone clip, if it has been written in full, and queues it.</summary>
+    public void ToSpeak()
+    {
+        BinaryPrimitives.WriteInt64LittleEndian(sound, Z.myID);
+        BinaryPrimitives.WriteInt64LittleEndian(sound.AsSpan(VoiceDatagram.PollLength), Z.frontID);
+        if (clipMicro is null || micro is null) return;
+        pos = micro.Position;
+        if (!QuarterReady(quadPos, pos)) return;
+        int first = quadPos * BlockSamples;
+        quadPos = (short)((quadPos + 1) % 4);
+        clipMicro.GetData(quarter, first);
+        for (int i = 0; i < BlockSamples; i++) shortArray[i] = VoiceDatagram.ToSample(quarter[i]);
+        byte[] datagram = ToByteArray(shortArray);
+        lock (sendLock) listBufferToSend.Add(datagram);
+        Interlocked.Increment(ref blocksQueued);
+    }
+
+    /// <summary>A new datagram: the 16 header bytes of <see cref="sound"/>, then each sample little-endian.</summary>
+    public byte[] ToByteArray(short[] shortArray)
+    {
+        var bytes = new byte[VoiceDatagram.HeaderLength + 2 * shortArray.Length];
+        sound.AsSpan(0, VoiceDatagram.HeaderLength).CopyTo(bytes);
+        for (int i = 0; i < shortArray.Length; i++)
+            BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(VoiceDatagram.HeaderLength + 2 * i), shortArray[i]);
+        return bytes;
+    }
+
+    /// <summary>Opens a new link to the voice relay and starts a voice thread that owns it.</summary>
+    public void StartThread()
+    {
+        var link = new ClientUDP(Z.port + 1);
+        cliCall = link;
+        link.ConnectToServer(LinkTimeout);
+        int run = Interlocked.Increment(ref threadRun);
+        var thread = new Thread(() => ThreadCall(link, run)) { IsBackground = true, Name = "voice" };
+        _tCall = thread;
+        thread.Start();
+    }
+
+    /// <summary>
+    /// The voice thread: one datagram for one reply per turn, 10 ms apart, until its run flag is cleared, the frame
+    /// loop has been silent for more than a second, or a newer thread has been started. Closes the link it was given.
+    /// </summary>
+    public void ThreadCall(ClientUDP link, int run)
+    {
+        Thread.Sleep(500);
+        timeThread = Time.UtcTicks;
+        Log.Write(Seconds() + " ThreadCall START");
+        var poll = new byte[VoiceDatagram.PollLength];
+        int turnsWithoutLink = 0;
+        while (threadEnabled && Volatile.Read(ref threadRun) == run)
+        {
+            try
+            {
+                // A stale heartbeat ends this turn's thread; a newer thread keeps its own flag.
+                if (Time.UtcTicks - timeThread > HeartbeatTicks && Volatile.Read(ref threadRun) == run) threadEnabled = false;
+                byte[]? datagram;
+                lock (sendLock)
+                {
+                    datagram = listBufferToSend.Count > 0 ? listBufferToSend[0] : null;
+                    if (datagram is not null) listBufferToSend.RemoveAt(0);
+                }
+                if (datagram is null)
+                {
+                    VoiceDatagram.WritePoll(poll, Z.myID);
+                    datagram = poll;
+                }
+                if (link.connected)
+                {
+                    byte[]? reply = link.ExchangeData(datagram);
+                    if (reply is { Length: VoiceDatagram.Length }) Received(reply);
+                }
+                else if (++turnsWithoutLink > TurnsBeforeReconnect)
+                {
+                    Log.Write("checkConnection");
+                    link.Close();
+                    link.ConnectToServer(LinkTimeout);
+                    turnsWithoutLink = 0;
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Write(TurnError + e.Source);
+                Log.Write(TurnError + e.StackTrace);
+                Log.Write(TurnError + e.Message);
+            }
+            Thread.Sleep(10);
+        }
+        link.Close();
+        Log.Write(Seconds() + " ThreadCall END");
+    }
+
+    /// <summary>Whether the microphone has written all of quarter <paramref name="quadPos"/> at write position <paramref name="pos"/>.</summary>
+    public static bool QuarterReady(int quadPos, int pos) => quadPos switch
+    {
+        0 => pos >= BlockSamples + 1,
+        1 => pos >= 2 * BlockSamples + 1,
+        2 => pos >= 3 * BlockSamples + 1,
+        // The position has wrapped past the clip's end.
+        _ => pos <= BlockSamples - 1,
+    };
+
+    /// <summary>A received sample as played: × 8 of full scale, clipped to -1..1.</summary>
+    public static float ToPlayback(short sample) => Math.Clamp(sample / 32767f * Gain, -1f, 1f);
+
+    /// <summary>Talk permission for this frame; true when the player may talk.</summary>
+    private bool Permission(bool waiting)
+    {
+        if (canSpeak)
+        {
+            if (!waiting) return true;
+            SetMicroColor(Red);
+            canSpeak = false;
+            ShowTalking(false);
+            return false;
+        }
+        waitBeforeSpeak -= Time.DeltaTime;
+        if (!waiting && waitBeforeSpeak < 0f)
+        {
+            SetMicroColor(Green);
+            canSpeak = true;
+            return true;
+        }
+        ShowTalking(false);
+        return false;
+    }
+
+    private void PlayNext()
+    {
+        byte[] datagram;
+        lock (receivedLock)
+        {
+            if (listBufferReceived.Count == 0) return;
+            datagram = listBufferReceived[0];
+            listBufferReceived.RemoveAt(0);
+        }
+        waitBeforeSpeak = 1f;
+        for (int i = 0; i < BlockSamples; i++) floatArray[i] = ToPlayback(VoiceDatagram.ReadSample(datagram, i));
+        if (_audio is null) return;
+        var clip = AudioClip.Create("test", BlockSamples, 1, Frequency);
+        clip.SetData(floatArray, 0);
+        _audio.Clip = clip;
+        _audio.Play();
+    }
+
+    /// <summary>Queues a received block; a full queue drops its oldest first.</summary>
+    private void Received(byte[] datagram)
+    {
+        lock (receivedLock)
+        {
+            if (listBufferReceived.Count >= MaxReceived)
+            {
+                listBufferReceived.RemoveAt(0);
+                Interlocked.Increment(ref blocksDropped);
+            }
+            listBufferReceived.Add(datagram);
+        }
+    }
+
+    private void SetMicroColor(Color color)
+    {
+        if (imgMicro is not null) imgMicro.Color = color;
+    }
+
+    private void ShowTalking(bool shown)
+    {
+        if (imgTalking is not null && imgTalking.ActiveSelf != shown) imgTalking.SetActive(shown);
+    }
+
+    private static string Seconds() => (Time.UtcTicks / 10_000_000).ToString(CultureInfo.InvariantCulture);
+}

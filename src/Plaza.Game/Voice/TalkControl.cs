@@ -1,0 +1,43 @@
+using Plaza.Engine.Core;
+using Plaza.Engine.Input;
+using Plaza.Engine.UI;
+
+namespace Plaza.Game.Voice;
+
+/// <summary>
+/// Holds the talk control: the interface's "BtnSpeak" button while a mouse or finger presses it (a pointer that
+/// slides off the button lets go), or the <see cref="Key"/> key while no text field has the keyboard. Each change
+/// calls <see cref="Player.BtnSpeak"/> once.
+/// </summary>
+public sealed class TalkControl : Component
+{
+    /// <summary>Push-to-talk on the keyboard; no other control of the world uses it.</summary>
+    public const KeyCode Key = KeyCode.G;
+
+    public const string ButtonName = "BtnSpeak";
+
+    private bool held;
+
+    /// <summary>The voice client; the one on this node when the design sets none.</summary>
+    public Player? player;
+
+    /// <summary>The talk button; found by <see cref="ButtonName"/> when the design sets none.</summary>
+    public Button? button;
+
+    /// <summary>True while the talk control is held.</summary>
+    public bool Held => held;
+
+    public override void Start()
+    {
+        player ??= GetComponent<Player>();
+        button ??= Loop.Find(ButtonName)?.GetComponent<Button>();
+    }
+
+    public override void Update()
+    {
+        bool now = button is { IsPressed: true, IsActiveAndEnabled: true } || (Input.GetKey(Key) && Loop.UI.FocusedField is null);
+        if (now == held) return;
+        held = now;
+        player?.BtnSpeak(now);
+    }
+}

@@ -1,0 +1,52 @@
+using Plaza.WebService.Tests.Support;
+
+namespace Plaza.WebService.Tests.Purse;
+
+/// <summary>A call that names itself with "callid" counts once for a day, whatever its tick; other calls never collide.</summary>
+public sealed class CallIdTests(UnlimitedCreditService fixture) : IClassFixture<UnlimitedCreditService>
+{
+    [Theory]
+    [OnStorage(StorageKind.Sqlite)]
+    [OnStorage(StorageKind.Postgres)]
+    public async Task Retried_call_applies_once_and_same_tick_with_another_call_id_applies_again(StorageKind storage)
+    {
+        RunningService service = await fixture.GetAsync(storage);
+        var player = new Player(service);
+        await player.RefreshAsync();
+        string credit = Guid.NewGuid().ToString("N"), purchase = Guid.NewGuid().ToString("N");
+
+        string[] replies =
+        [
+            (await player.CreditAsync(1, tick: "9", callId: credit)).Text,
+            (await player.CreditAsync(1, tick: "9", callId: credit)).Text,
+            (await player.CreditAsync(1, tick: "9", callId: Guid.NewGuid().ToString("N"))).Text,
+            (await player.BuyAsync("shirt", 2, tick: "10", callId: purchase)).Text,
+            (await player.BuyAsync("shirt", 2, tick: "10", callId: purchase)).Text,
+            (await player.BuyAsync("shirt", 2, tick: "10", callId: Guid.NewGuid().ToString("N"))).Text,
+        ];
+
+        Assert.Equal(["201*", "201*", "202*", "182*", "182*", "162*"], replies);
+        object? rows = await service.ScalarAsync("SELECT COUNT(*) FROM ledger WHERE account_id = @a AND object <> 'start'", ("@a", player.Id));
+        Assert.Equal(4L, Convert.ToInt64(rows, System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    [Theory]
+    [OnStorage(StorageKind.Sqlite)]
+    [OnStorage(StorageKind.Postgres)]
+    public async Task Call_id_counts_again_after_a_day_and_stays_per_account(StorageKind storage)
+    {
+        RunningService service = await fixture.GetAsync(storage);
+        var first = new Player(service);
+        var second = new Player(service);
+        await first.RefreshAsync();
+        await second.RefreshAsync();
+        const string call = "0123456789abcdef0123456789abcdef";
+
+        Assert.Equal("220*", (await first.CreditAsync(20, callId: call)).Text);
+        Assert.Equal("220*", (await second.CreditAsync(20, callId: call)).Text);
+        await service.ExecuteAsync("UPDATE purse_calls SET at = at - 86401000 WHERE account_id = @a", ("@a", first.Id));
+
+        Assert.Equal("240*", (await first.CreditAsync(20, callId: call)).Text);
+        Assert.Equal("220*", (await second.CreditAsync(20, callId: call)).Text);
+    }
+}
