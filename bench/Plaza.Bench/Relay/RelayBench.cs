@@ -40,16 +40,19 @@ public static class RelayBench
             var ratios = new List<double>();
             for (int round = 0; round < rounds; round++)
             {
+                if (metrics)
+                {
+                    ratios.Add(MetricsRound(mode, players, warmup, window, onFirst: round % 2 == 1));
+                    continue;
+                }
                 (LoadResult relay, Usage relayUsage, string logNote) = attach is { } port
                     ? MeasureAttached(mode, players, port, warmup, window)
                     : MeasureRelay(mode, players, warmup, window);
                 Print(players, "relay", relay, relayUsage, logNote);
                 string reply = mode == Mode.Voice ? "echo" : Math.Round(relay.MeanReplyBytes).ToString(CultureInfo.InvariantCulture);
-                (LoadResult baseline, Usage baselineUsage, string baselineNote) = metrics
-                    ? MeasureRelay(mode, players, warmup, window, withMetrics: true)
-                    : WithoutNote(MeasureBaseline(mode, players, reply, warmup, window));
-                Print(players, metrics ? "metrics" : "baseline", baseline, baselineUsage, baselineNote);
-                ratios.Add(metrics ? baseline.PerSecond / relay.PerSecond : relay.PerSecond / baseline.PerSecond);
+                (LoadResult baseline, Usage baselineUsage) = MeasureBaseline(mode, players, reply, warmup, window);
+                Print(players, "baseline", baseline, baselineUsage, "");
+                ratios.Add(relay.PerSecond / baseline.PerSecond);
             }
             ratios.Sort();
             double median = ratios[ratios.Count / 2];
@@ -100,7 +103,17 @@ public static class RelayBench
         }
     }
 
-    private static (LoadResult, Usage, string) WithoutNote((LoadResult Result, Usage Usage) measured) => (measured.Result, measured.Usage, "");
+    /// <summary>The relay with its metrics off and on, in an order that alternates by round; returns on / off.</summary>
+    private static double MetricsRound(Mode mode, int players, TimeSpan warmup, TimeSpan window, bool onFirst)
+    {
+        var measured = new (LoadResult Result, Usage Usage, string Note)[2];
+        foreach (bool on in onFirst ? new[] { true, false } : [false, true])
+        {
+            measured[on ? 1 : 0] = MeasureRelay(mode, players, warmup, window, withMetrics: on);
+            Print(players, on ? "metrics" : "relay", measured[on ? 1 : 0].Result, measured[on ? 1 : 0].Usage, measured[on ? 1 : 0].Note);
+        }
+        return measured[1].Result.PerSecond / measured[0].Result.PerSecond;
+    }
 
     private static int FreeTcpPort()
     {
