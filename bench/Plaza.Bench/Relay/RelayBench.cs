@@ -38,11 +38,14 @@ public static class RelayBench
         {
             // Loopback figures wander from second to second; alternate the two servers and take the median.
             var ratios = new List<double>();
+            var cpuRatios = new List<double>();
             for (int round = 0; round < rounds; round++)
             {
                 if (metrics)
                 {
-                    ratios.Add(MetricsRound(mode, players, warmup, window, onFirst: round % 2 == 1));
+                    (double throughput, double cpu) = MetricsRound(mode, players, warmup, window, onFirst: round % 2 == 1);
+                    ratios.Add(throughput);
+                    cpuRatios.Add(cpu);
                     continue;
                 }
                 (LoadResult relay, Usage relayUsage, string logNote) = attach is { } port
@@ -58,6 +61,12 @@ public static class RelayBench
             double median = ratios[ratios.Count / 2];
             string verdict = metrics || mode == Mode.Voice || players <= 50 ? (median >= goal ? $" (goal >= {goal:0.0#}: met)" : $" (goal >= {goal:0.0#}: NOT met)") : "";
             Console.WriteLine($"{players,7}  ratio {(metrics ? "metrics on / off" : "relay / baseline")}: median {median:0.00}{verdict}; rounds {string.Join(", ", ratios.Select(r => r.ToString("0.00", CultureInfo.InvariantCulture)))}");
+            if (metrics)
+            {
+                cpuRatios.Sort();
+                Console.WriteLine($"{players,7}  relay CPU per {unit[..^1]}, metrics on / off: median {cpuRatios[cpuRatios.Count / 2]:0.00}; rounds " +
+                    string.Join(", ", cpuRatios.Select(r => r.ToString("0.00", CultureInfo.InvariantCulture))));
+            }
         }
         return 0;
     }
@@ -103,8 +112,11 @@ public static class RelayBench
         }
     }
 
-    /// <summary>The relay with its metrics off and on, in an order that alternates by round; returns on / off.</summary>
-    private static double MetricsRound(Mode mode, int players, TimeSpan warmup, TimeSpan window, bool onFirst)
+    /// <summary>
+    /// The relay with its metrics off and on, in an order that alternates by round; returns on / off of the
+    /// throughput and of the relay's CPU time per datagram answered.
+    /// </summary>
+    private static (double Throughput, double Cpu) MetricsRound(Mode mode, int players, TimeSpan warmup, TimeSpan window, bool onFirst)
     {
         var measured = new (LoadResult Result, Usage Usage, string Note)[2];
         foreach (bool on in onFirst ? new[] { true, false } : [false, true])
@@ -112,7 +124,8 @@ public static class RelayBench
             measured[on ? 1 : 0] = MeasureRelay(mode, players, warmup, window, withMetrics: on);
             Print(players, on ? "metrics" : "relay", measured[on ? 1 : 0].Result, measured[on ? 1 : 0].Usage, measured[on ? 1 : 0].Note);
         }
-        return measured[1].Result.PerSecond / measured[0].Result.PerSecond;
+        static double CpuPer((LoadResult Result, Usage Usage, string Note) m) => m.Usage.Cpu.TotalSeconds / (m.Result.PerSecond * m.Usage.Seconds);
+        return (measured[1].Result.PerSecond / measured[0].Result.PerSecond, CpuPer(measured[1]) / CpuPer(measured[0]));
     }
 
     private static int FreeTcpPort()
