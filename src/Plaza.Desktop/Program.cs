@@ -7,11 +7,13 @@ using Plaza.Engine.Core;
 using Plaza.Game.Net;
 using Plaza.Game.Scenes;
 using Plaza.Game.State;
+using Plaza.Game.World;
 
 DesktopOptions options = DesktopOptions.Parse(AppSettings.OtherArguments(args));
 IConfigurationRoot config = AppSettings.Build(args);
 Z.Configure(config);
 ClientUDP.Configure(config);
+WorldSettings.Configure(config);
 if (options.Mode == "profile")
 {
     // Loads the profile as a launch does (counting it) and says what it holds; no window.
@@ -27,7 +29,7 @@ Z.port = config.GetInt("Relay:Port", Z.DefaultPort);
 if (LocalServices.IsThisMachine(Z.DNS) && config["Net:ClientLocalPort"] is null) ClientUDP.LocalPortOverride = 0;
 
 // Only the game itself, in a window or headless, brings up a local backend and relay; the demos and measurements stand alone.
-bool plays = options.Mode is "game" or "headless";
+bool plays = options.Mode is "game" or "headless" or "world";
 await using LocalServices local = plays ? await LocalServices.StartAsync(config, Z.DNS, Z.port) : LocalServices.None;
 if (options.Mode == "headless") return HeadlessClient.Run(config);
 
@@ -35,9 +37,13 @@ SceneBuilder scene = options.Mode switch
 {
     // The crowd bench: bodies walking and emoting with name tags in a city.
     "bench" when config["Bench:Scene"] == "gallery" => GalleryScene.Builder(GalleryOptions.From(config)),
+    // The world with remote players fed through a relay, for an account made beforehand.
+    "bench" when config["Bench:Scene"] == "world" => BenchWorld.Builder(config),
     "bench" => ShowcaseScene.Builder(ShowcaseOptions.Bench),
     "gallery" => GalleryScene.Builder(GalleryOptions.From(config)),
+    "world" => WorldScene.Direct(config.GetInt("World:Location", 2)),
     "showcase" => ShowcaseScene.Builder(ShowcaseOptions.From(config)),
+    "voice" => VoiceScene.Builder(VoiceOptions.From(config)),
     _ => GameScenes.Start(config),
 };
 return DesktopWindow.Run(scene, options, config);

@@ -6,14 +6,17 @@ namespace Plaza.Bench.Relay;
 
 /// <summary>
 /// Load on the real relay host (a child process) by simulated players over loopback, then the same load on a
-/// minimal UDP server that answers with a datagram of the relay's reply size; prints both and their ratio.
+/// minimal UDP server that answers with a datagram of the relay's reply size; prints both and their ratio. With
+/// --metrics, the second server is the relay again with its metrics on and scraped once a second: the ratio is then
+/// what the metrics cost.
 /// </summary>
 public static class RelayBench
 {
     public enum Mode { Movement, Voice }
 
-    // Far above any load here: the per-address budget's bookkeeping runs, its limit never bites.
-    private const string UnboundBudget = "1000000000000";
+    // Raw capacity: the per-address budget is a defence against reflection, which a closed loop from one
+    // address would meet and no player does.
+    private const string NoBudget = "0";
 
     public static int Run(string[] args, Mode mode)
     {
@@ -25,8 +28,11 @@ public static class RelayBench
         // --attach PORT drives a relay that is already running (started in another terminal) instead of starting one.
         int? attach = Array.IndexOf(args, "--attach") >= 0 ? int.Parse(Option(args, "--attach", "1100"), CultureInfo.InvariantCulture) : null;
         string unit = mode == Mode.Movement ? "records" : "datagrams";
+        threads = int.Parse(Option(args, "--threads", "4"), CultureInfo.InvariantCulture);
+        bool metrics = Array.IndexOf(args, "--metrics") >= 0;
+        if (metrics) goal = 0.98;
 
-        Console.WriteLine($"Plaza.Bench {(mode == Mode.Movement ? "relay" : "voice")}: {rounds} rounds of relay then baseline, each a {window.TotalSeconds:0.#} s window after {warmup.TotalSeconds:0.#} s warm-up; {Environment.ProcessorCount} cores, loopback");
+        Console.WriteLine($"Plaza.Bench {(mode == Mode.Movement ? "relay" : "voice")}: {rounds} rounds of relay then baseline, each a {window.TotalSeconds:0.#} s window after {warmup.TotalSeconds:0.#} s warm-up; {threads} polling driver threads; {Environment.ProcessorCount} cores, loopback, budget off");
         Console.WriteLine($"{"players",7}  {"server",-8} {unit + "/s",13} {"p50 µs",8} {"p99 µs",8} {"lost",6} {"CPU s",6} {"cores",6} {"peak RSS MB",11} {"reply B",8}");
         foreach (int players in counts)
         {
@@ -39,29 +45,68 @@ public static class RelayBench
                     : MeasureRelay(mode, players, warmup, window);
                 Print(players, "relay", relay, relayUsage, logNote);
                 string reply = mode == Mode.Voice ? "echo" : Math.Round(relay.MeanReplyBytes).ToString(CultureInfo.InvariantCulture);
-                (LoadResult baseline, Usage baselineUsage) = MeasureBaseline(mode, players, reply, warmup, window);
-                Print(players, "baseline", baseline, baselineUsage, "");
-                ratios.Add(relay.PerSecond / baseline.PerSecond);
+                (LoadResult baseline, Usage baselineUsage, string baselineNote) = metrics
+                    ? MeasureRelay(mode, players, warmup, window, withMetrics: true)
+                    : WithoutNote(MeasureBaseline(mode, players, reply, warmup, window));
+                Print(players, metrics ? "metrics" : "baseline", baseline, baselineUsage, baselineNote);
+                ratios.Add(metrics ? baseline.PerSecond / relay.PerSecond : relay.PerSecond / baseline.PerSecond);
             }
             ratios.Sort();
             double median = ratios[ratios.Count / 2];
-            string verdict = mode == Mode.Voice || players <= 50 ? (median >= goal ? $" (goal >= {goal:0.0}: met)" : $" (goal >= {goal:0.0}: NOT met)") : "";
-            Console.WriteLine($"{players,7}  ratio relay / baseline: median {median:0.00}{verdict}; rounds {string.Join(", ", ratios.Select(r => r.ToString("0.00", CultureInfo.InvariantCulture)))}");
+            string verdict = metrics || mode == Mode.Voice || players <= 50 ? (median >= goal ? $" (goal >= {goal:0.0#}: met)" : $" (goal >= {goal:0.0#}: NOT met)") : "";
+            Console.WriteLine($"{players,7}  ratio {(metrics ? "metrics on / off" : "relay / baseline")}: median {median:0.00}{verdict}; rounds {string.Join(", ", ratios.Select(r => r.ToString("0.00", CultureInfo.InvariantCulture)))}");
         }
         return 0;
     }
 
+    private static int threads = 4;
+
     private readonly record struct Usage(TimeSpan Cpu, double Seconds, long PeakRss);
 
-    private static (LoadResult, Usage, string) MeasureRelay(Mode mode, int players, TimeSpan warmup, TimeSpan window)
+    private static (LoadResult, Usage, string) MeasureRelay(Mode mode, int players, TimeSpan warmup, TimeSpan window, bool withMetrics = false)
     {
         int port = FreePortPair();
+        int metricsPort = withMetrics ? FreeTcpPort() : 0;
         using var relay = new ChildProcess("Plaza.Relay.dll", "InitServer IPV6 : PORT " + (port + 1) + " OK",
-            "--Relay:Port=" + port, "--Backend:ReportOrigin=http://127.0.0.1:9", "--Relay:ReplyBytesPerSecondPerIp=" + UnboundBudget);
+            "--Relay:Port=" + port, "--Backend:ReportOrigin=http://127.0.0.1:9", "--Relay:ReplyBytesPerSecondPerIp=" + NoBudget,
+            "--Relay:MetricsPort=" + metricsPort);
         if (!relay.WaitReady(TimeSpan.FromSeconds(30))) throw new TimeoutException("The relay host did not start.");
+        using var scraping = new CancellationTokenSource();
+        long scrapes = 0;
+        Task scraper = withMetrics ? ScrapeAsync(metricsPort, () => Interlocked.Increment(ref scrapes), scraping.Token) : Task.CompletedTask;
         (LoadResult result, Usage usage) = Drive(relay, mode, players, mode == Mode.Movement ? port : port + 1, checkEcho: mode == Mode.Movement, warmup, window);
+        scraping.Cancel();
+        scraper.Wait();
         (long lines, long dropped) = relay.Output;
-        return (result, usage, $"log: {lines:N0} lines, {dropped:N0} dropped");
+        return (result, usage, $"log: {lines:N0} lines, {dropped:N0} dropped" + (withMetrics ? $"; {scrapes} scrapes" : ""));
+    }
+
+    /// <summary>Reads the relay's metrics once a second, as a busy Prometheus would, until cancelled.</summary>
+    private static async Task ScrapeAsync(int port, Action scraped, CancellationToken stop)
+    {
+        using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+        while (!stop.IsCancellationRequested)
+        {
+            try
+            {
+                _ = await client.GetStringAsync($"http://127.0.0.1:{port}/metrics", stop);
+                scraped();
+                await Task.Delay(TimeSpan.FromSeconds(1), stop);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+        }
+    }
+
+    private static (LoadResult, Usage, string) WithoutNote((LoadResult Result, Usage Usage) measured) => (measured.Result, measured.Usage, "");
+
+    private static int FreeTcpPort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 
     private static (LoadResult, Usage, string) MeasureAttached(Mode mode, int players, int port, TimeSpan warmup, TimeSpan window)
@@ -82,7 +127,7 @@ public static class RelayBench
     private static (LoadResult, Usage) Drive(IMeasuredServer server, Mode mode, int players, int port, bool checkEcho, TimeSpan warmup, TimeSpan window)
     {
         TimeSpan cpuStart = default, cpuEnd = default;
-        LoadResult result = new LoadDriver(mode, players, checkEcho).Run(port, warmup, window, () => cpuStart = server.CpuTime, () => cpuEnd = server.CpuTime);
+        LoadResult result = new LoadDriver(mode, players, checkEcho, threads).Run(port, warmup, window, () => cpuStart = server.CpuTime, () => cpuEnd = server.CpuTime);
         return (result, new Usage(cpuEnd - cpuStart, result.Seconds, server.PeakRss));
     }
 
@@ -96,7 +141,7 @@ public static class RelayBench
     }
 
     /// <summary>A free UDP port whose next port is free too (the relay's movement and voice ports).</summary>
-    private static int FreePortPair()
+    public static int FreePortPair()
     {
         while (true)
         {

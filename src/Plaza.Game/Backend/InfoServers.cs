@@ -20,9 +20,6 @@ public sealed class InfoServers : Component
     /// <summary>The regions in the order their rows are matched, by their relay setting's name.</summary>
     public static readonly string[] Regions = ["Paris", "China", "Brazil", "USA", "Australia", "Russia", "Africa"];
 
-    /// <summary>The backend's origin, for example "http://127.0.0.1:5080".</summary>
-    public string origin = "";
-
     /// <summary>One count text and one button per region, in the order of <see cref="Regions"/>.</summary>
     public Text?[] texts = new Text?[Regions.Length];
     public Node?[] buttons = new Node?[Regions.Length];
@@ -51,7 +48,7 @@ public sealed class InfoServers : Component
     public IEnumerator RoutineInfoServers()
     {
         isSearching = true;
-        string url = origin + Path + Random.Shared.Next(100000).ToString(CultureInfo.InvariantCulture);
+        string url = Z.backendOrigin + Path + Random.Shared.Next(100000).ToString(CultureInfo.InvariantCulture);
         var form = new WebForm().Add("localid", Z.localid).Add("version", Z.version);
         using (WebRequest request = WebRequest.Post(url, form))
         {

@@ -36,6 +36,15 @@ public sealed class Internet : Component
     /// </summary>
     public event Action<string>? PurchaseRefused;
 
+    /// <summary>Puts a client on its own node "Internet" in the current scene; when one lives already, the new one destroys itself.</summary>
+    public static Internet Create(GameLoop loop)
+    {
+        var node = new Node("Internet");
+        Internet client = node.AddComponent(new Internet());
+        node.SetParent(loop.SceneRoot, keepWorldPose: false);
+        return client;
+    }
+
     public override void Awake()
     {
         Loop.Application.RunInBackground = true;

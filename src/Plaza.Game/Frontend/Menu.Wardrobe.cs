@@ -28,6 +28,23 @@ public sealed partial class Menu
     public int oldBody;
     public int oldSkin;
 
+    /// <summary>
+    /// The backend refused a purchase: <see cref="Z"/> holds the owned outfit again, so the preview wears it. A
+    /// refused skin also becomes the owned skin the categories reset to.
+    /// </summary>
+    public void OnPurchaseRefused(string kind)
+    {
+        if (kind == Objects[SkinCategory])
+        {
+            oldSkin = Z.skinID;
+            CreateCharacter();
+        }
+        else
+        {
+            ResetDress();
+        }
+    }
+
     public void BtnBody(int value)
     {
         if (oldSkin != Z.skinID)

@@ -49,8 +49,11 @@ public sealed partial class Menu : Component
 
     public override void Start()
     {
+        // The menu can be the first scene of a process (a demo or a screenshot), so it loads the state itself.
+        Z.Init();
         ads = AdsCtrl.instance;
         internet = Internet.instance;
+        if (internet is not null) internet.PurchaseRefused += OnPurchaseRefused;
         Loop.Audio.StartMicrophone(1, 11020);
         if (ads is not null && Z.playedTimeForAds > AdsAfterSeconds) ads.ShowAds();
 
@@ -66,6 +69,12 @@ public sealed partial class Menu : Component
         oldSkin = Z.skinID;
         CreateCharacter();
         StartRoutine(RoutineChangeAnim());
+    }
+
+    public override void OnDestroy()
+    {
+        // The account client outlives the menu.
+        if (internet is not null) internet.PurchaseRefused -= OnPurchaseRefused;
     }
 
     public override void Update()

@@ -64,6 +64,9 @@ public sealed class OtherPlayer : Component
     public float inputSpeed;
     public int oldMvt;
 
+    /// <summary>The avatar is created at its player's reported position: it stays there until told otherwise.</summary>
+    public override void Awake() => desiredPos = Position;
+
     public override void Start()
     {
         Loop.Instantiate(BodyTemplate(), Node);

@@ -150,6 +150,7 @@ public sealed partial class PlayerMvt : Component
         var reader = new RosterReplyReader();
         int turnsWithoutLink = 0;
         var records = new List<RosterRecord>();
+        var outgoing = new byte[MovementRecord.MaxBytes];
         Log.Write(Seconds() + " ThreadUDP START");
         timeThread = Time.UtcTicks;
         while (threadEnabled)
@@ -164,9 +165,9 @@ public sealed partial class PlayerMvt : Component
                         (Vector3 position, float heading) = pose.Read();
                         var record = new MovementRecord(Z.myID, Z.frontID, position, heading, Z.myMvt, Z.myFace, seq);
                         seq++;
-                        byte[]? reply = link.ExchangeData(record.ToBytes());
+                        int replied = link.Exchange(outgoing.AsSpan(0, record.Write(outgoing)));
                         turnsWithoutLink = 0;
-                        if (reply is not null) Merge(reader, reply, records);
+                        if (replied >= 0) Merge(reader, link.Reply, records);
                     }
                     else if (++turnsWithoutLink > TurnsBeforeReconnect)
                     {
@@ -268,7 +269,7 @@ public sealed partial class PlayerMvt : Component
     }
 
     /// <summary>Reads one reply into the roster; a broken record ends the reading after the ones before it.</summary>
-    private void Merge(RosterReplyReader reader, byte[] reply, List<RosterRecord> records)
+    private void Merge(RosterReplyReader reader, ReadOnlySpan<byte> reply, List<RosterRecord> records)
     {
         records.Clear();
         RosterReplyResult result = reader.Read(reply, Z.myID, records);

@@ -5,6 +5,9 @@ namespace Plaza.Game.Movement;
 /// <summary>The client's reading of a roster reply (one per movement thread: it keeps the highest echo).</summary>
 public sealed class RosterReplyReader
 {
+    // The reply's text, kept from one reply to the next so that reading allocates nothing.
+    private char[] text = new char[1024];
+
     /// <summary>The highest echo accepted so far; -1 before any.</summary>
     public int HighestEcho { get; private set; } = -1;
 
@@ -14,8 +17,9 @@ public sealed class RosterReplyReader
     /// </summary>
     public RosterReplyResult Read(ReadOnlySpan<byte> datagram, long ownId, List<RosterRecord> records)
     {
-        string text = Encoding.UTF8.GetString(datagram);
-        ReadOnlySpan<char> rest = text;
+        int length = Encoding.UTF8.GetCharCount(datagram);
+        if (length > text.Length) text = new char[Math.Max(length, text.Length * 2)];
+        ReadOnlySpan<char> rest = text.AsSpan(0, Encoding.UTF8.GetChars(datagram, text));
         int hash = rest.IndexOf('#');
         if (hash < 0) return RosterReplyResult.Ignored;
         int echo = MovementFormat.ReadInt32(rest[..hash]);

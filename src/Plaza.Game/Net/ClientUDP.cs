@@ -18,6 +18,7 @@ public sealed class ClientUDP
 
     // Large enough for any UDP payload, so a reply is never cut.
     private readonly byte[] replyBuffer = new byte[65536];
+    private int replyLength;
 
     /// <summary>
     /// The local port every link binds, from the host's settings; null binds the relay's port itself.
@@ -74,20 +75,30 @@ public sealed class ClientUDP
     /// Sends the datagram and returns the next one from the relay, or null when none came within
     /// <see cref="timeout"/> or the socket reported an error (an earlier datagram refused included).
     /// </summary>
-    public byte[]? ExchangeData(byte[] bytesData)
+    public byte[]? ExchangeData(byte[] bytesData) => Exchange(bytesData) >= 0 ? Reply.ToArray() : null;
+
+    /// <summary>
+    /// <see cref="ExchangeData"/> without a copy, for a thread that trades many times a second: returns the reply's
+    /// length, or -1 when none came. <see cref="Reply"/> holds the reply until the next exchange.
+    /// </summary>
+    public int Exchange(ReadOnlySpan<byte> request)
     {
         Socket socket = clientUDP ?? throw new InvalidOperationException("The link has no open socket.");
+        replyLength = 0;
         try
         {
-            socket.Send(bytesData);
-            int length = socket.Receive(replyBuffer);
-            return replyBuffer.AsSpan(0, length).ToArray();
+            socket.Send(request);
+            replyLength = socket.Receive(replyBuffer);
+            return replyLength;
         }
         catch (SocketException)
         {
-            return null;
+            return -1;
         }
     }
+
+    /// <summary>The reply of the last exchange; empty when it got none.</summary>
+    public ReadOnlySpan<byte> Reply => replyBuffer.AsSpan(0, replyLength);
 
     /// <summary>Closes the socket if one is open; the addresses and <see cref="connected"/> keep their values.</summary>
     public void Close()

@@ -1,15 +1,20 @@
 using Microsoft.Extensions.Configuration;
 using Plaza.Engine.Configuration;
+using Plaza.Game.Frontend;
 
 namespace Plaza.Game.Scenes;
 
-/// <summary>Settings of the start-up and menu scenes: where the backend answers ("Backend:Origin").</summary>
-public sealed record FrontOptions(string BackendOrigin)
+/// <summary>
+/// Settings of the start-up and menu scenes: the "Ads:*" settings, and for screenshots and demos the scene the
+/// game opens on ("Start:Scene", default 0), a menu view to open at once ("Menu:View") and a folder for the
+/// screenshots of a walk from the start-up scene into the world ("Tour:Folder").
+/// </summary>
+public sealed record FrontOptions(int StartScene = 0, string MenuView = "", string TourFolder = "")
 {
-    public const string DefaultOrigin = "http://127.0.0.1:5080";
+    public AdsSettings Ads { get; init; } = new();
 
-    public static FrontOptions Default { get; } = new(DefaultOrigin);
+    public static FrontOptions Default { get; } = new();
 
     public static FrontOptions From(IConfiguration config) =>
-        new(config.GetText("Backend:Origin", DefaultOrigin).TrimEnd('/'));
+        new(config.GetInt("Start:Scene", 0), config.GetText("Menu:View", ""), config.GetText("Tour:Folder", "")) { Ads = AdsSettings.From(config) };
 }

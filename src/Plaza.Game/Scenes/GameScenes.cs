@@ -10,19 +10,33 @@ public static class GameScenes
 
     public static void Register(GameLoop loop, FrontOptions options)
     {
-        loop.Scenes.Register(LoadgameScene.Index, LoadgameScene.Build);
+        loop.Scenes.Register(LoadgameScene.Index, LoadgameScene.Builder(options));
         loop.Scenes.Register(MenuScene.Index, MenuScene.Builder(options));
         loop.Scenes.Register(WorldScene.Index, WorldScene.Build);
     }
 
-    /// <summary>The game from its start: registers every scene on the host's loop, then builds scene 0.</summary>
+    /// <summary>
+    /// The game from its start: registers every scene on the host's loop, then builds scene 0 (or the scene
+    /// that "Start:Scene" names).
+    /// </summary>
     public static SceneBuilder Start(IConfiguration config)
     {
         FrontOptions options = FrontOptions.From(config);
         return (root, loop) =>
         {
             Register(loop, options);
-            LoadgameScene.Build(root, loop);
+            if (options.TourFolder.Length > 0)
+            {
+                var tour = new Node("FrontTour");
+                tour.AddComponent(new FrontTour { folder = options.TourFolder });
+                tour.SetParent(root, keepWorldPose: false);
+            }
+            switch (options.StartScene)
+            {
+                case MenuScene.Index: MenuScene.Build(root, loop, options); break;
+                case WorldScene.Index: WorldScene.Build(root, loop); break;
+                default: LoadgameScene.Build(root, loop, options); break;
+            }
         };
     }
 }

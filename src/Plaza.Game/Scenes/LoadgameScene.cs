@@ -19,12 +19,16 @@ public static class LoadgameScene
 
     public static readonly Color Sky = new(0.36f, 0.62f, 0.95f);
 
-    public static void Build(Node root, GameLoop loop)
+    public static void Build(Node root, GameLoop loop) => Build(root, loop, FrontOptions.Default);
+
+    public static SceneBuilder Builder(FrontOptions options) => (root, loop) => Build(root, loop, options);
+
+    public static void Build(Node root, GameLoop loop, FrontOptions options)
     {
         _ = loop;
         Child(root, "Main Camera").AddComponent(new Camera { ClearColor = Sky });
         Child(root, "Internet").AddComponent(new Internet());
-        Child(root, "AdsCtrl").AddComponent(new AdsCtrl());
+        Child(root, AdsCtrl.NodeName).AddComponent(new AdsCtrl(options.Ads));
 
         Node canvas = Widgets.Canvas(root, "CanvasLoad");
         Widgets.Image(Widgets.Fill(canvas, "Backdrop"), "Glow", Widgets.Centre, Vector2.Zero, new Vector2(900f, 900f), new Color(1f, 1f, 1f, 0.08f), 450f);

@@ -22,7 +22,11 @@ public static class MenuScene
     private static readonly Color sky = new(0.55f, 0.74f, 0.96f);
     private static readonly Color dark = new(0.1f, 0.12f, 0.18f);
     private static readonly Color sea = new(0.16f, 0.42f, 0.7f);
+    private static readonly Color city = new(0.93f, 0.45f, 0.16f);
     private static readonly string[] categories = ["Hair", "Shirt", "Legs", "Shoes", "Skin"];
+
+    /// <summary>Height kept free along the bottom for the ad banner.</summary>
+    private const float BannerSpace = 100f;
 
     /// <summary>The map's buttons in the status panel's row order, each with the play type it starts and its place.</summary>
     private static readonly (string Label, int Type, Vector2 At)[] regions =
@@ -34,6 +38,18 @@ public static class MenuScene
         ("Australia", 7, new(240f, -170f)),
         ("Russia", 6, new(170f, 200f)),
         ("Africa", 1, new(10f, -40f)),
+    ];
+
+    /// <summary>Rough continents behind the map's buttons.</summary>
+    private static readonly (Vector2 At, Vector2 Size)[] land =
+    [
+        (new(-250f, 120f), new(230f, 200f)),
+        (new(-190f, -140f), new(150f, 210f)),
+        (new(-20f, 160f), new(150f, 120f)),
+        (new(10f, -50f), new(190f, 230f)),
+        (new(180f, 170f), new(300f, 150f)),
+        (new(220f, 60f), new(200f, 130f)),
+        (new(245f, -170f), new(180f, 110f)),
     ];
 
     public static SceneBuilder Builder(FrontOptions options) => (root, loop) => Build(root, loop, options);
@@ -48,9 +64,11 @@ public static class MenuScene
         Node sun = Child(root, "Sun", Vector3.Zero);
         sun.Rotation = MathUtil.Euler(40f, 150f, 0f);
         sun.AddComponent(new Light { Color = new Color(1f, 0.97f, 0.9f), Intensity = 0.75f });
-        Node camera = Child(root, "Main Camera", new Vector3(0f, 1.25f, 3.6f));
-        camera.LookAt(new Vector3(0f, 0.9f, 0f));
+        // The character stands in the upper middle of the view, clear of the wardrobe rows along the bottom.
+        Node camera = Child(root, "Main Camera", new Vector3(0f, 0.75f, 4.9f));
+        camera.LookAt(new Vector3(0f, 0.3f, 0f));
         camera.AddComponent(new Camera { ClearColor = sky, FieldOfView = 40f });
+        camera.AddComponent(new PreviewFit());
         Node floor = Child(root, "Floor", new Vector3(0f, -0.06f, 0f));
         floor.AddComponent(new MeshRenderer(MeshBuilder.Plane(40f, 40f), new Material(new Color(0.72f, 0.8f, 0.9f))));
         Node podium = Child(root, "Podium", new Vector3(0f, -0.05f, 0f));
@@ -61,14 +79,16 @@ public static class MenuScene
 
         var menu = new Menu { stage = stage };
         MainCanvas(root, menu);
-        MapCanvas(root, menu, options);
+        MapCanvas(root, menu);
         Node loading = Widgets.Canvas(root, "CanvasLoading", 2);
         Widgets.Image(Widgets.Fill(loading, "Backdrop"), "Shade", Widgets.Centre, Vector2.Zero, new Vector2(4000f, 4000f), new Color(0.08f, 0.12f, 0.22f));
         Widgets.Text(loading, "TxtLoading", Widgets.Centre, Vector2.Zero, new Vector2(600f, 100f), "Loading…", 48f);
         loading.SetActive(false);
         menu.canvasLoading = loading;
 
-        Child(root, "Menu", Vector3.Zero).AddComponent(menu);
+        Node controller = Child(root, "Menu", Vector3.Zero);
+        controller.AddComponent(menu);
+        if (options.MenuView.Length > 0) controller.AddComponent(new MenuView { view = options.MenuView });
     }
 
     private static void MainCanvas(Node root, Menu menu)
@@ -95,37 +115,39 @@ public static class MenuScene
         for (int i = 0; i < categories.Length; i++)
         {
             int category = i;
-            Button b = Widgets.Button(c, "BtnBody" + i, Widgets.BottomCentre, new Vector2(left + i * (width + gap), 20f), new Vector2(width, 84f),
+            Button b = Widgets.Button(c, "BtnBody" + i, Widgets.BottomCentre, new Vector2(left + i * (width + gap), BannerSpace + 10f), new Vector2(width, 84f),
                 categories[i], Color.White, () => menu.BtnBody(category), 26f);
             b.Node.Find("Label")!.GetComponent<Text>()!.Color = dark;
             images[i] = b.GetComponent<Image>()!;
         }
         menu.imgCustom = images;
 
-        Node arrows = Widgets.Rect(c, "PanelBtn", Widgets.BottomCentre, new Vector2(0f, 120f), new Vector2(620f, 90f));
+        Node arrows = Widgets.Rect(c, "PanelBtn", Widgets.BottomCentre, new Vector2(0f, BannerSpace + 110f), new Vector2(620f, 90f));
         Widgets.Button(arrows, "BtnPrevious", Widgets.MiddleLeft, new Vector2(0f, 0f), new Vector2(110f, 84f), "<", Widgets.Accent, () => menu.BtnNext(false), 44f);
         Widgets.Button(arrows, "BtnNext", Widgets.MiddleRight, new Vector2(0f, 0f), new Vector2(110f, 84f), ">", Widgets.Accent, () => menu.BtnNext(true), 44f);
         menu.panelBtn = arrows;
 
-        menu.panelHair = Swatches(c, "PanelHair", 220f, MenuDress.HairColorCount, MenuDress.HairColorAt, menu.BtnHairColor, "BtnHairColor");
-        menu.panelSkin = Swatches(c, "PanelSkin", 120f, SkinTones.Count, i => SkinTones.Tones[i], menu.BtnSkinColor, "BtnSkinColor");
+        menu.panelHair = Swatches(c, "PanelHair", MenuDress.HairColorCount, MenuDress.HairColorAt, menu.BtnHairColor, "BtnHairColor");
+        menu.panelSkin = Swatches(c, "PanelSkin", SkinTones.Count, i => SkinTones.Tones[i], menu.BtnSkinColor, "BtnSkinColor");
 
         Node ads = Widgets.Panel(c, "PanelAds", Widgets.Centre, new Vector2(0f, 20f), new Vector2(560f, 320f), new Color(0.08f, 0.1f, 0.16f, 0.94f));
         Widgets.Text(ads, "Title", Widgets.TopCentre, new Vector2(0f, -24f), new Vector2(500f, 60f), "Need more coins?", 40f);
-        Widgets.Text(ads, "Offer", Widgets.Centre, new Vector2(0f, 20f), new Vector2(500f, 90f), "Watch a short video and get <color=yellow>20 coins</color>.", 30f);
+        Widgets.Text(ads, "Offer", Widgets.Centre, new Vector2(0f, 36f), new Vector2(500f, 44f), "Watch a short video and get", 30f);
+        Widgets.Text(ads, "Reward", Widgets.Centre, new Vector2(0f, -10f), new Vector2(500f, 48f), "+20 coins", 38f).Color = new Color(1f, 0.85f, 0.2f);
         Widgets.Button(ads, "BtnWatchAds", Widgets.BottomCentre, new Vector2(-120f, 28f), new Vector2(220f, 80f), "Watch", Widgets.Go, () => menu.BtnWatchAds(true), 32f);
         Widgets.Button(ads, "BtnNoAds", Widgets.BottomCentre, new Vector2(120f, 28f), new Vector2(220f, 80f), "No thanks", new Color(0.4f, 0.42f, 0.5f), () => menu.BtnWatchAds(false), 30f);
         menu.panelAds = ads;
     }
 
-    private static Node Swatches(Node canvas, string name, float y, int count, Func<int, Color> color, Action<int> press, string prefix)
+    /// <summary>A column of round colour buttons down the left edge, clear of the character and the bottom rows.</summary>
+    private static Node Swatches(Node canvas, string name, int count, Func<int, Color> color, Action<int> press, string prefix)
     {
-        float size = 80f, gap = 14f;
-        Node panel = Widgets.Rect(canvas, name, Widgets.BottomCentre, new Vector2(0f, y), new Vector2(count * size + (count - 1) * gap, size));
+        float size = 72f, gap = 12f;
+        Node panel = Widgets.Rect(canvas, name, Widgets.MiddleLeft, new Vector2(24f, -16f), new Vector2(size, count * size + (count - 1) * gap));
         for (int i = 0; i < count; i++)
         {
             int value = i;
-            Node b = Widgets.Rect(panel, prefix + i, Widgets.MiddleLeft, new Vector2(i * (size + gap), 0f), new Vector2(size, size));
+            Node b = Widgets.Rect(panel, prefix + i, Widgets.TopCentre, new Vector2(0f, -i * (size + gap)), new Vector2(size, size));
             b.AddComponent(new Image { Color = Color.White, CornerRadius = size / 2f });
             b.AddComponent(new Button()).AddListener(() => press(value));
             Widgets.Image(b, "Swatch", Widgets.Centre, Vector2.Zero, new Vector2(size - 12f, size - 12f), color(i), (size - 12f) / 2f).RaycastTarget = false;
@@ -133,25 +155,28 @@ public static class MenuScene
         return panel;
     }
 
-    private static void MapCanvas(Node root, Menu menu, FrontOptions options)
+    private static void MapCanvas(Node root, Menu menu)
     {
         Node map = Widgets.Canvas(root, "CanvasMap", 1);
         Widgets.Image(Widgets.Fill(map, "Sea"), "Water", Widgets.Centre, Vector2.Zero, new Vector2(4000f, 4000f), sea);
+        foreach ((Vector2 at, Vector2 size) in land)
+            Widgets.Image(map, "Land", Widgets.Centre, at, size, new Color(0.42f, 0.7f, 0.42f), 60f).RaycastTarget = false;
         Widgets.Text(map, "Title", Widgets.TopCentre, new Vector2(0f, -28f), new Vector2(600f, 70f), "Choose a city", 44f);
         Widgets.Button(map, "BtnMenu", Widgets.TopLeft, new Vector2(20f, -20f), new Vector2(140f, 64f), "Back", new Color(0.4f, 0.42f, 0.5f), menu.BtnMenu, 28f);
 
-        var status = new InfoServers { origin = options.BackendOrigin };
+        var status = new InfoServers();
         for (int i = 0; i < regions.Length; i++)
         {
             (string label, int type, Vector2 at) = regions[i];
-            Button b = Widgets.Button(map, "btn" + label, Widgets.Centre, at, new Vector2(170f, 96f), label, Widgets.Go, () => menu.BtnPlay(type), 28f);
+            Button b = Widgets.Button(map, "btn" + label, Widgets.Centre, at, new Vector2(170f, 96f), label, city, () => menu.BtnPlay(type), 28f);
             Node name = b.Node.Find("Label")!;
             name.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0f, 16f);
-            status.texts[i] = Widgets.Text(b.Node, "txt" + label, Widgets.BottomCentre, new Vector2(0f, 6f), new Vector2(160f, 40f), "", 24f);
+            status.texts[i] = Widgets.Text(b.Node, "txt" + label, Widgets.BottomCentre, new Vector2(-40f, 6f), new Vector2(80f, 40f), "", 24f, TextAnchor.MiddleRight, outline: false);
+            Widgets.Text(b.Node, "Online", Widgets.BottomCentre, new Vector2(40f, 6f), new Vector2(80f, 40f), " online", 20f, TextAnchor.MiddleLeft, outline: false);
             status.buttons[i] = b.Node;
         }
 
-        Node notice = Widgets.Panel(map, "PanelNewVersion", Widgets.BottomCentre, new Vector2(0f, 24f), new Vector2(640f, 90f), new Color(0.9f, 0.55f, 0.1f, 0.95f));
+        Node notice = Widgets.Panel(map, "PanelNewVersion", Widgets.BottomCentre, new Vector2(0f, BannerSpace + 10f), new Vector2(640f, 90f), new Color(0.9f, 0.55f, 0.1f, 0.95f));
         Widgets.Text(notice, "TxtNewVersion", Widgets.Centre, Vector2.Zero, new Vector2(600f, 80f), "A new version of Plaza is out: please update.", 28f);
         notice.SetActive(false);
         status.panelNewVersion = notice;

@@ -1,18 +1,26 @@
 using System.Numerics;
+using Plaza.Engine.Audio;
 using Plaza.Engine.Core;
+using Plaza.Engine.Mathematics;
 using Plaza.Engine.UI;
 using Plaza.Game.Assets;
 using Plaza.Game.Assets.Avatar;
+using Plaza.Game.Assets.Ui;
 using Plaza.Game.Assets.World;
+using Plaza.Game.Backend;
+using Plaza.Game.Frontend;
 using Plaza.Game.Movement;
 using Plaza.Game.State;
 using Plaza.Game.Voice;
+using Plaza.Game.World;
 
 namespace Plaza.Game.Scenes;
 
 /// <summary>
 /// Scene 2, the world: the city of <see cref="Z.location"/>, the camera, the world-space canvas of the name tags,
-/// the local avatar and the on-screen interface. The game's world components attach to these nodes.
+/// the local avatar with its input reader and controller, and the on-screen interface. The interface is laid out
+/// from the corners of a canvas that is 1280×720 reference pixels on a 16:9 window and 720×1280 on a phone held
+/// upright, so every group keeps to its corner and nothing crosses the middle of a narrow screen.
 /// </summary>
 public static class WorldScene
 {
@@ -21,6 +29,14 @@ public static class WorldScene
     /// <summary>The screen-space canvas that holds the world's buttons, chat and indicators.</summary>
     public const string InterfaceName = "Interface";
 
+    public const int ChatLines = 5;
+
+    /// <summary>Emote button labels, in the order of <see cref="Emotes.Buttons"/>.</summary>
+    private static readonly string[] EmoteLabels = ["Wave", "Dance", "Clap", "Sit", "Laugh", "Bow", "Shrug"];
+
+    private static readonly Color Glass = new(0.06f, 0.08f, 0.14f, 0.55f);
+    private static readonly Color Talk = new(0.95f, 0.45f, 0.2f);
+
     public static void Build(Node root, GameLoop loop)
     {
         if (loop.Templates.Load(TemplateNames.LocalPlayer) is null) GameAssets.Register(loop.Templates);
@@ -28,13 +44,160 @@ public static class WorldScene
         Z.myCam = world.Camera.Node;
         Z.canvasWorld = world.CanvasWorld;
 
+        if (SoundCtrl.instance is null || !SoundCtrl.instance.Node.ActiveInHierarchy) AddSounds(root);
+
         Vector3 spawn = new((WorldLayout.SpawnMinX + WorldLayout.SpawnMaxX) / 2f, 0f, (WorldLayout.SpawnMinZ + WorldLayout.SpawnMaxZ) / 2f);
         Node player = loop.Instantiate(loop.Templates.Load(TemplateNames.LocalPlayer)!, spawn, Quaternion.Identity, root);
+        InputCtrl input = player.AddComponent(new InputCtrl());
+        Ctrl ctrl = player.AddComponent(new Ctrl
+        {
+            paris = world.paris,
+            saopolo = world.saopolo,
+            newyork = world.newyork,
+            hongkong = world.hongkong,
+            templateCoin = CoinWithCollector(loop.Templates.Load(TemplateNames.Coin)!),
+        });
         player.AddComponent(new PlayerMvt { skirt = player.Find(BodySkirt.NodeName), TemplateSrvPlayer = loop.Templates.Load(TemplateNames.RemotePlayer) });
 
-        var ui = new Node(InterfaceName);
-        ui.AddComponent(new Canvas());
-        ui.SetParent(root, keepWorldPose: false);
+        Node ui = Widgets.Canvas(root, InterfaceName);
+        ui.AddComponent(new FPS());
+        ui.AddComponent(new Screenshot());
+        BuildStick(ui, input);
+        BuildTopBar(ui, ctrl);
+        BuildChat(ui, ctrl);
+        BuildFace(ui, ctrl);
+        BuildActions(ui, input, ctrl);
         Player.Attach(root);
+    }
+
+    /// <summary>
+    /// Opens the world straight away in the city of <paramref name="location"/>, as a player who chose it from the
+    /// menu: every scene registered, the account client started, the stored profile (a male body when none was
+    /// chosen yet).
+    /// </summary>
+    public static SceneBuilder Direct(int location) => (root, loop) =>
+    {
+        GameScenes.Register(loop);
+        if (Internet.instance is null)
+        {
+            var account = new Node("Internet");
+            account.SetParent(root, keepWorldPose: false);
+            account.AddComponent(new Internet());
+        }
+        Z.Init();
+        if (Z.myGenre is not (TemplateNames.Male or TemplateNames.Female)) Z.myGenre = TemplateNames.Male;
+        Z.location = location;
+        Build(root, loop);
+    };
+
+    /// <summary>The coin template with its collector on the root, as the spawner places it.</summary>
+    private static ObjectTemplate CoinWithCollector(ObjectTemplate coin) => new(coin.Name, () =>
+    {
+        Node n = coin.Build();
+        n.AddComponent(new Coins());
+        return n;
+    });
+
+    private static void AddSounds(Node root)
+    {
+        var sounds = new Node("Sounds");
+        sounds.SetParent(root, keepWorldPose: false);
+        AudioSource source = sounds.AddComponent(new AudioSource());
+        sounds.AddComponent(new SoundCtrl { FX = ShowcaseSounds.Make(), _FX = source });
+    }
+
+    /// <summary>The floating joystick's ring and knob in the lower-left corner, and the look pad over the right half.</summary>
+    private static void BuildStick(Node ui, InputCtrl input)
+    {
+        Node ring = Widgets.Rect(ui, "Joystick", Widgets.BottomLeft, new Vector2(50f, 50f), new Vector2(220f, 220f));
+        ring.AddComponent(new Image { Color = Glass, CornerRadius = 110f, RaycastTarget = false });
+        Image rim = Widgets.Image(ring, "JoyRing", Widgets.Centre, Vector2.Zero, new Vector2(200f, 200f), new Color(1f, 1f, 1f, 0.16f), 100f);
+        rim.RaycastTarget = false;
+        Image knob = Widgets.Image(ring, "JoyKnob", Widgets.Centre, Vector2.Zero, new Vector2(96f, 96f), new Color(1f, 1f, 1f, 0.85f), 48f);
+        knob.RaycastTarget = false;
+        input.imgJoyInt = knob.Node.GetComponent<RectTransform>();
+
+        // The look pad catches nothing: a finger or a drag there turns the camera, buttons on it still click.
+        Node pad = new("LookPad");
+        pad.SetParent(ui, keepWorldPose: false);
+        var rt = new RectTransform { AnchorMin = new Vector2(0.5f, 0f), AnchorMax = Vector2.One, SizeDelta = Vector2.Zero };
+        pad.AddComponent(rt);
+    }
+
+    /// <summary>Menu and chat buttons in the top-left corner, quality and face buttons in the top-right one.</summary>
+    private static void BuildTopBar(Node ui, Ctrl ctrl)
+    {
+        Widgets.Button(ui, "BtnMenu", Widgets.TopLeft, new Vector2(16f, -16f), new Vector2(104f, 64f), "Menu", Widgets.Warn, ctrl.BtnMenu, 26f);
+        Widgets.Button(ui, "BtnChat", Widgets.TopLeft, new Vector2(132f, -16f), new Vector2(104f, 64f), "Chat", Widgets.Accent, ctrl.BtnChat, 26f);
+        Button quality = Widgets.Button(ui, "BtnQuality", Widgets.TopRight, new Vector2(-16f, -16f), new Vector2(132f, 64f), "Quality",
+            Widgets.PanelColor, null, 26f);
+        quality.AddListener(ctrl.BtnQuality);
+    }
+
+    /// <summary>Five chat lines under the top-left buttons, and the chat field below them, hidden until the chat button.</summary>
+    private static void BuildChat(Node ui, Ctrl ctrl)
+    {
+        var lines = new Text[ChatLines];
+        for (int i = 0; i < ChatLines; i++)
+        {
+            Text line = Widgets.Text(ui, "ChatLine" + i, Widgets.TopLeft, new Vector2(20f, -92f - 34f * i), new Vector2(560f, 34f), "",
+                24f, TextAnchor.MiddleLeft);
+            line.Wrap = false;
+            lines[i] = line;
+        }
+        ctrl.txtChat = lines;
+
+        InputField field = Widgets.Field(ui, "ChatInput", Widgets.TopLeft, new Vector2(16f, -270f), new Vector2(520f, 60f), "Say something…", 80);
+        field.AddSubmitListener(_ => ctrl.Chat());
+        field.Node.SetActive(false);
+        ctrl.inputChat = field;
+    }
+
+    /// <summary>The face button beside the quality button, and the face panel that opens under them.</summary>
+    private static void BuildFace(Node ui, Ctrl ctrl)
+    {
+        Button face = Widgets.Button(ui, "BtnPanelFace", Widgets.TopRight, new Vector2(-164f, -16f), new Vector2(132f, 64f), "Face",
+            Widgets.PanelColor, ctrl.BtnPanelFace, 26f);
+        ctrl.btnFace = face.Node;
+
+        Node panel = Widgets.Panel(ui, "PanelFace", Widgets.TopRight, new Vector2(-16f, -92f), new Vector2(300f, 230f));
+        Widgets.Text(panel, "Title", Widgets.TopCentre, new Vector2(0f, -10f), new Vector2(280f, 40f), "Faces", 26f);
+        string[] faces = [":)", ":D", ";)", ":O", ":P", ":("];
+        for (int i = 0; i < faces.Length; i++)
+        {
+            var at = new Vector2(20f + 90f * (i % 3), -60f - 78f * (i / 3));
+            Widgets.Button(panel, "Face" + i, Widgets.TopLeft, at, new Vector2(78f, 66f), faces[i], Widgets.Accent, null, 28f);
+        }
+        Widgets.Button(panel, "BtnCloseFace", Widgets.TopRight, new Vector2(-8f, -8f), new Vector2(44f, 44f), "x", Widgets.Warn, () =>
+        {
+            panel.SetActive(false);
+            face.Node.SetActive(true);
+        }, 24f);
+        panel.SetActive(false);
+        ctrl.panelFace = panel;
+    }
+
+    /// <summary>Jump and talk in the lower-right corner, the emote column above them.</summary>
+    private static void BuildActions(Node ui, InputCtrl input, Ctrl ctrl)
+    {
+        Widgets.Button(ui, "BtnJump", Widgets.BottomRight, new Vector2(-40f, 50f), new Vector2(150f, 150f), "Jump", Widgets.Go,
+            () => input.BtnAction("jump"), 30f).Node.GetComponent<Image>()!.CornerRadius = 75f;
+
+        Button speak = Widgets.Button(ui, "BtnSpeak", Widgets.BottomRight, new Vector2(-210f, 50f), new Vector2(120f, 120f), "", Talk);
+        speak.Node.GetComponent<Image>()!.CornerRadius = 60f;
+        Image micro = Widgets.Image(speak.Node, "ImgMicro", Widgets.Centre, new Vector2(0f, 8f), new Vector2(34f, 56f), Color.White, 17f);
+        micro.RaycastTarget = false;
+        Widgets.Text(speak.Node, "Talk", Widgets.BottomCentre, new Vector2(0f, 6f), new Vector2(110f, 30f), "Talk", 20f).Node
+            .GetComponent<Text>()!.Bold = true;
+        Node talking = Widgets.Text(ui, "Talking", Widgets.BottomRight, new Vector2(-180f, 178f), new Vector2(180f, 36f), "Talking…", 24f).Node;
+        talking.GetComponent<Text>()!.Color = Talk;
+        talking.SetActive(false);
+
+        for (int i = 0; i < Emotes.Buttons.Length; i++)
+        {
+            int emote = Emotes.Buttons[i];
+            Widgets.Button(ui, "BtnEmote" + emote, Widgets.BottomRight, new Vector2(-40f, 224f + 58f * (Emotes.Buttons.Length - 1 - i)), new Vector2(150f, 50f),
+                EmoteLabels[i], Glass, () => ctrl.BtnAnim(emote), 22f);
+        }
     }
 }

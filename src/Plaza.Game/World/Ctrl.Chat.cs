@@ -19,9 +19,6 @@ public sealed partial class Ctrl
 
     private static readonly string[] rudeWords = ["dick", "idiot", "fuck", "wtf", "fck", "bitch", "ass", "shit"];
 
-    /// <summary>The backend's origin (setting "Backend:Origin").</summary>
-    public static string backendOrigin = "http://127.0.0.1:5080";
-
     public InputField? inputChat;
     public string message = "";
     public Wait waitChat = new(1f);
@@ -61,7 +58,7 @@ public sealed partial class Ctrl
 
     private IEnumerator RoutineChat()
     {
-        string url = backendOrigin.TrimEnd('/') + ChatPath + Random.Shared.Next(0, 100000).ToString(CultureInfo.InvariantCulture);
+        string url = Z.backendOrigin + ChatPath + Random.Shared.Next(0, 100000).ToString(CultureInfo.InvariantCulture);
         while (true)
         {
             var form = new WebForm();

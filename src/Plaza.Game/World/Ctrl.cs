@@ -10,6 +10,7 @@ using Plaza.Engine.Routines;
 using Plaza.Game.Assets;
 using Plaza.Game.Assets.World;
 using Plaza.Game.Frontend;
+using Plaza.Game.Movement;
 using Plaza.Game.State;
 
 namespace Plaza.Game.World;
@@ -123,8 +124,8 @@ public sealed partial class Ctrl : Component
     private void Facing()
     {
         headPos = Node.Position + 1.6f * Node.Up;
-        if (!Loop.Physics.Raycast(headPos, Node.Forward, 4f, layerMask, out RaycastHit hit)) return;
-        _ = hit;
+        if (Loop.Physics.Raycast(headPos, Node.Forward, 4f, layerMask, out RaycastHit hit) && hit.Node.GetComponent<OtherPlayer>() is { } other)
+            Z.frontID = other.id;
     }
 
     public override void LateUpdate()

@@ -4,12 +4,11 @@ using Plaza.Engine.Storage;
 
 namespace Plaza.Game.World;
 
-/// <summary>The world's settings: "Backend:Origin" (the chat), "Screenshots:Folder" and "Input:EmulateTouch".</summary>
+/// <summary>The world's settings: "Screenshots:Folder" and "Input:EmulateTouch".</summary>
 public static class WorldSettings
 {
     public static void Configure(IConfiguration config)
     {
-        Ctrl.backendOrigin = config.GetText("Backend:Origin", Ctrl.backendOrigin).TrimEnd('/');
         Screenshot.folder = config.GetText("Screenshots:Folder", DefaultScreenshotFolder());
         InputCtrl.emulateTouch = config.GetBool("Input:EmulateTouch", false);
     }

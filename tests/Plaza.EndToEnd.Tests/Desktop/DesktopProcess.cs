@@ -5,10 +5,16 @@ namespace Plaza.EndToEnd.Tests.Desktop;
 /// <summary>Runs the real desktop executable, built beside the tests, and collects what it prints.</summary>
 internal static class DesktopProcess
 {
-    public static (int ExitCode, string Output) Run(TimeSpan timeout, params string[] args)
+    public static (int ExitCode, string Output) Run(TimeSpan timeout, params string[] args) => RunAs(null, timeout, args);
+
+    /// <summary>Runs it as another user (through runuser, so only as root), or as this one when null.</summary>
+    public static (int ExitCode, string Output) RunAs(string? user, TimeSpan timeout, params string[] args)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Plaza.Desktop.dll");
-        var info = new ProcessStartInfo("dotnet", [dll, .. args])
+        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        var info = user is null
+            ? new ProcessStartInfo(dotnet, [dll, .. args])
+            : new ProcessStartInfo("runuser", ["-u", user, "--", dotnet, dll, .. args])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,

@@ -2,6 +2,7 @@ using Microsoft.Extensions.Configuration;
 using Plaza.Engine.Core;
 using Plaza.Engine.Hosting;
 using Plaza.Game.Backend;
+using Plaza.Game.Frontend;
 using Plaza.Game.State;
 
 namespace Plaza.Game.Tests.Backend;
@@ -14,21 +15,20 @@ internal sealed class AccountRig : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("plaza-account-").FullName;
 
-    public AccountRig(string origin, Action<Node, GameLoop>? scene0 = null, params (string Key, string Value)[] settings)
+    public AccountRig(string origin, Action<Node, GameLoop, IConfiguration>? scene0 = null, params (string Key, string Value)[] settings)
     {
         Z.Reset();
         Internet.instance = null;
         var values = new Dictionary<string, string?> { ["Profile:Folder"] = folder, ["Backend:Origin"] = origin };
         foreach ((string k, string v) in settings) values[k] = v;
-        Config = new ConfigurationBuilder().AddInMemoryCollection(values).Build();
+        IConfiguration config = new ConfigurationBuilder().AddInMemoryCollection(values).Build();
+        Config = config;
         Z.Configure(Config);
         Host = new HeadlessHost();
         Host.Loop.Scenes.Register(0, (root, loop) =>
         {
-            var node = new Node("Internet");
-            node.AddComponent(new Internet());
-            node.SetParent(root, keepWorldPose: false);
-            scene0?.Invoke(root, loop);
+            Internet.Create(loop);
+            scene0?.Invoke(root, loop, config);
         });
         Host.Loop.Scenes.Register(1, static (_, _) => { });
         Host.Loop.LoadSceneNow(0);
@@ -44,6 +44,7 @@ internal sealed class AccountRig : IDisposable
     public void Dispose()
     {
         Internet.instance = null;
+        AdsCtrl.instance = null;
         Z.Reset();
         Directory.Delete(folder, recursive: true);
     }

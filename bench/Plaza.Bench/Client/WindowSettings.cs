@@ -1,0 +1,73 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Plaza.Bench.Client;
+
+/// <summary>
+/// The desktop host's world bench for an account made beforehand, on the bench's relay and backend; and two such
+/// windows side by side on one relay, each saving a screenshot once the other has had time to appear.
+/// </summary>
+internal sealed class WindowSettings(string backendOrigin, int relayPort)
+{
+    private const int ShotFrames = 300;
+
+    public string[] Arguments(string localId, long accountId, string offset = "0,0") =>
+    [
+        "--Bench:Scene=world", "--Bench:AccountId=" + accountId.ToString(CultureInfo.InvariantCulture), "--Bench:LocalId=" + localId,
+        "--Bench:RelayPort=" + relayPort.ToString(CultureInfo.InvariantCulture), "--Bench:Offset=" + offset,
+        "--Backend:Origin=" + backendOrigin, "--Relays:Paris=127.0.0.1", "--Net:ClientLocalPort=0", "--Graphics:Quality=3",
+    ];
+
+    /// <summary>Runs both windows at once; returns 0 when both saved their screenshot.</summary>
+    public int Pair(string folder, (string LocalId, long Id) first, (string LocalId, long Id) second)
+    {
+        Directory.CreateDirectory(folder);
+        string dll = Path.Combine(RepoRoot(), "src", "Plaza.Desktop", "bin", "Release", "net10.0", "Plaza.Desktop.dll");
+        if (!File.Exists(dll)) throw new FileNotFoundException("Build the solution in Release first.", dll);
+        Process? xvfb = null;
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        try
+        {
+            if (string.IsNullOrEmpty(display))
+            {
+                display = ":" + Random.Shared.Next(500, 900).ToString(CultureInfo.InvariantCulture);
+                xvfb = Process.Start(new ProcessStartInfo("Xvfb", [display, "-screen", "0", "2600x800x24", "-nolisten", "tcp"]) { RedirectStandardError = true });
+                Thread.Sleep(1000);
+            }
+            string a = Path.Combine(folder, "window-a.png"), b = Path.Combine(folder, "window-b.png");
+            using Process one = Start(dll, display, [.. Arguments(first.LocalId, first.Id, "-1.5,0"), "--screenshot", a]);
+            using Process two = Start(dll, display, [.. Arguments(second.LocalId, second.Id, "1.5,0"), "--screenshot", b]);
+            one.WaitForExit();
+            two.WaitForExit();
+            bool saved = File.Exists(a) && File.Exists(b);
+            Console.WriteLine("client: two windows on one relay, screenshots " + (saved ? a + " and " + b : "missing"));
+            return saved ? 0 : 1;
+        }
+        finally
+        {
+            if (xvfb is { HasExited: false })
+            {
+                xvfb.Kill();
+                xvfb.Dispose();
+            }
+        }
+    }
+
+    private static Process Start(string dll, string display, string[] args)
+    {
+        var info = new ProcessStartInfo("dotnet", [dll, "--bench", "--bench-seconds", "120", "--frames", ShotFrames.ToString(CultureInfo.InvariantCulture), .. args])
+        {
+            UseShellExecute = false,
+        };
+        info.Environment["DISPLAY"] = display;
+        if (Environment.GetEnvironmentVariable("ALSOFT_DRIVERS") is null) info.Environment["ALSOFT_DRIVERS"] = "null";
+        return Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start");
+    }
+
+    private static string RepoRoot()
+    {
+        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Plaza.sln"))) return d.FullName;
+        throw new DirectoryNotFoundException("Plaza.sln not found above " + AppContext.BaseDirectory);
+    }
+}

@@ -1,0 +1,7 @@
+namespace Plaza.Engine.Ads;
+
+public enum BannerPosition
+{
+    BottomCenter,
+    TopCenter,
+}

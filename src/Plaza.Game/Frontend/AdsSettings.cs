@@ -1,0 +1,42 @@
+using Microsoft.Extensions.Configuration;
+using Plaza.Engine.Ads;
+using Plaza.Engine.Configuration;
+using Plaza.Engine.Core;
+
+namespace Plaza.Game.Frontend;
+
+/// <summary>
+/// The ad settings: "Ads:AndroidGameId", "Ads:IosGameId", "Ads:TestMode", and "Ads:Service" (the stand-in
+/// service, "standin", unless "none"). "Ads:Placements" lists the placements the stand-in fills.
+/// </summary>
+public sealed record AdsSettings
+{
+    public string AndroidGameId { get; init; } = "";
+
+    public string IosGameId { get; init; } = "";
+
+    public bool TestMode { get; init; }
+
+    /// <summary>False for "Ads:Service" = "none": no service, which never initialises.</summary>
+    public bool StandIn { get; init; } = true;
+
+    public StandInAdOptions StandInOptions { get; init; } = new();
+
+    public static AdsSettings From(IConfiguration config)
+    {
+        var defaults = new StandInAdOptions();
+        string[] placements = config.GetText("Ads:Placements", "")
+            .Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        return new AdsSettings
+        {
+            AndroidGameId = config.GetText("Ads:AndroidGameId", ""),
+            IosGameId = config.GetText("Ads:IosGameId", ""),
+            TestMode = config.GetBool("Ads:TestMode", false),
+            StandIn = !string.Equals(config.GetText("Ads:Service", "standin"), "none", StringComparison.OrdinalIgnoreCase),
+            StandInOptions = placements.Length == 0 ? defaults : defaults with { Placements = placements },
+        };
+    }
+
+    public IAdService CreateService(GameLoop loop) =>
+        StandIn ? new StandInAdService(loop, StandInOptions) : new UnavailableAdService();
+}

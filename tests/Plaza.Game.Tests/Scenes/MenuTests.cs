@@ -1,0 +1,302 @@
+using Plaza.Engine.Animation;
+using Plaza.Engine.Core;
+using Plaza.Engine.UI;
+using Plaza.Game.Backend;
+using Plaza.Game.Frontend;
+using Plaza.Game.State;
+using Plaza.Game.Tests.Backend;
+
+namespace Plaza.Game.Tests.Scenes;
+
+/// <summary>The main menu and its wardrobe, reached from the start-up scene against the real backend.</summary>
+[Collection("GlobalState")]
+public sealed class MenuTests
+{
+    private const int Shirt = 1, Leg = 2, Skin = 4;
+
+    private static readonly Plaza.Engine.Mathematics.Color Chosen = new(0f, 1f, 0f, 1f);
+
+    /// <summary>A returning player whose account has answered, in the menu.</summary>
+    private static FrontRig InMenu(PurseBackend backend, params (string Key, string Value)[] settings)
+    {
+        var rig = new FrontRig(backend.Origin, 2, settings);
+        rig.Load(0);
+        Assert.True(Pump.Until(rig.Host, () => rig.Scene == 1));
+        rig.Host.Step();
+        return rig;
+    }
+
+    private static int Mvt(Menu menu) => menu.character!.GetComponent<Animator>()!.GetInteger("mvt");
+
+    [Theory]
+    [InlineData(19)]
+    [InlineData(20)]
+    public async Task Buying_a_shirt_needs_twenty_coins(int coins)
+    {
+        await using PurseBackend backend = await PurseBackend.StartAsync(startCoins: coins);
+        using FrontRig rig = InMenu(backend);
+        Menu menu = rig.Find<Menu>();
+        int owned = Z.shirtID;
+
+        menu.BtnBody(Shirt);
+        menu.BtnNext(true);
+        int preview = menu.menuDress!.shirtID;
+        Assert.NotEqual(owned, preview);
+        Assert.True(menu.btnBuy!.ActiveSelf);
+        menu.BtnBuy();
+        rig.Host.Step();
+
+        if (coins < Menu.Price)
+        {
+            Assert.Equal(19, Z.coin);
+            Assert.Equal(8, Mvt(menu));
+            Assert.True(menu.panelAds!.ActiveSelf);
+            Assert.Equal(owned, Z.shirtID);
+            Pump.For(rig.Host, 1f);
+            Assert.Equal(0, backend.LedgerRows(Z.localid, "shirt"));
+            return;
+        }
+        Assert.Equal(0, Z.coin);
+        Assert.Equal("0 x", menu.txtCoin!.Value);
+        Assert.Equal(4, Mvt(menu));
+        Assert.False(menu.btnBuy.ActiveSelf);
+        Assert.False(menu.panelAds!.ActiveSelf);
+        Assert.Equal(preview, Z.shirtID);
+        Assert.True(Pump.Until(rig.Host, () => backend.LedgerRows(Z.localid, "shirt") == 1));
+        Pump.For(rig.Host, 0.5f);
+        Assert.Equal(0, Z.coin);
+    }
+
+    [Fact]
+    public async Task Changing_category_puts_the_owned_shirt_back_and_the_same_category_twice_keeps_the_preview()
+    {
+        await using PurseBackend backend = await PurseBackend.StartAsync();
+        using FrontRig rig = InMenu(backend);
+        Menu menu = rig.Find<Menu>();
+        int owned = Z.shirtID;
+
+        menu.BtnBody(Shirt);
+        menu.BtnNext(true);
+        int preview = menu.menuDress!.shirtID;
+        menu.BtnBody(Shirt);
+        Assert.Equal(preview, menu.menuDress.shirtID);
+        Assert.True(menu.menuDress.shirt[preview].ActiveSelf);
+
+        menu.BtnBody(Leg);
+        Assert.Equal(owned, menu.menuDress.shirtID);
+        Assert.True(menu.menuDress.shirt[owned].ActiveSelf);
+        Assert.False(menu.menuDress.shirt[preview].ActiveSelf);
+        Assert.Equal(Chosen, menu.imgCustom[Leg].Color);
+        Assert.Equal(Plaza.Engine.Mathematics.Color.White, menu.imgCustom[Shirt].Color);
+    }
+
+    [Fact]
+    public async Task Skin_preview_rebuilds_the_character_shows_buy_only_for_another_skin_and_is_dropped_by_a_category()
+    {
+        await using PurseBackend backend = await PurseBackend.StartAsync();
+        using FrontRig rig = InMenu(backend);
+        Menu menu = rig.Find<Menu>();
+        int owned = Z.skinID;
+        int other = (owned + 3) % 6;
+        Node first = menu.character!;
+
+        menu.BtnBody(Skin);
+        Assert.True(menu.panelSkin!.ActiveSelf);
+        Assert.False(menu.panelBtn!.ActiveSelf);
+        menu.BtnSkinColor(other);
+        Assert.True(menu.btnBuy!.ActiveSelf);
+        Assert.Equal(other, Z.skinID);
+        Assert.NotSame(first, menu.character);
+        rig.Host.Step();
+        Assert.True(first.IsDestroyed);
+        Assert.Equal("2-" + other, menu.character!.Name.Split(' ')[0]);
+        menu.BtnSkinColor(owned);
+        Assert.False(menu.btnBuy.ActiveSelf);
+        menu.BtnSkinColor(other);
+
+        menu.BtnBody(Shirt);
+        Assert.Equal(owned, Z.skinID);
+        Assert.Equal("2-" + owned, menu.character!.Name.Split(' ')[0]);
+        Assert.False(menu.panelSkin.ActiveSelf);
+        Assert.True(menu.btnBuy.ActiveSelf);
+    }
+
+    [Fact]
+    public async Task Hair_purchase_sends_the_previewed_style_and_colour_once_for_twenty_coins()
+    {
+        await using PurseBackend backend = await PurseBackend.StartAsync(startCoins: 100);
+        using FrontRig rig = InMenu(backend);
+        Menu menu = rig.Find<Menu>();
+
+        menu.BtnBody(0);
+        Assert.True(menu.panelHair!.ActiveSelf);
+        menu.BtnNext(true);
+        menu.BtnHairColor(3);
+        (int hair, int color) = (menu.menuDress!.hairID, menu.menuDress.colorID);
+        menu.BtnBuy();
+        Assert.Equal((hair, color), (Z.hairID, Z.colorID));
+        Assert.Equal(80, Z.coin);
+        Assert.True(Pump.Until(rig.Host, () => backend.LedgerRows(Z.localid, "hair") == 1));
+        Pump.For(rig.Host, 1f);
+
+        // What the backend keeps comes back with the next account read.
+        Z.hairID = Z.colorID = -1;
+        Z.coin = 0;
+        Internet.instance!.GetPlayerInfo();
+        Assert.True(Pump.Until(rig.Host, () => Z.hairID != -1));
+        Assert.Equal((hair, color, 80), (Z.hairID, Z.colorID, Z.coin));
+        Assert.Equal(1, backend.LedgerRows(Z.localid, "hair"));
+    }
+
+    [Theory]
+    [InlineData("Jo", "Tamar77")]
+    [InlineData("Joe", "Joe")]
+    public async Task A_name_needs_three_characters(string typed, string kept)
+    {
+        await using PurseBackend backend = await PurseBackend.StartAsync();
+        using FrontRig rig = InMenu(backend);
+        Menu menu = rig.Find<Menu>();
+        Assert.Equal("Tamar77", menu.inputName!.Text);
+        Assert.Equal(Menu.MaxNameLength, menu.inputName.CharacterLimit);
+
+        menu.inputName.Text = typed;
+        rig.Node("BtnChangeName").GetComponent<Button>()!.Click();
+
+        Assert.Equal(kept, menu.inputName.Text);
+        Assert.Equal(kept, Z.nickname);
+        Assert.Equal(kept, rig.Stored().GetString("nickname"));
+    }
+
+    [Fact]
+    public async Task Play_three_stores_the_Asia_relay_shows_loading_and_opens_the_world_a_tenth_of_a_second_later()
+    {
+        using var log = new LogTap();
+        await using PurseBackend backend = await PurseBackend.StartAsync();
+        using FrontRig rig = InMenu(backend, ("Relays:Asia", "asia.relay.test"), ("Relays:Paris", "paris.relay.test"));
+        Menu menu = rig.Find<Menu>();
+
+        menu.BtnPlay(3);
+        Assert.Equal("asia.relay.test", Z.DNS);
+        Assert.Equal(3, Z.location);
+        Assert.True(menu.canvasLoading!.ActiveSelf);
+        Assert.False(menu.canvasMenu!.ActiveSelf);
+        Assert.False(menu.character!.ActiveSelf);
+
+        rig.Host.StepFor(0.08f, 0.02f);
+        Assert.Equal(1, rig.Scene);
+        rig.Host.StepFor(0.04f, 0.02f);
+        Assert.Equal(2, rig.Scene);
+    }
+
+    [Fact]
+    public async Task Play_zero_opens_the_map_and_back_returns_to_the_menu_without_the_buy_button()
+    {
+        await using PurseBackend backend = await PurseBackend.StartAsync();
+        using FrontRig rig = InMenu(backend);
+        Menu menu = rig.Find<Menu>();
+        menu.BtnBody(Shirt);
+        menu.BtnNext(true);
+
+        rig.Node("BtnPlay").GetComponent<Button>()!.Click();
+        Assert.True(menu.canvasMap!.ActiveSelf);
+        Assert.False(menu.canvasMenu!.ActiveSelf);
+        Assert.Equal(0, Z.location);
+
+        rig.Node("BtnMenu").GetComponent<Button>()!.Click();
+        Assert.False(menu.canvasMap.ActiveSelf);
+        Assert.True(menu.canvasMenu.ActiveSelf);
+        Assert.False(menu.btnBuy!.ActiveSelf);
+        Assert.True(menu.character!.ActiveSelf);
+        Assert.Equal(1, rig.Scene);
+    }
+
+    [Theory]
+    [InlineData(180f, false)]
+    [InlineData(180.5f, true)]
+    public async Task The_menu_shows_an_interstitial_only_after_more_than_180_seconds_of_play(float played, bool shown)
+    {
+        using var log = new LogTap();
+        await using PurseBackend backend = await PurseBackend.StartAsync();
+        using FrontRig rig = InMenu(backend);
+        Assert.NotNull(AdsCtrl.instance);
+
+        Z.playedTimeForAds = played;
+        rig.Load(1);
+
+        Assert.Equal(shown ? 0f : played, Z.playedTimeForAds);
+        Assert.Equal(shown, log.Lines.Contains("ShowAds"));
+    }
+
+    [Fact]
+    public async Task The_coin_offer_toggles_and_watching_asks_for_a_rewarded_video()
+    {
+        using var log = new LogTap();
+        await using PurseBackend backend = await PurseBackend.StartAsync();
+        using FrontRig rig = InMenu(backend);
+        Menu menu = rig.Find<Menu>();
+        Button open = rig.Node("BtnOpenCoin").GetComponent<Button>()!;
+
+        open.Click();
+        Assert.True(menu.panelAds!.ActiveSelf);
+        open.Click();
+        Assert.False(menu.panelAds.ActiveSelf);
+
+        open.Click();
+        Z.playedTimeForAds = 50f;
+        rig.Node("BtnNoAds").GetComponent<Button>()!.Click();
+        Assert.False(menu.panelAds.ActiveSelf);
+        Assert.Equal(50f, Z.playedTimeForAds);
+
+        open.Click();
+        rig.Node("BtnWatchAds").GetComponent<Button>()!.Click();
+        Assert.False(menu.panelAds.ActiveSelf);
+        Assert.Equal(0f, Z.playedTimeForAds);
+        Assert.Contains("ShowRewardedVideo", log.Lines);
+        Assert.DoesNotContain("ShowAds", log.Lines);
+    }
+
+    [Fact]
+    public async Task The_preview_turns_when_dragged_and_poses_every_three_seconds()
+    {
+        await using PurseBackend backend = await PurseBackend.StartAsync();
+        using FrontRig rig = InMenu(backend);
+        Menu menu = rig.Find<Menu>();
+        Node stage = rig.Node("Stage");
+        Assert.Same(stage, menu.character!.Parent);
+        float yaw = stage.EulerAngles.Y;
+
+        rig.Loop.Input.SetMouseButton(0, true);
+        for (int i = 0; i < 10; i++)
+        {
+            rig.Loop.Input.SetMouseDelta(new System.Numerics.Vector2(30f, 0f));
+            rig.Host.Step();
+        }
+        rig.Loop.Input.SetMouseButton(0, false);
+        rig.Loop.Input.SetMouseDelta(System.Numerics.Vector2.Zero);
+        rig.Host.Step();
+        Assert.True(MathF.Abs(stage.EulerAngles.Y - yaw) > 10f, "turned to " + stage.EulerAngles.Y);
+        Assert.Equal(System.Numerics.Vector3.Zero, stage.Position);
+
+        menu.character.GetComponent<Animator>()!.SetInteger("mvt", 0);
+        rig.Host.StepFor(2.5f);
+        Assert.Equal(0, Mvt(menu));
+        rig.Host.StepFor(3.5f);
+        Assert.Equal(5, Mvt(menu));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Quit_and_Escape_end_the_program_a_tenth_of_a_second_later(bool escape)
+    {
+        await using PurseBackend backend = await PurseBackend.StartAsync();
+        using FrontRig rig = InMenu(backend);
+
+        if (escape) rig.Loop.Input.SetKey(Plaza.Engine.Input.KeyCode.Escape, true);
+        else rig.Node("BtnQuit").GetComponent<Button>()!.Click();
+        rig.Host.StepFor(0.06f, 0.02f);
+        Assert.False(rig.Loop.Application.QuitRequested);
+        rig.Host.StepFor(0.1f, 0.02f);
+        Assert.True(rig.Loop.Application.QuitRequested);
+    }
+}
