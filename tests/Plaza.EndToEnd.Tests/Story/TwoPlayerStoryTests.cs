@@ -17,7 +17,7 @@ public sealed class TwoPlayerStoryTests
     private static readonly TimeSpan patience = TimeSpan.FromSeconds(90);
 
     [Fact]
-    public void Two_players_choose_by_bot_settings_see_each_other_by_name_and_the_purse_agrees()
+    public void Two_players_meet_see_hear_and_chat_and_the_purse_agrees()
     {
         string tone = WavFiles.Tone(ToneHertz, 2, 44100, 1);
         using PlazaServices plaza = PlazaServices.Start("--Service:StartCoins=" + StartCoins);
@@ -43,12 +43,32 @@ public sealed class TwoPlayerStoryTests
                     p.Name + " never saw " + nickname + "\n" + plaza.Output);
             }
 
+            // A walks until it faces B; its movement records carry B's id as the front id.
+            Assert.True(a.WaitUntil(c => Status(c) is { } s && s.Front == idB, patience), "a never faced b\n" + plaza.Output);
+            Assert.True(plaza.Relay.WaitUntil(r => r.HasLine(l => FrontOf(l, idA) == idB), patience), "no record of a with b in front\n" + plaza.Relay.Output);
+
+            // A's microphone tone comes out of B's speakers at its frequency.
+            Assert.True(b.WaitUntil(_ => ToneHeard(heard), patience), "b never heard the tone\n" + plaza.Output);
+
+            // A's line, filtered, shows on B's chat lines.
+            string line = Nickname(plaza, idA) + " : hello  world";
+            Assert.True(b.WaitUntil(c => c.LastLine("chat ") is { } chat && chat["chat ".Length..].Split('|').Contains(line), patience),
+                "b never read '" + line + "'\n" + plaza.Output);
+
             // A bought a shirt in the menu: the ledger and the balance agree.
             Assert.True(a.WaitUntil(_ => Ledger(plaza, idA).Any(r => r.Object == "shirt"), patience), "no purchase in the ledger\n" + plaza.Output);
+
+            // A takes a coin on the walkway: credited once.
+            Assert.True(a.WaitUntil(c => c.HasLine(l => l.EndsWith("Bot: took a coin", StringComparison.Ordinal)), TimeSpan.FromSeconds(120)),
+                "a never took a coin\n" + plaza.Output);
+            Assert.True(a.WaitUntil(_ => Ledger(plaza, idA).Any(r => r.Object == "reward"), patience), "the coin was not credited\n" + plaza.Output);
+            Thread.Sleep(3000);
             List<LedgerRow> rows = Ledger(plaza, idA);
+            Assert.Single(rows, r => r.Object == "reward");
+            Assert.Equal(1, rows.Single(r => r.Object == "reward").Delta);
             Assert.Equal(-Price, rows.Single(r => r.Object == "shirt").Delta);
             int balance = int.Parse(plaza.Query("SELECT coins FROM accounts WHERE id = @id", ("@id", idA)).Single(), CultureInfo.InvariantCulture);
-            Assert.Equal(StartCoins - Price, balance);
+            Assert.Equal(StartCoins - Price + 1, balance);
             Assert.Equal(balance, rows.Sum(r => r.Delta));
             Assert.Equal(balance, rows[^1].Balance);
             Assert.True(a.WaitUntil(c => Status(c)?.Coins == balance, patience), "a shows another balance than " + balance + "\n" + a.Output);
@@ -76,4 +96,33 @@ public sealed class TwoPlayerStoryTests
         [.. plaza.Query("SELECT object || ';' || delta || ';' || balance FROM ledger WHERE account_id = @id ORDER BY rowid", ("@id", id))
             .Select(r => r.Split(';'))
             .Select(f => new LedgerRow(f[0], int.Parse(f[1], CultureInfo.InvariantCulture), int.Parse(f[2], CultureInfo.InvariantCulture)))];
+
+    /// <summary>The front id in a movement record that the relay logged for this sender, or null.</summary>
+    private static long? FrontOf(string line, long sender)
+    {
+        const string prefix = "Srv packet:";
+        int at = line.IndexOf(prefix, StringComparison.Ordinal);
+        if (at < 0) return null;
+        string[] f = line[(at + prefix.Length)..].Split(';');
+        return f.Length > 1 && long.TryParse(f[0], out long id) && id == sender && long.TryParse(f[1], out long front) ? front : null;
+    }
+
+    /// <summary>Whether a fifth of a second of the speaker file is loud and crosses zero at the tone's rate.</summary>
+    private static bool ToneHeard(string path)
+    {
+        if (!File.Exists(path)) return false;
+        float[] s;
+        try { s = WavFiles.Read(path, out _); }
+        catch (IOException) { return false; }
+        const int window = 44100 / 5;
+        int expected = 2 * ToneHertz / 5;
+        for (int start = 0; start + window <= s.Length; start += window / 2)
+        {
+            ReadOnlySpan<float> w = s.AsSpan(start, window);
+            float peak = 0;
+            foreach (float v in w) peak = Math.Max(peak, Math.Abs(v));
+            if (peak > 0.2f && Math.Abs(WavFiles.Crossings(w) - expected) <= expected / 10) return true;
+        }
+        return false;
+    }
 }
