@@ -60,11 +60,16 @@ internal sealed class PlazaServices : IDisposable
     }
 
     /// <summary>A headless client on its own fresh profile, with these extra settings (bot settings among them).</summary>
-    public ChildProcess Client(string name, params string[] settings)
+    public ChildProcess Client(string name, params string[] settings) => Game(name, ["--headless", .. settings]);
+
+    /// <summary>A game window on the display, on its own fresh profile, with these extra settings.</summary>
+    public ChildProcess Window(string name, params string[] settings) =>
+        Game(name, ["--Window:Width=800", "--Window:Height=450", "--Graphics:Quality=1", .. settings]);
+
+    private ChildProcess Game(string name, string[] settings)
     {
         List<string> args =
         [
-            "--headless",
             "--Backend:Origin=" + Origin,
             "--Backend:ReportOrigin=" + Origin,
             "--Relay:Port=" + RelayPort,

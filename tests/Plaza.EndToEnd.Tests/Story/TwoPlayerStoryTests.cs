@@ -45,7 +45,7 @@ public sealed class TwoPlayerStoryTests
 
             // A walks until it faces B; its movement records carry B's id as the front id.
             Assert.True(a.WaitUntil(c => Status(c) is { } s && s.Front == idB, patience), "a never faced b\n" + plaza.Output);
-            Assert.True(plaza.Relay.WaitUntil(r => r.HasLine(l => FrontOf(l, idA) == idB), patience), "no record of a with b in front\n" + plaza.Relay.Output);
+            Assert.True(plaza.Relay.WaitUntil(r => r.HasLine(l => RelayLog.FrontOf(l, idA) == idB), patience), "no record of a with b in front\n" + plaza.Relay.Output);
 
             // A's microphone tone comes out of B's speakers at its frequency.
             Assert.True(b.WaitUntil(_ => ToneHeard(heard), patience), "b never heard the tone\n" + plaza.Output);
@@ -97,32 +97,11 @@ public sealed class TwoPlayerStoryTests
             .Select(r => r.Split(';'))
             .Select(f => new LedgerRow(f[0], int.Parse(f[1], CultureInfo.InvariantCulture), int.Parse(f[2], CultureInfo.InvariantCulture)))];
 
-    /// <summary>The front id in a movement record that the relay logged for this sender, or null.</summary>
-    private static long? FrontOf(string line, long sender)
-    {
-        const string prefix = "Srv packet:";
-        int at = line.IndexOf(prefix, StringComparison.Ordinal);
-        if (at < 0) return null;
-        string[] f = line[(at + prefix.Length)..].Split(';');
-        return f.Length > 1 && long.TryParse(f[0], out long id) && id == sender && long.TryParse(f[1], out long front) ? front : null;
-    }
-
-    /// <summary>Whether a fifth of a second of the speaker file is loud and crosses zero at the tone's rate.</summary>
+    /// <summary>Whether the speaker file, as far as it is written, holds the tone.</summary>
     private static bool ToneHeard(string path)
     {
         if (!File.Exists(path)) return false;
-        float[] s;
-        try { s = WavFiles.Read(path, out _); }
+        try { return ToneFinder.Heard(WavFiles.Read(path, out int rate), rate, ToneHertz); }
         catch (IOException) { return false; }
-        const int window = 44100 / 5;
-        int expected = 2 * ToneHertz / 5;
-        for (int start = 0; start + window <= s.Length; start += window / 2)
-        {
-            ReadOnlySpan<float> w = s.AsSpan(start, window);
-            float peak = 0;
-            foreach (float v in w) peak = Math.Max(peak, Math.Abs(v));
-            if (peak > 0.2f && Math.Abs(WavFiles.Crossings(w) - expected) <= expected / 10) return true;
-        }
-        return false;
     }
 }
