@@ -5,6 +5,7 @@ using Plaza.Engine.Hosting;
 using Plaza.Engine.Logging;
 using Plaza.Game.Relay;
 using Plaza.Game.Scenes;
+using Plaza.Relay;
 
 // One region's relay: the relay scene on the engine's frame loop, a frame every 15 ms, log lines on stdout.
 var config = AppSettings.Build(args);
@@ -13,6 +14,7 @@ loop.Scenes.Register(RelayScene.Index, RelayScene.Builder(RelaySettings.From(con
 loop.LoadSceneNow(RelayScene.Index);
 ServerMvt movement = loop.FindComponent<ServerMvt>() ?? throw new InvalidOperationException("The relay scene has no ServerMvt.");
 ServerChat voice = loop.FindComponent<ServerChat>() ?? throw new InvalidOperationException("The relay scene has no ServerChat.");
+using RelayMetrics? metrics = RelayMetrics.Start(config, movement, voice);
 
 using var stop = new CancellationTokenSource();
 using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Net;
+using System.Data.Common;
 using Microsoft.Data.Sqlite;
+using Npgsql;
 
 namespace Plaza.Bench.Backend;
 
@@ -8,7 +10,10 @@ namespace Plaza.Bench.Backend;
 /// Mode "backend": the real service in a child process on SQLite, driven over loopback by concurrent keep-alive
 /// clients. Prints requests per second and latency for every endpoint next to GET /health (the framework's own
 /// ceiling), checks the goals, and checks the exact balance after 1,000 concurrent credits and purchases on one
-/// account. Options: --connections N (32), --seconds S (1.5), --rounds N (5), --accounts N (2000), --only "case name".
+/// account. "purchase callid" is a purchase as the game sends it, with a call id. It also times GET /metrics,
+/// scraped on one connection while purchases load the service. Options: --connections N (32), --seconds S (1.5),
+/// --rounds N (5), --accounts N (2000), --only "case name", and --postgres "connection string" to run on a fresh
+/// database made there (and dropped after) instead of SQLite.
 /// </summary>
 public static class BackendBench
 {
@@ -22,17 +27,34 @@ public static class BackendBench
         double seconds = Option(args, "--seconds", 1.5);
         int accounts = (int)Option(args, "--accounts", 2000);
         int rounds = (int)Option(args, "--rounds", 5);
-        long errors = 0;
+        int postgresAt = Array.IndexOf(args, "--postgres");
+        string? admin = postgresAt >= 0 && postgresAt + 1 < args.Length ? args[postgresAt + 1] : null;
+        string database = "plaza_bench_" + Guid.NewGuid().ToString("N");
+        string? postgres = admin is null ? null : new NpgsqlConnectionStringBuilder(admin) { Database = database }.ToString();
+        if (admin is not null) await AdminAsync(admin, $"CREATE DATABASE {database}");
+        try
+        {
+            return await RunOnAsync(args, connections, seconds, accounts, rounds, postgres);
+        }
+        finally
+        {
+            if (admin is not null) await AdminAsync(admin, $"DROP DATABASE {database} WITH (FORCE)");
+        }
+    }
 
+    private static async Task<int> RunOnAsync(string[] args, int connections, double seconds, int accounts, int rounds, string? postgres)
+    {
+        long errors = 0;
         // Per-account credit limits and the per-address limiter are off: every client here shares one address.
         await using ServiceProcess service = await ServiceProcess.StartAsync(
         [
             "--Service:RequestsPerSecond=0", "--Service:CoinCreditSeconds=0", "--Service:VideoCreditSeconds=0",
-            "--Service:StartCoins=" + StartCoins,
+            "--Service:StartCoins=" + StartCoins, .. postgres is null ? Array.Empty<string>() : ["--Storage:Postgres=" + postgres],
         ]);
         IPEndPoint endpoint = service.Endpoint;
         string host = endpoint.ToString();
-        Console.WriteLine($"backend: the service in a child process on SQLite, {connections} connections, {seconds} s per case " +
+        string storage = postgres is null ? "SQLite" : "PostgreSQL";
+        Console.WriteLine($"backend: the service in a child process on {storage}, {connections} connections, {seconds} s per case " +
             $"after 0.5 s of warm-up, {rounds} rounds, {accounts} accounts, {Environment.ProcessorCount} cores, " +
             $"load average {LoadAverage()}");
 
@@ -46,6 +68,7 @@ public static class BackendBench
         var warmUp = TimeSpan.FromSeconds(0.5);
         var window = TimeSpan.FromSeconds(seconds);
         byte[] health = Requests.Get(host, "/health");
+        int purchaseRound = 0;
         (string Name, Func<int, long, byte[]> Request)[] cases =
         [
             ("GET /health", (_, _) => health),
@@ -56,7 +79,11 @@ public static class BackendBench
                 ("myid", ids[w].ToString(CultureInfo.InvariantCulture)), ("server", Servers[(int)((w + n) % Servers.Length)]),
                 ("localid", devices[w]))),
             ("chat post", (w, n) => ChatPost(host, devices[w], ids[w], Servers[(int)((w + n) % Servers.Length)], "n", "line " + n)),
-            ("purchase", (w, n) => Buy(host, devices[(int)((w * 7919 + n) % accounts)], "shirt", (int)(n % 10), Tick(w, n))),
+            // A tick of its own per round: a tick seen again within ten minutes would make the purchase a repost.
+            ("purchase", (w, n) => Buy(host, devices[(int)((w * 7919 + n) % accounts)], "shirt", (int)(n % 10),
+                "p" + purchaseRound.ToString(CultureInfo.InvariantCulture) + "-" + Tick(w, n))),
+            ("purchase callid", (w, n) => Buy(host, devices[(int)((w * 7919 + n) % accounts)], "shirt", (int)(n % 10), Tick(w, n),
+                callId: CallId(w, n))),
         ];
         // Other programs may share this machine and its load changes from second to second. So every case runs
         // right after a /health run in each round, its ratio is taken against that run, and the median round counts.
@@ -66,6 +93,7 @@ public static class BackendBench
         for (int c = 1; c < cases.Length; c++) runs[c] = [];
         for (int round = 0; round < rounds; round++)
         {
+            purchaseRound = round;
             for (int c = 1; c < cases.Length; c++)
             {
                 CaseResult ceiling = await LoadCase.RunAsync(cases[0].Name, endpoint, connections, warmUp, window, cases[0].Request);
@@ -87,14 +115,73 @@ public static class BackendBench
         CaseResult middle = healthRuns[healthRuns.Length / 2];
         Console.WriteLine($"{middle.Name,-16} {middle.PerSecond,10:F0} {middle.P50Ms,8:F2} {middle.P99Ms,8:F2} " +
             $"(median of {healthRuns.Length} runs, {healthRuns[0].PerSecond:F0} to {healthRuns[^1].PerSecond:F0})");
+        (CaseResult scrape, long scrapeErrors) = await MetricsUnderLoadAsync(endpoint, host, devices, connections, warmUp, window, rounds);
+        errors += scrapeErrors;
+        // The service times its own requests: its histogram tells the scrape's cost without the client's waits.
+        (double within, double scrapes) = await ScrapesWithinAsync(endpoint, host, "0.001");
         Console.WriteLine($"replies other than 200: {errors}; load average {LoadAverage()}");
 
         bool ok = errors == 0;
+        bool fast = scrapes > 0 && within / scrapes >= 0.99;
+        Console.WriteLine($"goal: GET /metrics at most 1 ms at p99: {within:F0} of {scrapes:F0} scrapes ({100 * within / Math.Max(1, scrapes):F2} %) " +
+            $"took at most 1 ms in the service (client-side p99 under purchase load {scrape.P99Ms:F2} ms) {(fast ? "met" : "MISSED")}");
+        ok &= fast;
         ok &= Goal(ratios, "account refresh", 0.3);
         ok &= Goal(ratios, "chat poll", 0.5);
-        ok &= await ExactSumAsync(endpoint, host, service.DatabasePath);
+        ok &= await ExactSumAsync(endpoint, host, () => postgres is null
+            ? new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = service.DatabasePath, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString())
+            : new NpgsqlConnection(postgres));
         Console.WriteLine(ok ? "backend: all goals met" : "backend: GOALS MISSED");
         return ok ? 0 : 1;
+    }
+
+    /// <summary>
+    /// GET /metrics on one connection, back to back, while purchases load the service on the others; the median
+    /// round by p99 counts.
+    /// </summary>
+    private static async Task<(CaseResult, long)> MetricsUnderLoadAsync(IPEndPoint endpoint, string host, string[] devices,
+        int connections, TimeSpan warmUp, TimeSpan window, int rounds)
+    {
+        byte[] metrics = Requests.Get(host, "/metrics");
+        CaseResult idle = await LoadCase.RunAsync("GET /metrics", endpoint, 1, warmUp, window, (_, _) => metrics);
+        var scrapes = new List<(CaseResult Scrape, CaseResult Load)>();
+        for (int round = 0; round < rounds; round++)
+        {
+            string prefix = "m" + round.ToString(CultureInfo.InvariantCulture) + "-";
+            Task<CaseResult> load = LoadCase.RunAsync("purchase", endpoint, connections, warmUp, window,
+                (w, n) => Buy(host, devices[(int)((w * 7919 + n) % devices.Length)], "leg", (int)(n % 10), prefix + Tick(w, n)));
+            Task<CaseResult> scrape = LoadCase.RunAsync("GET /metrics", endpoint, 1, warmUp, window, (_, _) => metrics);
+            scrapes.Add((await scrape, await load));
+        }
+        (CaseResult s, CaseResult l) = scrapes.OrderBy(r => r.Scrape.P99Ms).ElementAt(rounds / 2);
+        Console.WriteLine($"{idle.Name,-16} {idle.PerSecond,10:F0} {idle.P50Ms,8:F2} {idle.P99Ms,8:F2}   alone");
+        Console.WriteLine($"{s.Name,-16} {s.PerSecond,10:F0} {s.P50Ms,8:F2} {s.P99Ms,8:F2}   while purchases ran at {l.PerSecond:F0} req/s " +
+            $"(p99 {l.P99Ms:F2} ms), median of {rounds} rounds by p99");
+        return (s, scrapes.Sum(r => r.Scrape.Errors + r.Load.Errors));
+    }
+
+    /// <summary>From the service's own request histogram: scrapes of /metrics at most <paramref name="le"/> seconds long, and all.</summary>
+    private static async Task<(double Within, double All)> ScrapesWithinAsync(IPEndPoint endpoint, string host, string le)
+    {
+        string text = await ExchangeOnceAsync(endpoint, Requests.Get(host, "/metrics"));
+        double within = 0, all = 0;
+        foreach (string line in text.Split('\n'))
+        {
+            if (!line.Contains("endpoint=\"/metrics\"", StringComparison.Ordinal)) continue;
+            double value = double.Parse(line[(line.LastIndexOf(' ') + 1)..], CultureInfo.InvariantCulture);
+            if (line.StartsWith("http_request_duration_seconds_count{", StringComparison.Ordinal)) all += value;
+            else if (line.StartsWith("http_request_duration_seconds_bucket{", StringComparison.Ordinal) &&
+                     line.Contains($"le=\"{le}\"", StringComparison.Ordinal)) within += value;
+        }
+        return (within, all);
+    }
+
+    private static async Task AdminAsync(string connectionString, string sql)
+    {
+        await using var connection = new NpgsqlConnection(connectionString);
+        await connection.OpenAsync();
+        await using var command = new NpgsqlCommand(sql, connection);
+        await command.ExecuteNonQueryAsync();
     }
 
     private static string LoadAverage() =>
@@ -112,7 +199,7 @@ public static class BackendBench
     /// 1,000 calls at once on one account: 400 coins, 100 videos, 500 purchases, plus a repost of every fifth
     /// purchase with its tick. Start coins pay for every purchase, so the final balance is known exactly.
     /// </summary>
-    private static async Task<bool> ExactSumAsync(IPEndPoint endpoint, string host, string databasePath)
+    private static async Task<bool> ExactSumAsync(IPEndPoint endpoint, string host, Func<DbConnection> connect)
     {
         const string Device = "bench-exact-sum";
         int id = int.Parse((await ExchangeOnceAsync(endpoint, Account(host, Device, "0"))).Split(';')[0], CultureInfo.InvariantCulture);
@@ -147,15 +234,18 @@ public static class BackendBench
 
         int coins = int.Parse((await ExchangeOnceAsync(endpoint, Account(host, Device, "1"))).Split(';')[1], CultureInfo.InvariantCulture);
         long sum, rows;
-        await using (var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = databasePath, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString()))
+        await using (DbConnection db = connect())
         {
             await db.OpenAsync();
-            await using SqliteCommand command = db.CreateCommand();
+            await using DbCommand command = db.CreateCommand();
             command.CommandText = "SELECT SUM(delta), COUNT(*) FROM ledger WHERE account_id = @id";
-            command.Parameters.AddWithValue("@id", id);
-            await using SqliteDataReader row = await command.ExecuteReaderAsync();
+            DbParameter parameter = command.CreateParameter();
+            parameter.ParameterName = "@id";
+            parameter.Value = id;
+            command.Parameters.Add(parameter);
+            await using DbDataReader row = await command.ExecuteReaderAsync();
             await row.ReadAsync();
-            (sum, rows) = (row.GetInt64(0), row.GetInt64(1));
+            (sum, rows) = (Convert.ToInt64(row.GetValue(0), CultureInfo.InvariantCulture), row.GetInt64(1));
         }
         bool exact = coins == expected && sum == expected && rows == 1001 && negative == 0;
         Console.WriteLine($"exact sum: {calls.Count} concurrent calls (1,000 + {calls.Count - 1000} reposts) on one account: " +
@@ -198,9 +288,17 @@ public static class BackendBench
         Requests.Post(host, "/tarnel/buy.php?tick=" + tick, ("localid", device), ("version", Version), ("nickname", "Bench"),
             ("object", "reward"), ("value", value.ToString(CultureInfo.InvariantCulture)));
 
-    private static byte[] Buy(string host, string device, string obj, int value, string tick, int color = 0) =>
-        Requests.Post(host, "/tarnel/buy.php?tick=" + tick, ("localid", device), ("version", Version), ("nickname", "Bench"),
-            ("object", obj), ("value", value.ToString(CultureInfo.InvariantCulture)), ("color", color.ToString(CultureInfo.InvariantCulture)));
+    private static byte[] Buy(string host, string device, string obj, int value, string tick, int color = 0, string? callId = null) =>
+        callId is null
+            ? Requests.Post(host, "/tarnel/buy.php?tick=" + tick, ("localid", device), ("version", Version), ("nickname", "Bench"),
+                ("object", obj), ("value", value.ToString(CultureInfo.InvariantCulture)), ("color", color.ToString(CultureInfo.InvariantCulture)))
+            : Requests.Post(host, "/tarnel/buy.php?tick=" + tick, ("localid", device), ("version", Version), ("nickname", "Bench"),
+                ("object", obj), ("value", value.ToString(CultureInfo.InvariantCulture)), ("color", color.ToString(CultureInfo.InvariantCulture)),
+                ("callid", callId));
+
+    /// <summary>A call id as the game makes one: 32 hex digits, here unique per worker and request.</summary>
+    private static string CallId(int worker, long n) =>
+        worker.ToString("x8", CultureInfo.InvariantCulture) + n.ToString("x24", CultureInfo.InvariantCulture);
 
     private static string Tick(int worker, long n) => worker.ToString(CultureInfo.InvariantCulture) + "-" + n.ToString(CultureInfo.InvariantCulture);
 

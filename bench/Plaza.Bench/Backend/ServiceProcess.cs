@@ -4,7 +4,10 @@ using System.Net.Sockets;
 
 namespace Plaza.Bench.Backend;
 
-/// <summary>The real service in a child process, as it runs in production, on a SQLite file of its own.</summary>
+/// <summary>
+/// The real service in a child process, as it runs in production, on a SQLite file of its own, or on a PostgreSQL
+/// database when the settings name one.
+/// </summary>
 public sealed class ServiceProcess : IAsyncDisposable
 {
     private readonly Process process;

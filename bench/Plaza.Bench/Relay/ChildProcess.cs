@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 
@@ -9,6 +10,7 @@ internal sealed class ChildProcess : IMeasuredServer, IDisposable
     private readonly Process process;
     private readonly TaskCompletionSource ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly string readyLine;
+    private readonly ConcurrentQueue<(long At, string Line)> turns = new();
     private long lines;
     private long droppedLines;
 
@@ -30,6 +32,9 @@ internal sealed class ChildProcess : IMeasuredServer, IDisposable
 
     /// <summary>Lines the child printed, and lines its log said it dropped.</summary>
     public (long Lines, long Dropped) Output => (Interlocked.Read(ref lines), Interlocked.Read(ref droppedLines));
+
+    /// <summary>The relay's turn-time lines so far, each with the <see cref="Stopwatch"/> time it arrived.</summary>
+    public IReadOnlyCollection<(long At, string Line)> TurnLines => turns;
 
     public bool WaitReady(TimeSpan timeout) => ready.Task.Wait(timeout);
 
@@ -53,6 +58,7 @@ internal sealed class ChildProcess : IMeasuredServer, IDisposable
         {
             Interlocked.Increment(ref lines);
             if (line == readyLine) ready.TrySetResult();
+            else if (line.Contains("#Turns ", StringComparison.Ordinal)) turns.Enqueue((Stopwatch.GetTimestamp(), line));
             else if (line.StartsWith("Log dropped ", StringComparison.Ordinal))
                 Interlocked.Add(ref droppedLines, long.Parse(line.Split(' ')[2], CultureInfo.InvariantCulture));
         }

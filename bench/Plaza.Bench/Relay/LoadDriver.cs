@@ -8,8 +8,9 @@ using Plaza.Game.Voice;
 namespace Plaza.Bench.Relay;
 
 /// <summary>
-/// Simulated players over loopback, one thread each, each on a loopback address of its own: send a datagram,
-/// wait for its reply (at most 300 ms, as the client does), send the next at once.
+/// Simulated players over loopback, each on a loopback address of its own: send a datagram, wait for its reply
+/// (at most 300 ms, as the client does), send the next at once. A few threads share the players and poll their
+/// non-blocking sockets, so that no reply waits for a thread to wake: the driver out-runs the server it drives.
 /// </summary>
 internal sealed class LoadDriver
 {
@@ -18,26 +19,28 @@ internal sealed class LoadDriver
     private readonly RelayBench.Mode mode;
     private readonly int players;
     private readonly bool checkEcho;
+    private readonly int threads;
     private volatile int phase;
 
     /// <param name="checkEcho">Movement against the relay: a reply counts only if it echoes the record's sequence number.</param>
-    public LoadDriver(RelayBench.Mode mode, int players, bool checkEcho)
+    public LoadDriver(RelayBench.Mode mode, int players, bool checkEcho, int threads)
     {
         this.mode = mode;
         this.players = players;
         this.checkEcho = checkEcho;
+        this.threads = Math.Clamp(threads, 1, players);
     }
 
     /// <summary>Runs the players against a port: a warm-up, then the measured window.</summary>
     public LoadResult Run(int port, TimeSpan warmup, TimeSpan window, Action? windowStarted = null, Action? windowEnded = null)
     {
-        var workers = new Worker[players];
-        var threads = new Thread[players];
-        for (int i = 0; i < players; i++)
+        var workers = new Worker[threads];
+        var running = new Thread[threads];
+        for (int t = 0; t < threads; t++)
         {
-            workers[i] = new Worker(this, i, port);
-            threads[i] = new Thread(workers[i].Loop) { IsBackground = true, Name = "player " + i };
-            threads[i].Start();
+            workers[t] = new Worker(this, [.. Enumerable.Range(0, players).Where(i => i % threads == t)], port);
+            running[t] = new Thread(workers[t].Loop) { IsBackground = true, Name = "players " + t };
+            running[t].Start();
         }
         Thread.Sleep(warmup);
         windowStarted?.Invoke();
@@ -47,7 +50,7 @@ internal sealed class LoadDriver
         phase = 2;
         double seconds = clock.Elapsed.TotalSeconds;
         windowEnded?.Invoke();
-        foreach (Thread t in threads) t.Join();
+        foreach (Thread t in running) t.Join();
 
         long[] samples = [.. workers.SelectMany(w => w.Samples)];
         Array.Sort(samples);
@@ -63,57 +66,79 @@ internal sealed class LoadDriver
             answered == 0 ? 0 : workers.Sum(w => w.Forwarded) / (double)answered);
     }
 
-    private sealed class Worker(LoadDriver driver, int index, int port)
+    private sealed class Player
+    {
+        public required Socket Socket;
+        public required int Index;
+        public required byte[] Voice;
+        public int Seq;
+        public long Sent;
+        public bool Waiting;
+        public bool Measured;
+    }
+
+    private sealed class Worker(LoadDriver driver, int[] indices, int port)
     {
         public readonly List<long> Samples = new(1 << 16);
         public long Answered, Lost, ReplyBytes, Forwarded;
 
         public void Loop()
         {
-            var local = new IPAddress([127, 0, (byte)(index / 250), (byte)(2 + index % 250)]);
-            using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp) { ReceiveTimeout = TimeoutMs };
-            socket.Bind(new IPEndPoint(local, 0));
-            socket.Connect(new IPEndPoint(IPAddress.Loopback, port));
-            var reply = new byte[65536];
-            byte[] voice = VoiceFor(index);
-            int seq = 0;
-            while (driver.phase < 2)
+            var relay = new IPEndPoint(IPAddress.Loopback, port);
+            var list = new List<Player>();
+            foreach (int index in indices)
             {
-                bool measured = driver.phase == 1;
-                byte[] request = driver.mode == RelayBench.Mode.Voice ? voice : RecordFor(index, seq);
-                long sent = Stopwatch.GetTimestamp();
-                socket.Send(request);
-                int length = Receive(socket, reply, seq);
-                long took = Stopwatch.GetTimestamp() - sent;
-                seq++;
-                if (!measured) continue;
-                if (length < 0)
-                {
-                    Lost++;
-                    continue;
-                }
-                Answered++;
-                ReplyBytes += length;
-                if (length == VoiceDatagram.Length) Forwarded++;
-                Samples.Add(took);
+                var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp) { Blocking = false };
+                socket.Bind(new IPEndPoint(new IPAddress([127, 0, (byte)(index / 250), (byte)(2 + index % 250)]), 0));
+                socket.Connect(relay);
+                list.Add(new Player { Socket = socket, Index = index, Voice = VoiceFor(index) });
             }
-        }
-
-        /// <summary>The reply to this request, skipping late replies to earlier ones; -1 on time-out.</summary>
-        private int Receive(Socket socket, byte[] reply, int seq)
-        {
-            while (true)
+            var reply = new byte[65536];
+            long timeout = Stopwatch.Frequency * TimeoutMs / 1000;
+            try
             {
-                int length;
-                try
+                while (driver.phase < 2)
                 {
-                    length = socket.Receive(reply);
+                    long now = Stopwatch.GetTimestamp();
+                    foreach (Player p in list)
+                    {
+                        if (p.Waiting)
+                        {
+                            int length = p.Socket.Receive(reply, SocketFlags.None, out SocketError error);
+                            if (error == SocketError.Success)
+                            {
+                                // A late reply to an earlier record is skipped; the player still waits for its own.
+                                if (driver.checkEcho && Echo(reply.AsSpan(0, length)) != p.Seq) continue;
+                                now = Stopwatch.GetTimestamp();
+                                if (p.Measured)
+                                {
+                                    Answered++;
+                                    ReplyBytes += length;
+                                    if (length == VoiceDatagram.Length) Forwarded++;
+                                    Samples.Add(now - p.Sent);
+                                }
+                                p.Waiting = false;
+                                p.Seq++;
+                            }
+                            else if (now - p.Sent > timeout)
+                            {
+                                if (p.Measured) Lost++;
+                                p.Waiting = false;
+                                p.Seq++;
+                            }
+                        }
+                        if (p.Waiting) continue;
+                        byte[] request = driver.mode == RelayBench.Mode.Voice ? p.Voice : RecordFor(p.Index, p.Seq);
+                        p.Measured = driver.phase == 1;
+                        p.Sent = Stopwatch.GetTimestamp();
+                        p.Socket.Send(request, SocketFlags.None, out _);
+                        p.Waiting = true;
+                    }
                 }
-                catch (SocketException)
-                {
-                    return -1;
-                }
-                if (!driver.checkEcho || Echo(reply.AsSpan(0, length)) == seq) return length;
+            }
+            finally
+            {
+                foreach (Player p in list) p.Socket.Dispose();
             }
         }
 

@@ -6,14 +6,17 @@ namespace Plaza.Bench.Relay;
 
 /// <summary>
 /// Load on the real relay host (a child process) by simulated players over loopback, then the same load on a
-/// minimal UDP server that answers with a datagram of the relay's reply size; prints both and their ratio.
+/// minimal UDP server that answers with a datagram of the relay's reply size; prints both and their ratio. With
+/// --metrics, the second server is the relay again with its metrics on and scraped once a second: the ratio is then
+/// what the metrics cost.
 /// </summary>
 public static class RelayBench
 {
     public enum Mode { Movement, Voice }
 
-    // Far above any load here: the per-address budget's bookkeeping runs, its limit never bites.
-    private const string UnboundBudget = "1000000000000";
+    // Raw capacity: the per-address budget is a defence against reflection, which a closed loop from one
+    // address would meet and no player does.
+    private const string NoBudget = "0";
 
     public static int Run(string[] args, Mode mode)
     {
@@ -21,19 +24,30 @@ public static class RelayBench
         var window = TimeSpan.FromSeconds(double.Parse(Option(args, "--seconds", "3"), CultureInfo.InvariantCulture));
         var warmup = TimeSpan.FromSeconds(double.Parse(Option(args, "--warmup", "1"), CultureInfo.InvariantCulture));
         int rounds = int.Parse(Option(args, "--rounds", "3"), CultureInfo.InvariantCulture);
-        double goal = mode == Mode.Movement ? 0.7 : 0.8;
+        double goal = 0.9;
         // --attach PORT drives a relay that is already running (started in another terminal) instead of starting one.
         int? attach = Array.IndexOf(args, "--attach") >= 0 ? int.Parse(Option(args, "--attach", "1100"), CultureInfo.InvariantCulture) : null;
         string unit = mode == Mode.Movement ? "records" : "datagrams";
+        threads = int.Parse(Option(args, "--threads", "4"), CultureInfo.InvariantCulture);
+        bool metrics = Array.IndexOf(args, "--metrics") >= 0;
+        if (metrics) goal = 0.98;
 
-        Console.WriteLine($"Plaza.Bench {(mode == Mode.Movement ? "relay" : "voice")}: {rounds} rounds of relay then baseline, each a {window.TotalSeconds:0.#} s window after {warmup.TotalSeconds:0.#} s warm-up; {Environment.ProcessorCount} cores, loopback");
+        Console.WriteLine($"Plaza.Bench {(mode == Mode.Movement ? "relay" : "voice")}: {rounds} rounds of relay then baseline, each a {window.TotalSeconds:0.#} s window after {warmup.TotalSeconds:0.#} s warm-up; {threads} polling driver threads; {Environment.ProcessorCount} cores, loopback, budget off");
         Console.WriteLine($"{"players",7}  {"server",-8} {unit + "/s",13} {"p50 µs",8} {"p99 µs",8} {"lost",6} {"CPU s",6} {"cores",6} {"peak RSS MB",11} {"reply B",8}");
         foreach (int players in counts)
         {
             // Loopback figures wander from second to second; alternate the two servers and take the median.
             var ratios = new List<double>();
+            var cpuRatios = new List<double>();
             for (int round = 0; round < rounds; round++)
             {
+                if (metrics)
+                {
+                    (double throughput, double cpu) = MetricsRound(mode, players, warmup, window, onFirst: round % 2 == 1);
+                    ratios.Add(throughput);
+                    cpuRatios.Add(cpu);
+                    continue;
+                }
                 (LoadResult relay, Usage relayUsage, string logNote) = attach is { } port
                     ? MeasureAttached(mode, players, port, warmup, window)
                     : MeasureRelay(mode, players, warmup, window);
@@ -45,23 +59,80 @@ public static class RelayBench
             }
             ratios.Sort();
             double median = ratios[ratios.Count / 2];
-            string verdict = mode == Mode.Voice || players <= 50 ? (median >= goal ? $" (goal >= {goal:0.0}: met)" : $" (goal >= {goal:0.0}: NOT met)") : "";
-            Console.WriteLine($"{players,7}  ratio relay / baseline: median {median:0.00}{verdict}; rounds {string.Join(", ", ratios.Select(r => r.ToString("0.00", CultureInfo.InvariantCulture)))}");
+            string verdict = metrics || mode == Mode.Voice || players <= 50 ? (median >= goal ? $" (goal >= {goal:0.0#}: met)" : $" (goal >= {goal:0.0#}: NOT met)") : "";
+            Console.WriteLine($"{players,7}  ratio {(metrics ? "metrics on / off" : "relay / baseline")}: median {median:0.00}{verdict}; rounds {string.Join(", ", ratios.Select(r => r.ToString("0.00", CultureInfo.InvariantCulture)))}");
+            if (metrics)
+            {
+                cpuRatios.Sort();
+                Console.WriteLine($"{players,7}  relay CPU per {unit[..^1]}, metrics on / off: median {cpuRatios[cpuRatios.Count / 2]:0.00}; rounds " +
+                    string.Join(", ", cpuRatios.Select(r => r.ToString("0.00", CultureInfo.InvariantCulture))));
+            }
         }
         return 0;
     }
 
+    private static int threads = 4;
+
     private readonly record struct Usage(TimeSpan Cpu, double Seconds, long PeakRss);
 
-    private static (LoadResult, Usage, string) MeasureRelay(Mode mode, int players, TimeSpan warmup, TimeSpan window)
+    private static (LoadResult, Usage, string) MeasureRelay(Mode mode, int players, TimeSpan warmup, TimeSpan window, bool withMetrics = false)
     {
         int port = FreePortPair();
+        int metricsPort = withMetrics ? FreeTcpPort() : 0;
         using var relay = new ChildProcess("Plaza.Relay.dll", "InitServer IPV6 : PORT " + (port + 1) + " OK",
-            "--Relay:Port=" + port, "--Backend:ReportOrigin=http://127.0.0.1:9", "--Relay:ReplyBytesPerSecondPerIp=" + UnboundBudget);
+            "--Relay:Port=" + port, "--Backend:ReportOrigin=http://127.0.0.1:9", "--Relay:ReplyBytesPerSecondPerIp=" + NoBudget,
+            "--Relay:MetricsPort=" + metricsPort);
         if (!relay.WaitReady(TimeSpan.FromSeconds(30))) throw new TimeoutException("The relay host did not start.");
+        using var scraping = new CancellationTokenSource();
+        long scrapes = 0;
+        Task scraper = withMetrics ? ScrapeAsync(metricsPort, () => Interlocked.Increment(ref scrapes), scraping.Token) : Task.CompletedTask;
         (LoadResult result, Usage usage) = Drive(relay, mode, players, mode == Mode.Movement ? port : port + 1, checkEcho: mode == Mode.Movement, warmup, window);
+        scraping.Cancel();
+        scraper.Wait();
         (long lines, long dropped) = relay.Output;
-        return (result, usage, $"log: {lines:N0} lines, {dropped:N0} dropped");
+        return (result, usage, $"log: {lines:N0} lines, {dropped:N0} dropped" + (withMetrics ? $"; {scrapes} scrapes" : ""));
+    }
+
+    /// <summary>Reads the relay's metrics once a second, as a busy Prometheus would, until cancelled.</summary>
+    private static async Task ScrapeAsync(int port, Action scraped, CancellationToken stop)
+    {
+        using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+        while (!stop.IsCancellationRequested)
+        {
+            try
+            {
+                _ = await client.GetStringAsync($"http://127.0.0.1:{port}/metrics", stop);
+                scraped();
+                await Task.Delay(TimeSpan.FromSeconds(1), stop);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The relay with its metrics off and on, in an order that alternates by round; returns on / off of the
+    /// throughput and of the relay's CPU time per datagram answered.
+    /// </summary>
+    private static (double Throughput, double Cpu) MetricsRound(Mode mode, int players, TimeSpan warmup, TimeSpan window, bool onFirst)
+    {
+        var measured = new (LoadResult Result, Usage Usage, string Note)[2];
+        foreach (bool on in onFirst ? new[] { true, false } : [false, true])
+        {
+            measured[on ? 1 : 0] = MeasureRelay(mode, players, warmup, window, withMetrics: on);
+            Print(players, on ? "metrics" : "relay", measured[on ? 1 : 0].Result, measured[on ? 1 : 0].Usage, measured[on ? 1 : 0].Note);
+        }
+        static double CpuPer((LoadResult Result, Usage Usage, string Note) m) => m.Usage.Cpu.TotalSeconds / (m.Result.PerSecond * m.Usage.Seconds);
+        return (measured[1].Result.PerSecond / measured[0].Result.PerSecond, CpuPer(measured[1]) / CpuPer(measured[0]));
+    }
+
+    private static int FreeTcpPort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 
     private static (LoadResult, Usage, string) MeasureAttached(Mode mode, int players, int port, TimeSpan warmup, TimeSpan window)
@@ -82,7 +153,7 @@ public static class RelayBench
     private static (LoadResult, Usage) Drive(IMeasuredServer server, Mode mode, int players, int port, bool checkEcho, TimeSpan warmup, TimeSpan window)
     {
         TimeSpan cpuStart = default, cpuEnd = default;
-        LoadResult result = new LoadDriver(mode, players, checkEcho).Run(port, warmup, window, () => cpuStart = server.CpuTime, () => cpuEnd = server.CpuTime);
+        LoadResult result = new LoadDriver(mode, players, checkEcho, threads).Run(port, warmup, window, () => cpuStart = server.CpuTime, () => cpuEnd = server.CpuTime);
         return (result, new Usage(cpuEnd - cpuStart, result.Seconds, server.PeakRss));
     }
 
@@ -96,7 +167,7 @@ public static class RelayBench
     }
 
     /// <summary>A free UDP port whose next port is free too (the relay's movement and voice ports).</summary>
-    private static int FreePortPair()
+    public static int FreePortPair()
     {
         while (true)
         {

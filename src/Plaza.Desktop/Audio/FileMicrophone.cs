@@ -42,6 +42,12 @@ internal sealed class FileMicrophone : ISoundInput
         int count = (int)due;
         if (count == 0) return;
         due -= count;
+        if (mic.Written == 0)
+        {
+            // The first sound written was spoken over the frame that ends now: when the file began, on the UTC clock.
+            long began = DateTime.UtcNow.Ticks - (long)(count * (double)TimeSpan.TicksPerSecond / mic.Frequency);
+            Log.Write("Microphone file began at UTC ticks " + began.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
         if (buffer.Length < count) buffer = new float[count];
         Span<float> block = buffer.AsSpan(0, count);
         Fill(block);

@@ -19,6 +19,7 @@ internal sealed class FileSpeaker : ISoundOutput
     private SilentOutput? fallback;
     private WaveFileWriter? writer;
     private double due;
+    private bool begun;
 
     public FileSpeaker(string path)
     {
@@ -48,6 +49,12 @@ internal sealed class FileSpeaker : ISoundOutput
         int count = (int)due;
         if (count == 0) return;
         due -= count;
+        if (!begun)
+        {
+            // The mix taken now is heard from now on: when the file's first sample sounds, on the UTC clock.
+            begun = true;
+            Log.Write("Speaker file began at UTC ticks " + DateTime.UtcNow.Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
         try
         {
             while (count > 0)

@@ -1,19 +1,22 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Microsoft.Extensions.Configuration;
+using Plaza.Desktop.Audio;
 using Plaza.Engine.Configuration;
 using Plaza.Engine.Core;
 using Plaza.Engine.Hosting;
 using Plaza.Engine.Logging;
+using Plaza.Game.Bots;
 using Plaza.Game.Scenes;
+using Plaza.Game.World;
 
 namespace Plaza.Desktop.Headless;
 
 /// <summary>
 /// The game with no window, no GPU and no MonoGame: the game's scenes on the engine's real-time runner at
-/// 30 frames a second, the microphone and speakers fed by this host, the game's log and a status line a second on
-/// standard output. "Headless:Scene" picks the first scene (default: the lowest the game registers). SIGTERM or
-/// Ctrl-C ends it with exit code 0.
+/// 30 frames a second, the microphone and speakers from the "Audio:*" file settings or silence, the game's log and
+/// the status lines on standard output. "Headless:Scene" picks the first scene (default: the lowest the game
+/// registers). "Bot:*" settings play it (<see cref="BotSettings"/>). SIGTERM or Ctrl-C ends it with exit code 0.
 /// </summary>
 internal static class HeadlessClient
 {
@@ -24,7 +27,9 @@ internal static class HeadlessClient
         var loop = new GameLoop();
         loop.Application.RunInBackground = true;
         loop.Application.QualityLevel = config.GetInt("Graphics:Quality", loop.Application.QualityLevel);
-        GameScenes.Register(loop);
+        WorldSettings.Configure(config);
+        GameScenes.Register(loop, FrontOptions.From(config));
+        Bot.Attach(loop, BotSettings.From(config));
         int first = config.GetInt("Headless:Scene", FirstScene(loop));
         if (!loop.Scenes.Has(first))
         {
@@ -37,8 +42,7 @@ internal static class HeadlessClient
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
 
         var clock = Stopwatch.StartNew();
-        var microphone = new SilentMicrophone();
-        var speaker = new SilentSpeaker();
+        using SoundDevices sound = SoundDevices.Open(config, () => new SilentMicrophone());
         var status = new StatusLine(loop);
         FrameStats? stats = config.GetBool("Headless:FrameStats", false) ? new FrameStats() : null;
         var runner = new RealtimeRunner(loop, TimeSpan.FromSeconds(1.0 / FramesPerSecond));
@@ -47,10 +51,8 @@ internal static class HeadlessClient
         runner.FrameEnded += () =>
         {
             TimeSpan now = clock.Elapsed;
-            float dt = (float)(now - last).TotalSeconds;
+            sound.Update(loop.Audio, (float)(now - last).TotalSeconds);
             last = now;
-            microphone.Update(loop.Audio, dt);
-            speaker.Update(loop.Audio, dt);
             stats?.Ended(clock.Elapsed);
             status.Frame(now);
         };

@@ -1,28 +1,33 @@
+using Plaza.Desktop.Audio;
 using Plaza.Engine.Audio;
 
 namespace Plaza.Desktop.Headless;
 
 /// <summary>A microphone in a silent room: while the game has the microphone started it writes silence at the clip's rate.</summary>
-internal sealed class SilentMicrophone
+internal sealed class SilentMicrophone : ISoundInput
 {
     private const int ChunkSamples = 512;
 
     private readonly float[] silence = new float[ChunkSamples];
-    private double debt;
+    private double due;
 
     public void Update(AudioSystem audio, float deltaSeconds)
     {
         if (audio.Microphone is not { } mic)
         {
-            debt = 0;
+            due = 0;
             return;
         }
-        debt += deltaSeconds * mic.Frequency;
-        while (debt >= 1)
+        due = Math.Min(due + deltaSeconds * (double)mic.Frequency, mic.Clip.Samples);
+        while (due >= 1)
         {
-            int n = (int)Math.Min(debt, ChunkSamples);
+            int n = (int)Math.Min(due, ChunkSamples);
             mic.Write(silence.AsSpan(0, n));
-            debt -= n;
+            due -= n;
         }
+    }
+
+    public void Dispose()
+    {
     }
 }

@@ -1,28 +1,88 @@
 using System.Globalization;
+using System.Text.RegularExpressions;
 using Plaza.Engine.Core;
 using Plaza.Engine.Logging;
+using Plaza.Game.Movement;
 using Plaza.Game.State;
+using Plaza.Game.Voice;
+using Plaza.Game.World;
 
 namespace Plaza.Desktop.Headless;
 
 /// <summary>
-/// The headless client's once-a-second line: "status scene=2 id=17 coins=40 roster=2 avatars=1 front=9 speak=green",
-/// read from <see cref="Z"/> and <see cref="ClientStatus"/>, so that a test or a bench can follow a player without a screen.
+/// What a headless player would see, once a second, so that a test or a bench can follow it without a screen:
+/// "status scene=2 id=17 coins=40 roster=2 avatars=1 front=9 speak=green", and, when they change, the name tags
+/// above the other players ("tags Liam7,Emma512") and the chat lines ("chat Emma512 : hi|Liam7 : yo").
 /// </summary>
 internal sealed class StatusLine(GameLoop loop)
 {
     private static readonly TimeSpan every = TimeSpan.FromSeconds(1);
+    private static readonly Regex markup = new("</?color[^>]*>", RegexOptions.Compiled);
 
+    private readonly List<string> names = [];
     private TimeSpan next = every;
+    private string tags = "";
+    private string chat = "";
 
-    /// <summary>Writes the line when a second has passed since the last one; called after each frame.</summary>
+    /// <summary>Writes the lines when a second has passed since the last ones; called after each frame.</summary>
     public void Frame(TimeSpan now)
     {
         if (now < next) return;
         next = now - next > every ? now + every : next + every;
-        Log.Write(Format(loop.SceneIndex));
+        PlayerMvt? movement = loop.FindComponent<PlayerMvt>();
+        Log.Write(Format(movement));
+        Changed(ref tags, "tags ", Tags(movement));
+        Changed(ref chat, "chat ", Chat());
     }
 
-    public static string Format(int scene) => string.Create(CultureInfo.InvariantCulture,
-        $"status scene={scene} id={Z.myID} coins={Z.coin} roster={ClientStatus.roster} avatars={ClientStatus.avatars} front={Z.frontID} speak={(ClientStatus.canSpeak ? "green" : "red")}");
+    private string Format(PlayerMvt? movement)
+    {
+        int roster = 0, avatars = 0;
+        if (movement is not null)
+        {
+            lock (movement.listLock)
+            {
+                roster = movement.listPlayer.Count;
+                foreach (PlayerMvt.PlayerSrv p in movement.listPlayer)
+                    if (p.ready) avatars++;
+            }
+        }
+        bool speak = loop.FindComponent<Player>() is { canSpeak: true };
+        return string.Create(CultureInfo.InvariantCulture,
+            $"status scene={loop.SceneIndex} id={Z.myID} coins={Z.coin} roster={roster} avatars={avatars} front={Z.frontID} speak={(speak ? "green" : "red")}");
+    }
+
+    private string Tags(PlayerMvt? movement)
+    {
+        names.Clear();
+        if (movement is not null)
+        {
+            lock (movement.listLock)
+            {
+                foreach (PlayerMvt.PlayerSrv p in movement.listPlayer)
+                    if (p._otherPlayer?.txtName?.Value is { Length: > 0 } name) names.Add(name);
+            }
+        }
+        names.Sort(StringComparer.Ordinal);
+        return string.Join(',', names);
+    }
+
+    private string Chat()
+    {
+        if (loop.FindComponent<Ctrl>() is not { } ctrl) return "";
+        names.Clear();
+        foreach (Engine.UI.Text line in ctrl.txtChat)
+            if (line.Value.Length > 0) names.Add(Plain(line.Value));
+        return string.Join('|', names);
+    }
+
+    /// <summary>The shown text without its colour markup.</summary>
+    private static string Plain(string marked) => markup.Replace(marked, "");
+
+    private static void Changed(ref string last, string prefix, string now)
+    {
+        if (now == last) return;
+        last = now;
+        Log.Write(prefix + now);
+    }
 }

@@ -8,6 +8,7 @@ using Plaza.Desktop.Rendering;
 using Plaza.Engine.Configuration;
 using Plaza.Engine.Core;
 using Plaza.Engine.Logging;
+using Plaza.Game.Bots;
 
 namespace Plaza.Desktop.Hosting;
 
@@ -59,6 +60,7 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
     public static int Run(SceneBuilder scene, DesktopOptions options, IConfiguration config)
     {
         var loop = new GameLoop();
+        Bot.Attach(loop, BotSettings.From(config));
         try
         {
             using var window = new DesktopWindow(loop, scene, options, config);

@@ -201,7 +201,8 @@ public sealed class GameLoop
         if ((c.Hooks & HookSet.LateUpdate) != 0) lateUpdating.Add(c);
         if ((c.Hooks & HookSet.FixedUpdate) != 0) fixedUpdating.Add(c);
         Physics.OnComponentAdded(c);
-        c.Awake();
+        // Like the other hooks: a failing Awake is logged, and the scene build or instantiation goes on.
+        Invoke(c, static x => x.Awake());
     }
 
     internal void QueueDestroy(Node node)

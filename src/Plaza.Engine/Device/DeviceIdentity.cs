@@ -42,6 +42,12 @@ public sealed class DeviceIdentity
             }
         }
         catch (IOException) { }
+        catch (UnauthorizedAccessException e)
+        {
+            // The file may well hold the player's id: leave it for the permission to be mended, and play on.
+            Logging.Log.Write("Device id file cannot be read, a new id serves this run only: " + e.Message);
+            return Guid.NewGuid().ToString("N");
+        }
         string id = Guid.NewGuid().ToString("N");
         try
         {

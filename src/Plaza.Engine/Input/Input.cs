@@ -28,6 +28,12 @@ public sealed class Input
     /// <summary>Scroll wheel movement this frame, in notches.</summary>
     public float ScrollDelta { get; set; }
 
+    /// <summary>
+    /// An analog stick, held until set again (a gamepad or a bot): X adds to "Horizontal" and Y to "Vertical",
+    /// each sum clamped to [-1, 1].
+    /// </summary>
+    public Vector2 Stick { get; set; }
+
     // ---- read side (components) ----
 
     public bool GetKey(KeyCode key) => held[Slot(key)];
@@ -43,11 +49,11 @@ public sealed class Input
 
     public bool GetMouseButtonUp(int button) => !pointer[button] && pointerBefore[button];
 
-    /// <summary>"Horizontal" and "Vertical" from WASD and the arrows (-1 to 1); "Mouse X" and "Mouse Y" from pointer motion.</summary>
+    /// <summary>"Horizontal" and "Vertical" from WASD, the arrows and the stick (-1 to 1); "Mouse X" and "Mouse Y" from pointer motion.</summary>
     public float GetAxis(string name) => name switch
     {
-        "Horizontal" => KeyAxis(KeyCode.D, KeyCode.RightArrow, KeyCode.A, KeyCode.LeftArrow),
-        "Vertical" => KeyAxis(KeyCode.W, KeyCode.UpArrow, KeyCode.S, KeyCode.DownArrow),
+        "Horizontal" => Math.Clamp(KeyAxis(KeyCode.D, KeyCode.RightArrow, KeyCode.A, KeyCode.LeftArrow) + Stick.X, -1f, 1f),
+        "Vertical" => Math.Clamp(KeyAxis(KeyCode.W, KeyCode.UpArrow, KeyCode.S, KeyCode.DownArrow) + Stick.Y, -1f, 1f),
         "Mouse X" => mouseDelta.X * MouseAxisPerPixel,
         "Mouse Y" => mouseDelta.Y * MouseAxisPerPixel,
         "Mouse ScrollWheel" => ScrollDelta,

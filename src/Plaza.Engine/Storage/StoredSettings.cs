@@ -7,12 +7,14 @@ namespace Plaza.Engine.Storage;
 /// <summary>
 /// The device's key-value store of integers and texts, kept in one JSON file and written only by <see cref="Save"/>.
 /// A key that was never stored reads as 0 or as the empty text. A file that cannot be read is renamed aside
-/// (kept, not lost) and the store starts empty; a failed save leaves the previous file as it was.
+/// (kept, not lost) and the store starts empty; a failed save leaves the previous file as it was. A value of the
+/// wrong type (2.0 or "3" where an integer is read) is logged once and reads as 0 or as the empty text.
 /// </summary>
 public sealed class StoredSettings
 {
     private readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> texts = new(StringComparer.Ordinal);
+    private readonly HashSet<string> wrongType = new(StringComparer.Ordinal);
     private readonly Lock gate = new();
 
     public StoredSettings(string filePath)
@@ -25,12 +27,27 @@ public sealed class StoredSettings
 
     public int GetInt(string key, int fallback = 0)
     {
-        lock (gate) return ints.TryGetValue(key, out int v) ? v : fallback;
+        lock (gate)
+        {
+            if (ints.TryGetValue(key, out int v)) return v;
+            if (texts.TryGetValue(key, out string? text)) WrongType(key, "\"" + text + "\"", "an integer");
+            return fallback;
+        }
     }
 
     public string GetString(string key, string fallback = "")
     {
-        lock (gate) return texts.TryGetValue(key, out string? v) ? v : fallback;
+        lock (gate)
+        {
+            if (texts.TryGetValue(key, out string? v)) return v;
+            if (ints.TryGetValue(key, out int number)) WrongType(key, number.ToString(System.Globalization.CultureInfo.InvariantCulture), "a text");
+            return fallback;
+        }
+    }
+
+    private void WrongType(string key, string stored, string wanted)
+    {
+        if (wrongType.Add(key)) Log.Write("StoredSettings " + FilePath + ": \"" + key + "\" holds " + stored + ", not " + wanted + "; read as the default");
     }
 
     public bool HasKey(string key)
@@ -83,9 +100,9 @@ public sealed class StoredSettings
                 throw new JsonException("The settings file does not hold an object.");
             foreach ((string key, JsonNode? value) in obj)
             {
-                if (value is not JsonValue v) continue;
-                if (v.TryGetValue(out int i)) ints[key] = i;
-                else if (v.TryGetValue(out string? s)) texts[key] = s;
+                if (value is JsonValue v && v.TryGetValue(out int i)) ints[key] = i;
+                else if (value is JsonValue t && t.TryGetValue(out string? s)) texts[key] = s;
+                else WrongType(key, value?.ToJsonString() ?? "null", "an integer or a text");
             }
         }
         // A repeated key surfaces as an ArgumentException while the object is walked.

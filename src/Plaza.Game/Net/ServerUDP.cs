@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -40,6 +41,9 @@ public sealed class ServerUDP
 
     /// <summary>The same sender as a socket address, reused from turn to turn (valid until the next receive).</summary>
     public SocketAddress RemoteAddress => remote;
+
+    /// <summary>The <see cref="Stopwatch"/> timestamp at which the last returned datagram arrived.</summary>
+    public long ReceivedAt { get; private set; }
 
     public void InitServer(int port, int dataSize)
     {
@@ -102,6 +106,7 @@ public sealed class ServerUDP
             return -1;
         }
         if (length > _dataSize) return -1;
+        ReceivedAt = Stopwatch.GetTimestamp();
         (remote, incoming) = (incoming, remote);
         return length;
     }

@@ -15,6 +15,7 @@ internal sealed class RelayThread(string owner)
     private const long HeartbeatTicks = 10_000_000;
 
     private long heartbeat;
+    private long turns;
     private volatile bool running = true;
     private volatile bool socketFailed;
     private volatile ServerUDP? socket;
@@ -29,7 +30,13 @@ internal sealed class RelayThread(string owner)
 
     public ServerUDP? Socket => socket;
 
+    /// <summary>Told of every datagram taken in; set before the thread starts.</summary>
+    public IRelayMeter? Meter { get; set; }
+
     public bool SocketFailed => socketFailed;
+
+    /// <summary>Turns run so far, idle ones included.</summary>
+    public long Turns => Interlocked.Read(ref turns);
 
     /// <summary>True once the thread has run and ended.</summary>
     public bool Ended => thread is { IsAlive: false };
@@ -55,12 +62,15 @@ internal sealed class RelayThread(string owner)
             }
             try
             {
+                long received = server.ReceivedAt;
                 turn(server);
+                if (Meter is { } meter && server.ReceivedAt != received) meter.Answered(server.ReceivedAt);
             }
             catch (Exception e)
             {
                 Log.Exception("ThreadSrvUDP ExchangeData", e);
             }
+            Interlocked.Increment(ref turns);
         }
         Log.Write(Time.UtcTicks.ToString(CultureInfo.InvariantCulture) + " " + owner + " END");
     }

@@ -22,8 +22,27 @@ public sealed class ReplyComposer
     private readonly int limit;
     private readonly float radius;
     private readonly byte[] reply;
-    private Candidate[] candidates = new Candidate[256];
+    // Up to this many entries, a reply looks at each of them rather than at cells of the grid.
+    private const int SmallRoster = 64;
+
+    // Added to the key of a player outside the band's priority, so that it sorts after every one inside: above
+    // any squared distance of 32-bit thousandths, and small enough that a double still tells distances apart.
+    private const double Later = 1e15;
+
+    // Candidates: the entry, its sort key, and its place among them, which the selection moves instead of the
+    // entries themselves.
+    private PlayerSrv[] pool = new PlayerSrv[256];
+    private double[] keys = new double[256];
+    private int[] picks = new int[256];
     private int count;
+    private float step;
+
+    // Bytes of the candidates by distance in whole cells: of the band's priority, and of all.
+    private const int Steps = 64;
+    private readonly int[] firstBytes = new int[Steps];
+    private readonly int[] allBytes = new int[Steps];
+    private int shortest;
+    private int longest;
     private long turn;
 
     /// <param name="maxReplyBytes">The size cap, taken as 1 to <see cref="RelaySettings.MaxDatagram"/>.</param>
@@ -37,8 +56,11 @@ public sealed class ReplyComposer
         reply = new byte[limit + 512];
     }
 
-    /// <summary>Side of the roster's grid cells that suits a radius: the band, so a query looks at 3 × 3 cells.</summary>
-    public static float CellSizeFor(float replyRadius) => replyRadius > 0f ? replyRadius + Hysteresis : 64f;
+    /// <summary>
+    /// Side of the roster's grid cells that suits a radius: a twelfth of the band, at least 4 units, so that in a
+    /// crowd the nearest players that fill a reply are found in a few rings of cells.
+    /// </summary>
+    public static float CellSizeFor(float replyRadius) => replyRadius > 0f ? Math.Max(4f, (replyRadius + Hysteresis) / 12f) : 64f;
 
     /// <summary>The reply last composed.</summary>
     public ReadOnlySpan<byte> Reply(int length) => reply.AsSpan(0, length);
@@ -81,66 +103,148 @@ public sealed class ReplyComposer
         foreach (PlayerSrv e in sender.shown) e.shownInTurn = mark;
         count = 0;
 
+        // Rings of cells round the sender's, nearest first. After ring r every player nearer than r cells is
+        // among the candidates. Bytes are summed by distance in steps of one cell, so the rings stop once the
+        // room is filled by players that near: by players of the band's priority, or by anyone once the band
+        // is covered. Then no player left out comes before one carried.
         RosterGrid grid = roster.Grid;
         float band = radius + Hysteresis;
         int reach = (int)MathF.Ceiling(band / grid.CellSize);
         int cx = grid.CellOf(sender.x), cz = grid.CellOf(sender.z);
-        int room = limit - RosterReplyWriter.FrameLength(echo.Length) - sender.RecordLength;
-        int wanted = 0;
-        for (int dx = -reach; dx <= reach; dx++)
-        {
-            for (int dz = -reach; dz <= reach; dz++) wanted += Gather(grid.At(cx + dx, cz + dz), sender, mark, band);
-        }
-        // Room left after the band's records: fill it from rings of cells further out while any remain.
-        int looked = 0;
         int farthest = Math.Max(Math.Max(cx - grid.MinX, grid.MaxX - cx), Math.Max(cz - grid.MinZ, grid.MaxZ - cz));
-        for (int ring = reach + 1; wanted < room && ring <= farthest && looked < MaxFillCells; ring++)
+        int room = limit - RosterReplyWriter.FrameLength(echo.Length) - sender.RecordLength;
+        shortest = int.MaxValue;
+        longest = 1;
+        step = 1f / grid.CellSize;
+        Array.Clear(firstBytes);
+        Array.Clear(allBytes);
+        if (roster.Count <= SmallRoster)
         {
-            for (int d = -ring; d < ring; d++)
-            {
-                wanted += Gather(grid.At(cx + d, cz - ring), sender, mark, band);
-                wanted += Gather(grid.At(cx + ring, cz + d), sender, mark, band);
-                wanted += Gather(grid.At(cx - d, cz + ring), sender, mark, band);
-                wanted += Gather(grid.At(cx - ring, cz - d), sender, mark, band);
-            }
-            looked += 8 * ring;
+            // Fewer players than the rings would have cells to look at: take them all.
+            for (int j = 0; j < roster.Count; j++) Add(roster[j], sender, mark, band);
         }
+        else
+        {
+            Gather(grid.At(cx, cz), sender, mark, band);
+            int first = 0, all = 0, looked = 0;
+            for (int ring = 1; ring <= farthest && (ring <= reach || looked < MaxFillCells); ring++)
+            {
+                GatherRing(ring, cx, cz, sender, mark, band);
+                looked += 8 * ring;
+                // Players nearer than `ring` cells are all in now (the last step holds all further off).
+                if (ring < Steps)
+                {
+                    first += firstBytes[ring - 1];
+                    all += allBytes[ring - 1];
+                }
+                if (first >= room || (ring >= reach && all >= room)) break;
+            }
+        }
+        int taken = Select(room);
 
-        Span<Candidate> found = candidates.AsSpan(0, count);
-        found.Sort(static (a, b) => a.Rank != b.Rank ? a.Rank - b.Rank : a.DistanceSquared.CompareTo(b.DistanceSquared));
         var writer = new RosterReplyWriter(reply, echo);
         writer.Append(sender.Data);
         sender.shown.Clear();
-        foreach (Candidate c in found)
+        for (int i = 0; i < taken; i++)
         {
-            if (c.Entry.RecordLength > room) break;
-            room -= c.Entry.RecordLength;
-            writer.Append(c.Entry.Data);
-            sender.shown.Add(c.Entry);
+            PlayerSrv e = pool[picks[i]];
+            writer.Append(e.Data);
+            sender.shown.Add(e);
         }
         return writer.End();
     }
 
-    /// <summary>Adds a cell's entries as candidates and returns the bytes of their records.</summary>
-    private int Gather(RosterGrid.Cell? cell, PlayerSrv sender, long mark, float band)
+    /// <summary>
+    /// Puts the candidates that the room takes first (within the band's priority first, then by distance) and
+    /// returns how many it takes.
+    /// </summary>
+    private int Select(int room)
     {
-        if (cell is null) return 0;
-        int bytes = 0;
-        float radiusSquared = radius * radius, bandSquared = band * band;
-        for (int i = 0; i < cell.Count; i++)
+        Span<double> order = keys.AsSpan(0, count);
+        Span<int> found = picks.AsSpan(0, count);
+        // As many as fit even if all were as long as the longest go in unsorted; only those after them, up to
+        // as many as could fit were all as short as the shortest, are sorted.
+        int sure = Math.Min(count, room / longest);
+        int most = Math.Min(count, room / shortest + 1);
+        SelectSmallest(order, found, sure);
+        SelectSmallest(order[sure..], found[sure..], most - sure);
+        order[sure..most].Sort(found[sure..most]);
+        int taken = 0;
+        for (; taken < most; taken++)
         {
-            PlayerSrv e = cell[i];
-            if (e == sender) continue;
-            float dx = e.x - sender.x, dz = e.z - sender.z;
-            float d2 = dx * dx + dz * dz;
-            // Within the radius, or within the band for a player the last reply carried: these go first.
-            int rank = d2 <= radiusSquared || (d2 <= bandSquared && e.shownInTurn == mark) ? 0 : 1;
-            if (count == candidates.Length) Array.Resize(ref candidates, count * 2);
-            candidates[count++] = new Candidate(e, d2, rank);
-            bytes += e.RecordLength;
+            int length = pool[found[taken]].RecordLength;
+            if (length > room) break;
+            room -= length;
         }
-        return bytes;
+        return taken;
     }
 
-    private readonly record struct Candidate(PlayerSrv Entry, float DistanceSquared, int Rank);
+    /// <summary>Reorders so that the <paramref name="k"/> smallest keys come first, in no order (quickselect).</summary>
+    private static void SelectSmallest(Span<double> order, Span<int> items, int k)
+    {
+        if (k <= 0 || k >= order.Length) return;
+        int lo = 0, hi = order.Length - 1;
+        while (lo < hi)
+        {
+            double pivot = order[lo + (hi - lo) / 2];
+            int i = lo, j = hi;
+            while (i <= j)
+            {
+                while (order[i] < pivot) i++;
+                while (order[j] > pivot) j--;
+                if (i > j) break;
+                (order[i], order[j]) = (order[j], order[i]);
+                (items[i], items[j]) = (items[j], items[i]);
+                i++;
+                j--;
+            }
+            if (k - 1 <= j) hi = j;
+            else if (k - 1 >= i) lo = i;
+            else return;
+        }
+    }
+
+    private void GatherRing(int ring, int cx, int cz, PlayerSrv sender, long mark, float band)
+    {
+        RosterGrid grid = roster.Grid;
+        for (int d = -ring; d < ring; d++)
+        {
+            Gather(grid.At(cx + d, cz - ring), sender, mark, band);
+            Gather(grid.At(cx + ring, cz + d), sender, mark, band);
+            Gather(grid.At(cx - d, cz + ring), sender, mark, band);
+            Gather(grid.At(cx - ring, cz - d), sender, mark, band);
+        }
+    }
+
+    private void Gather(RosterGrid.Cell? cell, PlayerSrv sender, long mark, float band)
+    {
+        if (cell is null) return;
+        for (int i = 0; i < cell.Count; i++) Add(cell[i], sender, mark, band);
+    }
+
+    /// <summary>Adds an entry as a candidate with its sort key.</summary>
+    private void Add(PlayerSrv e, PlayerSrv sender, long mark, float band)
+    {
+        if (e == sender) return;
+        float dx = e.x - sender.x, dz = e.z - sender.z;
+        float d2 = dx * dx + dz * dz;
+        // Within the radius, or within the band for a player the last reply carried: these go first.
+        int rank = d2 <= radius * radius || (d2 <= band * band && e.shownInTurn == mark) ? 0 : 1;
+        if (count == pool.Length)
+        {
+            Array.Resize(ref pool, count * 2);
+            Array.Resize(ref keys, count * 2);
+            Array.Resize(ref picks, count * 2);
+        }
+        pool[count] = e;
+        keys[count] = rank * Later + d2;
+        picks[count] = count;
+        count++;
+        int at = (int)MathF.Min(Steps - 1, MathF.Sqrt(d2) * step);
+        if (rank == 0) firstBytes[at] += e.RecordLength;
+        allBytes[at] += e.RecordLength;
+        shortest = Math.Min(shortest, e.RecordLength);
+        longest = Math.Max(longest, e.RecordLength);
+    }
+
 }

@@ -25,6 +25,7 @@ public sealed partial class ServerChat : Component
     private readonly Stack<Call> spare = new();
     private readonly Stack<Queue<Call>> spareQueues = new();
     private ReplyBudget? budget;
+    private int stored;
 
     /// <summary>The relay's settings, set by the scene before the first frame.</summary>
     public RelaySettings settings { get; set; } = new();
@@ -48,6 +49,16 @@ public sealed partial class ServerChat : Component
 
     /// <summary>Replies not sent because their destination had spent its byte budget.</summary>
     public long ReplyDrops => budget?.Dropped ?? 0;
+
+    /// <summary>Voice datagrams waiting in the store, published by the relay thread after each turn.</summary>
+    public int StoreCount => Volatile.Read(ref stored);
+
+    /// <summary>Told of every datagram taken in; set before the first frame.</summary>
+    public IRelayMeter? Meter
+    {
+        get => _tSend.Meter;
+        set => _tSend.Meter = value;
+    }
 
     /// <summary>True once the relay thread has run and ended (its heartbeat went stale).</summary>
     public bool ThreadEnded => _tSend.Ended;
@@ -113,6 +124,7 @@ public sealed partial class ServerChat : Component
         // Calls are in arrival order and the clock only moves on, so the expired ones are the oldest.
         float clock = lastUpdate;
         while (listCall.First is { } oldest && oldest.Value.lastUpdate + Expiry < clock) Take(byRecipient[oldest.Value.id2]);
+        Volatile.Write(ref stored, listCall.Count);
     }
 
     /// <summary>Keeps a copy of the datagram for its recipient, within the store's bounds (oldest dropped first).</summary>

@@ -20,6 +20,7 @@ public sealed partial class ServerMvt : Component
 {
     public const int DataSize = 200;
     private const int SmallRoster = 4;
+    private const int ReceiveBufferBytes = 4 << 20;
 
     private readonly Wait wait1s = new(1f);
     private readonly RelayThread _tSend = new(nameof(ServerMvt));
@@ -33,6 +34,7 @@ public sealed partial class ServerMvt : Component
     private ReplyComposer? composer;
     private ReplyBudget? budget;
     private TurnTimes? turnTimes;
+    private readonly ReportRefusals refusals = new();
 
     /// <summary>The relay's settings, set by the scene before the first frame.</summary>
     public RelaySettings settings { get; set; } = new();
@@ -62,6 +64,16 @@ public sealed partial class ServerMvt : Component
 
     /// <summary>Replies not sent because their destination had spent its byte budget.</summary>
     public long ReplyDrops => budget?.Dropped ?? 0;
+
+    /// <summary>Turns the relay thread has run, idle ones included.</summary>
+    internal long Turns => _tSend.Turns;
+
+    /// <summary>Told of every record taken in; set before the first frame.</summary>
+    public IRelayMeter? Meter
+    {
+        get => _tSend.Meter;
+        set => _tSend.Meter = value;
+    }
 
     /// <summary>True once the relay thread has run and ended (its heartbeat went stale).</summary>
     public bool ThreadEnded => _tSend.Ended;
@@ -99,6 +111,8 @@ public sealed partial class ServerMvt : Component
     {
         var server = new ServerUDP();
         server.InitServer(settings.MovementPortOrDefault, DataSize);
+        // Records that arrive during a pause of the thread wait in the kernel instead of being dropped.
+        if (server.IsBound) server.newsock!.ReceiveBufferSize = ReceiveBufferBytes;
         _tSend.Serve(server, Turn);
     }
 
@@ -140,7 +154,7 @@ public sealed partial class ServerMvt : Component
                 .Add("key", settings.ReportKey);
             var request = WebRequest.Post(url, form);
             yield return request;
-            if (request.Result != WebRequestResult.Success) Log.Write(request.Error ?? "");
+            if (refusals.LineFor(request, Time.TimeSinceLevelLoad) is { } line) Log.Write(line);
             request.Dispose();
             yield return wait1s;
         }

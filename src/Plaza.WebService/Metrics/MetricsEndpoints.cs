@@ -32,8 +32,12 @@ public static class MetricsEndpoints
             await new Reply(StatusCodes.Status403Forbidden, "metrics are served to allowed addresses only").WriteAsync(context.Response).ConfigureAwait(false);
             return;
         }
+        // Written whole with its length rather than chunked: a few kilobytes, read every few seconds.
+        using var text = new MemoryStream(16 * 1024);
+        await registry.CollectAndExportAsTextAsync(text, context.RequestAborted).ConfigureAwait(false);
         context.Response.ContentType = PrometheusConstants.TextContentTypeWithVersionAndEncoding;
-        await registry.CollectAndExportAsTextAsync(context.Response.Body, context.RequestAborted).ConfigureAwait(false);
+        context.Response.ContentLength = text.Length;
+        await context.Response.Body.WriteAsync(text.GetBuffer().AsMemory(0, (int)text.Length), context.RequestAborted).ConfigureAwait(false);
     }
 
     public static bool IsAllowed(IPAddress? address, IReadOnlyList<System.Net.IPNetwork> allowed)

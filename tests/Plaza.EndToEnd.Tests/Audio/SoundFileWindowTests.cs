@@ -52,7 +52,8 @@ public sealed class SoundFileWindowTests
     {
         string speaker = WavFiles.TempPath("killed-speaker");
         string dll = Path.Combine(AppContext.BaseDirectory, "Plaza.Desktop.dll");
-        var info = new ProcessStartInfo("dotnet", [dll, "--showcase", "--Showcase:FxEvery=0.3", "--Audio:SpeakerFile=" + speaker])
+        // Runs on without focus: other windows of a parallel test may hold it.
+        var info = new ProcessStartInfo("dotnet", [dll, "--showcase", "--Showcase:FxEvery=0.3", "--Application:RunInBackground=true", "--Audio:SpeakerFile=" + speaker])
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,

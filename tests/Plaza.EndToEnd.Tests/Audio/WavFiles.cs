@@ -7,15 +7,15 @@ internal static class WavFiles
 {
     public static string TempPath(string name) => Path.Combine(Path.GetTempPath(), "plaza-" + name + "-" + Guid.NewGuid().ToString("N") + ".wav");
 
-    /// <summary>A sine tone at half scale, the same in every channel.</summary>
-    public static string Tone(double hertz, double seconds, int rate, int channels)
+    /// <summary>A sine tone, at half scale unless told, the same in every channel.</summary>
+    public static string Tone(double hertz, double seconds, int rate, int channels, double amplitude = 0.5)
     {
         string path = TempPath("tone");
         using var w = new WaveFileWriter(path, new WaveFormat(rate, 16, channels));
         int n = (int)(seconds * rate);
         for (int i = 0; i < n; i++)
         {
-            float s = (float)(0.5 * Math.Sin(2 * Math.PI * hertz * i / rate));
+            float s = (float)(amplitude * Math.Sin(2 * Math.PI * hertz * i / rate));
             for (int c = 0; c < channels; c++) w.WriteSample(s);
         }
         return path;
@@ -40,5 +40,18 @@ internal static class WavFiles
         for (int i = 1; i < s.Length; i++)
             if ((s[i - 1] < 0f) != (s[i] < 0f)) n++;
         return n;
+    }
+
+    /// <summary>The strength of one frequency in a stretch of sound (Goertzel), as the amplitude of a sine of that frequency.</summary>
+    public static double Strength(ReadOnlySpan<float> s, int rate, double hertz)
+    {
+        double k = 2 * Math.Cos(2 * Math.PI * hertz / rate), s1 = 0, s2 = 0;
+        foreach (float v in s)
+        {
+            double next = v + k * s1 - s2;
+            s2 = s1;
+            s1 = next;
+        }
+        return 2 * Math.Sqrt(Math.Max(0, s1 * s1 + s2 * s2 - k * s1 * s2)) / Math.Max(1, s.Length);
     }
 }

@@ -5,10 +5,15 @@ namespace Plaza.EndToEnd.Tests.Desktop;
 /// <summary>Runs the real desktop executable, built beside the tests, and collects what it prints.</summary>
 internal static class DesktopProcess
 {
-    public static (int ExitCode, string Output) Run(TimeSpan timeout, params string[] args)
+    public static (int ExitCode, string Output) Run(TimeSpan timeout, params string[] args) => RunAs(null, timeout, args);
+
+    /// <summary>Runs it as another user (through runuser, so only as root), or as this one when null.</summary>
+    public static (int ExitCode, string Output) RunAs(string? user, TimeSpan timeout, params string[] args)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Plaza.Desktop.dll");
-        var info = new ProcessStartInfo("dotnet", [dll, .. args])
+        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        string[] command = user is null ? [dotnet, dll, .. args] : ["runuser", "-u", user, "--", dotnet, dll, .. args];
+        var info = new ProcessStartInfo(command[0], command[1..])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,

@@ -19,6 +19,15 @@ public sealed class SoundTests
         using Process parec = Process.Start(rec) ?? throw new InvalidOperationException("parec did not start");
         try
         {
+            // An idle null sink renders two seconds ahead, so its monitor's first data can come that much after
+            // parec connects; the game starts once the recording runs, or most of its sound falls before it.
+            var waited = Stopwatch.StartNew();
+            while (!File.Exists(recording) || new FileInfo(recording).Length == 0)
+            {
+                if (parec.HasExited) Assert.Fail("parec ended: " + parec.StandardError.ReadToEnd());
+                Assert.True(waited.Elapsed < timeout, "parec recorded nothing in " + timeout);
+                Thread.Sleep(10);
+            }
             // The showcase's SoundCtrl plays its bell every 0.3 s.
             (int code, string output) = DesktopProcess.Run(timeout, "--showcase", "--frames", "120", "--Showcase:FxEvery=0.3");
             Assert.True(code == 0, output);

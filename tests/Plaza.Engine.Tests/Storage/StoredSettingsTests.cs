@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Configuration;
 using Plaza.Engine.Device;
+using Plaza.Engine.Logging;
 using Plaza.Engine.Storage;
 
 namespace Plaza.Engine.Tests.Storage;
@@ -24,6 +25,44 @@ public sealed class StoredSettingsTests : IDisposable
         Assert.Equal(0, back.GetInt("never"));
         Assert.Equal("", back.GetString("never"));
         Assert.Equal(0, back.GetInt("nickname")); // a text key does not read as an integer
+    }
+
+    [Theory]
+    [InlineData("2.0")]
+    [InlineData("\"3\"")]
+    [InlineData("true")]
+    [InlineData("{ \"a\": 1 }")]
+    public void Counter_of_the_wrong_type_is_logged_and_reads_as_0(string stored)
+    {
+        string file = temp.File("settings.json");
+        File.WriteAllText(file, "{ \"counter\": " + stored + ", \"nickname\": \"Ann\" }");
+        var lines = new List<string>();
+        string warmUp = "warm-up " + Guid.NewGuid().ToString("N");
+        using var listening = new ManualResetEventSlim();
+        using IDisposable subscription = Log.Listen(line =>
+        {
+            if (line == warmUp) listening.Set();
+            lock (lines) lines.Add(line);
+        });
+        // The writer takes up a new listener between batches.
+        while (!listening.IsSet)
+        {
+            Log.Write(warmUp);
+            listening.Wait(100);
+        }
+
+        var settings = new StoredSettings(file);
+        int counter = settings.GetInt("counter");
+        settings.GetInt("counter");
+
+        Assert.Equal(0, counter);
+        Assert.Equal("Ann", settings.GetString("nickname"));
+        Assert.True(Log.Flush(TimeSpan.FromSeconds(10)));
+        lock (lines)
+        {
+            Assert.Single(lines, l => l.StartsWith("StoredSettings " + file + ": \"counter\" holds ", StringComparison.Ordinal) &&
+                l.EndsWith("read as the default", StringComparison.Ordinal));
+        }
     }
 
     [Fact]

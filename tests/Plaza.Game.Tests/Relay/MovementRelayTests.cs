@@ -75,10 +75,8 @@ public sealed class MovementRelayTests
         Assert.Equal(players, rig.Movement.RosterCount);
 
         rig.Advance(1.25f);
-        DateTime end = DateTime.UtcNow.AddSeconds(left == 0 ? 5 : 0.8);
-        while (DateTime.UtcNow < end && rig.Movement.RosterCount != left) Thread.Sleep(10);
-        // Idle turns end every 300 ms; give a larger roster time for two of them.
-        if (left != 0) Thread.Sleep(700);
+        // The sweep runs at the start of a turn; idle turns end every 300 ms.
+        rig.WaitForMovementTurns(2);
 
         Assert.Equal(left, rig.Movement.RosterCount);
     }

@@ -75,8 +75,8 @@ public sealed partial class RelayLifecycleTests
         using var backend = new ReportListener();
         using var rig = new RelayRig(RelayRig.Local(backend.Origin), RuntimePlatform.Android, realTime: true);
 
-        Assert.True(backend.WaitFor(1, TimeSpan.FromSeconds(10)));
-        Thread.Sleep(700);
+        // Two reports, a second apart on the relay's own clock: time for a voice thread to bind, had it started.
+        Assert.True(backend.WaitFor(2, TimeSpan.FromSeconds(20)));
         Assert.Null(rig.Movement.srvMvt);
         Assert.True(rig.Voice.IsDestroyed);
         Assert.Null(rig.Host.Loop.Find("ServerChat"));

@@ -70,6 +70,21 @@ internal sealed class RelayRig : IDisposable
     /// </summary>
     public static void Settle() => Thread.Sleep(100);
 
+    /// <summary>
+    /// Waits until the movement relay thread has begun and ended <paramref name="count"/> turns after the call, so
+    /// that whatever a turn does at its start has been done with the clock as it is now, however loaded the machine.
+    /// </summary>
+    public void WaitForMovementTurns(int count)
+    {
+        long target = Movement.Turns + count + 1;
+        var clock = Stopwatch.StartNew();
+        while (Movement.Turns < target)
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(30)) throw new TimeoutException("The movement relay thread stopped turning.");
+            Thread.Sleep(10);
+        }
+    }
+
     /// <summary>The frame loop stalls: no frame runs for the given time.</summary>
     public void Stall(TimeSpan time)
     {

@@ -62,9 +62,12 @@ public sealed class DecorationTests
     [Fact]
     public void A_spinner_without_an_axis_stays_put()
     {
-        Node spinner = Add(new zRotate { speed = 90f }, Vector3.Zero);
+        zRotate.rnd = 10;
+        Quaternion turned = MathUtil.Euler(10f, 40f, 0f);
+        Node spinner = Add(new zRotate { speed = 90f }, Vector3.Zero, turned);
         host.StepFor(0.5f);
         Assert.False(float.IsNaN(spinner.Rotation.X));
+        Assert.Equal(0f, Angle(spinner.Rotation, turned), 0.01f);
     }
 
     [Fact]

@@ -1,0 +1,192 @@
+using System.Diagnostics;
+using System.Globalization;
+using NAudio.Wave;
+using Plaza.Bench.Relay;
+
+namespace Plaza.Bench.Voice;
+
+/// <summary>
+/// The voice client's goals. Frame work: at most 0.3 ms a frame while talking and while listening (p99 of Tick).
+/// Mouth to ear: clicks in A's microphone file, found again in B's speaker file, two game processes (voice booths
+/// under the display or a private Xvfb) talking through the relay host on loopback; goal 0.40 s at the median.
+/// With PLAZA_TEST_MIC_FIFO and PLAZA_TEST_SPEAKER_MONITOR set (the test sound server), the same with the real
+/// devices: the clicks go into the FIFO microphone and are found on the null sink's monitor.
+/// </summary>
+internal static class VoiceClientBench
+{
+    private const double FrameGoalMs = 0.3;
+    private const double MouthToEarGoal = 0.40;
+
+    public static int Run(string[] args)
+    {
+        double seconds = double.Parse(Option(args, "--seconds", "20"), CultureInfo.InvariantCulture);
+        Console.WriteLine($"Plaza.Bench voice-client: {Environment.ProcessorCount} cores, loopback, 30 frames a second");
+
+        (FrameTimes talking, FrameTimes listening) = FrameWork.Measure(Math.Min(seconds, 10));
+        bool ok = Report("frame work talking  ", talking) & Report("frame work listening", listening);
+
+        string root = RepoRoot();
+        string desktop = Path.Combine(root, "src", "Plaza.Desktop", "bin", "Release", "net10.0", "Plaza.Desktop.dll");
+        using (Process build = Process.Start("dotnet", ["build", "-c", "Release", "--nologo", "-v", "quiet", Path.Combine(root, "src", "Plaza.Desktop")]))
+        {
+            build.WaitForExit();
+            if (build.ExitCode != 0) return build.ExitCode;
+        }
+        Process? xvfb = null;
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        try
+        {
+            if (string.IsNullOrEmpty(display))
+            {
+                display = ":" + Random.Shared.Next(500, 900);
+                xvfb = Process.Start(new ProcessStartInfo("Xvfb", [display, "-screen", "0", "1280x720x24", "-nolisten", "tcp"]) { RedirectStandardError = true });
+                Thread.Sleep(1000);
+            }
+            ok &= Verdict("mouth to ear, files       ", WithFiles(desktop, display, seconds));
+            if (Environment.GetEnvironmentVariable("PLAZA_TEST_MIC_FIFO") is { Length: > 0 } fifo &&
+                Environment.GetEnvironmentVariable("PLAZA_TEST_SPEAKER_MONITOR") is { Length: > 0 } monitor)
+                Verdict("mouth to ear, real devices", WithDevices(desktop, display, seconds, fifo, monitor), judged: false);
+            else
+                Console.WriteLine("mouth to ear, real devices: not measured (PLAZA_TEST_MIC_FIFO and PLAZA_TEST_SPEAKER_MONITOR unset; scripts/test.sh sets them)");
+        }
+        finally
+        {
+            if (xvfb is { HasExited: false })
+            {
+                xvfb.Kill();
+                xvfb.Dispose();
+            }
+        }
+        return ok ? 0 : 1;
+    }
+
+    private static (List<double>, int) WithFiles(string desktop, string display, double seconds)
+    {
+        string clicks = Temp("clicks.wav"), heard = Temp("heard.wav");
+        ClickTrack.Write(clicks, seconds);
+        try
+        {
+            int port = RelayBench.FreePortPair();
+            using var relay = new ChildProcess("Plaza.Relay.dll", "InitServer IPV6 : PORT " + (port + 1) + " OK", "--Relay:Port=" + port, "--Backend:ReportOrigin=http://127.0.0.1:9");
+            if (!relay.WaitReady(TimeSpan.FromSeconds(20))) throw new InvalidOperationException("The relay did not start.");
+            using var b = Booth(desktop, display, port, 22, 11, talk: false, seconds + 5, "--Audio:SpeakerFile=" + heard);
+            double earBegan = b.UtcSeconds("Speaker file began at UTC ticks ", TimeSpan.FromSeconds(60)) ?? throw Failed("B's speaker file", b);
+            using var a = Booth(desktop, display, port, 11, 22, talk: true, seconds + 1.5, "--Audio:MicrophoneFile=" + clicks);
+            double mouthBegan = a.UtcSeconds("Microphone file began at UTC ticks ", TimeSpan.FromSeconds(60)) ?? throw Failed("A's microphone file", a);
+            a.WaitForExit(TimeSpan.FromSeconds(seconds + 60));
+            b.WaitForExit(TimeSpan.FromSeconds(seconds + 60));
+
+            float[] sound = ReadWav(heard);
+            List<double> spoken = [.. Enumerable.Range(0, ClickTrack.Count(seconds)).Select(i => mouthBegan + ClickTrack.At(i))];
+            List<double> onsets = [.. ClickTrack.Onsets(sound).Select(j => earBegan + j / (double)ClickTrack.Rate)];
+            return (ClickTrack.Delays(spoken, onsets), spoken.Count);
+        }
+        finally
+        {
+            File.Delete(clicks);
+            File.Delete(heard);
+        }
+    }
+
+    private static (List<double>, int) WithDevices(string desktop, string display, double seconds, string fifo, string monitor)
+    {
+        int port = RelayBench.FreePortPair();
+        using var relay = new ChildProcess("Plaza.Relay.dll", "InitServer IPV6 : PORT " + (port + 1) + " OK", "--Relay:Port=" + port, "--Backend:ReportOrigin=http://127.0.0.1:9");
+        if (!relay.WaitReady(TimeSpan.FromSeconds(20))) throw new InvalidOperationException("The relay did not start.");
+        using var recorder = new MonitorRecorder(monitor);
+        using var b = Booth(desktop, display, port, 22, 11, talk: false, seconds + 5);
+        using var a = Booth(desktop, display, port, 11, 22, talk: true, seconds + 2);
+        if (a.WaitFor("Microphone: ", TimeSpan.FromSeconds(60)) is null) throw Failed("A's microphone", a);
+        double mouthBegan = DateTime.UtcNow.Ticks / (double)TimeSpan.TicksPerSecond;
+        using var stop = new CancellationTokenSource();
+        var feeder = new Thread(() => FeedFifo(fifo, seconds, stop.Token)) { IsBackground = true, Name = "microphone feeder" };
+        feeder.Start();
+        a.WaitForExit(TimeSpan.FromSeconds(seconds + 60));
+        b.WaitForExit(TimeSpan.FromSeconds(seconds + 60));
+        stop.Cancel();
+        feeder.Join();
+        (float[] sound, double earBegan) = recorder.Stop();
+        List<double> spoken = [.. Enumerable.Range(0, ClickTrack.Count(seconds)).Select(i => mouthBegan + ClickTrack.At(i))];
+        List<double> onsets = [.. ClickTrack.Onsets(sound).Select(j => earBegan + j / (double)ClickTrack.Rate)];
+        return (ClickTrack.Delays(spoken, onsets), spoken.Count);
+    }
+
+    /// <summary>The click track into the FIFO microphone in real time (44100 Hz s16le mono), then silence until stopped.</summary>
+    private static void FeedFifo(string fifo, double seconds, CancellationToken stop)
+    {
+        using var f = new FileStream(fifo, FileMode.Open, FileAccess.Write);
+        const int chunk = 441;
+        var bytes = new byte[chunk * 2];
+        var clock = Stopwatch.StartNew();
+        long total = (long)(seconds * ClickTrack.Rate);
+        for (long n = 0; !stop.IsCancellationRequested;)
+        {
+            for (int i = 0; i < chunk; i++, n++)
+            {
+                short s = n < total ? ClickTrack.Sample(n) : (short)0;
+                bytes[2 * i] = (byte)s;
+                bytes[2 * i + 1] = (byte)(s >> 8);
+            }
+            f.Write(bytes);
+            f.Flush();
+            double ahead = n / (double)ClickTrack.Rate - clock.Elapsed.TotalSeconds;
+            if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+        }
+    }
+
+    private static BoothProcess Booth(string desktop, string display, int port, long me, long facing, bool talk, double seconds, params string[] more) =>
+        new(desktop, display, [
+            "--frames", ((int)(seconds * 30)).ToString(CultureInfo.InvariantCulture), "--Relay:Port=" + port.ToString(CultureInfo.InvariantCulture),
+            "--Voice:MyId=" + me.ToString(CultureInfo.InvariantCulture), "--Voice:FrontId=" + facing.ToString(CultureInfo.InvariantCulture),
+            "--Voice:Talk=" + (talk ? "true" : "false"), .. more]);
+
+    private static bool Report(string what, FrameTimes times)
+    {
+        bool met = times.Quantile(0.99) <= FrameGoalMs;
+        Console.WriteLine($"{what}: {times.Describe()}; goal p99 <= {FrameGoalMs} ms: {(met ? "met" : "NOT met")}");
+        return met;
+    }
+
+    private static bool Verdict(string what, (List<double> Delays, int Spoken) clicks, bool judged = true)
+    {
+        List<double> delays = clicks.Delays;
+        if (delays.Count == 0)
+        {
+            Console.WriteLine(what + ": no click was heard");
+            return false;
+        }
+        double[] d = [.. delays.Order()];
+        double median = d[d.Length / 2];
+        bool met = median <= MouthToEarGoal;
+        string goal = judged ? $"; goal median <= {MouthToEarGoal:0.00} s: {(met ? "met" : "NOT met")}" : "";
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{what}: {d.Length} of {clicks.Spoken} clicks heard, median {median:0.000} s, quartiles {d[d.Length / 4]:0.000} s and {d[3 * d.Length / 4]:0.000} s, min {d[0]:0.000} s, max {d[^1]:0.000} s{goal}"));
+        return met || !judged;
+    }
+
+    private static float[] ReadWav(string path)
+    {
+        using var r = new WaveFileReader(path);
+        var all = new List<float>();
+        float[]? frame;
+        while ((frame = r.ReadNextSampleFrame()) is not null) all.Add(frame[0]);
+        return [.. all];
+    }
+
+    private static InvalidOperationException Failed(string what, BoothProcess p) => new(what + " did not begin:\n" + p.Output);
+
+    private static string Temp(string name) => Path.Combine(Path.GetTempPath(), "plaza-voice-bench-" + Guid.NewGuid().ToString("N") + "-" + name);
+
+    private static string Option(string[] args, string name, string fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
+    }
+
+    private static string RepoRoot()
+    {
+        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Plaza.sln"))) return d.FullName;
+        throw new DirectoryNotFoundException("Plaza.sln not found above " + AppContext.BaseDirectory);
+    }
+}

@@ -1,0 +1,216 @@
+using System.Numerics;
+using Plaza.Engine.Core;
+using Plaza.Engine.Logging;
+using Plaza.Game.Assets.World;
+using Plaza.Game.Backend;
+using Plaza.Game.Frontend;
+using Plaza.Game.Movement;
+using Plaza.Game.Scenes;
+using Plaza.Game.State;
+using Plaza.Game.Voice;
+using Plaza.Game.World;
+
+namespace Plaza.Game.Bots;
+
+/// <summary>
+/// A player without hands: in each scene it presses what <see cref="BotSettings"/> asks for through the handlers
+/// that the scene's buttons and keys call, and steers through the input model's stick; it reads the scene to know
+/// when, never writes the game's state. It lives beside the scenes, so each visit to a scene runs its steps again.
+/// </summary>
+public sealed class Bot : Component
+{
+    /// <summary>Seconds a scene shows before the bot's first press, as a person takes a moment to look.</summary>
+    public const float LookFirst = 0.5f;
+
+    /// <summary>Seconds into the world before the chat line is typed.</summary>
+    public const float SayAfter = 2f;
+
+    /// <summary>Seconds into the world before the emote, once the avatar stands.</summary>
+    public const float EmoteAfter = 1f;
+
+    /// <summary>Seconds between buying and pressing play, as a person admires the new item.</summary>
+    public const float PlayAfterBuying = 1.5f;
+
+    /// <summary>Closer than this to whom it wants to face, the bot only turns.</summary>
+    public const float FaceDistance = 2.5f;
+
+    public const string NodeName = "Bot";
+
+    /// <summary>Where the walkway's ramp is climbed from, just north of its foot.</summary>
+    private static readonly Vector2 rampEntry = new(WorldLayout.CoinX, WorldLayout.RampFootZ + 5f);
+
+    private BotSettings settings = new(0, 0, null, false, false, null, null, null, false);
+    private int scene = -1;
+    private bool pressed;
+    // Once a process: a return to the menu does not buy again.
+    private bool bought;
+    private float boughtAt;
+    private bool said;
+    private bool emoted;
+    private bool faced;
+    private bool coinTaken;
+    private bool onRamp;
+
+    public BotSettings Settings => settings;
+
+    /// <summary>Puts a bot into the loop, on its own node beside the scenes; nothing when no bot setting is given.</summary>
+    public static Bot? Attach(GameLoop loop, BotSettings settings)
+    {
+        if (!settings.Any) return null;
+        var node = new Node(NodeName);
+        Bot bot = node.AddComponent(new Bot());
+        bot.settings = settings;
+        node.SetParent(loop.PersistentRoot, keepWorldPose: false);
+        Log.Write("Bot: " + settings);
+        return bot;
+    }
+
+    public override void Update()
+    {
+        if (Loop.SceneIndex != scene) Enter(Loop.SceneIndex);
+        if (Time.TimeSinceLevelLoad < LookFirst) return;
+        switch (scene)
+        {
+            case LoadgameScene.Index: StartUp(); break;
+            case MenuScene.Index: MainMenu(); break;
+            case WorldScene.Index: World(); break;
+        }
+    }
+
+    public override void OnDestroy() => Loop.Input.Stick = Vector2.Zero;
+
+    private void Enter(int index)
+    {
+        scene = index;
+        pressed = said = emoted = faced = coinTaken = onRamp = false;
+        Loop.Input.Stick = Vector2.Zero;
+    }
+
+    /// <summary>Presses the gender button once the gender panel shows.</summary>
+    private void StartUp()
+    {
+        if (pressed || settings.Gender == 0) return;
+        if (Loop.FindComponent<Loadgame>() is not { canvasGenre.ActiveInHierarchy: true } start) return;
+        pressed = true;
+        Log.Write("Bot: gender " + settings.Gender);
+        start.BtnMale(settings.Gender == 1);
+    }
+
+    /// <summary>Buys the asked item once the account is loaded, then presses play with the region.</summary>
+    private void MainMenu()
+    {
+        if (pressed || Loop.FindComponent<Menu>() is not { } menu) return;
+        if (!bought && settings.Buy is { } category)
+        {
+            if (Internet.instance is not { userOK: true }) return;
+            bought = true;
+            boughtAt = Time.TimeSinceLevelLoad;
+            Log.Write("Bot: buys in category " + category + " with " + Z.coin + " coins");
+            menu.BtnBody(category);
+            if (category == Menu.SkinCategory) menu.BtnSkinColor(Z.skinID == 1 ? 2 : 1);
+            else menu.BtnNext(true);
+            menu.BtnBuy();
+            return;
+        }
+        if (settings.Region == 0 || (bought && Time.TimeSinceLevelLoad < boughtAt + PlayAfterBuying)) return;
+        pressed = true;
+        Log.Write("Bot: play in region " + settings.Region);
+        menu.BtnPlay(settings.Region);
+    }
+
+    private void World()
+    {
+        float t = Time.TimeSinceLevelLoad;
+        Ctrl? ctrl = Loop.FindComponent<Ctrl>();
+        if (settings.Talk && Loop.FindComponent<Player>() is { onImgSpeak: false } voice) voice.BtnSpeak(true);
+        if (!emoted && settings.Emote is { } emote && t >= EmoteAfter && ctrl is not null)
+        {
+            emoted = true;
+            Log.Write("Bot: emote " + emote);
+            ctrl.BtnAnim(emote);
+        }
+        if (!said && settings.Say is { } line && t >= SayAfter && ctrl?.inputChat is { } field)
+        {
+            said = true;
+            if (!field.Node.ActiveInHierarchy) ctrl.BtnChat();
+            field.Focus();
+            Loop.Input.TypeText(line + "\n");
+            Log.Write("Bot: says '" + line + "'");
+        }
+        Loop.Input.Stick = Steer();
+    }
+
+    /// <summary>The stick this frame: toward the nearest player until faced, then to the coin, else the held walk.</summary>
+    private Vector2 Steer()
+    {
+        if (Loop.FindComponent<PlayerMvt>()?.Node is not { } me || Z.myCam is not { } cam) return Vector2.Zero;
+        if (settings.Face && !faced)
+        {
+            if (Nearest(me.Position) is not { } other) return Vector2.Zero;
+            if (Z.frontID == other.id)
+            {
+                faced = true;
+                Log.Write("Bot: faces " + other.id);
+                return Vector2.Zero;
+            }
+            Vector3 d = other.Node.Position - me.Position;
+            float distance = new Vector2(d.X, d.Z).Length();
+            return Stick(me.Position, other.Node.Position, cam.Rotation) * (distance > FaceDistance ? 1f : 0.05f);
+        }
+        if (settings.Coin && !coinTaken)
+        {
+            if (Loop.FindComponent<Coins>() is not { } coin) return Vector2.Zero;
+            if (coin.collected)
+            {
+                coinTaken = true;
+                Log.Write("Bot: took a coin");
+                return Vector2.Zero;
+            }
+            return TowardCoin(me.Position, coin.Node.Position, cam.Rotation);
+        }
+        return settings.Walk ?? Vector2.Zero;
+    }
+
+    /// <summary>The walkway's coin is reached up its ramp: first to the ramp's foot, then along the deck.</summary>
+    private Vector2 TowardCoin(Vector3 me, Vector3 coin, Quaternion cam)
+    {
+        var flat = new Vector2(me.X, me.Z);
+        if (!onRamp && Vector2.Distance(flat, rampEntry) < 1.5f) onRamp = true;
+        Vector3 target = onRamp ? coin : new Vector3(rampEntry.X, 0f, rampEntry.Y);
+        return Stick(me, target, cam);
+    }
+
+    private OtherPlayer? Nearest(Vector3 me)
+    {
+        OtherPlayer? best = null;
+        float bestDistance = float.MaxValue;
+        if (Loop.FindComponent<PlayerMvt>() is not { } movement) return null;
+        lock (movement.listLock)
+        {
+            foreach (PlayerMvt.PlayerSrv p in movement.listPlayer)
+            {
+                if (p._otherPlayer is not { } other) continue;
+                float d = Vector3.DistanceSquared(other.Node.Position, me);
+                if (d < bestDistance)
+                {
+                    bestDistance = d;
+                    best = other;
+                }
+            }
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// The full stick that heads the avatar from one point toward another: the avatar turns to the camera's yaw
+    /// plus the stick's angle, so the stick's angle is the heading wanted less the camera's yaw.
+    /// </summary>
+    public static Vector2 Stick(Vector3 from, Vector3 to, Quaternion camera)
+    {
+        float dx = to.X - from.X, dz = to.Z - from.Z;
+        if (dx * dx + dz * dz < 1e-6f) return Vector2.Zero;
+        float cameraYaw = 2f * MathF.Atan2(camera.Y, camera.W);
+        float angle = MathF.Atan2(dx, dz) - cameraYaw;
+        return new Vector2(MathF.Sin(angle), MathF.Cos(angle));
+    }
+}

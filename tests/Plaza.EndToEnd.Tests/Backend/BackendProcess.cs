@@ -1,0 +1,59 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+
+namespace Plaza.EndToEnd.Tests.Backend;
+
+/// <summary>The backend service as a child process on a free loopback port, its console lines gathered.</summary>
+internal sealed class BackendProcess : IDisposable
+{
+    private const string Listening = "Now listening on: ";
+
+    private readonly Process process;
+    private readonly ConcurrentQueue<string> lines = new();
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "plaza-backend-" + Guid.NewGuid().ToString("N"));
+
+    public BackendProcess(params string[] settings)
+    {
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Plaza.WebService.dll"));
+        start.ArgumentList.Add("--urls=http://127.0.0.1:0");
+        start.ArgumentList.Add("--Storage:Sqlite=" + Path.Combine(dir, "plaza.db"));
+        foreach (string s in settings) start.ArgumentList.Add(s);
+        process = new Process { StartInfo = start };
+        process.OutputDataReceived += (_, e) => { if (e.Data is not null) lines.Enqueue(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lines.Enqueue(e.Data); };
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+    }
+
+    public IReadOnlyList<string> Lines => [.. lines];
+
+    public string Output => string.Join('\n', lines);
+
+    /// <summary>Where the service listens, once it says so.</summary>
+    public Uri WaitForAddress()
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(30) && !process.HasExited)
+        {
+            string? line = lines.FirstOrDefault(l => l.Contains(Listening, StringComparison.Ordinal));
+            if (line is not null) return new Uri(line[(line.IndexOf(Listening, StringComparison.Ordinal) + Listening.Length)..].Trim());
+            Thread.Sleep(20);
+        }
+        throw new InvalidOperationException("The backend did not start:\n" + Output);
+    }
+
+    public void Dispose()
+    {
+        if (!process.HasExited) process.Kill();
+        process.WaitForExit();
+        process.Dispose();
+        if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+    }
+}

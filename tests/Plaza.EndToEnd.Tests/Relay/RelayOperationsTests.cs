@@ -1,0 +1,92 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Plaza.WebService;
+using Plaza.WebService.Tests.Support;
+
+namespace Plaza.EndToEnd.Tests.Relay;
+
+/// <summary>What an operator sees of a running relay host: its metrics and its report key refusals.</summary>
+public sealed class RelayOperationsTests
+{
+    [Fact]
+    public async Task Host_serves_datagram_counts_turn_times_and_sizes_as_metrics()
+    {
+        int port = HostProcess.FreePortPair();
+        int metricsPort = FreeTcpPort();
+        using var host = new HostProcess("--Relay:Port=" + port, "--Relay:MetricsPort=" + metricsPort);
+        Assert.True(host.WaitForLine("InitServer IPV6 : PORT " + (port + 1) + " OK"), host.Output);
+
+        using var movement = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp) { ReceiveTimeout = 2000 };
+        var buffer = new byte[6000];
+        for (int i = 0; i < 3; i++)
+        {
+            movement.SendTo(System.Text.Encoding.UTF8.GetBytes("5;0;0;0;0;0;0;0;" + i + ";**"), new IPEndPoint(IPAddress.Loopback, port));
+            movement.Receive(buffer);
+        }
+        // A voice block for player 9, waiting in the store since 9 never polls.
+        using var voice = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp) { ReceiveTimeout = 2000 };
+        var block = new byte[5526];
+        BitConverter.TryWriteBytes(block.AsSpan(0, 8), 5L);
+        BitConverter.TryWriteBytes(block.AsSpan(8, 8), 9L);
+        voice.SendTo(block, new IPEndPoint(IPAddress.Loopback, port + 1));
+        voice.Receive(buffer);
+
+        using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+        PrometheusText metrics = PrometheusText.Parse(await client.GetStringAsync($"http://127.0.0.1:{metricsPort}/metrics"));
+
+        Assert.Equal(3, metrics.Value("plaza_relay_datagrams_total", ("relay", "movement")));
+        Assert.Equal(1, metrics.Value("plaza_relay_datagrams_total", ("relay", "voice")));
+        Assert.Equal(3, metrics.Value("plaza_relay_turn_seconds_count", ("relay", "movement")));
+        Assert.Equal("histogram", metrics.Types["plaza_relay_turn_seconds"]);
+        Assert.Equal(1, metrics.Value("plaza_relay_roster_size"));
+        Assert.Equal(1, metrics.Value("plaza_relay_voice_store_size"));
+        Assert.Equal(0, metrics.Value("plaza_relay_reply_budget_drops_total", ("relay", "movement")));
+        Assert.Equal(0, metrics.Value("plaza_log_dropped_lines_total"));
+    }
+
+    [Theory]
+    [InlineData("wrong-key")]
+    [InlineData("")]
+    public async Task Host_whose_report_key_is_refused_names_the_setting_once_instead_of_every_second(string key)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "plaza-relay-key-" + Guid.NewGuid().ToString("N"));
+        PlazaService backend = await PlazaService.StartAsync("--urls=http://127.0.0.1:0",
+            "--Storage:Sqlite=" + Path.Combine(dir, "plaza.db"), "--Service:RelayKeys:Paris=paris-key", "--Service:RequestsPerSecond=0");
+        try
+        {
+            int port = HostProcess.FreePortPair();
+            using var host = new HostProcess("--Relay:Port=" + port, "--Backend:ReportOrigin=" + backend.Address.ToString().TrimEnd('/'),
+                "--Relay:ReportKey=" + key);
+            using var client = new HttpClient { BaseAddress = backend.Address, Timeout = TimeSpan.FromSeconds(10) };
+
+            // Reports come once a second; wait until the backend has refused four of them.
+            var clock = Stopwatch.StartNew();
+            double refused = 0;
+            while (refused < 4 && clock.Elapsed < TimeSpan.FromSeconds(30))
+            {
+                await Task.Delay(200);
+                refused = PrometheusText.Parse(await client.GetStringAsync("/metrics")).Value("plaza_relay_reports_total", ("result", "refused"));
+            }
+
+            Assert.True(refused >= 4, host.Output);
+            string[] lines = host.Output.Split('\n');
+            Assert.Single(lines, l => l.Contains("Relay:ReportKey", StringComparison.Ordinal));
+            Assert.DoesNotContain(lines, l => l == "HTTP/1.1 403 Forbidden");
+        }
+        finally
+        {
+            await backend.DisposeAsync();
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private static int FreeTcpPort()
+    {
+        var listener = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+}

@@ -1,0 +1,170 @@
+using System.Net;
+using System.Net.Sockets;
+using Microsoft.Data.Sqlite;
+
+namespace Plaza.EndToEnd.Tests.Story;
+
+/// <summary>
+/// A backend (Plaza.WebService on a SQLite file) and a relay (Plaza.Relay) as processes on loopback ports, and
+/// headless game clients pointed at them, each on a fresh profile. Everything lives in one temporary folder.
+/// </summary>
+internal sealed class PlazaServices : IDisposable
+{
+    public static readonly TimeSpan StartTime = TimeSpan.FromSeconds(60);
+
+    private static readonly string[] regions = ["Paris", "Africa", "Asia", "Brazil", "Chicago", "Russia", "Australia", "China", "USA"];
+
+    private readonly List<ChildProcess> processes = [];
+
+    private PlazaServices()
+    {
+        Folder = Path.Combine(Path.GetTempPath(), "plaza-story-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Folder);
+        Origin = "http://127.0.0.1:" + FreeTcpPort();
+        RelayPort = FreeUdpPortPair();
+    }
+
+    public string Folder { get; }
+
+    public string Origin { get; }
+
+    public int RelayPort { get; }
+
+    public string Database => Path.Combine(Folder, "plaza.db");
+
+    public ChildProcess Backend => processes[0];
+
+    public ChildProcess Relay => processes[1];
+
+    /// <summary>Starts both services; extra settings go to the backend.</summary>
+    public static PlazaServices Start(params string[] backendSettings)
+    {
+        var s = new PlazaServices();
+        try
+        {
+            string key = Guid.NewGuid().ToString("N");
+            s.processes.Add(new ChildProcess("backend", "Plaza.WebService.dll",
+                ["--urls=" + s.Origin, "--Storage:Sqlite=" + s.Database, "--Service:RelayKeys:Paris=" + key, .. backendSettings]));
+            s.processes.Add(new ChildProcess("relay", "Plaza.Relay.dll",
+                ["--Relay:Port=" + s.RelayPort, "--Backend:ReportOrigin=" + s.Origin, "--Relay:ReportKey=" + key]));
+            if (!s.Relay.WaitForLine("InitServer IPV6 : PORT " + (s.RelayPort + 1) + " OK", StartTime))
+                throw new InvalidOperationException("The relay did not start.\n" + s.Relay.Output);
+            if (!s.BackendAnswers(StartTime)) throw new InvalidOperationException("The backend did not start.\n" + s.Backend.Output);
+            return s;
+        }
+        catch
+        {
+            s.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>A headless client on its own fresh profile, with these extra settings (bot settings among them).</summary>
+    public ChildProcess Client(string name, params string[] settings) => Game(name, ["--headless", .. settings]);
+
+    /// <summary>A game window on the display, on its own fresh profile, with these extra settings.</summary>
+    public ChildProcess Window(string name, params string[] settings) =>
+        Game(name, ["--Window:Width=800", "--Window:Height=450", "--Graphics:Quality=1", .. settings]);
+
+    private ChildProcess Game(string name, string[] settings)
+    {
+        List<string> args =
+        [
+            "--Backend:Origin=" + Origin,
+            "--Backend:ReportOrigin=" + Origin,
+            "--Relay:Port=" + RelayPort,
+            "--LocalPlay:Enabled=false",
+            .. regions.Select(r => "--Relays:" + r + "=127.0.0.1"),
+            .. settings,
+        ];
+        var env = new Dictionary<string, string> { ["XDG_DATA_HOME"] = Path.Combine(Folder, name) };
+        var client = new ChildProcess(name, "Plaza.Desktop.dll", args, env);
+        processes.Add(client);
+        return client;
+    }
+
+    /// <summary>Runs a query on the backend's database file and reads the first column of each row.</summary>
+    public List<string> Query(string sql, params (string Name, object Value)[] parameters)
+    {
+        using var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Database, Mode = SqliteOpenMode.ReadOnly }.ToString());
+        db.Open();
+        using SqliteCommand cmd = db.CreateCommand();
+        cmd.CommandText = sql;
+        foreach ((string n, object v) in parameters) cmd.Parameters.AddWithValue(n, v);
+        using SqliteDataReader r = cmd.ExecuteReader();
+        var rows = new List<string>();
+        while (r.Read()) rows.Add(Convert.ToString(r.GetValue(0), System.Globalization.CultureInfo.InvariantCulture) ?? "");
+        return rows;
+    }
+
+    /// <summary>Posts a form to the backend and returns the reply's text.</summary>
+    public string Post(string path, params (string Key, string Value)[] fields)
+    {
+        using var http = new HttpClient { BaseAddress = new Uri(Origin), Timeout = TimeSpan.FromSeconds(10) };
+        using var form = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Key, f.Value)));
+        using HttpResponseMessage reply = http.PostAsync(new Uri(path, UriKind.Relative), form).GetAwaiter().GetResult();
+        return reply.Content.ReadAsStringAsync().GetAwaiter().GetResult();
+    }
+
+    /// <summary>What every process printed, for a failure message.</summary>
+    public string Output => string.Join("\n\n", processes.Select(p => p.Output));
+
+    public void Dispose()
+    {
+        foreach (ChildProcess p in processes) p.Terminate(TimeSpan.FromSeconds(5));
+        foreach (ChildProcess p in processes) p.Dispose();
+        try { Directory.Delete(Folder, recursive: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
+    private bool BackendAnswers(TimeSpan within)
+    {
+        using var http = new HttpClient { BaseAddress = new Uri(Origin), Timeout = TimeSpan.FromSeconds(2) };
+        var deadline = DateTime.UtcNow + within;
+        while (DateTime.UtcNow < deadline && !Backend.HasExited)
+        {
+            try
+            {
+                using HttpResponseMessage r = http.GetAsync(new Uri("/health", UriKind.Relative)).GetAwaiter().GetResult();
+                if (r.IsSuccessStatusCode) return true;
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+            {
+                // Not listening yet.
+            }
+            Thread.Sleep(200);
+        }
+        return false;
+    }
+
+    private static int FreeTcpPort()
+    {
+        using var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        return ((IPEndPoint)l.LocalEndpoint).Port;
+    }
+
+    /// <summary>A free UDP port whose next port is free too, for movement and voice.</summary>
+    private static int FreeUdpPortPair()
+    {
+        for (int attempt = 0; attempt < 50; attempt++)
+        {
+            using var first = new Socket(AddressFamily.InterNetworkV6, SocketType.Dgram, ProtocolType.Udp) { DualMode = true };
+            first.Bind(new IPEndPoint(IPAddress.IPv6Any, 0));
+            int port = ((IPEndPoint)first.LocalEndPoint!).Port;
+            if (port >= 65535) continue;
+            using var second = new Socket(AddressFamily.InterNetworkV6, SocketType.Dgram, ProtocolType.Udp) { DualMode = true };
+            try
+            {
+                second.Bind(new IPEndPoint(IPAddress.IPv6Any, port + 1));
+                return port;
+            }
+            catch (SocketException)
+            {
+                // Taken; try another.
+            }
+        }
+        throw new InvalidOperationException("No two free neighbouring UDP ports.");
+    }
+}

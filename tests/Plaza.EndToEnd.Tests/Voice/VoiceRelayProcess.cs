@@ -1,0 +1,74 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Plaza.EndToEnd.Tests.Voice;
+
+/// <summary>The real relay host as a child process on two free neighbouring loopback ports (movement, voice).</summary>
+internal sealed class VoiceRelayProcess : IDisposable
+{
+    private readonly Process process;
+    private readonly ConcurrentQueue<string> lines = new();
+
+    public VoiceRelayProcess()
+    {
+        Port = FreePortPair();
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Plaza.Relay.dll"));
+        start.ArgumentList.Add("--Backend:ReportOrigin=http://127.0.0.1:9");
+        start.ArgumentList.Add("--Relay:Port=" + Port);
+        process = new Process { StartInfo = start };
+        process.OutputDataReceived += (_, e) => { if (e.Data is not null) lines.Enqueue(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lines.Enqueue(e.Data); };
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        string ready = "InitServer IPV6 : PORT " + VoicePort + " OK";
+        var clock = Stopwatch.StartNew();
+        while (!lines.Contains(ready))
+        {
+            if (process.HasExited || clock.Elapsed > TimeSpan.FromSeconds(20)) throw new InvalidOperationException("The relay did not start: " + string.Join('\n', lines));
+            Thread.Sleep(10);
+        }
+    }
+
+    /// <summary>The movement port; voice is on the next one.</summary>
+    public int Port { get; }
+
+    public int VoicePort => Port + 1;
+
+    public void Dispose()
+    {
+        if (!process.HasExited) process.Kill();
+        process.WaitForExit();
+        process.Dispose();
+    }
+
+    private static int FreePortPair()
+    {
+        for (int attempt = 0; attempt < 50; attempt++)
+        {
+            using var first = new Socket(AddressFamily.InterNetworkV6, SocketType.Dgram, ProtocolType.Udp) { DualMode = true };
+            first.Bind(new IPEndPoint(IPAddress.IPv6Any, 0));
+            int port = ((IPEndPoint)first.LocalEndPoint!).Port;
+            if (port >= 65535) continue;
+            using var second = new Socket(AddressFamily.InterNetworkV6, SocketType.Dgram, ProtocolType.Udp) { DualMode = true };
+            try
+            {
+                second.Bind(new IPEndPoint(IPAddress.IPv6Any, port + 1));
+                return port;
+            }
+            catch (SocketException)
+            {
+                // Taken; try another.
+            }
+        }
+        throw new InvalidOperationException("No two free neighbouring UDP ports.");
+    }
+}
