@@ -1,3 +1,4 @@
+using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Audio;
 using Plaza.Engine.Audio;
 using Plaza.Engine.Logging;
@@ -40,6 +41,9 @@ internal sealed class AudioOutput : ISoundOutput
             silent.Update(audio, deltaSeconds);
             return;
         }
+        // MonoGame takes played buffers off the queue only in its dispatcher, which ran before this frame's pacing
+        // sleep: counted from there, the queue looks fuller than it is, runs dry and the mix falls behind real time.
+        FrameworkDispatcher.Update();
         while (voice.PendingBufferCount < QueuedBuffers)
         {
             Array.Clear(mix);
