@@ -116,8 +116,8 @@ public sealed class ReplyComposer
         shortest = int.MaxValue;
         longest = 1;
         step = 1f / grid.CellSize;
-        Array.Clear(firstBytes);
-        Array.Clear(allBytes);
+        firstBytes.AsSpan().Clear();
+        allBytes.AsSpan().Clear();
         if (roster.Count <= SmallRoster)
         {
             // Fewer players than the rings would have cells to look at: take them all.
