@@ -5,13 +5,14 @@ namespace Plaza.Bench.Render;
 /// <summary>
 /// The showcase with 200 extra lit primitives and 60 extra name tags at 1280×720, run by the real desktop host in
 /// its bench mode (a child process, under a private Xvfb when no display is set). Goals: 30 fps or more, and no
-/// gen0 collection over the 10 s measured after a 3 s warm-up. "--bodies N" measures a crowd instead (<see cref="CrowdArguments"/>).
+/// gen0 collection over the 10 s measured after a 3 s warm-up. "--bodies N" measures a crowd instead (<see cref="CrowdArguments"/>),
+/// "--world R [--remote N]" the world scene (<see cref="WorldArguments"/>).
 /// </summary>
 internal static class RenderBench
 {
     public static int Run(string[] args)
     {
-        args = CrowdArguments.Translate(args);
+        args = WorldArguments.Translate(CrowdArguments.Translate(args));
         string root = RepoRoot();
         Process? xvfb = null;
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
@@ -34,7 +35,8 @@ internal static class RenderBench
             string? line;
             while ((line = child.StandardOutput.ReadLine()) is not null) Console.WriteLine(line);
             child.WaitForExit();
-            Console.WriteLine("render: goals 30 fps or more, 0 gen0 collections (DISPLAY " + display + ")");
+            bool world = args.Contains("--Bench:Scene=world");
+            Console.WriteLine("render: goals " + (world && args.Contains("--World:Crowd=0") ? "60" : "30") + " fps or more, 0 gen0 collections (DISPLAY " + display + ")");
             return child.ExitCode;
         }
         finally

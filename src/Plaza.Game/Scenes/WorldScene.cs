@@ -72,10 +72,10 @@ public static class WorldScene
 
     /// <summary>
     /// Opens the world straight away in the city of <paramref name="location"/>, as a player who chose it from the
-    /// menu: every scene registered, the account client started, the stored profile (a male body when none was
-    /// chosen yet).
+    /// menu: every scene registered, the account client started, the stored profile (a male body and a guest name
+    /// when none was chosen yet); <paramref name="crowd"/> remote avatars walk the square when it is above 0.
     /// </summary>
-    public static SceneBuilder Direct(int location) => (root, loop) =>
+    public static SceneBuilder Direct(int location, int crowd = 0) => (root, loop) =>
     {
         GameScenes.Register(loop);
         if (Internet.instance is null)
@@ -86,8 +86,13 @@ public static class WorldScene
         }
         Z.Init();
         if (Z.myGenre is not (TemplateNames.Male or TemplateNames.Female)) Z.myGenre = TemplateNames.Male;
+        if (Z.nickname.Length == 0) Z.nickname = "Guest" + Random.Shared.Next(1000).ToString(System.Globalization.CultureInfo.InvariantCulture);
         Z.location = location;
         Build(root, loop);
+        if (crowd <= 0) return;
+        var walkers = new Node("Crowd");
+        walkers.SetParent(root, keepWorldPose: false);
+        walkers.AddComponent(new WorldCrowd { count = crowd });
     };
 
     /// <summary>The coin template with its collector on the root, as the spawner places it.</summary>

@@ -12,14 +12,14 @@ internal static class DesktopProcess
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Plaza.Desktop.dll");
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
-        // The settings below are for both commands; an initializer would bind to the second one only.
-        ProcessStartInfo info = user is null
-            ? new ProcessStartInfo(dotnet, [dll, .. args])
-            : new ProcessStartInfo("runuser", ["-u", user, "--", dotnet, dll, .. args]);
-        info.RedirectStandardOutput = true;
-        info.RedirectStandardError = true;
-        info.UseShellExecute = false;
-        info.WorkingDirectory = Path.GetTempPath();
+        string[] command = user is null ? [dotnet, dll, .. args] : ["runuser", "-u", user, "--", dotnet, dll, .. args];
+        var info = new ProcessStartInfo(command[0], command[1..])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = Path.GetTempPath(),
+        };
         // Each run gets its own profile folder so that tests never share stored settings.
         info.Environment["XDG_DATA_HOME"] = Path.Combine(Path.GetTempPath(), "plaza-e2e-" + Guid.NewGuid().ToString("N"));
         using Process p = Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start");
