@@ -34,11 +34,12 @@ public sealed class ReplyComposer
     private readonly float radius;
     private readonly byte[] reply;
 
-    // Candidates: the entry, its sort key, and its place among them, which the selection moves instead of the
-    // entries themselves.
+    // Candidates: the entry, its record's length, its sort key, and its place among them, which the selection
+    // moves instead of the entries themselves.
     private PlayerSrv[] pool = new PlayerSrv[256];
     private double[] keys = new double[256];
     private int[] picks = new int[256];
+    private int[] lengths = new int[256];
     private int count;
 
     // Bytes of the candidates by distance in whole cells: of the band's priority, and of all.
@@ -176,7 +177,7 @@ public sealed class ReplyComposer
         int taken = 0;
         for (; taken < most; taken++)
         {
-            int length = pool[found[taken]].RecordLength;
+            int length = lengths[found[taken]];
             if (length > room) break;
             room -= length;
         }
@@ -239,16 +240,19 @@ public sealed class ReplyComposer
             Array.Resize(ref pool, count * 2);
             Array.Resize(ref keys, count * 2);
             Array.Resize(ref picks, count * 2);
+            Array.Resize(ref lengths, count * 2);
         }
         pool[count] = e;
         keys[count] = rank * Later + d2;
+        int length = e.RecordLength;
         picks[count] = count;
+        lengths[count] = length;
         count++;
         int at = (int)MathF.Min(Steps - 1, MathF.Sqrt(d2) * step);
-        if (rank == 0) firstBytes[at] += e.RecordLength;
-        allBytes[at] += e.RecordLength;
-        shortest = Math.Min(shortest, e.RecordLength);
-        longest = Math.Max(longest, e.RecordLength);
+        if (rank == 0) firstBytes[at] += length;
+        allBytes[at] += length;
+        shortest = Math.Min(shortest, length);
+        longest = Math.Max(longest, length);
     }
 
 }
