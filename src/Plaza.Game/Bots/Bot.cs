@@ -61,8 +61,6 @@ public sealed class Bot : Component
     private float detourUntil;
     private float detourSide = 1f;
 
-    public BotSettings Settings => settings;
-
     /// <summary>Puts a bot into the loop, on its own node beside the scenes; nothing when no bot setting is given.</summary>
     public static Bot? Attach(GameLoop loop, BotSettings settings)
     {
