@@ -31,6 +31,9 @@ public static class WorldScene
 
     public const int ChatLines = 5;
 
+    /// <summary>Reference pixels of one chat line's slot: two rows of text.</summary>
+    private const float ChatSlot = 52f;
+
     /// <summary>Emote button labels, in the order of <see cref="Emotes.Buttons"/>.</summary>
     private static readonly string[] EmoteLabels = ["Wave", "Dance", "Clap", "Sit", "Laugh", "Bow", "Shrug"];
 
@@ -44,7 +47,7 @@ public static class WorldScene
         Z.myCam = world.Camera.Node;
         Z.canvasWorld = world.CanvasWorld;
 
-        if (SoundCtrl.instance is null || !SoundCtrl.instance.Node.ActiveInHierarchy) AddSounds(root);
+        AddSounds(root);
 
         Vector3 spawn = new((WorldLayout.SpawnMinX + WorldLayout.SpawnMaxX) / 2f, 0f, (WorldLayout.SpawnMinZ + WorldLayout.SpawnMaxZ) / 2f);
         Node player = loop.Instantiate(loop.Templates.Load(TemplateNames.LocalPlayer)!, spawn, Quaternion.Identity, root);
@@ -139,23 +142,43 @@ public static class WorldScene
         quality.AddListener(ctrl.BtnQuality);
     }
 
-    /// <summary>Five chat lines under the top-left buttons, and the chat field below them, hidden until the chat button.</summary>
+    /// <summary>
+    /// Five chat lines under the top-left buttons and the chat field below them (hidden until the chat button), as
+    /// wide as the left 55% of the screen so they stay clear of the face panel and the emote column; a line wraps
+    /// onto a second row within its slot.
+    /// </summary>
     private static void BuildChat(Node ui, Ctrl ctrl)
     {
         var lines = new Text[ChatLines];
         for (int i = 0; i < ChatLines; i++)
         {
-            Text line = Widgets.Text(ui, "ChatLine" + i, Widgets.TopLeft, new Vector2(20f, -92f - 34f * i), new Vector2(560f, 34f), "",
-                24f, TextAnchor.MiddleLeft);
-            line.Wrap = false;
-            lines[i] = line;
+            Node slot = LeftColumn(ui, "ChatLine" + i, -88f - ChatSlot * i, ChatSlot);
+            lines[i] = slot.AddComponent(new Text { Value = "", FontSize = 22f, Alignment = TextAnchor.UpperLeft, Outline = true });
         }
         ctrl.txtChat = lines;
 
-        InputField field = Widgets.Field(ui, "ChatInput", Widgets.TopLeft, new Vector2(16f, -270f), new Vector2(520f, 60f), "Say something…", 80);
+        Node fieldNode = LeftColumn(ui, "ChatInput", -96f - ChatSlot * ChatLines, 60f);
+        fieldNode.AddComponent(new Image { Color = new Color(1f, 1f, 1f, 0.96f), CornerRadius = 16f });
+        InputField field = fieldNode.AddComponent(new InputField { Placeholder = "Say something…", CharacterLimit = 80, FontSize = 26f });
         field.AddSubmitListener(_ => ctrl.Chat());
-        field.Node.SetActive(false);
+        fieldNode.SetActive(false);
         ctrl.inputChat = field;
+    }
+
+    /// <summary>A rectangle from 16 px off the left edge to 55% of the width, its top <paramref name="top"/> below the top edge.</summary>
+    private static Node LeftColumn(Node ui, string name, float top, float height)
+    {
+        var n = new Node(name);
+        n.SetParent(ui, keepWorldPose: false);
+        n.AddComponent(new RectTransform
+        {
+            AnchorMin = new Vector2(0f, 1f),
+            AnchorMax = new Vector2(0.55f, 1f),
+            Pivot = new Vector2(0f, 1f),
+            AnchoredPosition = new Vector2(18f, top),
+            SizeDelta = new Vector2(-18f, height),
+        });
+        return n;
     }
 
     /// <summary>The face button beside the quality button, and the face panel that opens under them.</summary>
