@@ -34,6 +34,9 @@ public static class WorldScene
     /// <summary>Reference pixels of one chat line's slot: two rows of text.</summary>
     private const float ChatSlot = 52f;
 
+    /// <summary>The share of the screen's width the chat takes: clear of the face panel down to 9:21 phones.</summary>
+    private const float ChatWidth = 0.5f;
+
     /// <summary>Emote button labels, in the order of <see cref="Emotes.Buttons"/>.</summary>
     private static readonly string[] EmoteLabels = ["Wave", "Dance", "Clap", "Sit", "Laugh", "Bow", "Shrug"];
 
@@ -144,7 +147,7 @@ public static class WorldScene
 
     /// <summary>
     /// Five chat lines under the top-left buttons and the chat field below them (hidden until the chat button), as
-    /// wide as the left 55% of the screen so they stay clear of the face panel and the emote column; a line wraps
+    /// wide as the left half of the screen so they stay clear of the face panel and the emote column; a line wraps
     /// onto a second row within its slot.
     /// </summary>
     private static void BuildChat(Node ui, Ctrl ctrl)
@@ -165,7 +168,7 @@ public static class WorldScene
         ctrl.inputChat = field;
     }
 
-    /// <summary>A rectangle from 16 px off the left edge to 55% of the width, its top <paramref name="top"/> below the top edge.</summary>
+    /// <summary>A rectangle from 18 px off the left edge to half the width, its top <paramref name="top"/> below the top edge.</summary>
     private static Node LeftColumn(Node ui, string name, float top, float height)
     {
         var n = new Node(name);
@@ -173,7 +176,7 @@ public static class WorldScene
         n.AddComponent(new RectTransform
         {
             AnchorMin = new Vector2(0f, 1f),
-            AnchorMax = new Vector2(0.55f, 1f),
+            AnchorMax = new Vector2(ChatWidth, 1f),
             Pivot = new Vector2(0f, 1f),
             AnchoredPosition = new Vector2(18f, top),
             SizeDelta = new Vector2(-18f, height),
@@ -188,13 +191,13 @@ public static class WorldScene
             Widgets.PanelColor, ctrl.BtnPanelFace, 26f);
         ctrl.btnFace = face.Node;
 
-        Node panel = Widgets.Panel(ui, "PanelFace", Widgets.TopRight, new Vector2(-16f, -92f), new Vector2(300f, 230f));
-        Widgets.Text(panel, "Title", Widgets.TopCentre, new Vector2(0f, -10f), new Vector2(280f, 40f), "Faces", 26f);
+        Node panel = Widgets.Panel(ui, "PanelFace", Widgets.TopRight, new Vector2(-16f, -92f), new Vector2(270f, 230f));
+        Widgets.Text(panel, "Title", Widgets.TopCentre, new Vector2(0f, -10f), new Vector2(200f, 40f), "Faces", 26f);
         string[] faces = [":)", ":D", ";)", ":O", ":P", ":("];
         for (int i = 0; i < faces.Length; i++)
         {
-            var at = new Vector2(20f + 90f * (i % 3), -60f - 78f * (i / 3));
-            Widgets.Button(panel, "Face" + i, Widgets.TopLeft, at, new Vector2(78f, 66f), faces[i], Widgets.Accent, null, 28f);
+            var at = new Vector2(16f + 82f * (i % 3), -60f - 78f * (i / 3));
+            Widgets.Button(panel, "Face" + i, Widgets.TopLeft, at, new Vector2(74f, 66f), faces[i], Widgets.Accent, null, 28f);
         }
         Widgets.Button(panel, "BtnCloseFace", Widgets.TopRight, new Vector2(-8f, -8f), new Vector2(44f, 44f), "x", Widgets.Warn, () =>
         {
@@ -217,7 +220,7 @@ public static class WorldScene
         micro.RaycastTarget = false;
         Widgets.Text(speak.Node, "Talk", Widgets.BottomCentre, new Vector2(0f, 6f), new Vector2(110f, 30f), "Talk", 20f).Node
             .GetComponent<Text>()!.Bold = true;
-        Node talking = Widgets.Text(ui, "Talking", Widgets.BottomRight, new Vector2(-180f, 178f), new Vector2(180f, 36f), "Talking…", 24f).Node;
+        Node talking = Widgets.Text(ui, "Talking", Widgets.BottomRight, new Vector2(-200f, 176f), new Vector2(140f, 34f), "Talking…", 22f).Node;
         talking.GetComponent<Text>()!.Color = Talk;
         talking.SetActive(false);
 
