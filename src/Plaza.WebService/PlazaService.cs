@@ -109,7 +109,12 @@ public sealed class PlazaService : IAsyncDisposable
         metrics.Watch(app.Services.GetRequiredService<Database>());
         Proxies.Use(app, settings);
         app.UseRouting();
-        app.UseHttpMetrics(options => options.SetMetricFactory(Prometheus.Metrics.WithCustomRegistry(metrics.Registry)));
+        app.UseHttpMetrics(options =>
+        {
+            options.SetMetricFactory(Prometheus.Metrics.WithCustomRegistry(metrics.Registry));
+            // Scrapes are timed too, so that the cost of /metrics shows in /metrics.
+            options.CaptureMetricsUrl = true;
+        });
         if (settings.RequestsPerSecond > 0) app.UseRateLimiter();
         app.MapHealth();
         app.MapServiceMetrics();

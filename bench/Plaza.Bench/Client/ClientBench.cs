@@ -24,8 +24,8 @@ namespace Plaza.Bench.Client;
 /// remote avatars' work (a third stretch with the bodies' animation stopped tells how much of it that is).
 /// Goals: at most 0.5 ms a frame with 50 remote players, and no allocation per frame on the frame loop's thread.
 /// "--render" draws the world with the crowd in the desktop host's bench mode instead (goal 30 fps at quality 3,
-/// 1280×720, with 60 players); "--windows DIR" opens two game windows on the relay, each with its own account,
-/// and saves a screenshot of each in DIR.
+/// 1280×720, with 60 players); "--windows DIR" opens two game windows on the relay and backend, each making its
+/// own account, among a few walking players, and saves a screenshot of each in DIR.
 /// "--players N" (50; 60 with --render; 4 with --windows), "--seconds S" measured per stretch (10), "--warmup S" (3).
 /// </summary>
 internal static class ClientBench
@@ -62,9 +62,8 @@ internal static class ClientBench
             {
                 if (windows is not null)
                 {
-                    (string otherLocalId, long otherId) = await accounts.CreateAsync("Visitor");
                     using var scenery = new PeerCrowd(peerIds, relayPort, WorldSpawn);
-                    return world.Pair(windows, (localId, myId), (otherLocalId, otherId));
+                    return world.Pair(windows);
                 }
                 if (render)
                 {

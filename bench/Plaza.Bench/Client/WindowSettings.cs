@@ -4,22 +4,30 @@ using System.Globalization;
 namespace Plaza.Bench.Client;
 
 /// <summary>
-/// The desktop host's world bench for an account made beforehand, on the bench's relay and backend; and two such
-/// windows side by side on one relay, each saving a screenshot once the other has had time to appear.
+/// The desktop host's world bench for an account made beforehand, on the bench's relay and backend; and two game
+/// windows on that relay and backend, each straight into the world on a fresh profile of its own (so each makes
+/// its own account), saving a screenshot once the other has had time to appear.
 /// </summary>
 internal sealed class WindowSettings(string backendOrigin, int relayPort)
 {
     private const int ShotFrames = 300;
 
-    public string[] Arguments(string localId, long accountId, string offset = "0,0") =>
+    public string[] Arguments(string localId, long accountId) =>
     [
         "--Bench:Scene=world", "--Bench:AccountId=" + accountId.ToString(CultureInfo.InvariantCulture), "--Bench:LocalId=" + localId,
-        "--Bench:RelayPort=" + relayPort.ToString(CultureInfo.InvariantCulture), "--Bench:Offset=" + offset,
+        "--Relay:Port=" + relayPort.ToString(CultureInfo.InvariantCulture),
         "--Backend:Origin=" + backendOrigin, "--Relays:Paris=127.0.0.1", "--Net:ClientLocalPort=0", "--Graphics:Quality=3",
     ];
 
+    /// <summary>The game straight into the world (Paris) on a fresh profile.</summary>
+    private string[] Game(string profile) =>
+    [
+        "--world", "--Profile:Folder=" + profile, "--LocalPlay:Enabled=false", "--Backend:Origin=" + backendOrigin, "--Relays:Paris=127.0.0.1",
+        "--Relay:Port=" + relayPort.ToString(CultureInfo.InvariantCulture), "--Net:ClientLocalPort=0", "--Graphics:Quality=3",
+    ];
+
     /// <summary>Runs both windows at once; returns 0 when both saved their screenshot.</summary>
-    public int Pair(string folder, (string LocalId, long Id) first, (string LocalId, long Id) second)
+    public int Pair(string folder)
     {
         Directory.CreateDirectory(folder);
         string dll = Path.Combine(RepoRoot(), "src", "Plaza.Desktop", "bin", "Release", "net10.0", "Plaza.Desktop.dll");
@@ -35,10 +43,12 @@ internal sealed class WindowSettings(string backendOrigin, int relayPort)
                 Thread.Sleep(1000);
             }
             string a = Path.Combine(folder, "window-a.png"), b = Path.Combine(folder, "window-b.png");
-            using Process one = Start(dll, display, [.. Arguments(first.LocalId, first.Id, "-1.5,0"), "--screenshot", a]);
-            using Process two = Start(dll, display, [.. Arguments(second.LocalId, second.Id, "1.5,0"), "--screenshot", b]);
+            string profiles = Directory.CreateTempSubdirectory("plaza-windows-").FullName;
+            using Process one = Start(dll, display, [.. Game(Path.Combine(profiles, "a")), "--screenshot", a]);
+            using Process two = Start(dll, display, [.. Game(Path.Combine(profiles, "b")), "--screenshot", b]);
             one.WaitForExit();
             two.WaitForExit();
+            Directory.Delete(profiles, recursive: true);
             bool saved = File.Exists(a) && File.Exists(b);
             Console.WriteLine("client: two windows on one relay, screenshots " + (saved ? a + " and " + b : "missing"));
             return saved ? 0 : 1;
@@ -55,7 +65,7 @@ internal sealed class WindowSettings(string backendOrigin, int relayPort)
 
     private static Process Start(string dll, string display, string[] args)
     {
-        var info = new ProcessStartInfo("dotnet", [dll, "--bench", "--bench-seconds", "120", "--frames", ShotFrames.ToString(CultureInfo.InvariantCulture), .. args])
+        var info = new ProcessStartInfo("dotnet", [dll, .. args, "--frames", ShotFrames.ToString(CultureInfo.InvariantCulture)])
         {
             UseShellExecute = false,
         };

@@ -24,7 +24,7 @@ public static class RelayBench
         var window = TimeSpan.FromSeconds(double.Parse(Option(args, "--seconds", "3"), CultureInfo.InvariantCulture));
         var warmup = TimeSpan.FromSeconds(double.Parse(Option(args, "--warmup", "1"), CultureInfo.InvariantCulture));
         int rounds = int.Parse(Option(args, "--rounds", "3"), CultureInfo.InvariantCulture);
-        double goal = mode == Mode.Movement ? 0.7 : 0.8;
+        double goal = 0.9;
         // --attach PORT drives a relay that is already running (started in another terminal) instead of starting one.
         int? attach = Array.IndexOf(args, "--attach") >= 0 ? int.Parse(Option(args, "--attach", "1100"), CultureInfo.InvariantCulture) : null;
         string unit = mode == Mode.Movement ? "records" : "datagrams";
@@ -38,23 +38,35 @@ public static class RelayBench
         {
             // Loopback figures wander from second to second; alternate the two servers and take the median.
             var ratios = new List<double>();
+            var cpuRatios = new List<double>();
             for (int round = 0; round < rounds; round++)
             {
+                if (metrics)
+                {
+                    (double throughput, double cpu) = MetricsRound(mode, players, warmup, window, onFirst: round % 2 == 1);
+                    ratios.Add(throughput);
+                    cpuRatios.Add(cpu);
+                    continue;
+                }
                 (LoadResult relay, Usage relayUsage, string logNote) = attach is { } port
                     ? MeasureAttached(mode, players, port, warmup, window)
                     : MeasureRelay(mode, players, warmup, window);
                 Print(players, "relay", relay, relayUsage, logNote);
                 string reply = mode == Mode.Voice ? "echo" : Math.Round(relay.MeanReplyBytes).ToString(CultureInfo.InvariantCulture);
-                (LoadResult baseline, Usage baselineUsage, string baselineNote) = metrics
-                    ? MeasureRelay(mode, players, warmup, window, withMetrics: true)
-                    : WithoutNote(MeasureBaseline(mode, players, reply, warmup, window));
-                Print(players, metrics ? "metrics" : "baseline", baseline, baselineUsage, baselineNote);
-                ratios.Add(metrics ? baseline.PerSecond / relay.PerSecond : relay.PerSecond / baseline.PerSecond);
+                (LoadResult baseline, Usage baselineUsage) = MeasureBaseline(mode, players, reply, warmup, window);
+                Print(players, "baseline", baseline, baselineUsage, "");
+                ratios.Add(relay.PerSecond / baseline.PerSecond);
             }
             ratios.Sort();
             double median = ratios[ratios.Count / 2];
             string verdict = metrics || mode == Mode.Voice || players <= 50 ? (median >= goal ? $" (goal >= {goal:0.0#}: met)" : $" (goal >= {goal:0.0#}: NOT met)") : "";
             Console.WriteLine($"{players,7}  ratio {(metrics ? "metrics on / off" : "relay / baseline")}: median {median:0.00}{verdict}; rounds {string.Join(", ", ratios.Select(r => r.ToString("0.00", CultureInfo.InvariantCulture)))}");
+            if (metrics)
+            {
+                cpuRatios.Sort();
+                Console.WriteLine($"{players,7}  relay CPU per {unit[..^1]}, metrics on / off: median {cpuRatios[cpuRatios.Count / 2]:0.00}; rounds " +
+                    string.Join(", ", cpuRatios.Select(r => r.ToString("0.00", CultureInfo.InvariantCulture))));
+            }
         }
         return 0;
     }
@@ -100,7 +112,21 @@ public static class RelayBench
         }
     }
 
-    private static (LoadResult, Usage, string) WithoutNote((LoadResult Result, Usage Usage) measured) => (measured.Result, measured.Usage, "");
+    /// <summary>
+    /// The relay with its metrics off and on, in an order that alternates by round; returns on / off of the
+    /// throughput and of the relay's CPU time per datagram answered.
+    /// </summary>
+    private static (double Throughput, double Cpu) MetricsRound(Mode mode, int players, TimeSpan warmup, TimeSpan window, bool onFirst)
+    {
+        var measured = new (LoadResult Result, Usage Usage, string Note)[2];
+        foreach (bool on in onFirst ? new[] { true, false } : [false, true])
+        {
+            measured[on ? 1 : 0] = MeasureRelay(mode, players, warmup, window, withMetrics: on);
+            Print(players, on ? "metrics" : "relay", measured[on ? 1 : 0].Result, measured[on ? 1 : 0].Usage, measured[on ? 1 : 0].Note);
+        }
+        static double CpuPer((LoadResult Result, Usage Usage, string Note) m) => m.Usage.Cpu.TotalSeconds / (m.Result.PerSecond * m.Usage.Seconds);
+        return (measured[1].Result.PerSecond / measured[0].Result.PerSecond, CpuPer(measured[1]) / CpuPer(measured[0]));
+    }
 
     private static int FreeTcpPort()
     {

@@ -65,8 +65,8 @@ internal static class ClickTrack
     }
 
     /// <summary>
-    /// For each click spoken at the given UTC second, the delay to the first sound heard after it (within 2 s);
-    /// clicks that were never heard are left out.
+    /// For each click spoken at the given UTC second, the delay to the first sound heard after it and before the next
+    /// click; a click that was never heard (its block cut short by the next one) is left out.
     /// </summary>
     public static List<double> Delays(IReadOnlyList<double> spoken, IReadOnlyList<double> heard)
     {
@@ -75,7 +75,7 @@ internal static class ClickTrack
         foreach (double s in spoken)
         {
             while (h < heard.Count && heard[h] < s) h++;
-            if (h < heard.Count && heard[h] - s < 2.0) delays.Add(heard[h] - s);
+            if (h < heard.Count && heard[h] - s < Every) delays.Add(heard[h] - s);
         }
         return delays;
     }

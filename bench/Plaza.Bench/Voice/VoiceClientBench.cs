@@ -60,7 +60,7 @@ internal static class VoiceClientBench
         return ok ? 0 : 1;
     }
 
-    private static List<double> WithFiles(string desktop, string display, double seconds)
+    private static (List<double>, int) WithFiles(string desktop, string display, double seconds)
     {
         string clicks = Temp("clicks.wav"), heard = Temp("heard.wav");
         ClickTrack.Write(clicks, seconds);
@@ -79,7 +79,7 @@ internal static class VoiceClientBench
             float[] sound = ReadWav(heard);
             List<double> spoken = [.. Enumerable.Range(0, ClickTrack.Count(seconds)).Select(i => mouthBegan + ClickTrack.At(i))];
             List<double> onsets = [.. ClickTrack.Onsets(sound).Select(j => earBegan + j / (double)ClickTrack.Rate)];
-            return ClickTrack.Delays(spoken, onsets);
+            return (ClickTrack.Delays(spoken, onsets), spoken.Count);
         }
         finally
         {
@@ -88,7 +88,7 @@ internal static class VoiceClientBench
         }
     }
 
-    private static List<double> WithDevices(string desktop, string display, double seconds, string fifo, string monitor)
+    private static (List<double>, int) WithDevices(string desktop, string display, double seconds, string fifo, string monitor)
     {
         int port = RelayBench.FreePortPair();
         using var relay = new ChildProcess("Plaza.Relay.dll", "InitServer IPV6 : PORT " + (port + 1) + " OK", "--Relay:Port=" + port, "--Backend:ReportOrigin=http://127.0.0.1:9");
@@ -108,7 +108,7 @@ internal static class VoiceClientBench
         (float[] sound, double earBegan) = recorder.Stop();
         List<double> spoken = [.. Enumerable.Range(0, ClickTrack.Count(seconds)).Select(i => mouthBegan + ClickTrack.At(i))];
         List<double> onsets = [.. ClickTrack.Onsets(sound).Select(j => earBegan + j / (double)ClickTrack.Rate)];
-        return ClickTrack.Delays(spoken, onsets);
+        return (ClickTrack.Delays(spoken, onsets), spoken.Count);
     }
 
     /// <summary>The click track into the FIFO microphone in real time (44100 Hz s16le mono), then silence until stopped.</summary>
@@ -147,8 +147,9 @@ internal static class VoiceClientBench
         return met;
     }
 
-    private static bool Verdict(string what, List<double> delays, bool judged = true)
+    private static bool Verdict(string what, (List<double> Delays, int Spoken) clicks, bool judged = true)
     {
+        List<double> delays = clicks.Delays;
         if (delays.Count == 0)
         {
             Console.WriteLine(what + ": no click was heard");
@@ -159,7 +160,7 @@ internal static class VoiceClientBench
         bool met = median <= MouthToEarGoal;
         string goal = judged ? $"; goal median <= {MouthToEarGoal:0.00} s: {(met ? "met" : "NOT met")}" : "";
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{what}: {d.Length} clicks, median {median:0.000} s, quartiles {d[d.Length / 4]:0.000} s and {d[3 * d.Length / 4]:0.000} s, min {d[0]:0.000} s, max {d[^1]:0.000} s{goal}"));
+            $"{what}: {d.Length} of {clicks.Spoken} clicks heard, median {median:0.000} s, quartiles {d[d.Length / 4]:0.000} s and {d[3 * d.Length / 4]:0.000} s, min {d[0]:0.000} s, max {d[^1]:0.000} s{goal}"));
         return met || !judged;
     }
 

@@ -62,7 +62,8 @@ internal sealed class LocalServices : IAsyncDisposable
             }
         }
 
-        CancellationTokenSource? relay = IsThisMachine(relayHost) && !RelayAnswers(relayPort)
+        // A relay that is still starting answers nothing yet but holds its ports already.
+        CancellationTokenSource? relay = IsThisMachine(relayHost) && !RelayAnswers(relayPort) && PortsFree(relayPort)
             ? StartRelay(config, relayPort, backend is null ? null : key)
             : null;
         return new LocalServices(backend, relay);
@@ -122,6 +123,24 @@ internal sealed class LocalServices : IAsyncDisposable
         }
         catch (SocketException)
         {
+            return false;
+        }
+    }
+
+    /// <summary>Whether the relay's two ports can be bound here, as the relay binds them.</summary>
+    private static bool PortsFree(int port)
+    {
+        try
+        {
+            using var movement = new Socket(AddressFamily.InterNetworkV6, SocketType.Dgram, ProtocolType.Udp) { DualMode = true };
+            movement.Bind(new IPEndPoint(IPAddress.IPv6Any, port));
+            using var voice = new Socket(AddressFamily.InterNetworkV6, SocketType.Dgram, ProtocolType.Udp) { DualMode = true };
+            voice.Bind(new IPEndPoint(IPAddress.IPv6Any, port + 1));
+            return true;
+        }
+        catch (SocketException)
+        {
+            Log.Write("Local relay not started: UDP " + port + " or " + (port + 1) + " is taken");
             return false;
         }
     }

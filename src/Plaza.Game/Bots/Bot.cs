@@ -28,6 +28,9 @@ public sealed class Bot : Component
     /// <summary>Seconds into the world before the emote, once the avatar stands.</summary>
     public const float EmoteAfter = 1f;
 
+    /// <summary>Seconds between buying and pressing play, as a person admires the new item.</summary>
+    public const float PlayAfterBuying = 1.5f;
+
     /// <summary>Closer than this to whom it wants to face, the bot only turns.</summary>
     public const float FaceDistance = 2.5f;
 
@@ -39,7 +42,9 @@ public sealed class Bot : Component
     private BotSettings settings = new(0, 0, null, false, false, null, null, null, false);
     private int scene = -1;
     private bool pressed;
+    // Once a process: a return to the menu does not buy again.
     private bool bought;
+    private float boughtAt;
     private bool said;
     private bool emoted;
     private bool faced;
@@ -99,6 +104,7 @@ public sealed class Bot : Component
         {
             if (Internet.instance is not { userOK: true }) return;
             bought = true;
+            boughtAt = Time.TimeSinceLevelLoad;
             Log.Write("Bot: buys in category " + category + " with " + Z.coin + " coins");
             menu.BtnBody(category);
             if (category == Menu.SkinCategory) menu.BtnSkinColor(Z.skinID == 1 ? 2 : 1);
@@ -106,7 +112,7 @@ public sealed class Bot : Component
             menu.BtnBuy();
             return;
         }
-        if (settings.Region == 0) return;
+        if (settings.Region == 0 || (bought && Time.TimeSinceLevelLoad < boughtAt + PlayAfterBuying)) return;
         pressed = true;
         Log.Write("Bot: play in region " + settings.Region);
         menu.BtnPlay(settings.Region);
@@ -134,21 +140,10 @@ public sealed class Bot : Component
         Loop.Input.Stick = Steer();
     }
 
-    /// <summary>The stick this frame: toward the coin, then toward the nearest player, else the held walk.</summary>
+    /// <summary>The stick this frame: toward the nearest player until faced, then to the coin, else the held walk.</summary>
     private Vector2 Steer()
     {
         if (Loop.FindComponent<PlayerMvt>()?.Node is not { } me || Z.myCam is not { } cam) return Vector2.Zero;
-        if (settings.Coin && !coinTaken)
-        {
-            if (Loop.FindComponent<Coins>() is not { } coin) return Vector2.Zero;
-            if (coin.collected)
-            {
-                coinTaken = true;
-                Log.Write("Bot: took a coin");
-                return Vector2.Zero;
-            }
-            return TowardCoin(me.Position, coin.Node.Position, cam.Rotation);
-        }
         if (settings.Face && !faced)
         {
             if (Nearest(me.Position) is not { } other) return Vector2.Zero;
@@ -161,6 +156,17 @@ public sealed class Bot : Component
             Vector3 d = other.Node.Position - me.Position;
             float distance = new Vector2(d.X, d.Z).Length();
             return Stick(me.Position, other.Node.Position, cam.Rotation) * (distance > FaceDistance ? 1f : 0.05f);
+        }
+        if (settings.Coin && !coinTaken)
+        {
+            if (Loop.FindComponent<Coins>() is not { } coin) return Vector2.Zero;
+            if (coin.collected)
+            {
+                coinTaken = true;
+                Log.Write("Bot: took a coin");
+                return Vector2.Zero;
+            }
+            return TowardCoin(me.Position, coin.Node.Position, cam.Rotation);
         }
         return settings.Walk ?? Vector2.Zero;
     }

@@ -30,6 +30,8 @@ public sealed class Loadgame : Component
     /// <summary>The line that tells a waiting player what is going on; hidden while the gender panel shows.</summary>
     public Text? txtStatus;
 
+    private static readonly Wait poll = new(0.5f);
+
     private float waitingSince = -1f;
 
     public override void Start()
@@ -56,7 +58,7 @@ public sealed class Loadgame : Component
     public IEnumerator RoutineMenu()
     {
         while (internet is not { userOK: true })
-            yield return new Wait(0.5f);
+            yield return poll;
         Loop.LoadScene(MenuScene);
     }
 

@@ -31,6 +31,9 @@ public sealed partial class Menu : Component
     /// <summary>The region of each play type 1..7, by its relay setting's name.</summary>
     public static readonly string[] PlayRegions = ["", "Africa", "Paris", "Asia", "Brazil", "Chicago", "Russia", "Australia"];
 
+    private static readonly Wait poseEvery = new(3f);
+    private static readonly Wait tenthOfASecond = new(0.1f);
+
     public Node? canvasMenu;
     public Node? canvasMap;
     public Node? canvasLoading;
@@ -117,7 +120,7 @@ public sealed partial class Menu : Component
     {
         while (true)
         {
-            yield return new Wait(3f);
+            yield return poseEvery;
             anim?.SetInteger("mvt", Assets.Avatar.Emotes.Flourish);
         }
     }
@@ -139,7 +142,7 @@ public sealed partial class Menu : Component
 
     public IEnumerator RoutineQuit()
     {
-        yield return new Wait(0.1f);
+        yield return tenthOfASecond;
         Loop.Application.Quit();
     }
 
@@ -186,7 +189,7 @@ public sealed partial class Menu : Component
 
     public IEnumerator RoutineStartServer()
     {
-        yield return new Wait(0.1f);
+        yield return tenthOfASecond;
         Loop.LoadScene(WorldIndex);
     }
 }

@@ -123,7 +123,8 @@ public sealed partial class PlayerMvt : Component
             }
         }
 
-        if (Input.GetKeyDown(KeyCode.T)) threadEnabled = false;
+        // A T typed into a text field is a letter, not a restart.
+        if (Input.GetKeyDown(KeyCode.T) && Loop.UI.FocusedField is null) threadEnabled = false;
     }
 
     public override void OnDestroy() => threadEnabled = false;

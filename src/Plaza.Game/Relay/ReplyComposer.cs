@@ -23,7 +23,7 @@ public sealed class ReplyComposer
     private readonly float radius;
     private readonly byte[] reply;
     // Up to this many entries, a reply looks at each of them rather than at cells of the grid.
-    private const int SmallRoster = 256;
+    private const int SmallRoster = 64;
 
     // Added to the key of a player outside the band's priority, so that it sorts after every one inside: above
     // any squared distance of 32-bit thousandths, and small enough that a double still tells distances apart.
@@ -35,7 +35,12 @@ public sealed class ReplyComposer
     private double[] keys = new double[256];
     private int[] picks = new int[256];
     private int count;
-    private int gathered;
+    private float step;
+
+    // Bytes of the candidates by distance in whole cells: of the band's priority, and of all.
+    private const int Steps = 64;
+    private readonly int[] firstBytes = new int[Steps];
+    private readonly int[] allBytes = new int[Steps];
     private int shortest;
     private int longest;
     private long turn;
@@ -52,10 +57,10 @@ public sealed class ReplyComposer
     }
 
     /// <summary>
-    /// Side of the roster's grid cells that suits a radius: an eighth of the band, at least 8 units, so that in a
+    /// Side of the roster's grid cells that suits a radius: a twelfth of the band, at least 4 units, so that in a
     /// crowd the nearest players that fill a reply are found in a few rings of cells.
     /// </summary>
-    public static float CellSizeFor(float replyRadius) => replyRadius > 0f ? Math.Max(8f, (replyRadius + Hysteresis) / 8f) : 64f;
+    public static float CellSizeFor(float replyRadius) => replyRadius > 0f ? Math.Max(4f, (replyRadius + Hysteresis) / 12f) : 64f;
 
     /// <summary>The reply last composed.</summary>
     public ReadOnlySpan<byte> Reply(int length) => reply.AsSpan(0, length);
@@ -99,42 +104,43 @@ public sealed class ReplyComposer
         count = 0;
 
         // Rings of cells round the sender's, nearest first. After ring r every player nearer than r cells is
-        // among the candidates, so once the records that fit lie that near (and, if any is outside the band's
-        // priority, the band is covered), no player left out comes before one carried.
+        // among the candidates. Bytes are summed by distance in steps of one cell, so the rings stop once the
+        // room is filled by players that near: by players of the band's priority, or by anyone once the band
+        // is covered. Then no player left out comes before one carried.
         RosterGrid grid = roster.Grid;
         float band = radius + Hysteresis;
         int reach = (int)MathF.Ceiling(band / grid.CellSize);
         int cx = grid.CellOf(sender.x), cz = grid.CellOf(sender.z);
         int farthest = Math.Max(Math.Max(cx - grid.MinX, grid.MaxX - cx), Math.Max(cz - grid.MinZ, grid.MaxZ - cz));
         int room = limit - RosterReplyWriter.FrameLength(echo.Length) - sender.RecordLength;
-        int taken, looked = 0;
         shortest = int.MaxValue;
         longest = 1;
-        gathered = 0;
+        step = 1f / grid.CellSize;
+        Array.Clear(firstBytes);
+        Array.Clear(allBytes);
         if (roster.Count <= SmallRoster)
         {
             // Fewer players than the rings would have cells to look at: take them all.
             for (int j = 0; j < roster.Count; j++) Add(roster[j], sender, mark, band);
-            taken = Select(room, out _, out _, out _);
         }
         else
         {
             Gather(grid.At(cx, cz), sender, mark, band);
-            for (int ring = 0; ; )
+            int first = 0, all = 0, looked = 0;
+            for (int ring = 1; ring <= farthest && (ring <= reach || looked < MaxFillCells); ring++)
             {
-                bool last = ring >= farthest || (ring >= reach && looked >= MaxFillCells);
-                // Until the candidates could fill the room there is nothing to decide.
-                if (gathered >= room || last)
-                {
-                    taken = Select(room, out bool full, out float farthestTaken, out bool beyondBand);
-                    float covered = ring * grid.CellSize;
-                    if (last || (full && farthestTaken <= covered * covered && (!beyondBand || ring >= reach))) break;
-                }
-                ring++;
                 GatherRing(ring, cx, cz, sender, mark, band);
                 looked += 8 * ring;
+                // Players nearer than `ring` cells are all in now (the last step holds all further off).
+                if (ring < Steps)
+                {
+                    first += firstBytes[ring - 1];
+                    all += allBytes[ring - 1];
+                }
+                if (first >= room || (ring >= reach && all >= room)) break;
             }
         }
+        int taken = Select(room);
 
         var writer = new RosterReplyWriter(reply, echo);
         writer.Append(sender.Data);
@@ -150,10 +156,9 @@ public sealed class ReplyComposer
 
     /// <summary>
     /// Puts the candidates that the room takes first (within the band's priority first, then by distance) and
-    /// returns how many it takes: whether one was refused for want of room, the largest squared distance
-    /// taken, and whether any taken is outside the band's priority.
+    /// returns how many it takes.
     /// </summary>
-    private int Select(int room, out bool full, out float farthest, out bool beyondBand)
+    private int Select(int room)
     {
         Span<double> order = keys.AsSpan(0, count);
         Span<int> found = picks.AsSpan(0, count);
@@ -164,22 +169,12 @@ public sealed class ReplyComposer
         SelectSmallest(order, found, sure);
         SelectSmallest(order[sure..], found[sure..], most - sure);
         order[sure..most].Sort(found[sure..most]);
-        full = most < count;
-        farthest = 0f;
-        beyondBand = false;
         int taken = 0;
         for (; taken < most; taken++)
         {
             int length = pool[found[taken]].RecordLength;
-            if (length > room)
-            {
-                full = true;
-                break;
-            }
+            if (length > room) break;
             room -= length;
-            bool later = order[taken] >= Later;
-            farthest = MathF.Max(farthest, (float)(later ? order[taken] - Later : order[taken]));
-            beyondBand |= later;
         }
         return taken;
     }
@@ -245,7 +240,9 @@ public sealed class ReplyComposer
         keys[count] = rank * Later + d2;
         picks[count] = count;
         count++;
-        gathered += e.RecordLength;
+        int at = (int)MathF.Min(Steps - 1, MathF.Sqrt(d2) * step);
+        if (rank == 0) firstBytes[at] += e.RecordLength;
+        allBytes[at] += e.RecordLength;
         shortest = Math.Min(shortest, e.RecordLength);
         longest = Math.Max(longest, e.RecordLength);
     }

@@ -4,14 +4,27 @@ namespace Plaza.Game.Relay;
 
 /// <summary>
 /// Roster entries in square cells of the ground plane, so that the players near a point are found without
-/// looking at the whole roster. Cells live in a table keyed by their coordinates and stay once made.
+/// looking at the whole roster. The cells form one flat table over a square of <see cref="Extent"/> units
+/// round the origin, so a look at a cell is an index; a position outside it falls in the nearest border cell,
+/// which only makes such a player a candidate sooner than its distance would.
 /// </summary>
 public sealed class RosterGrid
 {
-    private readonly Dictionary<long, Cell> cells = [];
+    /// <summary>Side of the square the cells cover, in scene units, centred on the origin.</summary>
+    public const float Extent = 2048f;
+
+    private readonly Cell?[] cells;
+    private readonly int side;
+    private readonly int offset;
 
     /// <param name="cellSize">Side of a cell in scene units (at least 1).</param>
-    public RosterGrid(float cellSize) => CellSize = MathF.Max(1f, cellSize);
+    public RosterGrid(float cellSize)
+    {
+        CellSize = MathF.Max(1f, cellSize);
+        side = (int)MathF.Ceiling(Extent / CellSize);
+        offset = side / 2;
+        cells = new Cell?[side * side];
+    }
 
     public float CellSize { get; }
 
@@ -30,20 +43,27 @@ public sealed class RosterGrid
         public PlayerSrv this[int index] => entries[index];
     }
 
-    public int CellOf(float coordinate) => (int)Math.Clamp(MathF.Floor(coordinate / CellSize), -1_000_000f, 1_000_000f);
+    /// <summary>The cell coordinate of a position coordinate, held within the table.</summary>
+    public int CellOf(float coordinate) =>
+        (int)Math.Clamp(MathF.Floor(coordinate / CellSize), -offset, side - 1 - offset);
 
-    /// <summary>The cell at cell coordinates, or null if no entry was ever there.</summary>
-    public Cell? At(int cx, int cz) => cells.GetValueOrDefault(Key(cx, cz));
+    /// <summary>The cell at cell coordinates, or null if no entry was ever there (or it lies outside the table).</summary>
+    public Cell? At(int cx, int cz)
+    {
+        uint ix = (uint)(cx + offset), iz = (uint)(cz + offset);
+        return ix < (uint)side && iz < (uint)side ? cells[iz * side + ix] : null;
+    }
 
     /// <summary>Puts an entry in the cell of its position, moving it out of its old cell if it changed.</summary>
     public void Place(PlayerSrv entry)
     {
         int cx = CellOf(entry.x), cz = CellOf(entry.z);
-        long key = Key(cx, cz);
-        if (!cells.TryGetValue(key, out Cell? cell))
+        int index = (cz + offset) * side + cx + offset;
+        Cell? cell = cells[index];
+        if (cell is null)
         {
             cell = new Cell();
-            cells.Add(key, cell);
+            cells[index] = cell;
             MinX = Math.Min(MinX, cx);
             MaxX = Math.Max(MaxX, cx);
             MinZ = Math.Min(MinZ, cz);
@@ -66,6 +86,4 @@ public sealed class RosterGrid
         list.RemoveAt(list.Count - 1);
         entry.cell = null;
     }
-
-    private static long Key(int cx, int cz) => ((long)cx << 32) | (uint)cz;
 }

@@ -19,8 +19,6 @@ public static class LoadgameScene
 
     public static readonly Color Sky = new(0.36f, 0.62f, 0.95f);
 
-    public static void Build(Node root, GameLoop loop) => Build(root, loop, FrontOptions.Default);
-
     public static SceneBuilder Builder(FrontOptions options) => (root, loop) => Build(root, loop, options);
 
     public static void Build(Node root, GameLoop loop, FrontOptions options)

@@ -31,25 +31,25 @@ public static class MenuScene
     /// <summary>The map's buttons in the status panel's row order, each with the play type it starts and its place.</summary>
     private static readonly (string Label, int Type, Vector2 At)[] regions =
     [
-        ("Paris", 2, new(-30f, 150f)),
-        ("China", 3, new(220f, 70f)),
-        ("Brazil", 4, new(-200f, -130f)),
-        ("USA", 5, new(-250f, 110f)),
-        ("Australia", 7, new(240f, -170f)),
-        ("Russia", 6, new(170f, 200f)),
-        ("Africa", 1, new(10f, -40f)),
+        ("Paris", 2, new(-24f, 140f)),
+        ("China", 3, new(176f, 76f)),
+        ("Brazil", 4, new(-160f, -84f)),
+        ("USA", 5, new(-200f, 108f)),
+        ("Australia", 7, new(192f, -116f)),
+        ("Russia", 6, new(136f, 180f)),
+        ("Africa", 1, new(8f, -12f)),
     ];
 
     /// <summary>Rough continents behind the map's buttons.</summary>
     private static readonly (Vector2 At, Vector2 Size)[] land =
     [
-        (new(-250f, 120f), new(230f, 200f)),
-        (new(-190f, -140f), new(150f, 210f)),
-        (new(-20f, 160f), new(150f, 120f)),
-        (new(10f, -50f), new(190f, 230f)),
-        (new(180f, 170f), new(300f, 150f)),
-        (new(220f, 60f), new(200f, 130f)),
-        (new(245f, -170f), new(180f, 110f)),
+        (new(-200f, 116f), new(184f, 160f)),
+        (new(-152f, -92f), new(120f, 168f)),
+        (new(-16f, 148f), new(120f, 96f)),
+        (new(8f, -20f), new(152f, 184f)),
+        (new(144f, 156f), new(240f, 120f)),
+        (new(176f, 68f), new(160f, 104f)),
+        (new(196f, -116f), new(144f, 88f)),
     ];
 
     public static SceneBuilder Builder(FrontOptions options) => (root, loop) => Build(root, loop, options);
@@ -168,16 +168,16 @@ public static class MenuScene
         for (int i = 0; i < regions.Length; i++)
         {
             (string label, int type, Vector2 at) = regions[i];
-            Button b = Widgets.Button(map, "btn" + label, Widgets.Centre, at, new Vector2(170f, 96f), label, city, () => menu.BtnPlay(type), 28f);
+            Button b = Widgets.Button(map, "btn" + label, Widgets.Centre, at, new Vector2(150f, 84f), label, city, () => menu.BtnPlay(type), 26f);
             Node name = b.Node.Find("Label")!;
-            name.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0f, 16f);
-            status.texts[i] = Widgets.Text(b.Node, "txt" + label, Widgets.BottomCentre, new Vector2(-40f, 6f), new Vector2(80f, 40f), "", 24f, TextAnchor.MiddleRight, outline: false);
-            Widgets.Text(b.Node, "Online", Widgets.BottomCentre, new Vector2(40f, 6f), new Vector2(80f, 40f), " online", 20f, TextAnchor.MiddleLeft, outline: false);
+            name.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0f, 14f);
+            status.texts[i] = Widgets.Text(b.Node, "txt" + label, Widgets.BottomCentre, new Vector2(-36f, 4f), new Vector2(72f, 36f), "", 22f, TextAnchor.MiddleRight, outline: false);
+            Widgets.Text(b.Node, "Online", Widgets.BottomCentre, new Vector2(36f, 4f), new Vector2(72f, 36f), " online", 18f, TextAnchor.MiddleLeft, outline: false);
             status.buttons[i] = b.Node;
         }
 
-        Node notice = Widgets.Panel(map, "PanelNewVersion", Widgets.BottomCentre, new Vector2(0f, BannerSpace + 10f), new Vector2(640f, 90f), new Color(0.9f, 0.55f, 0.1f, 0.95f));
-        Widgets.Text(notice, "TxtNewVersion", Widgets.Centre, Vector2.Zero, new Vector2(600f, 80f), "A new version of Plaza is out: please update.", 28f);
+        Node notice = Widgets.Panel(map, "PanelNewVersion", Widgets.BottomCentre, new Vector2(0f, BannerSpace + 10f), new Vector2(640f, 64f), new Color(0.9f, 0.55f, 0.1f, 0.95f));
+        Widgets.Text(notice, "TxtNewVersion", Widgets.Centre, Vector2.Zero, new Vector2(600f, 60f), "A new version of Plaza is out: please update.", 28f);
         notice.SetActive(false);
         status.panelNewVersion = notice;
 

@@ -1,18 +1,25 @@
+using System.Globalization;
 using Microsoft.Extensions.Configuration;
 
 namespace Plaza.Game.Scenes;
 
 /// <summary>
 /// Who talks to whom in the voice booth (settings under "Voice:"): this player's id, the id of the player it faces,
-/// and whether the talk control is held from the start.
+/// and whether the talk control is held by itself ("Voice:Talk"), from "Voice:TalkAfter" seconds after the start
+/// for "Voice:TalkFor" seconds (default: from the start, for good).
 /// </summary>
-public sealed record VoiceOptions(long MyId, long FrontId, bool Talk)
+public sealed record VoiceOptions(long MyId, long FrontId, bool Talk, float TalkAfter = 0f, float TalkFor = float.PositiveInfinity)
 {
     public static VoiceOptions From(IConfiguration config) => new(
         Id(config["Voice:MyId"]),
         Id(config["Voice:FrontId"]),
-        bool.TryParse(config["Voice:Talk"], out bool talk) && talk);
+        bool.TryParse(config["Voice:Talk"], out bool talk) && talk,
+        Seconds(config["Voice:TalkAfter"], 0f),
+        Seconds(config["Voice:TalkFor"], float.PositiveInfinity));
 
     private static long Id(string? text) =>
-        long.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out long id) ? id : 0;
+        long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out long id) ? id : 0;
+
+    private static float Seconds(string? text, float fallback) =>
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) && s >= 0f ? s : fallback;
 }

@@ -32,6 +32,6 @@ public static class VoiceScene
         talking.SetActive(false);
 
         Player player = Player.Attach(root);
-        player.onImgSpeak = options.Talk;
+        player.Node.AddComponent(new VoiceBooth { options = options, player = player });
     };
 }

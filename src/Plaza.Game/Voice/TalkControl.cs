@@ -24,9 +24,6 @@ public sealed class TalkControl : Component
     /// <summary>The talk button; found by <see cref="ButtonName"/> when the design sets none.</summary>
     public Button? button;
 
-    /// <summary>True while the talk control is held.</summary>
-    public bool Held => held;
-
     public override void Start()
     {
         player ??= GetComponent<Player>();

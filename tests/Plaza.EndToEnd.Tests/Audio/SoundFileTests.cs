@@ -45,6 +45,7 @@ public sealed class SoundFileTests
         for (int i = 0; i < 10; i++) mic.Update(audio, Frame);
         Assert.Equal(0, clip.Written);
         Assert.Equal(0, clip.Position);
+        Assert.True(clip.Failed, "the clip says that nothing will write to it");
     }
 
     [Fact]

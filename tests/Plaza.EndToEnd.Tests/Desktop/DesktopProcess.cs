@@ -12,9 +12,8 @@ internal static class DesktopProcess
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Plaza.Desktop.dll");
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
-        var info = user is null
-            ? new ProcessStartInfo(dotnet, [dll, .. args])
-            : new ProcessStartInfo("runuser", ["-u", user, "--", dotnet, dll, .. args])
+        string[] command = user is null ? [dotnet, dll, .. args] : ["runuser", "-u", user, "--", dotnet, dll, .. args];
+        var info = new ProcessStartInfo(command[0], command[1..])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,

@@ -47,7 +47,7 @@ public sealed class MicrophoneTests
     /// Writes a 440 Hz tone (s16le, 44100 Hz, mono) into the microphone's FIFO in real time until stopped:
     /// the pipe source passes on whatever arrives, as fast as it arrives.
     /// </summary>
-    private static void Feed(string fifo, CancellationToken stop)
+    internal static void Feed(string fifo, CancellationToken stop)
     {
         using var f = new FileStream(fifo, FileMode.Open, FileAccess.Write);
         const int chunk = 441;

@@ -36,14 +36,15 @@ internal sealed class PlazaServices : IDisposable
 
     public ChildProcess Relay => processes[1];
 
-    public static PlazaServices Start()
+    /// <summary>Starts both services; extra settings go to the backend.</summary>
+    public static PlazaServices Start(params string[] backendSettings)
     {
         var s = new PlazaServices();
         try
         {
             string key = Guid.NewGuid().ToString("N");
             s.processes.Add(new ChildProcess("backend", "Plaza.WebService.dll",
-                ["--urls=" + s.Origin, "--Storage:Sqlite=" + s.Database, "--Service:RelayKeys:Paris=" + key]));
+                ["--urls=" + s.Origin, "--Storage:Sqlite=" + s.Database, "--Service:RelayKeys:Paris=" + key, .. backendSettings]));
             s.processes.Add(new ChildProcess("relay", "Plaza.Relay.dll",
                 ["--Relay:Port=" + s.RelayPort, "--Backend:ReportOrigin=" + s.Origin, "--Relay:ReportKey=" + key]));
             if (!s.Relay.WaitForLine("InitServer IPV6 : PORT " + (s.RelayPort + 1) + " OK", StartTime))
@@ -59,11 +60,16 @@ internal sealed class PlazaServices : IDisposable
     }
 
     /// <summary>A headless client on its own fresh profile, with these extra settings (bot settings among them).</summary>
-    public ChildProcess Client(string name, params string[] settings)
+    public ChildProcess Client(string name, params string[] settings) => Game(name, ["--headless", .. settings]);
+
+    /// <summary>A game window on the display, on its own fresh profile, with these extra settings.</summary>
+    public ChildProcess Window(string name, params string[] settings) =>
+        Game(name, ["--Window:Width=800", "--Window:Height=450", "--Graphics:Quality=1", .. settings]);
+
+    private ChildProcess Game(string name, string[] settings)
     {
         List<string> args =
         [
-            "--headless",
             "--Backend:Origin=" + Origin,
             "--Backend:ReportOrigin=" + Origin,
             "--Relay:Port=" + RelayPort,

@@ -20,12 +20,13 @@ public sealed class VoiceBoothWindowTests
         {
             using (var relay = new VoiceRelayProcess())
             {
+                // Half-duplex: A talks first, then lets go; B, who heard A, may talk a second after A's last block.
                 RunTogether(
-                    Booth(relay, 11, 22, "--Audio:MicrophoneFile=" + toneA, "--Audio:MicrophoneLoop=true", "--Audio:SpeakerFile=" + heardByA),
-                    Booth(relay, 22, 11, "--Audio:MicrophoneFile=" + toneB, "--Audio:MicrophoneLoop=true", "--Audio:SpeakerFile=" + heardByB));
+                    Booth(relay, 11, 22, "--Voice:TalkFor=2.5", "--Audio:MicrophoneFile=" + toneA, "--Audio:MicrophoneLoop=true", "--Audio:SpeakerFile=" + heardByA),
+                    Booth(relay, 22, 11, "--Voice:TalkAfter=4", "--Audio:MicrophoneFile=" + toneB, "--Audio:MicrophoneLoop=true", "--Audio:SpeakerFile=" + heardByB));
             }
-            AssertHeard(WavFiles.Read(heardByA, out _), 44100, 660, 440);
-            AssertHeard(WavFiles.Read(heardByB, out _), 44100, 440, 660);
+            AssertHeard(WavFiles.Read(heardByA, out _), 44100, 660, 440, seconds: 1);
+            AssertHeard(WavFiles.Read(heardByB, out _), 44100, 440, 660, seconds: 1);
         }
         finally
         {
@@ -66,13 +67,13 @@ public sealed class VoiceBoothWindowTests
         var heard = new float[raw.Length / 2];
         for (int i = 0; i < heard.Length; i++) heard[i] = BitConverter.ToInt16(raw, 2 * i) / 32768f;
         // 2000 of full scale at the microphone, x8 at the listener: about 0.49.
-        AssertHeard(heard, 44100, 440, 660);
+        AssertHeard(heard, 44100, 440, 660, seconds: 0.25);
         Assert.InRange(heard.Max(Math.Abs), 0.35f, 0.6f);
     }
 
     private static string[] Booth(VoiceRelayProcess relay, long me, long facing, params string[] more) =>
     [
-        "--voice", "--frames", "210", "--Relay:Port=" + relay.Port, "--Voice:MyId=" + me, "--Voice:FrontId=" + facing,
+        "--voice", "--frames", "240", "--Relay:Port=" + relay.Port, "--Voice:MyId=" + me, "--Voice:FrontId=" + facing,
         "--Voice:Talk=true", .. more,
     ];
 
@@ -86,11 +87,11 @@ public sealed class VoiceBoothWindowTests
         foreach ((int code, string output) in results) Assert.True(code == 0, output);
     }
 
-    /// <summary>At least a quarter second of clear sound, strong at the expected frequency and weak at the other one.</summary>
-    private static void AssertHeard(float[] heard, int rate, double expected, double other)
+    /// <summary>Clear sound for the given time at least, strong at the expected frequency and weak at the other one.</summary>
+    private static void AssertHeard(float[] heard, int rate, double expected, double other, double seconds)
     {
         int loud = heard.Count(s => Math.Abs(s) > 0.1f);
-        Assert.True(loud > rate / 4, "loud for " + loud + " samples");
+        Assert.True(loud > seconds * rate, "loud for " + loud + " samples");
         double at = WavFiles.Strength(heard, rate, expected), off = WavFiles.Strength(heard, rate, other);
         Assert.True(at > 10 * off, $"{expected} Hz: {at:F4}, {other} Hz: {off:F4}");
     }

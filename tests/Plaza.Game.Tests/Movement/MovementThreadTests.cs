@@ -1,5 +1,7 @@
 using System.Text.RegularExpressions;
+using Plaza.Engine.Core;
 using Plaza.Engine.Input;
+using Plaza.Engine.UI;
 using Plaza.Game.Movement;
 using Plaza.Game.State;
 using static Plaza.Game.Tests.Movement.RecordingRelay;
@@ -51,6 +53,17 @@ public sealed partial class MovementThreadTests
         Assert.True(world.RunUntil(() => relay.Heard.Count >= 30, Patience));
         firstPort = relay.Heard[0].FromPort;
         Thread first = world.Mvt._tMvt!;
+
+        // Typed into a text field, a T is a letter.
+        var field = new Node("field").AddComponent(new InputField());
+        field.Node.SetParent(world.Host.Loop.SceneRoot, keepWorldPose: false);
+        world.Frame();
+        world.Host.Loop.UI.SetFocus(field);
+        world.Press(KeyCode.T);
+        world.Run(TimeSpan.FromSeconds(1));
+        Assert.Same(first, world.Mvt._tMvt);
+        Assert.True(first.IsAlive);
+        world.Host.Loop.UI.SetFocus(null);
 
         world.Press(KeyCode.T);
         Assert.True(world.RunUntil(() => relay.Heard.Any(h => h.FromPort != firstPort), Patience));

@@ -49,4 +49,22 @@ public sealed class CallIdTests(UnlimitedCreditService fixture) : IClassFixture<
         Assert.Equal("240*", (await first.CreditAsync(20, callId: call)).Text);
         Assert.Equal("220*", (await second.CreditAsync(20, callId: call)).Text);
     }
+
+    [Theory]
+    [OnStorage(StorageKind.Sqlite)]
+    [OnStorage(StorageKind.Postgres)]
+    public async Task Racing_reposts_of_one_call_id_under_different_ticks_count_once(StorageKind storage)
+    {
+        RunningService service = await fixture.GetAsync(storage);
+        var player = new Player(service);
+        await player.RefreshAsync();
+        string purchase = Guid.NewGuid().ToString("N"), credit = Guid.NewGuid().ToString("N");
+
+        Reply[] purchases = await Task.WhenAll(Enumerable.Range(0, 20).Select(_ => player.BuyAsync("shoe", 4, callId: purchase)));
+        Reply[] credits = await Task.WhenAll(Enumerable.Range(0, 20).Select(_ => player.CreditAsync(20, callId: credit)));
+
+        Assert.All(purchases, r => Assert.Equal("180*", r.Text));
+        Assert.All(credits, r => Assert.Equal("200*", r.Text));
+        Assert.Equal(2, await service.CountAsync("SELECT COUNT(*) FROM ledger WHERE account_id = @a AND object <> 'start'", ("@a", player.Id)));
+    }
 }

@@ -1,0 +1,72 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using Plaza.Game.Assets.World;
+using Plaza.Game.Movement;
+using Plaza.Game.Relay;
+
+namespace Plaza.Bench.Relay;
+
+/// <summary>
+/// The relay's own work per record without sockets: a roster of N players spread over the city, each record
+/// taken and answered in turn, in one thread. Prints the time per record, by the clock and in CPU time, with the radius on and off.
+/// </summary>
+public static class ComposeBench
+{
+    public static int Run(string[] args)
+    {
+        int[] counts = [.. Option(args, "--players", "100,300,1000,3000").Split(',').Select(int.Parse)];
+        int records = int.Parse(Option(args, "--records", "300000"), CultureInfo.InvariantCulture);
+        Console.WriteLine($"Plaza.Bench relay --compose: {records:N0} records per case, one thread, no sockets");
+        Console.WriteLine($"{"players",7} {"radius",7} {"ns/record",10} {"CPU ns",10} {"reply B",8}");
+        foreach (int players in counts)
+        {
+            foreach (float radius in (float[])[new RelaySettings().ReplyRadius, 0f]) Measure(players, radius, records);
+        }
+        return 0;
+    }
+
+    private static void Measure(int players, float radius, int records)
+    {
+        var settings = new RelaySettings();
+        var roster = new MovementRoster(ReplyComposer.CellSizeFor(radius));
+        var composer = new ReplyComposer(roster, radius > 0f ? settings.MaxReplyBytes : RelaySettings.MaxDatagram, radius);
+        var random = new Random(1);
+        var texts = new byte[players][];
+        var x = new float[players];
+        var z = new float[players];
+        for (int i = 0; i < players; i++)
+        {
+            x[i] = WorldLayout.PlayMinX + (float)random.NextDouble() * (WorldLayout.PlayMaxX - WorldLayout.PlayMinX);
+            z[i] = WorldLayout.PlayMinZ + (float)random.NextDouble() * (WorldLayout.PlayMaxZ - WorldLayout.PlayMinZ);
+        }
+        long bytes = 0;
+        long started = 0;
+        TimeSpan cpu = default;
+        for (int n = -players; n < records; n++)
+        {
+            if (n == 0)
+            {
+                started = Stopwatch.GetTimestamp();
+                cpu = ProcStats.CpuTime(Environment.ProcessId);
+            }
+            int i = (n + players) % players;
+            // Each player steps a little along x, wrapping at the city's edge.
+            x[i] = x[i] > WorldLayout.PlayMaxX ? WorldLayout.PlayMinX : x[i] + 0.2f;
+            texts[i] = Encoding.UTF8.GetBytes(new MovementRecord(100_000 + i, 0, new System.Numerics.Vector3(x[i], 0.5f, z[i]), 90f, 1, 0, n + players).ToString());
+            if (!MovementRecordFields.TryRead(texts[i], out MovementRecordFields fields)) throw new InvalidOperationException();
+            ServerMvt.PlayerSrv entry = roster.Find(fields.Id) ?? roster.Add(fields, 0f);
+            roster.Take(entry, fields, 0f);
+            bytes += composer.Compose(entry, fields.Echo);
+        }
+        double ns = (Stopwatch.GetTimestamp() - started) * 1e9 / Stopwatch.Frequency / records;
+        double cpuNs = (ProcStats.CpuTime(Environment.ProcessId) - cpu).TotalNanoseconds / records;
+        Console.WriteLine($"{players,7} {(radius > 0f ? radius.ToString(CultureInfo.InvariantCulture) : "off"),7} {ns,10:N0} {cpuNs,10:N0} {bytes / (double)(records + players),8:N0}");
+    }
+
+    private static string Option(string[] args, string name, string fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
+    }
+}

@@ -1,0 +1,79 @@
+using System.Numerics;
+using Plaza.Engine.Ads;
+using Plaza.Engine.Core;
+using Plaza.Engine.UI;
+using Plaza.Game.Frontend;
+using Plaza.Game.Tests.Backend;
+
+namespace Plaza.Game.Tests.Scenes;
+
+/// <summary>
+/// Every button of every menu view lies on the screen and is the first thing a pointer hits at its centre, on a
+/// wide window and a phone-shaped one, with the ad banner up.
+/// </summary>
+[Collection("GlobalState")]
+public sealed class MenuLayoutTests
+{
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(405, 720)]
+    [InlineData(720, 1280)]
+    public async Task Every_button_can_be_pressed_in_every_view(int width, int height)
+    {
+        await using PurseBackend backend = await PurseBackend.StartAsync();
+        using var rig = new FrontRig(backend.Origin, 2);
+        rig.Loop.Application.ScreenWidth = width;
+        rig.Loop.Application.ScreenHeight = height;
+        rig.Load(0);
+        Assert.True(Pump.Until(rig.Host, () => rig.Scene == 1));
+        Assert.True(Pump.Until(rig.Host, () => rig.Loop.Find(StandInAdService.BannerName)?.ActiveInHierarchy == true));
+        Menu menu = rig.Find<Menu>();
+
+        var views = new (string Name, Action Open)[]
+        {
+            ("main", () => { }),
+            ("hair", () => { menu.BtnBody(0); menu.BtnNext(true); }),
+            ("shirt", () => menu.BtnBody(1)),
+            ("skin", () => { menu.BtnBody(4); menu.BtnSkinColor(2); }),
+            ("coins", () => { menu.BtnBody(1); menu.BtnOpenCoin(); }),
+            ("map", () => { menu.BtnPlay(0); ShowAll(menu.canvasMap!); }),
+        };
+        var problems = new List<string>();
+        foreach ((string view, Action open) in views)
+        {
+            open();
+            rig.Host.Step();
+            Node canvas = view == "map" ? menu.canvasMap! : menu.canvasMenu!;
+            foreach (Button b in canvas.GetComponentsInChildren<Button>(includeInactive: false))
+            {
+                if (!b.Node.ActiveInHierarchy) continue;
+                // Buttons under the open coin offer are meant to be covered by it.
+                if (view == "coins" && !IsUnder(b.Node, menu.panelAds!)) continue;
+                Rect r = b.GetComponent<RectTransform>()!.ScreenRect;
+                if (r.X < 0 || r.Y < 0 || r.XMax > width || r.YMax > height) problems.Add($"{view}: {b.Node.Name} off screen at {r}");
+                // The centre and points near the corners: a neighbour that overlaps an edge is caught too.
+                float dx = r.Width * 0.46f, dy = r.Height * 0.46f;
+                foreach (Vector2 at in (Vector2[])[r.Center, r.Center + new Vector2(-dx, -dy),
+                    r.Center + new Vector2(dx, -dy), r.Center + new Vector2(-dx, dy), r.Center + new Vector2(dx, dy)])
+                {
+                    Node? hit = rig.Loop.UI.HitTest(at);
+                    while (hit is not null && hit.GetComponent<Button>() is null) hit = hit.Parent;
+                    if (hit != b.Node) problems.Add($"{view}: {b.Node.Name} covered at {at} by {hit?.Name ?? "something else"}");
+                }
+            }
+        }
+        Assert.Empty(problems);
+    }
+
+    private static void ShowAll(Node map)
+    {
+        foreach (Node n in map.Children) n.SetActive(true);
+    }
+
+    private static bool IsUnder(Node node, Node ancestor)
+    {
+        for (Node? n = node; n is not null; n = n.Parent)
+            if (n == ancestor) return true;
+        return false;
+    }
+}
