@@ -11,7 +11,8 @@ public sealed class SpeakerStreamWindowTests
     private static readonly TimeSpan timeout = TimeSpan.FromSeconds(120);
     private const int Rate = 44100;
     private const int Window = Rate / 100;
-    private const int ClickEvery = Rate / 2;
+    // Not a multiple of the quarter-second voice block, so the clicks fall at every point of a block in turn.
+    private const int ClickEvery = Rate * 37 / 100;
 
     [DisplayFact(speakers: true, microphone: true)]
     public void Every_click_spoken_into_the_microphone_of_one_is_heard_on_the_speakers_of_the_other()
@@ -20,7 +21,7 @@ public sealed class SpeakerStreamWindowTests
         string monitor = Environment.GetEnvironmentVariable("PLAZA_TEST_SPEAKER_MONITOR")!;
         string recording = Path.Combine(Path.GetTempPath(), "plaza-stream-speakers-" + Guid.NewGuid().ToString("N") + ".raw");
         using var stop = new CancellationTokenSource();
-        // 20 ms of 1 kHz every half second.
+        // 20 ms of 1 kHz every 0.37 s.
         var feeder = new Thread(() => FifoTone.Feed(fifo, stop.Token, n => n % ClickEvery < Rate / 50 ? (short)(Math.Sin(2 * Math.PI * 1000 * n / Rate) * 3000) : (short)0))
         {
             IsBackground = true,
@@ -60,7 +61,7 @@ public sealed class SpeakerStreamWindowTests
         Assert.True(onsets.Count >= 2, onsets.Count + " clicks heard in " + raw.Length / 2 + " samples");
         int spoken = (int)Math.Round((onsets[^1] - onsets[0]) * (double)Window / ClickEvery) + 1;
         // A stream that falls behind real time cuts each received block short and loses about half of the clicks.
-        Assert.True(spoken >= 6, "clicks heard over only " + spoken + " half seconds");
+        Assert.True(spoken >= 6, "heard over only " + spoken + " clicks");
         Assert.True(onsets.Count >= 0.85 * spoken, $"{onsets.Count} of the {spoken} clicks between the first heard and the last");
     }
 
