@@ -21,11 +21,14 @@ namespace Plaza.Bench.Client;
 /// that have accounts on the real backend (also in this process).
 /// By default the headless world scene runs at 30 frames a second of real time, first with nobody else on the
 /// relay, then with the crowd on the roster; the difference of the mean frame times is the movement client's and
-/// remote avatars' work (a third stretch with the bodies' animation stopped tells how much of it that is).
+/// remote avatars' work, on the wall clock and in the frame loop thread's CPU time (the goal is judged on the CPU
+/// time, which a busy machine does not inflate); a third stretch with the bodies' animation stopped tells how much
+/// of it that is.
 /// Goals: at most 0.5 ms a frame with 50 remote players, and no allocation per frame on the frame loop's thread.
 /// "--render" draws the world with the crowd in the desktop host's bench mode instead (goal 30 fps at quality 3,
 /// 1280×720, with 60 players); "--windows DIR" opens two game windows on the relay and backend, each making its
-/// own account, among a few walking players, and saves a screenshot of each in DIR.
+/// own account on its way in from the start-up scene, among a few walking players, and saves the screenshots of
+/// each window's way in under DIR/a and DIR/b.
 /// "--players N" (50; 60 with --render; 4 with --windows), "--seconds S" measured per stretch (10), "--warmup S" (3).
 /// </summary>
 internal static class ClientBench
@@ -39,7 +42,7 @@ internal static class ClientBench
         int players = (int)Option(args, "--players", render ? 60 : windows is null ? 50 : 4);
         double seconds = Option(args, "--seconds", 10);
         double warmup = Option(args, "--warmup", 3);
-        Log.ToConsole = false;
+        Log.ToConsole = args.Contains("--log");
         // Every link of this process, the crowd's and the world's, talks to the relay on this machine.
         Z.DNS = "127.0.0.1";
         ClientUDP.LocalPortOverride = 0;
@@ -106,7 +109,7 @@ internal static class ClientBench
 
         using var crowd = new PeerCrowd(peerIds, relayPort, mvt.Node.Position);
         if (!pacer.RunUntil(() => Ready(mvt) >= peerIds.Count, 60))
-            throw new TimeoutException("Only " + Ready(mvt) + " of " + peerIds.Count + " remote avatars appeared.");
+            throw new TimeoutException("Only " + Ready(mvt) + " of " + peerIds.Count + " remote avatars appeared; " + Entries(mvt) + " players on the roster.");
         pacer.Run(crowdWarmup);
         long recordsBefore = crowd.Records;
         Stretch full = pacer.Measure(seconds);
@@ -115,16 +118,17 @@ internal static class ClientBench
         Stretch stillBodies = WithoutBodyAnimation(mvt, pacer, seconds);
 
         double work = full.MeanMs - alone.MeanMs;
+        double cpuWork = full.CpuMeanMs - alone.CpuMeanMs;
         Console.WriteLine(FormattableString.Invariant(
-            $"client: world alone     {alone.Frames} frames, mean {alone.MeanMs:F3} ms, p99 {alone.P99Ms:F3} ms, {alone.BytesPerFrame:F1} B/frame"));
+            $"client: world alone        {alone.Frames} frames, mean {alone.MeanMs:F3} ms (CPU {alone.CpuMeanMs:F3} ms), p99 {alone.P99Ms:F3} ms, {alone.BytesPerFrame:F1} B/frame"));
         Console.WriteLine(FormattableString.Invariant(
-            $"client: {ready} remote players {full.Frames} frames, mean {full.MeanMs:F3} ms, p99 {full.P99Ms:F3} ms, {full.BytesPerFrame:F1} B/frame, peers sent {recordRate:F0} records/s"));
+            $"client: {ready} remote players {full.Frames} frames, mean {full.MeanMs:F3} ms (CPU {full.CpuMeanMs:F3} ms), p99 {full.P99Ms:F3} ms, {full.BytesPerFrame:F1} B/frame, peers sent {recordRate:F0} records/s"));
         Console.WriteLine(FormattableString.Invariant(
-            $"client: movement client and remote avatars {work:F3} ms a frame (goal <= {GoalMilliseconds} ms), of which body animation {full.MeanMs - stillBodies.MeanMs:F3} ms; allocation {full.BytesPerFrame:F1} B a frame (goal 0)"));
+            $"client: movement client and remote avatars {work:F3} ms a frame on the wall clock, {cpuWork:F3} ms of CPU (goal <= {GoalMilliseconds} ms), of which body animation {full.CpuMeanMs - stillBodies.CpuMeanMs:F3} ms of CPU; allocation {full.BytesPerFrame:F1} B a frame (goal 0)"));
         mvt.Node.Destroy();
         host.Step(0f);
         mvt._tMvt?.Join(TimeSpan.FromSeconds(2));
-        return work <= GoalMilliseconds && full.Bytes == 0 ? 0 : 1;
+        return cpuWork <= GoalMilliseconds && full.Bytes == 0 ? 0 : 1;
     }
 
     /// <summary>A further stretch with the remote bodies' animation stopped, to tell its share from the rest.</summary>
@@ -140,15 +144,21 @@ internal static class ClientBench
         return still;
     }
 
+    private static int Entries(PlayerMvt mvt)
+    {
+        lock (mvt.listLock) return mvt.listPlayer.Count;
+    }
+
     private static int Ready(PlayerMvt mvt)
     {
         lock (mvt.listLock) return mvt.listPlayer.Count(p => p.ready);
     }
 
-    /// <summary>The relay scene on its own real-time frame loop and thread, on an ephemeral port.</summary>
+    /// <summary>The relay scene on its own real-time frame loop and thread, on an ephemeral port, with no cap on a reply's size.</summary>
     private static int StartRelay(CancellationToken stop)
     {
-        var settings = new RelaySettings { MovementPort = 0, VoicePort = 0, ReportOrigin = "http://127.0.0.1:9" };
+        // Every player in every reply, however many: the crowd is measured whole, not the relay's trimming.
+        var settings = new RelaySettings { MovementPort = 0, VoicePort = 0, ReportOrigin = "http://127.0.0.1:9", MaxReplyBytes = RelaySettings.MaxDatagram };
         var loop = new GameLoop();
         loop.Scenes.Register(RelayScene.Index, RelayScene.Builder(settings));
         loop.LoadSceneNow(RelayScene.Index);

@@ -17,7 +17,7 @@ internal sealed class FramePacer(HeadlessHost host)
         double end = clock.Elapsed.TotalSeconds + seconds;
         while (clock.Elapsed.TotalSeconds < end)
         {
-            Frame();
+            Frame(out _);
             if (condition()) return true;
         }
         return condition();
@@ -27,8 +27,13 @@ internal sealed class FramePacer(HeadlessHost host)
     public Stretch Measure(double seconds)
     {
         var samples = new long[(int)(seconds / FrameSeconds) + 1];
+        long cpu = 0;
         long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < samples.Length; i++) samples[i] = Frame();
+        for (int i = 0; i < samples.Length; i++)
+        {
+            samples[i] = Frame(out long cpuNanoseconds);
+            cpu += cpuNanoseconds;
+        }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
         Array.Sort(samples);
         double tickMs = 1000.0 / Stopwatch.Frequency;
@@ -36,17 +41,20 @@ internal sealed class FramePacer(HeadlessHost host)
         foreach (long s in samples) mean += s;
         mean = mean / samples.Length * tickMs;
         double p99 = samples[(int)(samples.Length * 0.99)] * tickMs;
-        return new Stretch(samples.Length, mean, p99, allocated);
+        return new Stretch(samples.Length, mean, p99, cpu / 1e6 / samples.Length, allocated);
     }
 
-    /// <summary>One frame; returns the step's duration in stopwatch ticks.</summary>
-    private long Frame()
+    /// <summary>One frame; returns the step's duration in stopwatch ticks, and the thread's CPU time in it.</summary>
+    private long Frame(out long cpuNanoseconds)
     {
         double now = clock.Elapsed.TotalSeconds;
         if (next > now) Thread.Sleep(TimeSpan.FromSeconds(next - now));
         next = Math.Max(next, clock.Elapsed.TotalSeconds) + FrameSeconds;
+        long cpu = ThreadClock.Nanoseconds();
         long start = Stopwatch.GetTimestamp();
         host.Step((float)FrameSeconds);
-        return Stopwatch.GetTimestamp() - start;
+        long ticks = Stopwatch.GetTimestamp() - start;
+        cpuNanoseconds = ThreadClock.Nanoseconds() - cpu;
+        return ticks;
     }
 }

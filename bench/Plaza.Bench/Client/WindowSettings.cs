@@ -5,12 +5,13 @@ namespace Plaza.Bench.Client;
 
 /// <summary>
 /// The desktop host's world bench for an account made beforehand, on the bench's relay and backend; and two game
-/// windows on that relay and backend, each straight into the world on a fresh profile of its own (so each makes
-/// its own account), saving a screenshot once the other has had time to appear.
+/// windows on that relay and backend, each walking in from the start-up scene on a fresh profile of its own (so
+/// each makes its own account and gets its own nickname), with a screenshot of each view.
 /// </summary>
 internal sealed class WindowSettings(string backendOrigin, int relayPort)
 {
-    private const int ShotFrames = 300;
+    /// <summary>The tour's last view, taken in the world.</summary>
+    private const string WorldShot = "4-world.png";
 
     public string[] Arguments(string localId, long accountId) =>
     [
@@ -19,10 +20,13 @@ internal sealed class WindowSettings(string backendOrigin, int relayPort)
         "--Backend:Origin=" + backendOrigin, "--Relays:Paris=127.0.0.1", "--Net:ClientLocalPort=0", "--Graphics:Quality=3",
     ];
 
-    /// <summary>The game straight into the world (Paris) on a fresh profile.</summary>
-    private string[] Game(string profile) =>
+    /// <summary>
+    /// The game on a fresh profile, walked in as a new player does (the female button, play, Paris), saving a
+    /// screenshot of each view into <paramref name="tour"/>; it quits in the world.
+    /// </summary>
+    private string[] Game(string profile, string tour) =>
     [
-        "--world", "--Profile:Folder=" + profile, "--LocalPlay:Enabled=false", "--Backend:Origin=" + backendOrigin, "--Relays:Paris=127.0.0.1",
+        "--Tour:Folder=" + tour, "--Profile:Folder=" + profile, "--LocalPlay:Enabled=false", "--Backend:Origin=" + backendOrigin, "--Relays:Paris=127.0.0.1",
         "--Relay:Port=" + relayPort.ToString(CultureInfo.InvariantCulture), "--Net:ClientLocalPort=0", "--Graphics:Quality=3",
     ];
 
@@ -42,15 +46,18 @@ internal sealed class WindowSettings(string backendOrigin, int relayPort)
                 xvfb = Process.Start(new ProcessStartInfo("Xvfb", [display, "-screen", "0", "2600x800x24", "-nolisten", "tcp"]) { RedirectStandardError = true });
                 Thread.Sleep(1000);
             }
-            string a = Path.Combine(folder, "window-a.png"), b = Path.Combine(folder, "window-b.png");
+            string a = Path.Combine(folder, "a"), b = Path.Combine(folder, "b");
+            Directory.CreateDirectory(a);
+            Directory.CreateDirectory(b);
             string profiles = Directory.CreateTempSubdirectory("plaza-windows-").FullName;
-            using Process one = Start(dll, display, [.. Game(Path.Combine(profiles, "a")), "--screenshot", a]);
-            using Process two = Start(dll, display, [.. Game(Path.Combine(profiles, "b")), "--screenshot", b]);
+            using Process one = Start(dll, display, Game(Path.Combine(profiles, "a"), a));
+            using Process two = Start(dll, display, Game(Path.Combine(profiles, "b"), b));
             one.WaitForExit();
             two.WaitForExit();
             Directory.Delete(profiles, recursive: true);
-            bool saved = File.Exists(a) && File.Exists(b);
-            Console.WriteLine("client: two windows on one relay, screenshots " + (saved ? a + " and " + b : "missing"));
+            string worldA = Path.Combine(a, WorldShot), worldB = Path.Combine(b, WorldShot);
+            bool saved = File.Exists(worldA) && File.Exists(worldB);
+            Console.WriteLine("client: two windows on one relay, screenshots in the world " + (saved ? worldA + " and " + worldB : "missing"));
             return saved ? 0 : 1;
         }
         finally
@@ -65,7 +72,7 @@ internal sealed class WindowSettings(string backendOrigin, int relayPort)
 
     private static Process Start(string dll, string display, string[] args)
     {
-        var info = new ProcessStartInfo("dotnet", [dll, .. args, "--frames", ShotFrames.ToString(CultureInfo.InvariantCulture)])
+        var info = new ProcessStartInfo("dotnet", [dll, .. args])
         {
             UseShellExecute = false,
         };

@@ -4,12 +4,14 @@ using Plaza.Engine.Configuration;
 using Plaza.Engine.Core;
 using Plaza.Game.Scenes;
 using Plaza.Game.State;
+using Plaza.Game.World;
 
 namespace Plaza.Desktop.Hosting;
 
 /// <summary>
 /// The world scene for measurements and captures, entered with an account made beforehand instead of through the
 /// start-up and menu scenes: "Bench:AccountId" and "Bench:LocalId" name the account, "Bench:Location" the city.
+/// The graphics quality stays at "Graphics:Quality".
 /// </summary>
 internal static class BenchWorld
 {
@@ -19,5 +21,7 @@ internal static class BenchWorld
         Z.localid = config.GetText("Bench:LocalId", Z.localid);
         Z.location = config.GetInt("Bench:Location", 5);
         WorldScene.Build(root, loop);
+        // A measurement holds the quality it was given; the frame-rate monitor would lower it on a busy machine.
+        if (root.GetComponentInChildren<FPS>() is { } monitor) monitor.Enabled = false;
     };
 }

@@ -163,6 +163,8 @@ public sealed class Player : Component
             StartThread();
         }
 
+        // One look at the incoming queue per frame: a block that lands after it waits for the next frame, so that
+        // every block played has first turned talk off.
         bool waiting = ReceivedCount > 0;
         if (Permission(waiting))
         {
@@ -315,6 +317,7 @@ public sealed class Player : Component
         return false;
     }
 
+    /// <summary>Plays the oldest received block, if one waits.</summary>
     private void PlayNext()
     {
         byte[] datagram;

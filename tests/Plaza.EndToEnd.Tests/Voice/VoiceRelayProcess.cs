@@ -11,7 +11,8 @@ internal sealed class VoiceRelayProcess : IDisposable
     private readonly Process process;
     private readonly ConcurrentQueue<string> lines = new();
 
-    public VoiceRelayProcess()
+    /// <summary>Later settings win over the defaults (a report origin where nothing listens).</summary>
+    public VoiceRelayProcess(params string[] settings)
     {
         Port = FreePortPair();
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -23,6 +24,7 @@ internal sealed class VoiceRelayProcess : IDisposable
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Plaza.Relay.dll"));
         start.ArgumentList.Add("--Backend:ReportOrigin=http://127.0.0.1:9");
         start.ArgumentList.Add("--Relay:Port=" + Port);
+        foreach (string setting in settings) start.ArgumentList.Add(setting);
         process = new Process { StartInfo = start };
         process.OutputDataReceived += (_, e) => { if (e.Data is not null) lines.Enqueue(e.Data); };
         process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lines.Enqueue(e.Data); };
