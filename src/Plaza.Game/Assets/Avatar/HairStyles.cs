@@ -136,9 +136,10 @@ public static class HairStyles
     private static void Cap(MeshCombiner m, BodyShape s, float size, float height, Color? color = null)
     {
         float r = s.HeadRadius, c = s.HeadCentre;
-        // The dome is half as tall as it is wide, so its crown rises 1.4 r above the rim: clear of the scalp.
-        m.Add(Shapes.Dome, new Vector3(0f, c - r * 0.12f, -r * 0.06f), new Vector3(2f * r * size, r * 2.8f * height, 2f * r * size),
-            color ?? Lit, MathUtil.Euler(-16f, 0f, 0f));
+        // The dome is half as tall as it is wide, so its crown rises 1.4 r above the rim, clear of the scalp; it leans
+        // back and sits forward so that its front edge runs above the brows instead of through the eyes.
+        m.Add(Shapes.Dome, new Vector3(0f, c - r * 0.12f, r * 0.12f), new Vector3(2f * r * size, r * 2.8f * height, 2f * r * size),
+            color ?? Lit, MathUtil.Euler(-30f, 0f, 0f));
         // The back of the cap reaches down to the nape.
         m.Add(Shapes.Box, new Vector3(0f, c - r * 0.25f, -r * 0.62f), new Vector3(r * 1.75f * size, r * 0.9f, r * 0.55f), color ?? Shade,
             MathUtil.Euler(12f, 0f, 0f));
