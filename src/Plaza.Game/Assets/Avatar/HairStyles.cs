@@ -121,7 +121,7 @@ public static class HairStyles
                 break;
             case "pixie":
                 Cap(m, s, 1.04f, 1.0f);
-                m.Add(Shapes.Box, new Vector3(-r * 0.2f, c + r * 0.5f, r * 0.8f), new Vector3(r * 1.5f, r * 0.3f, r * 0.3f), Lit, MathUtil.Euler(-15f, 0f, -18f));
+                m.Add(Shapes.Box, new Vector3(-r * 0.2f, c + r * 0.6f, r * 0.8f), new Vector3(r * 1.5f, r * 0.3f, r * 0.3f), Lit, MathUtil.Euler(-15f, 0f, -18f));
                 for (int i = 0; i < 4; i++)
                     m.Add(Shapes.Cone, new Vector3((i - 1.5f) * r * 0.35f, c - r * 0.05f, -r * 0.9f), new Vector3(0.06f, 0.12f, 0.05f), Shade,
                         MathUtil.Euler(160f, 0f, 0f));
