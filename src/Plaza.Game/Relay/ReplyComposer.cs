@@ -6,9 +6,10 @@ namespace Plaza.Game.Relay;
 /// <summary>
 /// Writes roster replies from a roster into one reused buffer. With no radius, a reply holds every entry from
 /// the last to the first; past the size cap, the sender and the most recently heard that fit. With a radius, it
-/// holds the sender, everyone within the radius (and, once carried, within the radius plus
-/// <see cref="Hysteresis"/>), then others by distance, nearest first, as long as the reply stays within the cap.
-/// Records are copied as the players sent them. Used by the relay thread alone.
+/// holds the sender's record first, then everyone within the radius (and, once carried, within the radius plus
+/// <see cref="Hysteresis"/>), then others by distance, nearest first, as long as the reply stays within the cap;
+/// after the sender's, the records chosen are in no fixed order. Records are copied as the players sent them.
+/// Used by the relay thread alone.
 /// </summary>
 public sealed class ReplyComposer
 {
@@ -18,10 +19,6 @@ public sealed class ReplyComposer
     // Grid cells looked at per reply beyond the band, so a far-off position cannot make a turn scan empty land.
     private const int MaxFillCells = 1024;
 
-    private readonly MovementRoster roster;
-    private readonly int limit;
-    private readonly float radius;
-    private readonly byte[] reply;
     // Up to this many entries, a reply looks at each of them rather than at cells of the grid.
     private const int SmallRoster = 64;
 
@@ -29,18 +26,26 @@ public sealed class ReplyComposer
     // any squared distance of 32-bit thousandths, and small enough that a double still tells distances apart.
     private const double Later = 1e15;
 
-    // Candidates: the entry, its sort key, and its place among them, which the selection moves instead of the
-    // entries themselves.
+    // Distance steps of one cell over which candidates' bytes are summed.
+    private const int Steps = 64;
+
+    private readonly MovementRoster roster;
+    private readonly int limit;
+    private readonly float radius;
+    private readonly byte[] reply;
+
+    // Candidates: the entry, its record's length, its sort key, and its place among them, which the selection
+    // moves instead of the entries themselves.
     private PlayerSrv[] pool = new PlayerSrv[256];
     private double[] keys = new double[256];
     private int[] picks = new int[256];
+    private int[] lengths = new int[256];
     private int count;
-    private float step;
 
     // Bytes of the candidates by distance in whole cells: of the band's priority, and of all.
-    private const int Steps = 64;
     private readonly int[] firstBytes = new int[Steps];
     private readonly int[] allBytes = new int[Steps];
+    private float step;
     private int shortest;
     private int longest;
     private long turn;
@@ -116,8 +121,8 @@ public sealed class ReplyComposer
         shortest = int.MaxValue;
         longest = 1;
         step = 1f / grid.CellSize;
-        Array.Clear(firstBytes);
-        Array.Clear(allBytes);
+        firstBytes.AsSpan().Clear();
+        allBytes.AsSpan().Clear();
         if (roster.Count <= SmallRoster)
         {
             // Fewer players than the rings would have cells to look at: take them all.
@@ -172,7 +177,7 @@ public sealed class ReplyComposer
         int taken = 0;
         for (; taken < most; taken++)
         {
-            int length = pool[found[taken]].RecordLength;
+            int length = lengths[found[taken]];
             if (length > room) break;
             room -= length;
         }
@@ -235,16 +240,19 @@ public sealed class ReplyComposer
             Array.Resize(ref pool, count * 2);
             Array.Resize(ref keys, count * 2);
             Array.Resize(ref picks, count * 2);
+            Array.Resize(ref lengths, count * 2);
         }
         pool[count] = e;
         keys[count] = rank * Later + d2;
+        int length = e.RecordLength;
         picks[count] = count;
+        lengths[count] = length;
         count++;
         int at = (int)MathF.Min(Steps - 1, MathF.Sqrt(d2) * step);
-        if (rank == 0) firstBytes[at] += e.RecordLength;
-        allBytes[at] += e.RecordLength;
-        shortest = Math.Min(shortest, e.RecordLength);
-        longest = Math.Max(longest, e.RecordLength);
+        if (rank == 0) firstBytes[at] += length;
+        allBytes[at] += length;
+        shortest = Math.Min(shortest, length);
+        longest = Math.Max(longest, length);
     }
 
 }

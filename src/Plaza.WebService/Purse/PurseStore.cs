@@ -32,6 +32,9 @@ public sealed class PurseStore(Database database, ServiceSettings settings, Time
         "INSERT INTO purse_calls (account_id, call_id, at) VALUES (@account, @call, @at) " +
         "ON CONFLICT (account_id, call_id) DO UPDATE SET at = excluded.at";
 
+    // Rows past the window are never read again; the call that adds a row takes its account's old ones away.
+    private const string ForgetCalls = "DELETE FROM purse_calls WHERE account_id = @account AND at < @since";
+
     private const string LastCredit =
         "SELECT MAX(at) FROM ledger WHERE account_id = @account AND object = 'reward' AND value = @value";
 
@@ -76,6 +79,8 @@ public sealed class PurseStore(Database database, ServiceSettings settings, Time
         if (request.CallId.Length > 0)
         {
             await session.Command(KeepCall).With("@account", id).With("@call", request.CallId).With("@at", now)
+                .ExecuteNonQueryAsync().ConfigureAwait(false);
+            await session.Command(ForgetCalls).With("@account", id).With("@since", now - (long)CallWindow.TotalMilliseconds)
                 .ExecuteNonQueryAsync().ConfigureAwait(false);
         }
         return new(balance, request.IsCredit ? PurseOutcome.Credit : PurseOutcome.Purchase);

@@ -49,6 +49,7 @@ public static class Schema
             at INTEGER NOT NULL,
             PRIMARY KEY (account_id, call_id))
         """,
+        "CREATE INDEX IF NOT EXISTS purse_calls_age ON purse_calls (account_id, at)",
         """
         CREATE TABLE IF NOT EXISTS chat_lines (
             id INTEGER PRIMARY KEY,
@@ -111,6 +112,7 @@ public static class Schema
             at bigint NOT NULL,
             PRIMARY KEY (account_id, call_id))
         """,
+        "CREATE INDEX IF NOT EXISTS purse_calls_age ON purse_calls (account_id, at)",
         """
         CREATE TABLE IF NOT EXISTS chat_lines (
             id bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY,

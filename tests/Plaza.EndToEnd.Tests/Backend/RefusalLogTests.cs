@@ -17,24 +17,33 @@ public sealed partial class RefusalLogTests
             ("genre", "1"), ("body", "0"), ("email", ""), ("id2", "0"), ("devicemodel", "test"));
         Assert.Equal("1*", await CreditAsync(client, device, 1));
 
-        // 30 credits too soon after the first, then one more after a pause so that the last count is logged.
+        // 30 credits too soon after the first: the count of the burst is logged within a second or so even though
+        // nothing follows it. Then one more after a pause.
         var clock = Stopwatch.StartNew();
         for (int i = 0; i < 30; i++) Assert.Equal("1*", await CreditAsync(client, device, 1));
+        List<int> burst = await CountsAsync(backend, 30);
         await Task.Delay(TimeSpan.FromSeconds(1.1));
         Assert.Equal("1*", await CreditAsync(client, device, 1));
         double seconds = clock.Elapsed.TotalSeconds;
-        // The line is written after the reply; give the log a moment.
+        List<int> counts = await CountsAsync(backend, 31);
+
+        Assert.Equal(30, burst.Sum());
+        Assert.Equal(31, counts.Sum());
+        Assert.InRange(counts.Count, 2, 1 + (int)Math.Ceiling(seconds));
+        Assert.DoesNotContain(backend.Lines, l => l.Contains("refused-value", StringComparison.Ordinal));
+    }
+
+    /// <summary>The counts of the refusal lines so far, once they add up to the total (or 10 s have passed).</summary>
+    private static async Task<List<int>> CountsAsync(BackendProcess backend, int total)
+    {
         var counts = new List<int>();
-        for (int wait = 0; wait < 100 && counts.Sum() < 31; wait++)
+        for (var clock = Stopwatch.StartNew(); counts.Sum() < total && clock.Elapsed < TimeSpan.FromSeconds(10);)
         {
             await Task.Delay(50);
             counts = [.. backend.Lines.Select(l => RefusedLine().Match(l)).Where(m => m.Success)
                 .Select(m => int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture))];
         }
-
-        Assert.Equal(31, counts.Sum());
-        Assert.InRange(counts.Count, 2, 1 + (int)Math.Ceiling(seconds));
-        Assert.DoesNotContain(backend.Lines, l => l.Contains("refused-value", StringComparison.Ordinal));
+        return counts;
     }
 
     private static async Task<string> CreditAsync(HttpClient client, string device, int value) =>

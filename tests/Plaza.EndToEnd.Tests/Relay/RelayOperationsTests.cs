@@ -17,30 +17,50 @@ public sealed class RelayOperationsTests
         using var host = new HostProcess("--Relay:Port=" + port, "--Relay:MetricsPort=" + metricsPort);
         Assert.True(host.WaitForLine("InitServer IPV6 : PORT " + (port + 1) + " OK"), host.Output);
 
+        using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+        string url = $"http://127.0.0.1:{metricsPort}/metrics";
+        PrometheusText before = PrometheusText.Parse(await client.GetStringAsync(url));
+        Assert.Equal(0, before.Value("plaza_relay_datagrams_total", ("relay", "movement")));
+        Assert.Equal(0, before.Value("plaza_relay_roster_size"));
+
         using var movement = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp) { ReceiveTimeout = 2000 };
-        var buffer = new byte[6000];
-        for (int i = 0; i < 3; i++)
-        {
-            movement.SendTo(System.Text.Encoding.UTF8.GetBytes("5;0;0;0;0;0;0;0;" + i + ";**"), new IPEndPoint(IPAddress.Loopback, port));
-            movement.Receive(buffer);
-        }
-        // A voice block for player 9, waiting in the store since 9 never polls.
         using var voice = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp) { ReceiveTimeout = 2000 };
+        var buffer = new byte[6000];
+        // A voice block for player 9, who never polls, so it waits in the store.
         var block = new byte[5526];
         BitConverter.TryWriteBytes(block.AsSpan(0, 8), 5L);
         BitConverter.TryWriteBytes(block.AsSpan(8, 8), 9L);
-        voice.SendTo(block, new IPEndPoint(IPAddress.Loopback, port + 1));
-        voice.Receive(buffer);
+        int records = 0, blocks = 0;
+        PrometheusText metrics;
+        do
+        {
+            // Roster entries and stored blocks last a second: a scrape that comes later than that on a loaded
+            // machine is taken again after fresh datagrams.
+            for (int i = 0; i < 3; i++, records++)
+            {
+                movement.SendTo(System.Text.Encoding.UTF8.GetBytes("5;0;0;0;0;0;0;0;" + records + ";**"), new IPEndPoint(IPAddress.Loopback, port));
+                movement.Receive(buffer);
+            }
+            voice.SendTo(block, new IPEndPoint(IPAddress.Loopback, port + 1));
+            voice.Receive(buffer);
+            blocks++;
+            metrics = PrometheusText.Parse(await client.GetStringAsync(url));
+        }
+        while (blocks < 5 && (metrics.Value("plaza_relay_roster_size") != 1 || metrics.Value("plaza_relay_voice_store_size") < 1));
+        // A datagram is counted just after its reply is sent: wait for the last one.
+        for (var clock = Stopwatch.StartNew(); clock.Elapsed < TimeSpan.FromSeconds(10) &&
+             (metrics.Value("plaza_relay_datagrams_total", ("relay", "voice")) < blocks ||
+              metrics.Value("plaza_relay_turn_seconds_count", ("relay", "movement")) < records);)
+        {
+            metrics = PrometheusText.Parse(await client.GetStringAsync(url));
+        }
 
-        using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
-        PrometheusText metrics = PrometheusText.Parse(await client.GetStringAsync($"http://127.0.0.1:{metricsPort}/metrics"));
-
-        Assert.Equal(3, metrics.Value("plaza_relay_datagrams_total", ("relay", "movement")));
-        Assert.Equal(1, metrics.Value("plaza_relay_datagrams_total", ("relay", "voice")));
-        Assert.Equal(3, metrics.Value("plaza_relay_turn_seconds_count", ("relay", "movement")));
+        Assert.Equal(records, metrics.Value("plaza_relay_datagrams_total", ("relay", "movement")));
+        Assert.Equal(blocks, metrics.Value("plaza_relay_datagrams_total", ("relay", "voice")));
+        Assert.Equal(records, metrics.Value("plaza_relay_turn_seconds_count", ("relay", "movement")));
         Assert.Equal("histogram", metrics.Types["plaza_relay_turn_seconds"]);
         Assert.Equal(1, metrics.Value("plaza_relay_roster_size"));
-        Assert.Equal(1, metrics.Value("plaza_relay_voice_store_size"));
+        Assert.InRange(metrics.Value("plaza_relay_voice_store_size"), 1, blocks);
         Assert.Equal(0, metrics.Value("plaza_relay_reply_budget_drops_total", ("relay", "movement")));
         Assert.Equal(0, metrics.Value("plaza_log_dropped_lines_total"));
     }

@@ -29,7 +29,14 @@ public sealed class MetricsTests(DefaultService fixture) : IClassFixture<Default
         await player.ChatAsync(server, "not me", localId: "someone-else");
         Assert.Equal(200, (await ReportAsync(service, DefaultService.RelayKey)).Status);
         Assert.Equal(403, (await ReportAsync(service, "wrong-key")).Status);
+        // Request counts are taken once a reply has gone out, so the last one may trail it by a moment.
         PrometheusText after = await service.MetricsAsync();
+        for (var clock = System.Diagnostics.Stopwatch.StartNew();
+             Delta(before, after, "http_requests_received_total", ("endpoint", "/tarnel/sqlserver.php"), ("code", "403")) < 1 &&
+             clock.Elapsed < TimeSpan.FromSeconds(10);)
+        {
+            after = await service.MetricsAsync();
+        }
 
         double[] purse = [.. Outcomes.Select(o => Delta(before, after, "plaza_purse_operations_total", ("outcome", o)))];
         Assert.Equal([2, 1, 1, 1, 1, 1], purse);

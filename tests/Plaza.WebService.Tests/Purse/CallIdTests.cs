@@ -67,4 +67,24 @@ public sealed class CallIdTests(UnlimitedCreditService fixture) : IClassFixture<
         Assert.All(credits, r => Assert.Equal("200*", r.Text));
         Assert.Equal(2, await service.CountAsync("SELECT COUNT(*) FROM ledger WHERE account_id = @a AND object <> 'start'", ("@a", player.Id)));
     }
+
+    [Theory]
+    [OnStorage(StorageKind.Sqlite)]
+    [OnStorage(StorageKind.Postgres)]
+    public async Task Call_ids_older_than_a_day_are_removed_by_the_next_call_of_their_account(StorageKind storage)
+    {
+        RunningService service = await fixture.GetAsync(storage);
+        var player = new Player(service);
+        var other = new Player(service);
+        await player.RefreshAsync();
+        await other.RefreshAsync();
+        for (int i = 0; i < 3; i++) await player.CreditAsync(1, callId: "old-" + i);
+        await other.CreditAsync(1, callId: "other");
+        await service.ExecuteAsync("UPDATE purse_calls SET at = at - 86401000");
+
+        await player.CreditAsync(1, callId: "new");
+
+        Assert.Equal(1, await service.CountAsync("SELECT COUNT(*) FROM purse_calls WHERE account_id = @a", ("@a", player.Id)));
+        Assert.Equal(1, await service.CountAsync("SELECT COUNT(*) FROM purse_calls WHERE account_id = @a", ("@a", other.Id)));
+    }
 }
