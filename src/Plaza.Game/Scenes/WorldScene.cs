@@ -65,8 +65,9 @@ public static class WorldScene
         BuildStick(ui, input);
         BuildTopBar(ui, ctrl);
         BuildChat(ui, ctrl);
-        BuildFace(ui, ctrl);
         BuildActions(ui, input, ctrl);
+        // Last, so the open face panel lies over the emote column it reaches down to.
+        BuildFace(ui, ctrl);
         Player.Attach(root);
     }
 
