@@ -34,6 +34,12 @@ public sealed class Bot : Component
     /// <summary>Closer than this to whom it wants to face, the bot only turns.</summary>
     public const float FaceDistance = 2.5f;
 
+    /// <summary>Seconds without half a unit of progress before the bot steps round what blocks it.</summary>
+    public const float StuckAfter = 1.5f;
+
+    /// <summary>Seconds of a step round an obstacle, at a right angle to the way wanted.</summary>
+    public const float DetourSeconds = 1.2f;
+
     public const string NodeName = "Bot";
 
     /// <summary>Where the walkway's ramp is climbed from, just north of its foot.</summary>
@@ -50,8 +56,10 @@ public sealed class Bot : Component
     private bool faced;
     private bool coinTaken;
     private bool onRamp;
-
-    public BotSettings Settings => settings;
+    private Vector3 progressAt;
+    private float progressTime;
+    private float detourUntil;
+    private float detourSide = 1f;
 
     /// <summary>Puts a bot into the loop, on its own node beside the scenes; nothing when no bot setting is given.</summary>
     public static Bot? Attach(GameLoop loop, BotSettings settings)
@@ -137,7 +145,34 @@ public sealed class Bot : Component
             Loop.Input.TypeText(line + "\n");
             Log.Write("Bot: says '" + line + "'");
         }
-        Loop.Input.Stick = Steer();
+        Loop.Input.Stick = Unstuck(Steer());
+    }
+
+    /// <summary>
+    /// A stick held without progress means something stands in the way: turn the stick a right angle for a moment,
+    /// to one side and next time to the other, as a person steps round a bench.
+    /// </summary>
+    private Vector2 Unstuck(Vector2 stick)
+    {
+        float t = Time.TimeSinceLevelLoad;
+        if (stick.LengthSquared() < 0.25f || Loop.FindComponent<PlayerMvt>()?.Node is not { } me)
+        {
+            progressTime = t;
+            return stick;
+        }
+        if (Vector3.Distance(me.Position, progressAt) > 0.5f)
+        {
+            progressAt = me.Position;
+            progressTime = t;
+        }
+        else if (t - progressTime > StuckAfter)
+        {
+            detourUntil = t + DetourSeconds;
+            detourSide = -detourSide;
+            progressTime = t;
+            Log.Write(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Bot: blocked at ({me.Position.X:F1}, {me.Position.Z:F1}), stepping aside"));
+        }
+        return t < detourUntil ? new Vector2(stick.Y * detourSide, -stick.X * detourSide) : stick;
     }
 
     /// <summary>The stick this frame: toward the nearest player until faced, then to the coin, else the held walk.</summary>
@@ -175,7 +210,11 @@ public sealed class Bot : Component
     private Vector2 TowardCoin(Vector3 me, Vector3 coin, Quaternion cam)
     {
         var flat = new Vector2(me.X, me.Z);
-        if (!onRamp && Vector2.Distance(flat, rampEntry) < 1.5f) onRamp = true;
+        if (!onRamp && Vector2.Distance(flat, rampEntry) < 1.5f)
+        {
+            onRamp = true;
+            Log.Write("Bot: at the walkway's ramp");
+        }
         Vector3 target = onRamp ? coin : new Vector3(rampEntry.X, 0f, rampEntry.Y);
         return Stick(me, target, cam);
     }

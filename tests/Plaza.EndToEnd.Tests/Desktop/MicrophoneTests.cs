@@ -1,5 +1,7 @@
 namespace Plaza.EndToEnd.Tests.Desktop;
 
+// One at a time with the other users of the test sound server: they share its one microphone FIFO and its speakers.
+[Collection("Voice")]
 public sealed class MicrophoneTests
 {
     private static readonly TimeSpan timeout = TimeSpan.FromSeconds(90);

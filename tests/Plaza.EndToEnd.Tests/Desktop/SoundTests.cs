@@ -2,6 +2,8 @@ using System.Diagnostics;
 
 namespace Plaza.EndToEnd.Tests.Desktop;
 
+// One at a time with the other users of the test sound server: they share its one microphone FIFO and its speakers.
+[Collection("Voice")]
 public sealed class SoundTests
 {
     private static readonly TimeSpan timeout = TimeSpan.FromSeconds(90);

@@ -7,6 +7,8 @@ namespace Plaza.EndToEnd.Tests.Story;
 /// The two-player story with two real game windows on the display and the test sound server: the microphone is the
 /// FIFO source that a tone is fed into, the speakers the null sink whose monitor is recorded.
 /// </summary>
+// One at a time with the other users of the test sound server: they share its one microphone FIFO and its speakers.
+[Collection("Voice")]
 public sealed class TwoWindowStoryTests
 {
     private const int ToneHertz = 440;
