@@ -166,7 +166,7 @@ public static class WorldScene
             Widgets.PanelColor, ctrl.BtnPanelFace, 26f);
         ctrl.btnFace = face.Node;
 
-        Node panel = Widgets.Panel(ui, "PanelFace", Widgets.TopRight, new Vector2(-16f, -92f), new Vector2(300f, 230f));
+        Node panel = Widgets.Panel(ui, "PanelFace", Widgets.TopRight, new Vector2(-16f, -92f), new Vector2(300f, 230f), Widgets.SolidPanelColor);
         Widgets.Text(panel, "Title", Widgets.TopCentre, new Vector2(0f, -10f), new Vector2(280f, 40f), "Faces", 26f);
         string[] faces = [":)", ":D", ";)", ":O", ":P", ":("];
         for (int i = 0; i < faces.Length; i++)
