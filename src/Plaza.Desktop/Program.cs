@@ -35,8 +35,9 @@ if (options.Mode == "headless") return HeadlessClient.Run(config);
 
 SceneBuilder scene = options.Mode switch
 {
+    // The world straight away with its full interface, and remote avatars walking the square.
+    "bench" when config["Bench:Scene"] == "world-crowd" => WorldScene.Direct(config.GetInt("World:Location", 2), config.GetInt("World:Crowd", 0)),
     // The crowd bench: bodies walking and emoting with name tags in a city.
-    "bench" when config["Bench:Scene"] == "world" => WorldScene.Direct(config.GetInt("World:Location", 2), config.GetInt("World:Crowd", 0)),
     "bench" when config["Bench:Scene"] == "gallery" => GalleryScene.Builder(GalleryOptions.From(config)),
     // The world with remote players fed through a relay, for an account made beforehand.
     "bench" when config["Bench:Scene"] == "world" => BenchWorld.Builder(config),

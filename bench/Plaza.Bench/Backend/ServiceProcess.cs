@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Net;
-using System.Net.Sockets;
+using Plaza.Testing;
 
 namespace Plaza.Bench.Backend;
 
@@ -28,7 +28,7 @@ public sealed class ServiceProcess : IAsyncDisposable
     {
         string directory = Path.Combine(Path.GetTempPath(), "plaza-bench-backend-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(directory);
-        var endpoint = new IPEndPoint(IPAddress.Loopback, FreePort());
+        var endpoint = new IPEndPoint(IPAddress.Loopback, FreePorts.Tcp());
         // The service's own launcher, copied here with its project reference.
         string program = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Plaza.WebService.exe" : "Plaza.WebService");
         var start = new ProcessStartInfo(program) { WorkingDirectory = directory, RedirectStandardError = true };
@@ -56,12 +56,6 @@ public sealed class ServiceProcess : IAsyncDisposable
         throw new TimeoutException("the service did not answer /health within 30 s");
     }
 
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
 
     public async ValueTask DisposeAsync()
     {

@@ -1,8 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
 using Plaza.Bench.Relay;
+using Plaza.Testing;
 
 namespace Plaza.Bench.Crowd;
 
@@ -36,8 +35,8 @@ internal static class CrowdBench
     {
         string folder = Path.Combine(Path.GetTempPath(), "plaza-crowd-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        string origin = "http://127.0.0.1:" + FreeTcpPort();
-        int port = FreeUdpPortPair();
+        string origin = "http://127.0.0.1:" + FreePorts.Tcp();
+        int port = FreePorts.UdpPair();
         string key = Guid.NewGuid().ToString("N");
         var processes = new List<LineProcess>();
         try
@@ -180,32 +179,5 @@ internal static class CrowdBench
         throw new DirectoryNotFoundException("Plaza.sln not found above " + AppContext.BaseDirectory);
     }
 
-    private static int FreeTcpPort()
-    {
-        using var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        return ((IPEndPoint)l.LocalEndpoint).Port;
-    }
 
-    private static int FreeUdpPortPair()
-    {
-        for (int attempt = 0; attempt < 50; attempt++)
-        {
-            using var first = new Socket(AddressFamily.InterNetworkV6, SocketType.Dgram, ProtocolType.Udp) { DualMode = true };
-            first.Bind(new IPEndPoint(IPAddress.IPv6Any, 0));
-            int port = ((IPEndPoint)first.LocalEndPoint!).Port;
-            if (port >= 65535) continue;
-            using var second = new Socket(AddressFamily.InterNetworkV6, SocketType.Dgram, ProtocolType.Udp) { DualMode = true };
-            try
-            {
-                second.Bind(new IPEndPoint(IPAddress.IPv6Any, port + 1));
-                return port;
-            }
-            catch (SocketException)
-            {
-                // Taken; try another.
-            }
-        }
-        throw new InvalidOperationException("No two free neighbouring UDP ports.");
-    }
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Plaza.Testing;
 
 namespace Plaza.Bench.Relay;
 
@@ -41,7 +42,7 @@ public static class OpenLoopBench
 
     private static void Measure(int players, double rate, string radius, int threads, TimeSpan warmup, TimeSpan window)
     {
-        int port = RelayBench.FreePortPair();
+        int port = FreePorts.UdpPair();
         var arguments = new List<string>
         {
             "--Relay:Port=" + port, "--Backend:ReportOrigin=http://127.0.0.1:9", "--Relay:ReplyBytesPerSecondPerIp=0", "--Relay:TurnStatsSeconds=1",

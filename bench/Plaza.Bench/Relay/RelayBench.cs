@@ -1,6 +1,5 @@
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
+using Plaza.Testing;
 
 namespace Plaza.Bench.Relay;
 
@@ -77,8 +76,8 @@ public static class RelayBench
 
     private static (LoadResult, Usage, string) MeasureRelay(Mode mode, int players, TimeSpan warmup, TimeSpan window, bool withMetrics = false)
     {
-        int port = FreePortPair();
-        int metricsPort = withMetrics ? FreeTcpPort() : 0;
+        int port = FreePorts.UdpPair();
+        int metricsPort = withMetrics ? FreePorts.Tcp() : 0;
         using var relay = new ChildProcess("Plaza.Relay.dll", "InitServer IPV6 : PORT " + (port + 1) + " OK",
             "--Relay:Port=" + port, "--Backend:ReportOrigin=http://127.0.0.1:9", "--Relay:ReplyBytesPerSecondPerIp=" + NoBudget,
             "--Relay:MetricsPort=" + metricsPort);
@@ -128,12 +127,6 @@ public static class RelayBench
         return (measured[1].Result.PerSecond / measured[0].Result.PerSecond, CpuPer(measured[1]) / CpuPer(measured[0]));
     }
 
-    private static int FreeTcpPort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
 
     private static (LoadResult, Usage, string) MeasureAttached(Mode mode, int players, int port, TimeSpan warmup, TimeSpan window)
     {
@@ -144,7 +137,7 @@ public static class RelayBench
 
     private static (LoadResult, Usage) MeasureBaseline(Mode mode, int players, string reply, TimeSpan warmup, TimeSpan window)
     {
-        int port = FreePortPair();
+        int port = FreePorts.UdpPair();
         using var server = new ChildProcess("Plaza.Bench.dll", "baseline ready", BaselineServer.ModeName, port.ToString(CultureInfo.InvariantCulture), reply);
         if (!server.WaitReady(TimeSpan.FromSeconds(30))) throw new TimeoutException("The baseline server did not start.");
         return Drive(server, mode, players, port, checkEcho: false, warmup, window);
@@ -166,25 +159,4 @@ public static class RelayBench
         return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
     }
 
-    /// <summary>A free UDP port whose next port is free too (the relay's movement and voice ports).</summary>
-    public static int FreePortPair()
-    {
-        while (true)
-        {
-            using var first = new Socket(AddressFamily.InterNetworkV6, SocketType.Dgram, ProtocolType.Udp) { DualMode = true };
-            first.Bind(new IPEndPoint(IPAddress.IPv6Any, 0));
-            int port = ((IPEndPoint)first.LocalEndPoint!).Port;
-            if (port >= 65535) continue;
-            using var second = new Socket(AddressFamily.InterNetworkV6, SocketType.Dgram, ProtocolType.Udp) { DualMode = true };
-            try
-            {
-                second.Bind(new IPEndPoint(IPAddress.IPv6Any, port + 1));
-                return port;
-            }
-            catch (SocketException)
-            {
-                // Taken; draw another.
-            }
-        }
-    }
 }

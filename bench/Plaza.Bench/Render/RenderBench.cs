@@ -35,7 +35,7 @@ internal static class RenderBench
             string? line;
             while ((line = child.StandardOutput.ReadLine()) is not null) Console.WriteLine(line);
             child.WaitForExit();
-            bool world = args.Contains("--Bench:Scene=world");
+            bool world = args.Contains("--Bench:Scene=world-crowd");
             Console.WriteLine("render: goals " + (world && args.Contains("--World:Crowd=0") ? "60" : "30") + " fps or more, 0 gen0 collections (DISPLAY " + display + ")");
             return child.ExitCode;
         }

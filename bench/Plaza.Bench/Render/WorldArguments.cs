@@ -22,7 +22,7 @@ internal static class WorldArguments
         if (location < 0) return args;
         return
         [
-            "--Bench:Scene=world", "--Graphics:Quality=3", "--World:Location=" + location.ToString(CultureInfo.InvariantCulture),
+            "--Bench:Scene=world-crowd", "--Graphics:Quality=3", "--World:Location=" + location.ToString(CultureInfo.InvariantCulture),
             "--World:Crowd=" + remote.ToString(CultureInfo.InvariantCulture), .. rest,
         ];
     }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using NAudio.Wave;
 using Plaza.Bench.Relay;
+using Plaza.Testing;
 
 namespace Plaza.Bench.Voice;
 
@@ -66,7 +67,7 @@ internal static class VoiceClientBench
         ClickTrack.Write(clicks, seconds);
         try
         {
-            int port = RelayBench.FreePortPair();
+            int port = FreePorts.UdpPair();
             using var relay = new ChildProcess("Plaza.Relay.dll", "InitServer IPV6 : PORT " + (port + 1) + " OK", "--Relay:Port=" + port, "--Backend:ReportOrigin=http://127.0.0.1:9");
             if (!relay.WaitReady(TimeSpan.FromSeconds(20))) throw new InvalidOperationException("The relay did not start.");
             using var b = Booth(desktop, display, port, 22, 11, talk: false, seconds + 5, "--Audio:SpeakerFile=" + heard);
@@ -90,7 +91,7 @@ internal static class VoiceClientBench
 
     private static (List<double>, int) WithDevices(string desktop, string display, double seconds, string fifo, string monitor)
     {
-        int port = RelayBench.FreePortPair();
+        int port = FreePorts.UdpPair();
         using var relay = new ChildProcess("Plaza.Relay.dll", "InitServer IPV6 : PORT " + (port + 1) + " OK", "--Relay:Port=" + port, "--Backend:ReportOrigin=http://127.0.0.1:9");
         if (!relay.WaitReady(TimeSpan.FromSeconds(20))) throw new InvalidOperationException("The relay did not start.");
         using var recorder = new MonitorRecorder(monitor);

@@ -29,6 +29,11 @@ public sealed class Internet : Component
 
     public bool userOK;
 
+    // Purse calls started and not yet answered. An account reply read while one was under way may predate it,
+    // and would put back the coins and the outfit it changed.
+    private int purseCallsStarted;
+    private int purseCallsOpen;
+
     /// <summary>
     /// Raised when the backend refused a purchase (its balance came back above the local one), after the account
     /// has been read again so that <see cref="Z"/> holds the outfit the player really owns. Argument: the item kind.
@@ -88,6 +93,7 @@ public sealed class Internet : Component
         string url = Z.backendOrigin + AccountPath + NewTick();
         while (true)
         {
+            int startedAtPost = purseCallsStarted, openAtPost = purseCallsOpen;
             // Rebuilt each time: a name or gender chosen while the backend was away goes with the next post.
             var form = new WebForm()
                 .Add("localid", Z.localid)
@@ -104,6 +110,12 @@ public sealed class Internet : Component
                 if (request.Result != WebRequestResult.Success)
                 {
                     Log.Write(request.Error ?? "Account request failed");
+                }
+                else if (IsUsableAccountReply(request.Text) && (openAtPost > 0 || purseCallsOpen > 0 || purseCallsStarted != startedAtPost))
+                {
+                    // Asked again once the purse has answered, so that the reply holds what that call changed.
+                    while (purseCallsOpen > 0) yield return null;
+                    continue;
                 }
                 else if (ApplyAccountReply(request.Text))
                 {
@@ -125,6 +137,8 @@ public sealed class Internet : Component
         string url = Z.backendOrigin + PursePath + NewTick();
         // Names this call across its reposts, so that the backend applies it once however often it is sent.
         string callId = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+        purseCallsStarted++;
+        purseCallsOpen++;
         while (true)
         {
             var form = new WebForm()
@@ -140,6 +154,7 @@ public sealed class Internet : Component
                 yield return request;
                 if (request.Result == WebRequestResult.Success)
                 {
+                    purseCallsOpen--;
                     int local = Z.coin;
                     if (ApplyPurseReply(request.Text) && purchase && Z.coin > local)
                     {
@@ -160,8 +175,8 @@ public sealed class Internet : Component
     /// </summary>
     public static bool ApplyAccountReply(string reply)
     {
+        if (!IsUsableAccountReply(reply)) return false;
         string[] fields = reply.Split(';');
-        if (fields.Length < AccountFields) return false;
         Z.myID = long.TryParse(fields[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out long id) ? id : 0;
         Z.coin = ParseInt(fields[1]);
         Z.skinID = ParseInt(fields[2]);
@@ -183,6 +198,8 @@ public sealed class Internet : Component
         Z.coin = ParseInt(reply.AsSpan().TrimEnd('*'));
         return true;
     }
+
+    private static bool IsUsableAccountReply(string reply) => reply.AsSpan().Count(';') >= AccountFields - 1;
 
     private static int ParseInt(ReadOnlySpan<char> field) =>
         int.TryParse(field, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : 0;

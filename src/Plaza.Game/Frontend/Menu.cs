@@ -60,13 +60,7 @@ public sealed partial class Menu : Component
         Loop.Audio.StartMicrophone(1, 11020);
         if (ads is not null && Z.playedTimeForAds > AdsAfterSeconds) ads.ShowAds();
 
-        canvasMap?.SetActive(false);
-        panelBtn?.SetActive(false);
-        canvasMenu?.SetActive(true);
-        panelHair?.SetActive(false);
-        panelAds?.SetActive(false);
-        btnBuy?.SetActive(false);
-        panelSkin?.SetActive(false);
+        ShowMenuOnly();
 
         if (inputName is not null) inputName.Text = Z.nickname;
         oldSkin = Z.skinID;
@@ -158,6 +152,13 @@ public sealed partial class Menu : Component
 
     public void BtnMenu()
     {
+        ShowMenuOnly();
+        character?.SetActive(true);
+    }
+
+    /// <summary>The menu itself, with the map, the panels and the buy button put away.</summary>
+    private void ShowMenuOnly()
+    {
         canvasMap?.SetActive(false);
         panelBtn?.SetActive(false);
         canvasMenu?.SetActive(true);
@@ -165,7 +166,6 @@ public sealed partial class Menu : Component
         panelAds?.SetActive(false);
         btnBuy?.SetActive(false);
         panelSkin?.SetActive(false);
-        character?.SetActive(true);
     }
 
     public void BtnPlay(int type)

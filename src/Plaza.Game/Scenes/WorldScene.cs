@@ -31,6 +31,12 @@ public static class WorldScene
 
     public const int ChatLines = 5;
 
+    /// <summary>Reference pixels of one chat line's slot: two rows of text.</summary>
+    private const float ChatSlot = 52f;
+
+    /// <summary>The share of the screen's width the chat takes: clear of the face panel down to 9:21 phones.</summary>
+    private const float ChatWidth = 0.5f;
+
     /// <summary>Emote button labels, in the order of <see cref="Emotes.Buttons"/>.</summary>
     private static readonly string[] EmoteLabels = ["Wave", "Dance", "Clap", "Sit", "Laugh", "Bow", "Shrug"];
 
@@ -44,7 +50,7 @@ public static class WorldScene
         Z.myCam = world.Camera.Node;
         Z.canvasWorld = world.CanvasWorld;
 
-        if (SoundCtrl.instance is null || !SoundCtrl.instance.Node.ActiveInHierarchy) AddSounds(root);
+        AddSounds(root);
 
         Vector3 spawn = new((WorldLayout.SpawnMinX + WorldLayout.SpawnMaxX) / 2f, 0f, (WorldLayout.SpawnMinZ + WorldLayout.SpawnMaxZ) / 2f);
         Node player = loop.Instantiate(loop.Templates.Load(TemplateNames.LocalPlayer)!, spawn, Quaternion.Identity, root);
@@ -140,23 +146,43 @@ public static class WorldScene
         quality.AddListener(ctrl.BtnQuality);
     }
 
-    /// <summary>Five chat lines under the top-left buttons, and the chat field below them, hidden until the chat button.</summary>
+    /// <summary>
+    /// Five chat lines under the top-left buttons and the chat field below them (hidden until the chat button), as
+    /// wide as the left half of the screen so they stay clear of the face panel and the emote column; a line wraps
+    /// onto a second row within its slot.
+    /// </summary>
     private static void BuildChat(Node ui, Ctrl ctrl)
     {
         var lines = new Text[ChatLines];
         for (int i = 0; i < ChatLines; i++)
         {
-            Text line = Widgets.Text(ui, "ChatLine" + i, Widgets.TopLeft, new Vector2(20f, -92f - 34f * i), new Vector2(560f, 34f), "",
-                24f, TextAnchor.MiddleLeft);
-            line.Wrap = false;
-            lines[i] = line;
+            Node slot = LeftColumn(ui, "ChatLine" + i, -88f - ChatSlot * i, ChatSlot);
+            lines[i] = slot.AddComponent(new Text { Value = "", FontSize = 22f, Alignment = TextAnchor.UpperLeft, Outline = true });
         }
         ctrl.txtChat = lines;
 
-        InputField field = Widgets.Field(ui, "ChatInput", Widgets.TopLeft, new Vector2(16f, -270f), new Vector2(520f, 60f), "Say something…", 80);
+        Node fieldNode = LeftColumn(ui, "ChatInput", -96f - ChatSlot * ChatLines, 60f);
+        fieldNode.AddComponent(new Image { Color = new Color(1f, 1f, 1f, 0.96f), CornerRadius = 16f });
+        InputField field = fieldNode.AddComponent(new InputField { Placeholder = "Say something…", CharacterLimit = 80, FontSize = 26f });
         field.AddSubmitListener(_ => ctrl.Chat());
-        field.Node.SetActive(false);
+        fieldNode.SetActive(false);
         ctrl.inputChat = field;
+    }
+
+    /// <summary>A rectangle from 18 px off the left edge to half the width, its top <paramref name="top"/> below the top edge.</summary>
+    private static Node LeftColumn(Node ui, string name, float top, float height)
+    {
+        var n = new Node(name);
+        n.SetParent(ui, keepWorldPose: false);
+        n.AddComponent(new RectTransform
+        {
+            AnchorMin = new Vector2(0f, 1f),
+            AnchorMax = new Vector2(ChatWidth, 1f),
+            Pivot = new Vector2(0f, 1f),
+            AnchoredPosition = new Vector2(18f, top),
+            SizeDelta = new Vector2(-18f, height),
+        });
+        return n;
     }
 
     /// <summary>The face button beside the quality button, and the face panel that opens under them.</summary>
@@ -166,13 +192,13 @@ public static class WorldScene
             Widgets.PanelColor, ctrl.BtnPanelFace, 26f);
         ctrl.btnFace = face.Node;
 
-        Node panel = Widgets.Panel(ui, "PanelFace", Widgets.TopRight, new Vector2(-16f, -92f), new Vector2(300f, 230f), Widgets.SolidPanelColor);
-        Widgets.Text(panel, "Title", Widgets.TopCentre, new Vector2(0f, -10f), new Vector2(280f, 40f), "Faces", 26f);
+        Node panel = Widgets.Panel(ui, "PanelFace", Widgets.TopRight, new Vector2(-16f, -92f), new Vector2(270f, 230f), Widgets.SolidPanelColor);
+        Widgets.Text(panel, "Title", Widgets.TopCentre, new Vector2(0f, -10f), new Vector2(200f, 40f), "Faces", 26f);
         string[] faces = [":)", ":D", ";)", ":O", ":P", ":("];
         for (int i = 0; i < faces.Length; i++)
         {
-            var at = new Vector2(20f + 90f * (i % 3), -60f - 78f * (i / 3));
-            Widgets.Button(panel, "Face" + i, Widgets.TopLeft, at, new Vector2(78f, 66f), faces[i], Widgets.Accent, null, 28f);
+            var at = new Vector2(16f + 82f * (i % 3), -60f - 78f * (i / 3));
+            Widgets.Button(panel, "Face" + i, Widgets.TopLeft, at, new Vector2(74f, 66f), faces[i], Widgets.Accent, null, 28f);
         }
         Widgets.Button(panel, "BtnCloseFace", Widgets.TopRight, new Vector2(-8f, -8f), new Vector2(44f, 44f), "x", Widgets.Warn, () =>
         {
@@ -195,7 +221,7 @@ public static class WorldScene
         micro.RaycastTarget = false;
         Widgets.Text(speak.Node, "Talk", Widgets.BottomCentre, new Vector2(0f, 6f), new Vector2(110f, 30f), "Talk", 20f).Node
             .GetComponent<Text>()!.Bold = true;
-        Node talking = Widgets.Text(ui, "Talking", Widgets.BottomRight, new Vector2(-180f, 178f), new Vector2(180f, 36f), "Talking…", 24f).Node;
+        Node talking = Widgets.Text(ui, "Talking", Widgets.BottomRight, new Vector2(-200f, 176f), new Vector2(140f, 34f), "Talking…", 22f).Node;
         talking.GetComponent<Text>()!.Color = Talk;
         talking.SetActive(false);
 

@@ -15,7 +15,7 @@ public sealed partial class Ctrl
     public const string ChatPath = "/tarnel/chat.php?tick=";
 
     /// <summary>Most characters of a name and of a line that the display shows.</summary>
-    public const int ShownName = 20, ShownLine = 120;
+    public const int ShownName = 16, ShownLine = 64;
 
     private static readonly string[] rudeWords = ["dick", "idiot", "fuck", "wtf", "fck", "bitch", "ass", "shit"];
 

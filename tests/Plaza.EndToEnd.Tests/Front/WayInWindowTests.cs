@@ -1,7 +1,6 @@
-using System.Net;
-using System.Net.Sockets;
 using System.Text.Json;
 using Plaza.EndToEnd.Tests.Desktop;
+using Plaza.Testing;
 
 namespace Plaza.EndToEnd.Tests.Front;
 
@@ -14,12 +13,12 @@ public sealed class WayInWindowTests
         string folder = Directory.CreateTempSubdirectory("plaza-wayin-").FullName;
         string shots = Path.Combine(folder, "shots");
         Directory.CreateDirectory(shots);
-        string origin = "http://127.0.0.1:" + FreeTcpPort();
+        string origin = "http://127.0.0.1:" + FreePorts.Tcp();
         try
         {
             (int code, string output) = DesktopProcess.Run(TimeSpan.FromSeconds(120),
                 "--Profile:Folder=" + Path.Combine(folder, "profile"), "--Backend:Origin=" + origin, "--Backend:ReportOrigin=" + origin,
-                "--Relay:Port=" + FreeUdpPair(), "--Tour:Folder=" + shots);
+                "--Relay:Port=" + FreePorts.UdpPair(), "--Tour:Folder=" + shots);
             Assert.True(code == 0, output);
             Assert.Contains("Local backend started", output);
             string[] names = ["1-gender.png", "2-menu.png", "3-map.png", "4-world.png"];
@@ -48,27 +47,5 @@ public sealed class WayInWindowTests
         return n;
     }
 
-    private static int FreeTcpPort()
-    {
-        using var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        return ((IPEndPoint)l.LocalEndpoint).Port;
-    }
 
-    /// <summary>A free UDP port whose next port is free too (movement and voice).</summary>
-    private static int FreeUdpPair()
-    {
-        for (int attempt = 0; ; attempt++)
-        {
-            using var a = new UdpClient(new IPEndPoint(IPAddress.Any, 0));
-            int port = ((IPEndPoint)a.Client.LocalEndPoint!).Port;
-            if (port >= IPEndPoint.MaxPort) continue;
-            try
-            {
-                using var b = new UdpClient(new IPEndPoint(IPAddress.Any, port + 1));
-                return port;
-            }
-            catch (SocketException) when (attempt < 50) { }
-        }
-    }
 }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Plaza.EndToEnd.Tests.Desktop;
+using Plaza.Testing;
 
 namespace Plaza.EndToEnd.Tests.LocalPlay;
 
@@ -11,7 +12,7 @@ public sealed class LocalPlayTests
     [DisplayFact]
     public async Task The_game_starts_a_local_backend_and_a_relay_that_reports_to_it()
     {
-        int httpPort = FreeTcpPort();
+        int httpPort = FreePorts.Tcp();
         string origin = "http://127.0.0.1:" + httpPort;
         string data = Path.Combine(Path.GetTempPath(), "plaza-local-" + Guid.NewGuid().ToString("N"));
         var info = new ProcessStartInfo("dotnet",
@@ -80,10 +81,4 @@ public sealed class LocalPlayTests
         }
     }
 
-    private static int FreeTcpPort()
-    {
-        using var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        return ((IPEndPoint)l.LocalEndpoint).Port;
-    }
 }

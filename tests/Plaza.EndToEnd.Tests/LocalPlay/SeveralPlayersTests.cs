@@ -1,6 +1,5 @@
-using System.Net;
-using System.Net.Sockets;
 using Plaza.EndToEnd.Tests.Story;
+using Plaza.Testing;
 
 namespace Plaza.EndToEnd.Tests.LocalPlay;
 
@@ -16,8 +15,8 @@ public sealed class SeveralPlayersTests
     public void A_second_profile_joins_the_first_games_services_and_outlives_them()
     {
         string data = Path.Combine(Path.GetTempPath(), "plaza-several-" + Guid.NewGuid().ToString("N"));
-        string origin = "http://127.0.0.1:" + FreeTcpPort();
-        int port = FreeUdpPortPair();
+        string origin = "http://127.0.0.1:" + FreePorts.Tcp();
+        int port = FreePorts.UdpPair();
         var started = new List<ChildProcess>();
         ChildProcess Game(string profile, int gender)
         {
@@ -67,32 +66,5 @@ public sealed class SeveralPlayersTests
 
     private static StatusReport? Status(ChildProcess p) => StatusReport.Parse(p.LastLine(StatusReport.Prefix));
 
-    private static int FreeTcpPort()
-    {
-        using var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        return ((IPEndPoint)l.LocalEndpoint).Port;
-    }
 
-    private static int FreeUdpPortPair()
-    {
-        for (int attempt = 0; attempt < 50; attempt++)
-        {
-            using var first = new Socket(AddressFamily.InterNetworkV6, SocketType.Dgram, ProtocolType.Udp) { DualMode = true };
-            first.Bind(new IPEndPoint(IPAddress.IPv6Any, 0));
-            int port = ((IPEndPoint)first.LocalEndPoint!).Port;
-            if (port >= 65535) continue;
-            using var second = new Socket(AddressFamily.InterNetworkV6, SocketType.Dgram, ProtocolType.Udp) { DualMode = true };
-            try
-            {
-                second.Bind(new IPEndPoint(IPAddress.IPv6Any, port + 1));
-                return port;
-            }
-            catch (SocketException)
-            {
-                // Taken; try another.
-            }
-        }
-        throw new InvalidOperationException("No two free neighbouring UDP ports.");
-    }
 }

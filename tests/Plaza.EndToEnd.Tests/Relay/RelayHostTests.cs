@@ -4,6 +4,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using System.Text;
+using Plaza.Testing;
 
 namespace Plaza.EndToEnd.Tests.Relay;
 
@@ -18,7 +19,7 @@ public sealed class RelayHostTests
     [InlineData(SIGTERM)]
     public void Host_serves_movement_and_voice_and_a_signal_stops_it_with_status_0_within_a_second(int signal)
     {
-        int port = HostProcess.FreePortPair();
+        int port = FreePorts.UdpPair();
         using var host = new HostProcess("--Relay:Port=" + port);
         Assert.True(host.WaitForLine("InitServer IPV6 : PORT " + port + " OK"), host.Output);
         Assert.True(host.WaitForLine("InitServer IPV6 : PORT " + (port + 1) + " OK"), host.Output);

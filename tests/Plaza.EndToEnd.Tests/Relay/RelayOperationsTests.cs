@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using Plaza.WebService;
 using Plaza.WebService.Tests.Support;
+using Plaza.Testing;
 
 namespace Plaza.EndToEnd.Tests.Relay;
 
@@ -12,8 +13,8 @@ public sealed class RelayOperationsTests
     [Fact]
     public async Task Host_serves_datagram_counts_turn_times_and_sizes_as_metrics()
     {
-        int port = HostProcess.FreePortPair();
-        int metricsPort = FreeTcpPort();
+        int port = FreePorts.UdpPair();
+        int metricsPort = FreePorts.Tcp();
         using var host = new HostProcess("--Relay:Port=" + port, "--Relay:MetricsPort=" + metricsPort);
         Assert.True(host.WaitForLine("InitServer IPV6 : PORT " + (port + 1) + " OK"), host.Output);
 
@@ -75,7 +76,7 @@ public sealed class RelayOperationsTests
             "--Storage:Sqlite=" + Path.Combine(dir, "plaza.db"), "--Service:RelayKeys:Paris=paris-key", "--Service:RequestsPerSecond=0");
         try
         {
-            int port = HostProcess.FreePortPair();
+            int port = FreePorts.UdpPair();
             using var host = new HostProcess("--Relay:Port=" + port, "--Backend:ReportOrigin=" + backend.Address.ToString().TrimEnd('/'),
                 "--Relay:ReportKey=" + key);
             using var client = new HttpClient { BaseAddress = backend.Address, Timeout = TimeSpan.FromSeconds(10) };
@@ -101,12 +102,4 @@ public sealed class RelayOperationsTests
         }
     }
 
-    private static int FreeTcpPort()
-    {
-        var listener = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
 }

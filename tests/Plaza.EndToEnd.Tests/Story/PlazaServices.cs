@@ -1,6 +1,5 @@
-using System.Net;
-using System.Net.Sockets;
 using Microsoft.Data.Sqlite;
+using Plaza.Testing;
 
 namespace Plaza.EndToEnd.Tests.Story;
 
@@ -20,8 +19,8 @@ internal sealed class PlazaServices : IDisposable
     {
         Folder = Path.Combine(Path.GetTempPath(), "plaza-story-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
-        Origin = "http://127.0.0.1:" + FreeTcpPort();
-        RelayPort = FreeUdpPortPair();
+        Origin = "http://127.0.0.1:" + FreePorts.Tcp();
+        RelayPort = FreePorts.UdpPair();
     }
 
     public string Folder { get; }
@@ -138,33 +137,5 @@ internal sealed class PlazaServices : IDisposable
         return false;
     }
 
-    private static int FreeTcpPort()
-    {
-        using var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        return ((IPEndPoint)l.LocalEndpoint).Port;
-    }
 
-    /// <summary>A free UDP port whose next port is free too, for movement and voice.</summary>
-    private static int FreeUdpPortPair()
-    {
-        for (int attempt = 0; attempt < 50; attempt++)
-        {
-            using var first = new Socket(AddressFamily.InterNetworkV6, SocketType.Dgram, ProtocolType.Udp) { DualMode = true };
-            first.Bind(new IPEndPoint(IPAddress.IPv6Any, 0));
-            int port = ((IPEndPoint)first.LocalEndPoint!).Port;
-            if (port >= 65535) continue;
-            using var second = new Socket(AddressFamily.InterNetworkV6, SocketType.Dgram, ProtocolType.Udp) { DualMode = true };
-            try
-            {
-                second.Bind(new IPEndPoint(IPAddress.IPv6Any, port + 1));
-                return port;
-            }
-            catch (SocketException)
-            {
-                // Taken; try another.
-            }
-        }
-        throw new InvalidOperationException("No two free neighbouring UDP ports.");
-    }
 }

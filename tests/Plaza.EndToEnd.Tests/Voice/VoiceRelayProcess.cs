@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
+using Plaza.Testing;
 
 namespace Plaza.EndToEnd.Tests.Voice;
 
@@ -14,7 +13,7 @@ internal sealed class VoiceRelayProcess : IDisposable
     /// <summary>Later settings win over the defaults (a report origin where nothing listens).</summary>
     public VoiceRelayProcess(params string[] settings)
     {
-        Port = FreePortPair();
+        Port = FreePorts.UdpPair();
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             RedirectStandardOutput = true,
@@ -52,25 +51,4 @@ internal sealed class VoiceRelayProcess : IDisposable
         process.Dispose();
     }
 
-    private static int FreePortPair()
-    {
-        for (int attempt = 0; attempt < 50; attempt++)
-        {
-            using var first = new Socket(AddressFamily.InterNetworkV6, SocketType.Dgram, ProtocolType.Udp) { DualMode = true };
-            first.Bind(new IPEndPoint(IPAddress.IPv6Any, 0));
-            int port = ((IPEndPoint)first.LocalEndPoint!).Port;
-            if (port >= 65535) continue;
-            using var second = new Socket(AddressFamily.InterNetworkV6, SocketType.Dgram, ProtocolType.Udp) { DualMode = true };
-            try
-            {
-                second.Bind(new IPEndPoint(IPAddress.IPv6Any, port + 1));
-                return port;
-            }
-            catch (SocketException)
-            {
-                // Taken; try another.
-            }
-        }
-        throw new InvalidOperationException("No two free neighbouring UDP ports.");
-    }
 }

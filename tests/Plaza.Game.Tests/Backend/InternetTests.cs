@@ -174,4 +174,28 @@ public sealed class InternetTests
         Assert.Equal(0, Z.shirtID);
         Assert.Equal(0, backend.LedgerRows(Z.localid, "shirt"));
     }
+
+    [Fact]
+    public async Task A_refresh_sent_beside_a_purchase_never_puts_back_the_coins_and_outfit_from_before_it()
+    {
+        await using PurseBackend backend = await PurseBackend.StartAsync(startCoins: 200);
+        using var rig = new AccountRig(backend.Origin);
+        Assert.True(Pump.Until(rig.Host, () => rig.Internet.userOK));
+
+        for (int shirt = 1; shirt <= 8; shirt++)
+        {
+            // The menu takes the price and puts the shirt on; play asks for the account in the same frame.
+            Z.coin -= 20;
+            Z.shirtID = shirt;
+            rig.Internet.BuyDress("shirt", shirt, 0);
+            rig.Internet.GetPlayerInfo();
+            rig.Host.Step();
+            // Both replies are in before the next frame reads either.
+            Thread.Sleep(300);
+            Pump.For(rig.Host, 1f);
+
+            Assert.Equal(200 - 20 * shirt, Z.coin);
+            Assert.Equal(shirt, Z.shirtID);
+        }
+    }
 }

@@ -8,6 +8,7 @@ using Plaza.Engine.UI;
 using Plaza.Game.Relay;
 using Plaza.Game.State;
 using Plaza.Game.Voice;
+using Plaza.Testing;
 
 namespace Plaza.Game.Tests.Relay;
 
@@ -52,7 +53,7 @@ public sealed partial class RelayLifecycleTests
     public void Backend_down_makes_the_report_log_and_retry_every_second_while_serving_goes_on()
     {
         using var log = new LogTap();
-        int closed = FreeTcpPort();
+        int closed = FreePorts.Tcp();
         using var rig = new RelayRig(RelayRig.Local("http://127.0.0.1:" + closed) with { ReportKey = Key }, realTime: true);
         using var peer = new Peer(rig.MovementPort);
 
@@ -135,14 +136,6 @@ public sealed partial class RelayLifecycleTests
         Assert.Equal("2.5", rig.Host.Loop.Find("Clock")!.GetComponent<Text>()!.Value);
     }
 
-    private static int FreeTcpPort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
 
     [GeneratedRegex(@"^(\d+) Server(Mvt|Chat) END$")]
     private static partial Regex EndLine();
@@ -161,7 +154,7 @@ public sealed partial class RelayLifecycleTests
 
         public ReportListener()
         {
-            Origin = "http://127.0.0.1:" + FreeTcpPort();
+            Origin = "http://127.0.0.1:" + FreePorts.Tcp();
             listener.Prefixes.Add(Origin + "/");
             listener.Start();
             thread = new Thread(Serve) { IsBackground = true };

@@ -41,7 +41,7 @@ public sealed class ChatTests
     })]
     [InlineData("Ann:x:y*", new[] { "<color=yellow>Ann</color> : x", "1", "2", "3", "4" })]
     [InlineData("server notice*", new[] { "server notice", "1", "2", "3", "4" })]
-    [InlineData("<color=red>Eve</color>:</color><b>boo*", new[] { "<color=yellow>‹color=red>Eve‹/col…</color> : ‹/color>‹b>boo", "1", "2", "3", "4" })]
+    [InlineData("<color=red>Eve</color>:</color><b>boo*", new[] { "<color=yellow>‹color=red>Eve‹…</color> : ‹/color>‹b>boo", "1", "2", "3", "4" })]
     [InlineData("Eve:‹/color><color=red>x*", new[] { "<color=yellow>Eve</color> : ‹/color>‹color=red>x", "1", "2", "3", "4" })]
     public void A_reply_shows_up_to_five_pieces_as_a_yellow_name_and_the_plain_line(string reply, string[] expected)
     {
