@@ -18,6 +18,7 @@ internal sealed class InputMapper
     public const int MouseFinger = 0;
 
     private readonly Touch[] touchScratch = new Touch[16];
+    private readonly bool[] pressedSinceUpdate = new bool[256];
     private N.Vector2 lastMouse;
     private bool haveMouse;
     private int lastWheel;
@@ -26,13 +27,25 @@ internal sealed class InputMapper
 
     public bool EmulateTouch { get; set; }
 
-    public void Attach(GameWindow window, EngineInput input) =>
+    public void Attach(GameWindow window, EngineInput input)
+    {
         window.TextInput += (_, e) => input.TypeText(e.Character);
+        // A tap that goes down and up between two frames would escape the polled state; it counts as held for one.
+        window.KeyDown += (_, e) =>
+        {
+            int k = (int)e.Key;
+            if (k is > 0 and < 256) pressedSinceUpdate[k] = true;
+        };
+    }
 
     public void Update(EngineInput input, GameWindow window, bool focused, int height)
     {
         KeyboardState keys = focused ? Keyboard.GetState() : default;
-        for (int k = 1; k < 256; k++) input.SetKey((KeyCode)k, keys.IsKeyDown((Keys)k));
+        for (int k = 1; k < 256; k++)
+        {
+            input.SetKey((KeyCode)k, keys.IsKeyDown((Keys)k) || (focused && pressedSinceUpdate[k]));
+            pressedSinceUpdate[k] = false;
+        }
 
         MouseState mouse = Mouse.GetState(window);
         var pos = new N.Vector2(mouse.X, height - mouse.Y);

@@ -1,6 +1,5 @@
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
+using Plaza.Testing;
 
 namespace Plaza.EndToEnd.Tests.Desktop;
 
@@ -8,13 +7,6 @@ namespace Plaza.EndToEnd.Tests.Desktop;
 public sealed class WorldWindowTests
 {
     private static readonly TimeSpan timeout = TimeSpan.FromSeconds(120);
-
-    private static int FreeTcpPort()
-    {
-        using var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        return ((IPEndPoint)l.LocalEndpoint).Port;
-    }
 
     [DisplayFact]
     public void Paris_in_a_wide_window_shows_the_interface_in_its_corners_and_the_avatar_in_the_middle() => Shows(2, 1280, 720);
@@ -30,7 +22,7 @@ public sealed class WorldWindowTests
         {
             (int code, string output) = DesktopProcess.Run(timeout, "--world", "--World:Location=" + S(location),
                 "--Window:Width=" + S(width), "--Window:Height=" + S(height), "--screenshot", shot, "--frames", "60",
-                "--Backend:Origin=http://127.0.0.1:" + S(FreeTcpPort()), "--Relay:Port=" + S(FreeTcpPort()));
+                "--Backend:Origin=http://127.0.0.1:" + S(FreePorts.Tcp()), "--Relay:Port=" + S(FreePorts.Tcp()));
             Assert.True(code == 0, output);
             Assert.DoesNotContain("no body template", output);
             PngImage img = PngImage.Load(shot);

@@ -1,0 +1,53 @@
+using System.Diagnostics;
+using System.Globalization;
+using Plaza.Testing;
+
+namespace Plaza.EndToEnd.Tests.Desktop;
+
+/// <summary>Keys typed into a real window: a quick tap lands between two frames and must still count.</summary>
+public sealed class KeyTapWindowTests
+{
+    [DisplayFact(keyboard: true)]
+    public void A_tap_of_P_shorter_than_a_frame_saves_a_screenshot()
+    {
+        string folder = Directory.CreateTempSubdirectory("plaza-tap-").FullName;
+        string dll = Path.Combine(AppContext.BaseDirectory, "Plaza.Desktop.dll");
+        string S(int v) => v.ToString(CultureInfo.InvariantCulture);
+        var info = new ProcessStartInfo("dotnet", [dll, "--world", "--LocalPlay:Enabled=false",
+            "--Backend:Origin=http://127.0.0.1:" + S(FreePorts.Tcp()), "--Relay:Port=" + S(FreePorts.UdpPair()),
+            "--Screenshots:Folder=" + folder])
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            WorkingDirectory = Path.GetTempPath(),
+        };
+        info.Environment["XDG_DATA_HOME"] = Path.Combine(folder, "data");
+        using Process game = Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start");
+        game.OutputDataReceived += (_, _) => { };
+        game.BeginOutputReadLine();
+        try
+        {
+            string? window = XdoTool.WindowOf(game, TimeSpan.FromSeconds(60));
+            Assert.NotNull(window);
+            // Let the world scene build and settle before typing.
+            Thread.Sleep(3000);
+
+            // xdotool presses and lets go at once, far inside one 33 ms frame. Other tests' windows on the shared
+            // display may take the focus, so it is taken back before each tap.
+            for (int tap = 0; tap < 10 && Directory.GetFiles(folder, "*.png").Length == 0; tap++)
+            {
+                Assert.False(game.HasExited, "the game ended early");
+                XdoTool.Run("windowfocus", "--sync", window);
+                XdoTool.Run("key", "--window", window, "--clearmodifiers", "p");
+                Thread.Sleep(1000);
+            }
+            Assert.NotEmpty(Directory.GetFiles(folder, "*.png"));
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill(entireProcessTree: true);
+            game.WaitForExit();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}
