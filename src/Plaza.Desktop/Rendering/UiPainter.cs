@@ -15,8 +15,10 @@ internal sealed class UiPainter : IDisposable
 {
     private const int AtlasSize = 1024;
     private const int Radius = 32;
+    // Where the disc starts: a gap after the white block, so filtering at the disc's left edge never picks up white.
+    private const int DiscX = 8;
     // The shape area of each atlas: a white block, then a disc of radius 32.
-    private static readonly Rectangle shapeArea = new(0, 0, 4 + 2 * Radius + 4, 2 * Radius + 4);
+    private static readonly Rectangle shapeArea = new(0, 0, DiscX + 2 * Radius + 4, 2 * Radius + 4);
     private static readonly Vector2 whiteUv = new(1.5f / AtlasSize, 1.5f / AtlasSize);
 
     private readonly UiBatch batch;
@@ -68,7 +70,7 @@ internal sealed class UiPainter : IDisposable
             {
                 float dx = x + 0.5f - Radius, dy = y + 0.5f - Radius;
                 float a = Math.Clamp(Radius - MathF.Sqrt(dx * dx + dy * dy) + 0.5f, 0f, 1f);
-                px[y * w + 4 + x] = new Color(a, a, a, a);
+                px[y * w + DiscX + x] = new Color(a, a, a, a);
             }
         }
         tex.SetData(0, shapeArea, px, 0, px.Length);
@@ -151,7 +153,7 @@ internal sealed class UiPainter : IDisposable
             batch.Quad(atlas, tl, br, whiteUv, whiteUv, color);
             return;
         }
-        const float u0 = 4f / AtlasSize, um = (4f + Radius) / AtlasSize, u1 = (4f + 2 * Radius) / AtlasSize;
+        const float u0 = (float)DiscX / AtlasSize, um = (float)(DiscX + Radius) / AtlasSize, u1 = (float)(DiscX + 2 * Radius) / AtlasSize;
         const float v0 = 0f, vm = Radius / (float)AtlasSize, v1 = 2f * Radius / AtlasSize;
         Span<float> xs = [tl.X, tl.X + r, br.X - r, br.X];
         Span<float> ys = [tl.Y, tl.Y + r, br.Y - r, br.Y];

@@ -24,6 +24,12 @@ public sealed class OtherPlayer : Component
     public const float SmoothingRate = 10f;
     public const float FrontScale = 40f;
     public const float TagHeight = 2f;
+
+    /// <summary>
+    /// A tag nearer the camera than this is hidden: the avatar is then between the camera and the local player, and
+    /// its tag, drawn to scale in the world, would cover a third of the screen.
+    /// </summary>
+    public const float TagHideDistance = 3f;
     public const float FreeAfter = 1f;
 
     public static readonly Color Busy = new(1f, 0f, 0f, 1f);
@@ -141,6 +147,8 @@ public sealed class OtherPlayer : Component
         anchor = position + new Vector3(0f, TagHeight, 0f);
         rectName.AnchoredPosition3D = anchor;
         rectName.Node.Rotation = MathUtil.LookRotation(position - Z.camPos);
+        bool shown = Vector3.DistanceSquared(anchor, Z.camPos) > TagHideDistance * TagHideDistance;
+        if (rectName.Node.ActiveSelf != shown) rectName.Node.SetActive(shown);
     }
 
     public override void OnDestroy()

@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Configuration;
+using Plaza.Engine.Configuration;
 using Plaza.Engine.Core;
 
 namespace Plaza.Game.Scenes;
@@ -34,7 +35,12 @@ public static class GameScenes
             switch (options.StartScene)
             {
                 case MenuScene.Index: MenuScene.Build(root, loop, options); break;
-                case WorldScene.Index: WorldScene.Build(root, loop); break;
+                case WorldScene.Index:
+                    // As the direct world mode: the account client, the stored profile and a city; then this
+                    // run's own front options again, which the direct mode registers as defaults.
+                    WorldScene.Direct(config.GetInt("World:Location", 2))(root, loop);
+                    Register(loop, options);
+                    break;
                 default: LoadgameScene.Build(root, loop, options); break;
             }
         };

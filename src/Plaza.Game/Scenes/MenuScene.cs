@@ -59,7 +59,7 @@ public static class MenuScene
         if (loop.Templates.Load(TemplateNames.LocalPlayer) is null) GameAssets.Register(loop.Templates);
         RenderSettings rs = loop.RenderSettings;
         rs.FogEnabled = false;
-        rs.AmbientLight = new Color(0.5f, 0.52f, 0.6f);
+        rs.AmbientLight = new Color(0.56f, 0.54f, 0.53f);
 
         Node sun = Child(root, "Sun", Vector3.Zero);
         sun.Rotation = MathUtil.Euler(40f, 150f, 0f);

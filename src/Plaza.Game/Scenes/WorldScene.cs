@@ -71,8 +71,9 @@ public static class WorldScene
         BuildStick(ui, input);
         BuildTopBar(ui, ctrl);
         BuildChat(ui, ctrl);
-        BuildFace(ui, ctrl);
         BuildActions(ui, input, ctrl);
+        // Last, so the open face panel lies over the emote column it reaches down to.
+        BuildFace(ui, ctrl);
         Player.Attach(root);
     }
 
@@ -191,7 +192,7 @@ public static class WorldScene
             Widgets.PanelColor, ctrl.BtnPanelFace, 26f);
         ctrl.btnFace = face.Node;
 
-        Node panel = Widgets.Panel(ui, "PanelFace", Widgets.TopRight, new Vector2(-16f, -92f), new Vector2(270f, 230f));
+        Node panel = Widgets.Panel(ui, "PanelFace", Widgets.TopRight, new Vector2(-16f, -92f), new Vector2(270f, 230f), Widgets.SolidPanelColor);
         Widgets.Text(panel, "Title", Widgets.TopCentre, new Vector2(0f, -10f), new Vector2(200f, 40f), "Faces", 26f);
         string[] faces = [":)", ":D", ";)", ":O", ":P", ":("];
         for (int i = 0; i < faces.Length; i++)

@@ -148,4 +148,22 @@ public sealed class OtherPlayerTests : IDisposable
         Assert.True(other.Node.IsDestroyed);
         Assert.True(tag.IsDestroyed);
     }
+
+    [Theory]
+    [InlineData(5f, true)]
+    [InlineData(3.2f, true)]
+    [InlineData(2.5f, false)]
+    [InlineData(0.5f, false)]
+    public void A_tag_too_near_the_camera_is_hidden_until_the_camera_is_back(float metres, bool shown)
+    {
+        OtherPlayer other = Avatar();
+        Node tag = other.rectName!.Node;
+        Z.camPos = Start + new Vector3(0f, 2f, -metres);
+        Host.Step();
+        Assert.Equal(shown, tag.ActiveSelf);
+
+        Z.camPos = Start + new Vector3(0f, 2f, -6f);
+        Host.Step();
+        Assert.True(tag.ActiveSelf);
+    }
 }

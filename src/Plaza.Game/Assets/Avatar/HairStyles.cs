@@ -30,7 +30,7 @@ public static class HairStyles
                 Cap(m, s, 1.06f, 1.0f);
                 break;
             case "spikes":
-                Cap(m, s, 1.05f, 0.95f);
+                Cap(m, s, 1.05f, 1.0f);
                 for (int i = 0; i < 9; i++)
                 {
                     float a = i * MathF.Tau / 9f;
@@ -62,7 +62,7 @@ public static class HairStyles
                 m.Add(Shapes.SmallSphere, new Vector3(0f, c + r * 1.25f, -0.06f), new Vector3(1.1f * r), Lit);
                 break;
             case "quiff":
-                Cap(m, s, 1.05f, 0.95f);
+                Cap(m, s, 1.05f, 1.0f);
                 m.Add(Shapes.Sphere, new Vector3(0.02f, c + r * 0.95f, r * 0.55f), new Vector3(1.5f * r, 0.75f * r, 0.9f * r), Lit,
                     MathUtil.Euler(-20f, 0f, 8f));
                 break;
@@ -115,13 +115,13 @@ public static class HairStyles
                 }
                 break;
             case "puffs":
-                Cap(m, s, 1.06f, 0.95f);
+                Cap(m, s, 1.06f, 1.0f);
                 for (int side = -1; side <= 1; side += 2)
                     m.Add(Shapes.Sphere, new Vector3(side * r * 0.75f, c + r * 0.95f, -r * 0.1f), new Vector3(1.1f * r, 1.05f * r, 1.1f * r), Lit);
                 break;
             case "pixie":
-                Cap(m, s, 1.04f, 0.92f);
-                m.Add(Shapes.Box, new Vector3(-r * 0.2f, c + r * 0.5f, r * 0.8f), new Vector3(r * 1.5f, r * 0.3f, r * 0.3f), Lit, MathUtil.Euler(-15f, 0f, -18f));
+                Cap(m, s, 1.04f, 1.0f);
+                m.Add(Shapes.Box, new Vector3(-r * 0.2f, c + r * 0.6f, r * 0.8f), new Vector3(r * 1.5f, r * 0.3f, r * 0.3f), Lit, MathUtil.Euler(-15f, 0f, -18f));
                 for (int i = 0; i < 4; i++)
                     m.Add(Shapes.Cone, new Vector3((i - 1.5f) * r * 0.35f, c - r * 0.05f, -r * 0.9f), new Vector3(0.06f, 0.12f, 0.05f), Shade,
                         MathUtil.Euler(160f, 0f, 0f));
@@ -136,8 +136,10 @@ public static class HairStyles
     private static void Cap(MeshCombiner m, BodyShape s, float size, float height, Color? color = null)
     {
         float r = s.HeadRadius, c = s.HeadCentre;
-        m.Add(Shapes.Dome, new Vector3(0f, c - r * 0.12f, -r * 0.06f), new Vector3(2f * r * size, r * 1.25f * height, 2f * r * size),
-            color ?? Lit, MathUtil.Euler(-16f, 0f, 0f));
+        // The dome is half as tall as it is wide, so its crown rises 1.4 r above the rim, clear of the scalp; it leans
+        // back and sits forward so that its front edge runs above the brows instead of through the eyes.
+        m.Add(Shapes.Dome, new Vector3(0f, c - r * 0.12f, r * 0.12f), new Vector3(2f * r * size, r * 2.8f * height, 2f * r * size),
+            color ?? Lit, MathUtil.Euler(-30f, 0f, 0f));
         // The back of the cap reaches down to the nape.
         m.Add(Shapes.Box, new Vector3(0f, c - r * 0.25f, -r * 0.62f), new Vector3(r * 1.75f * size, r * 0.9f, r * 0.55f), color ?? Shade,
             MathUtil.Euler(12f, 0f, 0f));

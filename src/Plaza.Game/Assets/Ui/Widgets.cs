@@ -12,6 +12,9 @@ namespace Plaza.Game.Assets.Ui;
 public static class Widgets
 {
     public static readonly Color PanelColor = new(0.08f, 0.1f, 0.16f, 0.82f);
+
+    /// <summary>The panel colour without its see-through, for a panel that opens over other buttons.</summary>
+    public static readonly Color SolidPanelColor = new(0.08f, 0.1f, 0.16f);
     public static readonly Color Accent = new(0.22f, 0.5f, 0.92f);
     public static readonly Color Go = new(0.2f, 0.72f, 0.4f);
     public static readonly Color Warn = new(0.9f, 0.3f, 0.28f);
