@@ -22,6 +22,10 @@ public sealed class AvatarRig : Component
 
     private readonly List<ItemLink> links = [];
     private readonly List<(BodyParts Part, Node Skin)> skins = [];
+
+    // Which items were worn at the last sync (one bit per link); the outfit changes seldom, the frames do not.
+    private ulong wornAtSync;
+    private bool synced;
     private Pose current;
     private Pose fadeFrom;
     private float fade = 1f;
@@ -60,9 +64,17 @@ public sealed class AvatarRig : Component
 
     public IReadOnlyList<ItemLink> Links => links;
 
-    public void AddLink(ItemLink link) => links.Add(link);
+    public void AddLink(ItemLink link)
+    {
+        links.Add(link);
+        synced = false;
+    }
 
-    public void AddSkin(BodyParts part, Node skin) => skins.Add((part, skin));
+    public void AddSkin(BodyParts part, Node skin)
+    {
+        skins.Add((part, skin));
+        synced = false;
+    }
 
     public override void Start()
     {
@@ -140,6 +152,15 @@ public sealed class AvatarRig : Component
     /// <summary>Shows each item's pieces with the item and hides the skin under what is shown.</summary>
     public void SyncOutfit()
     {
+        if (links.Count <= 64)
+        {
+            ulong worn = 0;
+            for (int i = 0; i < links.Count; i++)
+                if (links[i].Item.ActiveSelf) worn |= 1UL << i;
+            if (synced && worn == wornAtSync) return;
+            wornAtSync = worn;
+            synced = true;
+        }
         BodyParts covered = BodyParts.None;
         for (int i = 0; i < links.Count; i++)
         {
