@@ -83,7 +83,7 @@ public static class BackendBench
             ("purchase", (w, n) => Buy(host, devices[(int)((w * 7919 + n) % accounts)], "shirt", (int)(n % 10),
                 "p" + purchaseRound.ToString(CultureInfo.InvariantCulture) + "-" + Tick(w, n))),
             ("purchase callid", (w, n) => Buy(host, devices[(int)((w * 7919 + n) % accounts)], "shirt", (int)(n % 10), Tick(w, n),
-                callId: CallId(w, n))),
+                callId: CallId(purchaseRound, w, n))),
         ];
         // Other programs may share this machine and its load changes from second to second. So every case runs
         // right after a /health run in each round, its ratio is taken against that run, and the median round counts.
@@ -296,9 +296,10 @@ public static class BackendBench
                 ("object", obj), ("value", value.ToString(CultureInfo.InvariantCulture)), ("color", color.ToString(CultureInfo.InvariantCulture)),
                 ("callid", callId));
 
-    /// <summary>A call id as the game makes one: 32 hex digits, here unique per worker and request.</summary>
-    private static string CallId(int worker, long n) =>
-        worker.ToString("x8", CultureInfo.InvariantCulture) + n.ToString("x24", CultureInfo.InvariantCulture);
+    /// <summary>A call id as the game makes one: 32 hex digits, here unique per round, worker and request.</summary>
+    private static string CallId(int round, int worker, long n) =>
+        round.ToString("x4", CultureInfo.InvariantCulture) + worker.ToString("x4", CultureInfo.InvariantCulture) +
+        n.ToString("x24", CultureInfo.InvariantCulture);
 
     private static string Tick(int worker, long n) => worker.ToString(CultureInfo.InvariantCulture) + "-" + n.ToString(CultureInfo.InvariantCulture);
 
