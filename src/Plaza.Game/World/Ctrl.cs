@@ -8,6 +8,7 @@ using Plaza.Engine.Mathematics;
 using Plaza.Engine.Physics;
 using Plaza.Engine.Routines;
 using Plaza.Game.Assets;
+using Plaza.Game.Assets.Avatar;
 using Plaza.Game.Assets.World;
 using Plaza.Game.Frontend;
 using Plaza.Game.Movement;
@@ -228,14 +229,14 @@ public sealed partial class Ctrl : Component
             inputSpeed = MathF.Sqrt(diff.X * diff.X + diff.Z * diff.Z);
         }
         jump = false;
-        anim?.SetFloat("front", inputSpeed);
+        anim?.SetFloat(AvatarRig.FrontParameter, inputSpeed);
     }
 
     /// <summary>Plays emote <paramref name="type"/> (0 ends any emote) and tells the other players.</summary>
     public void BtnAnim(int type)
     {
         Z.myMvt = type;
-        anim?.SetInteger("mvt", type);
+        anim?.SetInteger(AvatarRig.MvtParameter, type);
     }
 
     /// <summary>Back to the menu, a tenth of a second later.</summary>
