@@ -28,7 +28,7 @@ public sealed class Coins : Component
     public override void Start()
     {
         internet = Internet.instance;
-        Node.LocalRotation = Quaternion.Normalize(Node.LocalRotation * MathUtil.Euler(rotAround * rnd));
+        Node.Rotate(rotAround * rnd);
         rnd += 5;
     }
 
