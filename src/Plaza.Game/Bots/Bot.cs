@@ -145,17 +145,19 @@ public sealed class Bot : Component
             Loop.Input.TypeText(line + "\n");
             Log.Write("Bot: says '" + line + "'");
         }
-        Loop.Input.Stick = Unstuck(Steer());
+        // One look for the movement client a frame: each look walks the whole scene.
+        PlayerMvt? movement = Loop.FindComponent<PlayerMvt>();
+        Loop.Input.Stick = Unstuck(Steer(movement), movement);
     }
 
     /// <summary>
     /// A stick held without progress means something stands in the way: turn the stick a right angle for a moment,
     /// to one side and next time to the other, as a person steps round a bench.
     /// </summary>
-    private Vector2 Unstuck(Vector2 stick)
+    private Vector2 Unstuck(Vector2 stick, PlayerMvt? movement)
     {
         float t = Time.TimeSinceLevelLoad;
-        if (stick.LengthSquared() < 0.25f || Loop.FindComponent<PlayerMvt>()?.Node is not { } me)
+        if (stick.LengthSquared() < 0.25f || movement?.Node is not { } me)
         {
             progressTime = t;
             return stick;
@@ -176,12 +178,12 @@ public sealed class Bot : Component
     }
 
     /// <summary>The stick this frame: toward the nearest player until faced, then to the coin, else the held walk.</summary>
-    private Vector2 Steer()
+    private Vector2 Steer(PlayerMvt? movement)
     {
-        if (Loop.FindComponent<PlayerMvt>()?.Node is not { } me || Z.myCam is not { } cam) return Vector2.Zero;
+        if (movement?.Node is not { } me || Z.myCam is not { } cam) return Vector2.Zero;
         if (settings.Face && !faced)
         {
-            if (Nearest(me.Position) is not { } other) return Vector2.Zero;
+            if (Nearest(movement, me.Position) is not { } other) return Vector2.Zero;
             if (Z.frontID == other.id)
             {
                 faced = true;
@@ -219,11 +221,10 @@ public sealed class Bot : Component
         return Stick(me, target, cam);
     }
 
-    private OtherPlayer? Nearest(Vector3 me)
+    private static OtherPlayer? Nearest(PlayerMvt movement, Vector3 me)
     {
         OtherPlayer? best = null;
         float bestDistance = float.MaxValue;
-        if (Loop.FindComponent<PlayerMvt>() is not { } movement) return null;
         lock (movement.listLock)
         {
             foreach (PlayerMvt.PlayerSrv p in movement.listPlayer)
