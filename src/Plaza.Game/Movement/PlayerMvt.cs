@@ -21,8 +21,7 @@ public sealed partial class PlayerMvt : Component
 {
     public const int FrameRate = 30;
     public const float TurnBlend = 0.2f;
-    private const long HeartbeatTicks = 10_000_000;
-    private const long TicksPerSecond = 10_000_000;
+    private const long HeartbeatTicks = TimeSpan.TicksPerSecond;
     private const int LinkTimeout = 300;
     private const int TurnsBeforeReconnect = 100;
     private const float FirstRetry = 1f;
@@ -109,7 +108,7 @@ public sealed partial class PlayerMvt : Component
                 }
                 else if (p.ready)
                 {
-                    if (now - p.lastUpdate > TicksPerSecond)
+                    if (now - p.lastUpdate > TimeSpan.TicksPerSecond)
                     {
                         if (p._transform is { } avatar) Destroy(avatar);
                         listPlayer.RemoveAt(i);
@@ -227,7 +226,7 @@ public sealed partial class PlayerMvt : Component
     {
         lock (listLock)
         {
-            if (timeThread - playerSrv.lastUpdate <= TicksPerSecond) return false;
+            if (timeThread - playerSrv.lastUpdate <= TimeSpan.TicksPerSecond) return false;
             listPlayer.Remove(playerSrv);
             return true;
         }
@@ -324,5 +323,5 @@ public sealed partial class PlayerMvt : Component
     private static int Field(string[] profile, int index) =>
         index < profile.Length && int.TryParse(profile[index], NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : 0;
 
-    private static string Seconds() => (Time.UtcTicks / TicksPerSecond).ToString(CultureInfo.InvariantCulture);
+    private static string Seconds() => (Time.UtcTicks / TimeSpan.TicksPerSecond).ToString(CultureInfo.InvariantCulture);
 }

@@ -32,7 +32,7 @@ public sealed class Player : Component
     /// <summary>The world scene's node that carries the voice client.</summary>
     public const string NodeName = "Voice";
 
-    private const long HeartbeatTicks = 10_000_000;
+    private const long HeartbeatTicks = TimeSpan.TicksPerSecond;
     private const int LinkTimeout = 300;
     private const int TurnsBeforeReconnect = 100;
     private const string TurnError = "ThreadReceiveUDP ExchangeData error:";
@@ -360,5 +360,5 @@ public sealed class Player : Component
         if (imgTalking is not null && imgTalking.ActiveSelf != shown) imgTalking.SetActive(shown);
     }
 
-    private static string Seconds() => (Time.UtcTicks / 10_000_000).ToString(CultureInfo.InvariantCulture);
+    private static string Seconds() => (Time.UtcTicks / TimeSpan.TicksPerSecond).ToString(CultureInfo.InvariantCulture);
 }
