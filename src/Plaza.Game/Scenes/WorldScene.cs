@@ -141,9 +141,8 @@ public static class WorldScene
     {
         Widgets.Button(ui, "BtnMenu", Widgets.TopLeft, new Vector2(16f, -16f), new Vector2(104f, 64f), "Menu", Widgets.Warn, ctrl.BtnMenu, 26f);
         Widgets.Button(ui, "BtnChat", Widgets.TopLeft, new Vector2(132f, -16f), new Vector2(104f, 64f), "Chat", Widgets.Accent, ctrl.BtnChat, 26f);
-        Button quality = Widgets.Button(ui, "BtnQuality", Widgets.TopRight, new Vector2(-16f, -16f), new Vector2(132f, 64f), "Quality",
-            Widgets.PanelColor, null, 26f);
-        quality.AddListener(ctrl.BtnQuality);
+        Widgets.Button(ui, "BtnQuality", Widgets.TopRight, new Vector2(-16f, -16f), new Vector2(132f, 64f), "Quality",
+            Widgets.PanelColor, ctrl.BtnQuality, 26f);
     }
 
     /// <summary>
@@ -219,11 +218,10 @@ public static class WorldScene
         speak.Node.GetComponent<Image>()!.CornerRadius = 60f;
         Image micro = Widgets.Image(speak.Node, "ImgMicro", Widgets.Centre, new Vector2(0f, 8f), new Vector2(34f, 56f), Color.White, 17f);
         micro.RaycastTarget = false;
-        Widgets.Text(speak.Node, "Talk", Widgets.BottomCentre, new Vector2(0f, 6f), new Vector2(110f, 30f), "Talk", 20f).Node
-            .GetComponent<Text>()!.Bold = true;
-        Node talking = Widgets.Text(ui, "Talking", Widgets.BottomRight, new Vector2(-200f, 176f), new Vector2(140f, 34f), "Talking…", 22f).Node;
-        talking.GetComponent<Text>()!.Color = Talk;
-        talking.SetActive(false);
+        Widgets.Text(speak.Node, "Talk", Widgets.BottomCentre, new Vector2(0f, 6f), new Vector2(110f, 30f), "Talk", 20f).Bold = true;
+        Text talking = Widgets.Text(ui, "Talking", Widgets.BottomRight, new Vector2(-200f, 176f), new Vector2(140f, 34f), "Talking…", 22f);
+        talking.Color = Talk;
+        talking.Node.SetActive(false);
 
         for (int i = 0; i < Emotes.Buttons.Length; i++)
         {
