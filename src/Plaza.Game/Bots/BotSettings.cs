@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Microsoft.Extensions.Configuration;
+using Plaza.Engine.Configuration;
 
 namespace Plaza.Game.Bots;
 
@@ -23,12 +24,12 @@ public sealed record BotSettings(int Gender, int Region, Vector2? Walk, bool Fac
             Number(bot, "Gender", 1, 2) ?? 0,
             Number(bot, "Region", 1, 7) ?? 0,
             Vector(bot["Walk"]),
-            Flag(bot["Face"]),
-            Flag(bot["Talk"]),
+            bot.GetBool("Face", false),
+            bot.GetBool("Talk", false),
             bot["Say"] is { Length: > 0 } say ? say : null,
             Number(bot, "Emote", 0, int.MaxValue),
             Number(bot, "Buy", 0, 4),
-            Flag(bot["Coin"]));
+            bot.GetBool("Coin", false));
     }
 
     private static int? Number(IConfigurationSection bot, string key, int min, int max)
@@ -39,8 +40,6 @@ public sealed record BotSettings(int Gender, int Region, Vector2? Walk, bool Fac
             throw new FormatException($"Bot:{key} must be a whole number from {min} to {max}, not '{text}'.");
         return n;
     }
-
-    private static bool Flag(string? text) => text is not null && bool.TryParse(text, out bool b) && b;
 
     private static Vector2? Vector(string? text)
     {
