@@ -24,9 +24,9 @@ public static class LoadgameScene
     public static void Build(Node root, GameLoop loop, FrontOptions options)
     {
         _ = loop;
-        Child(root, "Main Camera").AddComponent(new Camera { ClearColor = Sky });
-        Child(root, "Internet").AddComponent(new Internet());
-        Child(root, AdsCtrl.NodeName).AddComponent(new AdsCtrl(options.Ads));
+        SceneNodes.Child(root, "Main Camera").AddComponent(new Camera { ClearColor = Sky });
+        SceneNodes.Child(root, "Internet").AddComponent(new Internet());
+        SceneNodes.Child(root, AdsCtrl.NodeName).AddComponent(new AdsCtrl(options.Ads));
 
         Node canvas = Widgets.Canvas(root, "CanvasLoad");
         Widgets.Image(Widgets.Fill(canvas, "Backdrop"), "Glow", Widgets.Centre, Vector2.Zero, new Vector2(900f, 900f), new Color(1f, 1f, 1f, 0.08f), 450f);
@@ -41,13 +41,6 @@ public static class LoadgameScene
         Widgets.Button(genre, "BtnFemale", Widgets.BottomCentre, new Vector2(145f, 40f), new Vector2(250f, 140f), "Woman", new Color(0.88f, 0.36f, 0.62f), () => loadgame.BtnMale(false), 40f);
         genre.SetActive(false);
 
-        Child(root, "Loadgame").AddComponent(loadgame);
-    }
-
-    private static Node Child(Node parent, string name)
-    {
-        var n = new Node(name);
-        n.SetParent(parent, keepWorldPose: false);
-        return n;
+        SceneNodes.Child(root, "Loadgame").AddComponent(loadgame);
     }
 }

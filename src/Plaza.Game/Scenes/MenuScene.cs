@@ -61,20 +61,20 @@ public static class MenuScene
         rs.FogEnabled = false;
         rs.AmbientLight = new Color(0.56f, 0.54f, 0.53f);
 
-        Node sun = Child(root, "Sun", Vector3.Zero);
+        Node sun = SceneNodes.Child(root, "Sun");
         sun.Rotation = MathUtil.Euler(40f, 150f, 0f);
         sun.AddComponent(new Light { Color = new Color(1f, 0.97f, 0.9f), Intensity = 0.75f });
         // The character stands in the upper middle of the view, clear of the wardrobe rows along the bottom.
-        Node camera = Child(root, "Main Camera", new Vector3(0f, 0.75f, 4.9f));
+        Node camera = SceneNodes.Child(root, "Main Camera", new Vector3(0f, 0.75f, 4.9f));
         camera.LookAt(new Vector3(0f, 0.3f, 0f));
         camera.AddComponent(new Camera { ClearColor = sky, FieldOfView = 40f });
         camera.AddComponent(new PreviewFit());
-        Node floor = Child(root, "Floor", new Vector3(0f, -0.06f, 0f));
+        Node floor = SceneNodes.Child(root, "Floor", new Vector3(0f, -0.06f, 0f));
         floor.AddComponent(new MeshRenderer(MeshBuilder.Plane(40f, 40f), new Material(new Color(0.72f, 0.8f, 0.9f))));
-        Node podium = Child(root, "Podium", new Vector3(0f, -0.05f, 0f));
+        Node podium = SceneNodes.Child(root, "Podium", new Vector3(0f, -0.05f, 0f));
         podium.AddComponent(new MeshRenderer(MeshBuilder.Cylinder(0.75f, 0.1f, 40), new Material(new Color(0.98f, 0.96f, 0.9f))));
 
-        Node stage = Child(root, "Stage", Vector3.Zero);
+        Node stage = SceneNodes.Child(root, "Stage");
         stage.AddComponent(new Orbit { target = stage, xSpeed = 6f, ySpeed = 0f, yMinLimit = 0f, yMaxLimit = 0f });
 
         var menu = new Menu { stage = stage };
@@ -86,7 +86,7 @@ public static class MenuScene
         loading.SetActive(false);
         menu.canvasLoading = loading;
 
-        Node controller = Child(root, "Menu", Vector3.Zero);
+        Node controller = SceneNodes.Child(root, "Menu");
         controller.AddComponent(menu);
         if (options.MenuView.Length > 0) controller.AddComponent(new MenuView { view = options.MenuView });
     }
@@ -183,13 +183,5 @@ public static class MenuScene
 
         map.AddComponent(status);
         menu.canvasMap = map;
-    }
-
-    private static Node Child(Node parent, string name, Vector3 position)
-    {
-        var n = new Node(name);
-        n.SetParent(parent, keepWorldPose: false);
-        n.LocalPosition = position;
-        return n;
     }
 }

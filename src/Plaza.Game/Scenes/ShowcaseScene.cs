@@ -30,7 +30,7 @@ public static class ShowcaseScene
         rs.FogEnd = 110f;
         rs.AmbientLight = new Color(0.42f, 0.44f, 0.52f);
 
-        Node sun = Child(root, "Sun");
+        Node sun = SceneNodes.Child(root, "Sun");
         sun.Rotation = MathUtil.Euler(50f, -35f, 0f);
         sun.AddComponent(new Light { Color = new Color(1f, 0.96f, 0.88f), Intensity = 0.7f });
 
@@ -41,17 +41,9 @@ public static class ShowcaseScene
         Screen(root, options);
     }
 
-    private static Node Child(Node parent, string name, Vector3 position = default)
-    {
-        var n = new Node(name);
-        n.SetParent(parent, keepWorldPose: false);
-        n.LocalPosition = position;
-        return n;
-    }
-
     private static Node Solid(Node parent, string name, Mesh mesh, Color color, Vector3 position, Vector3? euler = null)
     {
-        Node n = Child(parent, name, position);
+        Node n = SceneNodes.Child(parent, name, position);
         if (euler is { } e) n.LocalRotation = MathUtil.Euler(e);
         n.AddComponent(new MeshRenderer(mesh, new Material(color)));
         return n;
@@ -61,7 +53,7 @@ public static class ShowcaseScene
     {
         Node ground = Solid(root, "Ground", MeshBuilder.Plane(240f, 240f, 60f, 48), new Color(0.55f, 0.8f, 0.45f), Vector3.Zero);
         ground.GetComponent<MeshRenderer>()!.Material.Texture = GrassTexture();
-        Node floor = Child(ground, "Floor", new Vector3(0f, -0.5f, 0f));
+        Node floor = SceneNodes.Child(ground, "Floor", new Vector3(0f, -0.5f, 0f));
         floor.AddComponent(new BoxCollider { Size = new Vector3(240f, 1f, 240f) });
 
         // A plaza of paving stones with a red box on the right (+X) and a blue ball on the left.
@@ -121,7 +113,7 @@ public static class ShowcaseScene
 
     private static void Tree(Node root, Vector3 at, float size)
     {
-        Node t = Child(root, "Tree", at);
+        Node t = SceneNodes.Child(root, "Tree", at);
         t.LocalScale = new Vector3(size);
         Solid(t, "Trunk", MeshBuilder.Cylinder(0.18f, 1.4f, 8), new Color(0.55f, 0.38f, 0.24f), new Vector3(0f, 0.7f, 0f));
         Solid(t, "Leaves", MeshBuilder.Frustum(1.1f, 0f, 2.4f, 8), new Color(0.27f, 0.62f, 0.3f), new Vector3(0f, 2.4f, 0f));
@@ -129,7 +121,7 @@ public static class ShowcaseScene
 
     private static void House(Node root, Vector3 at, float angle, Color wall)
     {
-        Node h = Child(root, "House", at);
+        Node h = SceneNodes.Child(root, "House", at);
         h.LocalRotation = MathUtil.Euler(0f, -angle * MathUtil.Rad2Deg - 90f, 0f);
         Solid(h, "Walls", MeshBuilder.Box(new Vector3(5f, 3f, 4f)), wall, new Vector3(0f, 1.5f, 0f));
         Solid(h, "Roof", MeshBuilder.Extrude([new Vector2(-2.9f, 0f), new Vector2(2.9f, 0f), new Vector2(0f, 1.8f)], 4.4f), new Color(0.8f, 0.3f, 0.25f), new Vector3(0f, 3f, 0f));
@@ -165,17 +157,17 @@ public static class ShowcaseScene
 
     private static Node CameraRig(Node root, Node target)
     {
-        Node pivot = Child(root, "CameraPivot", new Vector3(0f, 1.2f, 0f));
+        Node pivot = SceneNodes.Child(root, "CameraPivot", new Vector3(0f, 1.2f, 0f));
         pivot.LocalRotation = MathUtil.Euler(18f, 0f, 0f);
         pivot.AddComponent(new Orbit { target = target, xSpeed = 12f, ySpeed = 12f, yMinLimit = 5f, yMaxLimit = 80f });
-        Node cam = Child(pivot, "Camera", new Vector3(0f, 0f, -14f));
+        Node cam = SceneNodes.Child(pivot, "Camera", new Vector3(0f, 0f, -14f));
         cam.AddComponent(new Camera { ClearColor = sky, FieldOfView = 55f, FarClip = 400f });
         return cam;
     }
 
     private static void Tags(Node root, GameLoop loop, ShowcaseOptions options)
     {
-        Node canvasNode = Child(root, "WorldCanvas");
+        Node canvasNode = SceneNodes.Child(root, "WorldCanvas");
         canvasNode.AddComponent(new Canvas { RenderMode = CanvasRenderMode.WorldSpace, WorldScale = 1f });
         canvasNode.AddComponent(new Adjust3DCanvas());
         Z.canvasWorld = canvasNode;
@@ -207,14 +199,14 @@ public static class ShowcaseScene
 
     private static void NameTag(Node canvas, Node subject, string name, bool talking)
     {
-        Node tag = Child(canvas, "Tag " + subject.Name);
+        Node tag = SceneNodes.Child(canvas, "Tag " + subject.Name);
         tag.LocalScale = new Vector3(0.01f);
         RectTransform rt = tag.AddComponent(new RectTransform { SizeDelta = new Vector2(190f, 46f) });
         tag.AddComponent(new Image { Color = panel, CornerRadius = 23f });
-        Node label = Child(tag, "Name");
+        Node label = SceneNodes.Child(tag, "Name");
         label.AddComponent(new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = new Vector2(-40f, 0f), AnchoredPosition = new Vector2(12f, 0f) });
         label.AddComponent(new Text { Value = name, FontSize = 28f, Bold = true });
-        Node dot = Child(label, "Status");
+        Node dot = SceneNodes.Child(label, "Status");
         dot.AddComponent(new RectTransform { AnchorMin = new Vector2(0f, 0.5f), AnchorMax = new Vector2(0f, 0.5f), SizeDelta = new Vector2(16f, 16f), AnchoredPosition = new Vector2(-6f, 0f) });
         dot.AddComponent(new Image { Color = talking ? new Color(0.3f, 0.9f, 0.35f) : new Color(0.95f, 0.3f, 0.3f), CornerRadius = 8f });
         tag.AddComponent(new ShowcaseTag { subject = subject, rect = rt });
@@ -222,7 +214,7 @@ public static class ShowcaseScene
 
     private static void Screen(Node root, ShowcaseOptions options)
     {
-        Node canvasNode = Child(root, "ScreenCanvas");
+        Node canvasNode = SceneNodes.Child(root, "ScreenCanvas");
         canvasNode.AddComponent(new Canvas());
 
         Node header = Rect(canvasNode, "Header", new Vector2(0f, 1f), new Vector2(24f, -24f), new Vector2(560f, 128f));
@@ -269,7 +261,7 @@ public static class ShowcaseScene
 
     private static Node Rect(Node parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
     {
-        Node n = Child(parent, name);
+        Node n = SceneNodes.Child(parent, name);
         var rt = new RectTransform { AnchoredPosition = position, SizeDelta = size };
         rt.Anchor(anchor);
         n.AddComponent(rt);
@@ -281,7 +273,7 @@ public static class ShowcaseScene
         Node n = Rect(parent, label, Vector2.Zero, position, new Vector2(220f, 72f));
         n.AddComponent(new Image { Color = color, CornerRadius = 16f });
         button = n.AddComponent(new Button());
-        Node t = Child(n, "Label");
+        Node t = SceneNodes.Child(n, "Label");
         var rt = new RectTransform();
         rt.Stretch();
         t.AddComponent(rt);
