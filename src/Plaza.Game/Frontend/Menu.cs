@@ -98,17 +98,7 @@ public sealed partial class Menu : Component
         ResetDress();
     }
 
-    public void ResetDress()
-    {
-        if (menuDress is null) return;
-        menuDress.hairID = Z.hairID;
-        menuDress.colorID = Z.colorID;
-        menuDress.shirtID = Z.shirtID;
-        menuDress.legID = Z.legID;
-        menuDress.shoeID = Z.shoeID;
-        menuDress.UpdateHairColor(Z.colorID);
-        menuDress.UpdateDress();
-    }
+    public void ResetDress() => menuDress?.Wear(Z.hairID, Z.colorID, Z.shirtID, Z.legID, Z.shoeID);
 
     public IEnumerator RoutineChangeAnim()
     {

@@ -38,6 +38,17 @@ public sealed class MenuDress : Component
     public int shoeID;
     public int colorID;
 
+    /// <summary>Puts on a whole outfit at once: the ids, then the colour, then the redraw.</summary>
+    public void Wear(int hair, int color, int shirt, int leg, int shoe)
+    {
+        hairID = hair;
+        shirtID = shirt;
+        legID = leg;
+        shoeID = shoe;
+        UpdateHairColor(color);
+        UpdateDress();
+    }
+
     /// <summary>Stores the colour id; a known id also sets the tint. Nothing is redrawn until <see cref="UpdateDress"/>.</summary>
     public void UpdateHairColor(int color)
     {

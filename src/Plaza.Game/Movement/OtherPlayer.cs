@@ -77,15 +77,7 @@ public sealed class OtherPlayer : Component
     {
         Loop.Instantiate(BodyTemplate(), Node);
         anim = Node.GetComponentInChildren<Animator>();
-        if (Node.GetComponentInChildren<MenuDress>() is { } dress)
-        {
-            dress.hairID = hairID;
-            dress.shoeID = shoeID;
-            dress.shirtID = shirtID;
-            dress.legID = legID;
-            dress.UpdateHairColor(colorID);
-            dress.UpdateDress();
-        }
+        Node.GetComponentInChildren<MenuDress>()?.Wear(hairID, colorID, shirtID, legID, shoeID);
         string name = id.ToString(CultureInfo.InvariantCulture);
         Node.Name = name;
         if (templateName is null) return;

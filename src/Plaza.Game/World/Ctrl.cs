@@ -64,15 +64,7 @@ public sealed partial class Ctrl : Component
         Node body = template.Build();
         body.SetParent(Node, keepWorldPose: false);
         Node.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -170f * MathUtil.Deg2Rad);
-        if (body.GetComponent<MenuDress>() is { } dress)
-        {
-            dress.hairID = Z.hairID;
-            dress.legID = Z.legID;
-            dress.shoeID = Z.shoeID;
-            dress.shirtID = Z.shirtID;
-            dress.UpdateHairColor(Z.colorID);
-            dress.UpdateDress();
-        }
+        body.GetComponent<MenuDress>()?.Wear(Z.hairID, Z.colorID, Z.shirtID, Z.legID, Z.shoeID);
         anim = body.GetComponent<Animator>();
 
         foreach (Node? city in (ReadOnlySpan<Node?>)[paris, saopolo, newyork, hongkong]) city?.SetActive(false);
