@@ -11,24 +11,8 @@ internal sealed class HeadlessGame : IDisposable
 
     public HeadlessGame(params string[] settings)
     {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = Path.GetTempPath(),
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Plaza.Desktop.dll"));
-        start.ArgumentList.Add("--headless");
-        start.ArgumentList.Add("--LocalPlay:Enabled=false");
-        foreach (string s in settings) start.ArgumentList.Add(s);
-        start.Environment["XDG_DATA_HOME"] = Path.Combine(Path.GetTempPath(), "plaza-e2e-" + Guid.NewGuid().ToString("N"));
-        process = new Process { StartInfo = start };
-        process.OutputDataReceived += (_, e) => { if (e.Data is not null) lines.Enqueue(e.Data); };
-        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lines.Enqueue(e.Data); };
-        process.Start();
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
+        process = BuiltProgram.Start("Plaza.Desktop.dll", ["--headless", "--LocalPlay:Enabled=false", .. settings], lines.Enqueue, Path.GetTempPath(),
+            new Dictionary<string, string> { ["XDG_DATA_HOME"] = Path.Combine(Path.GetTempPath(), "plaza-e2e-" + Guid.NewGuid().ToString("N")) });
     }
 
     public string Output => string.Join('\n', lines);

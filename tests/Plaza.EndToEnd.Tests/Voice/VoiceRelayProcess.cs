@@ -14,22 +14,7 @@ internal sealed class VoiceRelayProcess : IDisposable
     public VoiceRelayProcess(params string[] settings)
     {
         Port = FreePorts.UdpPair();
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Plaza.Relay.dll"));
-        start.ArgumentList.Add("--Backend:ReportOrigin=http://127.0.0.1:9");
-        start.ArgumentList.Add("--Relay:Port=" + Port);
-        foreach (string setting in settings) start.ArgumentList.Add(setting);
-        process = new Process { StartInfo = start };
-        process.OutputDataReceived += (_, e) => { if (e.Data is not null) lines.Enqueue(e.Data); };
-        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lines.Enqueue(e.Data); };
-        process.Start();
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
+        process = BuiltProgram.Start("Plaza.Relay.dll", ["--Backend:ReportOrigin=http://127.0.0.1:9", "--Relay:Port=" + Port, .. settings], lines.Enqueue);
         string ready = "InitServer IPV6 : PORT " + VoicePort + " OK";
         var clock = Stopwatch.StartNew();
         while (!lines.Contains(ready))
