@@ -10,6 +10,7 @@ internal sealed class HostProcess : IDisposable
     private readonly Process process;
     private readonly ConcurrentQueue<string> lines = new();
 
+    /// <summary>Later settings win over the default, a report origin where nothing listens.</summary>
     public HostProcess(params string[] settings)
     {
         process = BuiltProgram.Start("Plaza.Relay.dll", ["--Backend:ReportOrigin=http://127.0.0.1:9", .. settings], lines.Enqueue);
@@ -43,6 +44,7 @@ internal sealed class HostProcess : IDisposable
     public void Dispose()
     {
         if (!process.HasExited) process.Kill();
+        process.WaitForExit();
         process.Dispose();
     }
 
