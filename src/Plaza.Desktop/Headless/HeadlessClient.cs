@@ -8,7 +8,6 @@ using Plaza.Engine.Hosting;
 using Plaza.Engine.Logging;
 using Plaza.Game.Bots;
 using Plaza.Game.Scenes;
-using Plaza.Game.World;
 
 namespace Plaza.Desktop.Headless;
 
@@ -22,12 +21,12 @@ internal static class HeadlessClient
 {
     public const int FramesPerSecond = 30;
 
+    /// <param name="config">Settings that the entry point has already applied to the game's statics.</param>
     public static int Run(IConfiguration config)
     {
         var loop = new GameLoop();
         loop.Application.RunInBackground = true;
         loop.Application.QualityLevel = config.GetInt("Graphics:Quality", loop.Application.QualityLevel);
-        WorldSettings.Configure(config);
         GameScenes.Register(loop, FrontOptions.From(config));
         Bot.Attach(loop, BotSettings.From(config));
         int first = config.GetInt("Headless:Scene", FirstScene(loop));

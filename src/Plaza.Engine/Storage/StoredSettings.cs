@@ -30,7 +30,7 @@ public sealed class StoredSettings
         lock (gate)
         {
             if (ints.TryGetValue(key, out int v)) return v;
-            if (texts.TryGetValue(key, out string? text)) WrongType(key, "\"" + text + "\"", "an integer");
+            if (texts.TryGetValue(key, out string? text) && wrongType.Add(key)) LogWrongType(key, "\"" + text + "\"", "an integer");
             return fallback;
         }
     }
@@ -40,14 +40,15 @@ public sealed class StoredSettings
         lock (gate)
         {
             if (texts.TryGetValue(key, out string? v)) return v;
-            if (ints.TryGetValue(key, out int number)) WrongType(key, number.ToString(System.Globalization.CultureInfo.InvariantCulture), "a text");
+            if (ints.TryGetValue(key, out int number) && wrongType.Add(key)) LogWrongType(key, number.ToString(System.Globalization.CultureInfo.InvariantCulture), "a text");
             return fallback;
         }
     }
 
-    private void WrongType(string key, string stored, string wanted)
+    // Callers add the key to wrongType first, so a getter read every frame builds its line only once.
+    private void LogWrongType(string key, string stored, string wanted)
     {
-        if (wrongType.Add(key)) Log.Write("StoredSettings " + FilePath + ": \"" + key + "\" holds " + stored + ", not " + wanted + "; read as the default");
+        Log.Write("StoredSettings " + FilePath + ": \"" + key + "\" holds " + stored + ", not " + wanted + "; read as the default");
     }
 
     public bool HasKey(string key)
@@ -102,7 +103,7 @@ public sealed class StoredSettings
             {
                 if (value is JsonValue v && v.TryGetValue(out int i)) ints[key] = i;
                 else if (value is JsonValue t && t.TryGetValue(out string? s)) texts[key] = s;
-                else WrongType(key, value?.ToJsonString() ?? "null", "an integer or a text");
+                else if (wrongType.Add(key)) LogWrongType(key, value?.ToJsonString() ?? "null", "an integer or a text");
             }
         }
         // A repeated key surfaces as an ArgumentException while the object is walked.

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Diagnostics;
 using Plaza.Engine.Core;
 using Plaza.Engine.Logging;
 using Plaza.Engine.Routines;
@@ -122,7 +121,6 @@ public sealed partial class ServerMvt : Component
         if (entries.Count <= SmallRoster) entries.ExpireSilent(lastUpdate, null);
         int length = server.Receive(received);
         if (length < 0) return;
-        long began = turnTimes is null ? 0 : Stopwatch.GetTimestamp();
         ReadOnlySpan<byte> text = packets.Take(received.AsSpan(0, length));
         if (!MovementRecordFields.TryRead(text, out MovementRecordFields fields)) return;
 
@@ -138,7 +136,8 @@ public sealed partial class ServerMvt : Component
         entries.ExpireSilent(clock, sender);
         int size = composer!.Compose(sender, fields.Echo);
         if (budget!.TryTake(server.RemoteAddress, size)) server.Send(composer.Reply(size));
-        turnTimes?.Add(began);
+        // The socket stamped the datagram's arrival when it took it in.
+        turnTimes?.Add(server.ReceivedAt);
     }
 
     /// <summary>The status report: the roster size to the backend once per request plus a second.</summary>

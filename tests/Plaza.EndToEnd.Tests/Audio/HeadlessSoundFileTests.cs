@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Plaza.EndToEnd.Tests.Desktop;
 
 namespace Plaza.EndToEnd.Tests.Audio;
 
@@ -8,28 +9,10 @@ public sealed class HeadlessSoundFileTests
     public void The_headless_game_writes_its_speakers_into_the_speaker_file_in_real_time()
     {
         string speaker = WavFiles.TempPath("headless-speaker");
-        string dll = Path.Combine(AppContext.BaseDirectory, "Plaza.Desktop.dll");
-        var info = new ProcessStartInfo("dotnet", [dll, "--headless", "--LocalPlay:Enabled=false", "--Backend:Origin=http://127.0.0.1:9", "--Audio:SpeakerFile=" + speaker])
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            WorkingDirectory = Path.GetTempPath(),
-        };
-        info.Environment["XDG_DATA_HOME"] = Path.Combine(Path.GetTempPath(), "plaza-e2e-" + Guid.NewGuid().ToString("N"));
-        using Process p = Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start");
-        p.OutputDataReceived += (_, _) => { };
-        p.BeginOutputReadLine();
+        using Process p = DesktopProcess.Start("--headless", "--LocalPlay:Enabled=false", "--Backend:Origin=http://127.0.0.1:9", "--Audio:SpeakerFile=" + speaker);
         try
         {
-            var clock = Stopwatch.StartNew();
-            // Two seconds of sound, 16-bit mono at 44100 Hz, past the 44-byte header.
-            while (!(File.Exists(speaker) && new FileInfo(speaker).Length > 44 + 2 * 88200))
-            {
-                Assert.False(p.HasExited, "the program ended early");
-                Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), "the speaker file did not grow");
-                Thread.Sleep(100);
-            }
-            double running = clock.Elapsed.TotalSeconds;
+            double running = WavFiles.WaitForTwoSeconds(speaker, p, TimeSpan.FromSeconds(60));
             float[] heard = WavFiles.Read(speaker, out int rate);
             Assert.Equal(44100, rate);
             // Written as time passes, not faster: at most the seconds the program has run.

@@ -51,28 +51,11 @@ public sealed class SoundFileWindowTests
     public void A_speaker_file_reads_whole_after_the_program_is_killed()
     {
         string speaker = WavFiles.TempPath("killed-speaker");
-        string dll = Path.Combine(AppContext.BaseDirectory, "Plaza.Desktop.dll");
         // Runs on without focus: other windows of a parallel test may hold it.
-        var info = new ProcessStartInfo("dotnet", [dll, "--showcase", "--Showcase:FxEvery=0.3", "--Application:RunInBackground=true", "--Audio:SpeakerFile=" + speaker])
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            WorkingDirectory = Path.GetTempPath(),
-        };
-        info.Environment["XDG_DATA_HOME"] = Path.Combine(Path.GetTempPath(), "plaza-e2e-" + Guid.NewGuid().ToString("N"));
-        using Process p = Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start");
-        p.OutputDataReceived += (_, _) => { };
-        p.BeginOutputReadLine();
+        using Process p = DesktopProcess.Start("--showcase", "--Showcase:FxEvery=0.3", "--Application:RunInBackground=true", "--Audio:SpeakerFile=" + speaker);
         try
         {
-            var clock = Stopwatch.StartNew();
-            // Two seconds of sound, 16-bit mono at 44100 Hz, past the 44-byte header.
-            while (!(File.Exists(speaker) && new FileInfo(speaker).Length > 44 + 2 * 88200))
-            {
-                Assert.False(p.HasExited, "the program ended early");
-                Assert.True(clock.Elapsed < timeout, "the speaker file did not grow");
-                Thread.Sleep(100);
-            }
+            WavFiles.WaitForTwoSeconds(speaker, p, timeout);
             p.Kill();
             p.WaitForExit();
 

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using NAudio.Wave;
 
 namespace Plaza.EndToEnd.Tests.Audio;
@@ -5,6 +6,22 @@ namespace Plaza.EndToEnd.Tests.Audio;
 /// <summary>Test sound: tones and clicks written as 16-bit WAV files, and WAV files read back as mono floats.</summary>
 internal static class WavFiles
 {
+    /// <summary>
+    /// Waits while a running program fills a 16-bit mono 44100 Hz speaker file with two seconds of sound past its
+    /// 44-byte header, and returns the seconds waited. Fails if the program ends first or the time runs out.
+    /// </summary>
+    public static double WaitForTwoSeconds(string speaker, Process program, TimeSpan within)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!(File.Exists(speaker) && new FileInfo(speaker).Length > 44 + 2 * 88200))
+        {
+            Assert.False(program.HasExited, "the program ended early");
+            Assert.True(clock.Elapsed < within, "the speaker file did not grow");
+            Thread.Sleep(100);
+        }
+        return clock.Elapsed.TotalSeconds;
+    }
+
     public static string TempPath(string name) => Path.Combine(Path.GetTempPath(), "plaza-" + name + "-" + Guid.NewGuid().ToString("N") + ".wav");
 
     /// <summary>A sine tone, at half scale unless told, the same in every channel.</summary>

@@ -14,22 +14,7 @@ internal sealed class BackendProcess : IDisposable
 
     public BackendProcess(params string[] settings)
     {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Plaza.WebService.dll"));
-        start.ArgumentList.Add("--urls=http://127.0.0.1:0");
-        start.ArgumentList.Add("--Storage:Sqlite=" + Path.Combine(dir, "plaza.db"));
-        foreach (string s in settings) start.ArgumentList.Add(s);
-        process = new Process { StartInfo = start };
-        process.OutputDataReceived += (_, e) => { if (e.Data is not null) lines.Enqueue(e.Data); };
-        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lines.Enqueue(e.Data); };
-        process.Start();
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
+        process = BuiltProgram.Start("Plaza.WebService.dll", ["--urls=http://127.0.0.1:0", "--Storage:Sqlite=" + Path.Combine(dir, "plaza.db"), .. settings], lines.Enqueue);
     }
 
     public IReadOnlyList<string> Lines => [.. lines];

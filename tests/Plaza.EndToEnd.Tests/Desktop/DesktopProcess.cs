@@ -13,6 +13,32 @@ internal static class DesktopProcess
         string dll = Path.Combine(AppContext.BaseDirectory, "Plaza.Desktop.dll");
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
         string[] command = user is null ? [dotnet, dll, .. args] : ["runuser", "-u", user, "--", dotnet, dll, .. args];
+        using Process p = Process.Start(StartInfo(command)) ?? throw new InvalidOperationException("dotnet did not start");
+        Task<string> stdout = p.StandardOutput.ReadToEndAsync();
+        Task<string> stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeout))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("The desktop host did not finish in " + timeout + ": " + stdout.Result + stderr.Result);
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    /// <summary>Starts it with its output drained and left unread; the caller ends it.</summary>
+    public static Process Start(params string[] args)
+    {
+        string dll = Path.Combine(AppContext.BaseDirectory, "Plaza.Desktop.dll");
+        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        Process p = Process.Start(StartInfo([dotnet, dll, .. args])) ?? throw new InvalidOperationException("dotnet did not start");
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
+
+    private static ProcessStartInfo StartInfo(string[] command)
+    {
         var info = new ProcessStartInfo(command[0], command[1..])
         {
             RedirectStandardOutput = true,
@@ -22,14 +48,6 @@ internal static class DesktopProcess
         };
         // Each run gets its own profile folder so that tests never share stored settings.
         info.Environment["XDG_DATA_HOME"] = Path.Combine(Path.GetTempPath(), "plaza-e2e-" + Guid.NewGuid().ToString("N"));
-        using Process p = Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start");
-        Task<string> stdout = p.StandardOutput.ReadToEndAsync();
-        Task<string> stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeout))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("The desktop host did not finish in " + timeout + ": " + stdout.Result + stderr.Result);
-        }
-        return (p.ExitCode, stdout.Result + stderr.Result);
+        return info;
     }
 }

@@ -1,7 +1,7 @@
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Plaza.EndToEnd.Tests.Desktop;
+using Plaza.EndToEnd.Tests.Story;
 using Plaza.Testing;
 
 namespace Plaza.EndToEnd.Tests.LocalPlay;
@@ -15,28 +15,12 @@ public sealed class LocalPlayTests
         int httpPort = FreePorts.Tcp();
         string origin = "http://127.0.0.1:" + httpPort;
         string data = Path.Combine(Path.GetTempPath(), "plaza-local-" + Guid.NewGuid().ToString("N"));
-        var info = new ProcessStartInfo("dotnet",
-            [Path.Combine(AppContext.BaseDirectory, "Plaza.Desktop.dll"), "--frames", "100000",
-             "--Backend:Origin=" + origin, "--Backend:ReportOrigin=" + origin])
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        info.Environment["XDG_DATA_HOME"] = data;
-        using Process game = Process.Start(info)!;
-        var started = new TaskCompletionSource();
-        var lines = new List<string>();
-        game.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data is null) return;
-            lock (lines) lines.Add(e.Data);
-            if (e.Data.StartsWith("Local backend started", StringComparison.Ordinal)) started.TrySetResult();
-        };
-        game.BeginOutputReadLine();
+        var game = new ChildProcess("game", "Plaza.Desktop.dll",
+            ["--frames", "100000", "--Backend:Origin=" + origin, "--Backend:ReportOrigin=" + origin],
+            new Dictionary<string, string> { ["XDG_DATA_HOME"] = data });
         try
         {
-            await started.Task.WaitAsync(TimeSpan.FromSeconds(60));
+            Assert.True(game.WaitForLine("Local backend started", TimeSpan.FromSeconds(60)), game.Output);
             using var http = new HttpClient { BaseAddress = new Uri(origin), Timeout = TimeSpan.FromSeconds(5) };
             Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(new Uri("/health", UriKind.Relative))).StatusCode);
             Assert.True(File.Exists(Path.Combine(data, "Plaza", "local", "plaza.db")));
@@ -56,8 +40,7 @@ public sealed class LocalPlayTests
         }
         finally
         {
-            game.Kill(entireProcessTree: true);
-            await game.WaitForExitAsync();
+            game.Dispose();
             try { Directory.Delete(data, recursive: true); } catch (IOException) { }
         }
     }

@@ -10,23 +10,10 @@ internal sealed class HostProcess : IDisposable
     private readonly Process process;
     private readonly ConcurrentQueue<string> lines = new();
 
+    /// <summary>Later settings win over the default, a report origin where nothing listens.</summary>
     public HostProcess(params string[] settings)
     {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Plaza.Relay.dll"));
-        start.ArgumentList.Add("--Backend:ReportOrigin=http://127.0.0.1:9");
-        foreach (string s in settings) start.ArgumentList.Add(s);
-        process = new Process { StartInfo = start };
-        process.OutputDataReceived += (_, e) => { if (e.Data is not null) lines.Enqueue(e.Data); };
-        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lines.Enqueue(e.Data); };
-        process.Start();
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
+        process = BuiltProgram.Start("Plaza.Relay.dll", ["--Backend:ReportOrigin=http://127.0.0.1:9", .. settings], lines.Enqueue);
     }
 
     public int Id => process.Id;
@@ -57,6 +44,7 @@ internal sealed class HostProcess : IDisposable
     public void Dispose()
     {
         if (!process.HasExited) process.Kill();
+        process.WaitForExit();
         process.Dispose();
     }
 

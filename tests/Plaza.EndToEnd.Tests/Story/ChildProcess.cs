@@ -14,23 +14,7 @@ internal sealed class ChildProcess : IDisposable
     public ChildProcess(string name, string dll, IEnumerable<string> arguments, IReadOnlyDictionary<string, string>? environment = null)
     {
         Name = name;
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = Path.GetTempPath(),
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, dll));
-        foreach (string a in arguments) start.ArgumentList.Add(a);
-        if (environment is not null)
-            foreach ((string key, string value) in environment) start.Environment[key] = value;
-        process = new Process { StartInfo = start };
-        process.OutputDataReceived += (_, e) => Keep(e.Data);
-        process.ErrorDataReceived += (_, e) => Keep(e.Data);
-        process.Start();
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
+        process = BuiltProgram.Start(dll, arguments, Keep, Path.GetTempPath(), environment);
     }
 
     public string Name { get; }
@@ -96,9 +80,8 @@ internal sealed class ChildProcess : IDisposable
         process.Dispose();
     }
 
-    private void Keep(string? line)
+    private void Keep(string line)
     {
-        if (line is null) return;
         lock (lines) lines.Add(line);
     }
 

@@ -1,5 +1,6 @@
 using Plaza.EndToEnd.Tests.Audio;
 using Plaza.EndToEnd.Tests.Backend;
+using Plaza.EndToEnd.Tests.Story;
 
 namespace Plaza.EndToEnd.Tests.Voice;
 
@@ -21,10 +22,10 @@ public sealed class WorldVoiceTests
                 string origin = backend.WaitForAddress().GetLeftPart(UriPartial.Authority);
                 using var relay = new VoiceRelayProcess("--Backend:ReportOrigin=" + origin, "--Relay:ReportKey=voice-test-key");
                 string[] common = ["--Backend:Origin=" + origin, "--Relay:Port=" + relay.Port, "--Bot:Region=1", "--Bot:Face=true"];
-                using var a = new HeadlessGame([.. common, "--Bot:Gender=1", "--Bot:Talk=true", "--Audio:MicrophoneFile=" + tone, "--Audio:MicrophoneLoop=true", "--Audio:SpeakerFile=" + heardByA]);
-                using var b = new HeadlessGame([.. common, "--Bot:Gender=2", "--Audio:SpeakerFile=" + heardByB]);
-                Assert.True(a.WaitFor(l => l.StartsWith("Bot: faces ", StringComparison.Ordinal), timeout), a.Output);
-                Assert.True(b.WaitFor(l => l.StartsWith("Bot: faces ", StringComparison.Ordinal), timeout), b.Output);
+                using ChildProcess a = Headless("a", [.. common, "--Bot:Gender=1", "--Bot:Talk=true", "--Audio:MicrophoneFile=" + tone, "--Audio:MicrophoneLoop=true", "--Audio:SpeakerFile=" + heardByA]);
+                using ChildProcess b = Headless("b", [.. common, "--Bot:Gender=2", "--Audio:SpeakerFile=" + heardByB]);
+                Assert.True(a.WaitForLine("Bot: faces ", timeout), a.Output);
+                Assert.True(b.WaitForLine("Bot: faces ", timeout), b.Output);
                 // A few seconds of talk; the processes are then killed, and the speaker files still read whole.
                 Thread.Sleep(4000);
             }
@@ -41,4 +42,9 @@ public sealed class WorldVoiceTests
             foreach (string f in new[] { tone, heardByA, heardByB }) File.Delete(f);
         }
     }
+
+    /// <summary>The game without a window, on its own fresh profile and with no local services of its own.</summary>
+    private static ChildProcess Headless(string name, string[] settings) =>
+        new(name, "Plaza.Desktop.dll", ["--headless", "--LocalPlay:Enabled=false", .. settings],
+            new Dictionary<string, string> { ["XDG_DATA_HOME"] = Path.Combine(Path.GetTempPath(), "plaza-e2e-" + Guid.NewGuid().ToString("N")) });
 }
