@@ -1,53 +1,42 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
-using Plaza.WebService;
+using Plaza.Game.Tests.Support;
 
 namespace Plaza.Game.Tests.Backend;
 
 /// <summary>
-/// The real backend on 127.0.0.1 with its own SQLite file and no credit intervals. It can be stopped and started
-/// again on the same port and file, as a backend that was down for a while.
+/// The real backend on loopback with no credit intervals. It can be stopped and started again on the same port and
+/// file, as a backend that was down for a while.
 /// </summary>
 internal sealed class PurseBackend : IAsyncDisposable
 {
-    private readonly string folder = Directory.CreateTempSubdirectory("plaza-purse-").FullName;
-    private readonly int startCoins;
-    private PlazaService? service;
+    private readonly LoopbackBackend backend;
+    private readonly string[] settings;
 
-    private PurseBackend(int startCoins) => this.startCoins = startCoins;
+    private PurseBackend(LoopbackBackend backend, string[] settings)
+    {
+        this.backend = backend;
+        this.settings = settings;
+    }
 
     /// <summary>The origin, fixed at the first start.</summary>
-    public string Origin { get; private set; } = "";
-
-    private string DatabaseFile => Path.Combine(folder, "plaza.db");
+    public string Origin => backend.Origin;
 
     public static async Task<PurseBackend> StartAsync(int startCoins = 100)
     {
-        var backend = new PurseBackend(startCoins);
-        await backend.StartOnAsync("http://127.0.0.1:0");
-        return backend;
+        string[] settings = ["--Service:StartCoins=" + startCoins.ToString(CultureInfo.InvariantCulture),
+            "--Service:CoinCreditSeconds=0", "--Service:VideoCreditSeconds=0"];
+        return new PurseBackend(await LoopbackBackend.StartAsync("purse", settings), settings);
     }
 
-    public Task StartAgainAsync() => StartOnAsync(Origin);
+    public Task StartAgainAsync() => backend.StartAgainAsync(settings);
 
-    private async Task StartOnAsync(string urls)
-    {
-        service = await PlazaService.StartAsync("--urls=" + urls, "--Storage:Sqlite=" + DatabaseFile,
-            "--Service:StartCoins=" + startCoins.ToString(CultureInfo.InvariantCulture), "--Service:RequestsPerSecond=0",
-            "--Service:CoinCreditSeconds=0", "--Service:VideoCreditSeconds=0");
-        Origin = service.Address.GetLeftPart(UriPartial.Authority);
-    }
-
-    public async Task StopAsync()
-    {
-        if (service is not null) await service.DisposeAsync();
-        service = null;
-    }
+    public Task StopAsync() => backend.StopAsync();
 
     /// <summary>Ledger rows of one device's account other than its start grant.</summary>
     public long LedgerRows(string localId, string obj)
     {
-        using var connection = new SqliteConnection("Data Source=" + DatabaseFile + ";Pooling=False");
+        using var connection = new SqliteConnection("Data Source=" + backend.DatabaseFile + ";Pooling=False");
         connection.Open();
         using SqliteCommand command = connection.CreateCommand();
         command.CommandText = "SELECT COUNT(*) FROM ledger JOIN accounts ON accounts.id = ledger.account_id " +
@@ -57,10 +46,5 @@ internal sealed class PurseBackend : IAsyncDisposable
         return (long)command.ExecuteScalar()!;
     }
 
-    public async ValueTask DisposeAsync()
-    {
-        await StopAsync();
-        SqliteConnection.ClearAllPools();
-        Directory.Delete(folder, recursive: true);
-    }
+    public ValueTask DisposeAsync() => backend.DisposeAsync();
 }

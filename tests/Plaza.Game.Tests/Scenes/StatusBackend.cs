@@ -1,6 +1,5 @@
 using System.Globalization;
-using Microsoft.Data.Sqlite;
-using Plaza.WebService;
+using Plaza.Game.Tests.Support;
 
 namespace Plaza.Game.Tests.Scenes;
 
@@ -13,31 +12,20 @@ internal sealed class StatusBackend : IAsyncDisposable
     public const string ParisKey = "paris-key-51c2";
     public const string UsaKey = "usa-key-7e09";
 
-    private readonly string folder = Directory.CreateTempSubdirectory("plaza-status-").FullName;
-    private PlazaService? service;
+    private readonly LoopbackBackend backend;
 
-    public string Origin { get; private set; } = "http://127.0.0.1:0";
+    private StatusBackend(LoopbackBackend backend) => this.backend = backend;
 
-    public static async Task<StatusBackend> StartAsync(int latestVersion)
-    {
-        var backend = new StatusBackend();
-        await backend.StartAgainAsync(latestVersion);
-        return backend;
-    }
+    public string Origin => backend.Origin;
 
-    public async Task StartAgainAsync(int latestVersion)
-    {
-        if (service is not null) await service.DisposeAsync();
-        service = await PlazaService.StartAsync("--urls=" + Origin, "--Storage:Sqlite=" + Path.Combine(folder, "plaza.db"),
-            "--Service:RequestsPerSecond=0", "--Service:RelayKeys:Paris=" + ParisKey, "--Service:RelayKeys:USA=" + UsaKey,
-            "--Service:LatestVersion=" + latestVersion.ToString(CultureInfo.InvariantCulture));
-        Origin = service.Address.GetLeftPart(UriPartial.Authority);
-    }
+    public static async Task<StatusBackend> StartAsync(int latestVersion) =>
+        new(await LoopbackBackend.StartAsync("status", Settings(latestVersion)));
 
-    public async ValueTask DisposeAsync()
-    {
-        if (service is not null) await service.DisposeAsync();
-        SqliteConnection.ClearAllPools();
-        Directory.Delete(folder, recursive: true);
-    }
+    public Task StartAgainAsync(int latestVersion) => backend.StartAgainAsync(Settings(latestVersion));
+
+    private static string[] Settings(int latestVersion) =>
+        ["--Service:RelayKeys:Paris=" + ParisKey, "--Service:RelayKeys:USA=" + UsaKey,
+            "--Service:LatestVersion=" + latestVersion.ToString(CultureInfo.InvariantCulture)];
+
+    public ValueTask DisposeAsync() => backend.DisposeAsync();
 }
