@@ -12,7 +12,14 @@ internal static class PngWriter
     {
         string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (dir is not null) Directory.CreateDirectory(dir);
-        using var file = new FileStream(path, FileMode.Create, FileAccess.Write);
+        // Written aside and moved into place, so that whoever watches for the file never reads half of it.
+        string part = path + ".part";
+        using (var file = new FileStream(part, FileMode.Create, FileAccess.Write)) WriteTo(file, rgba, width, height);
+        File.Move(part, path, overwrite: true);
+    }
+
+    private static void WriteTo(FileStream file, byte[] rgba, int width, int height)
+    {
         file.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
         var header = new byte[13];
         BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(0), width);
