@@ -2,7 +2,7 @@ namespace Plaza.Game.Movement;
 
 /// <summary>
 /// Writes a roster reply into a caller's buffer: the echo and '#', then one roster record per entry
-/// ("1;" state ";" "#"), then "*". The caller walks its roster from the last entry to the first.
+/// ("1;" state ";" "#", written once per record by <see cref="Encode"/>), then "*".
 /// </summary>
 public ref struct RosterReplyWriter
 {
@@ -27,15 +27,25 @@ public ref struct RosterReplyWriter
 
     public static int RecordLength(int stateLength) => stateLength + RecordOverhead;
 
-    public void Append(ReadOnlySpan<byte> state)
+    /// <summary>
+    /// Writes a record's state as the roster record a reply carries, for <see cref="AppendRecord"/>, and returns
+    /// the state's length.
+    /// </summary>
+    public static int Encode(MovementRecordFields fields, Span<byte> record)
     {
-        Span<byte> to = buffer[Length..];
-        to[0] = (byte)'1';
-        to[1] = (byte)';';
-        state.CopyTo(to[2..]);
-        to[2 + state.Length] = (byte)';';
-        to[3 + state.Length] = (byte)'#';
-        Length += RecordLength(state.Length);
+        record[0] = (byte)'1';
+        record[1] = (byte)';';
+        int length = fields.CopyState(record[2..]);
+        record[2 + length] = (byte)';';
+        record[3 + length] = (byte)'#';
+        return length;
+    }
+
+    /// <summary>Appends a roster record written by <see cref="Encode"/>.</summary>
+    public void AppendRecord(ReadOnlySpan<byte> record)
+    {
+        record.CopyTo(buffer[Length..]);
+        Length += record.Length;
     }
 
     /// <summary>Appends the final "*" and returns the reply's length.</summary>

@@ -20,6 +20,7 @@ public sealed class MovementRoster
     private PlayerSrv? newest;
     private PlayerSrv? oldest;
     private int published;
+    private long serials;
 
     /// <param name="cellSize">Side of a grid cell in scene units.</param>
     public MovementRoster(float cellSize) => Grid = new RosterGrid(cellSize);
@@ -38,6 +39,9 @@ public sealed class MovementRoster
     /// <summary>The entry at an index in order of first arrival.</summary>
     public PlayerSrv this[int index] => entries[index];
 
+    /// <summary>The serial of the entry added last.</summary>
+    public long LastSerial => serials;
+
     /// <summary>The most recently heard entry; follow <see cref="PlayerSrv.older"/> for the rest.</summary>
     public PlayerSrv? Newest => newest;
 
@@ -53,7 +57,7 @@ public sealed class MovementRoster
     /// <summary>Appends a new entry for a record's sender; the caller has logged it.</summary>
     public PlayerSrv Add(MovementRecordFields fields, float clock)
     {
-        var entry = new PlayerSrv(fields.StateLength);
+        var entry = new PlayerSrv(fields.StateLength) { serial = ++serials };
         Take(entry, fields, clock);
         entry.idHash = Hash(entry.Id);
         entry.sameHash = byHash.GetValueOrDefault(entry.idHash);
@@ -70,10 +74,10 @@ public sealed class MovementRoster
     public void Take(PlayerSrv entry, MovementRecordFields fields, float clock)
     {
         if (!fields.HasState) throw new FormatException("The movement record has fewer than eight fields.");
-        int length = fields.StateLength;
+        int length = RosterReplyWriter.RecordLength(fields.StateLength);
         if (entry.data.Length < length) entry.data = new byte[length];
         if (entry.dataLength > 0) RecordBytes -= entry.RecordLength;
-        entry.dataLength = fields.CopyState(entry.data);
+        entry.dataLength = RosterReplyWriter.Encode(fields, entry.data);
         entry.idLength = fields.Id.Length;
         RecordBytes += entry.RecordLength;
         ReadPosition(entry);

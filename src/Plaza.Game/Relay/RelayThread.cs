@@ -41,6 +41,9 @@ internal sealed class RelayThread(string owner)
     /// <summary>True once the thread has run and ended.</summary>
     public bool Ended => thread is { IsAlive: false };
 
+    /// <summary>Logs a turn's failure; the thread goes on with the next turn.</summary>
+    public static void TurnFailed(Exception e) => Log.Exception("ThreadSrvUDP ExchangeData", e);
+
     public void Start(ThreadStart body)
     {
         thread = new Thread(body) { IsBackground = true, Name = owner };
@@ -68,7 +71,7 @@ internal sealed class RelayThread(string owner)
             }
             catch (Exception e)
             {
-                Log.Exception("ThreadSrvUDP ExchangeData", e);
+                TurnFailed(e);
             }
             Interlocked.Increment(ref turns);
         }

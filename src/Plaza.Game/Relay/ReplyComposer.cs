@@ -32,6 +32,8 @@ public sealed class ReplyComposer
     private readonly MovementRoster roster;
     private readonly int limit;
     private readonly float radius;
+    private readonly float radiusSquared;
+    private readonly float bandSquared;
     private readonly byte[] reply;
 
     // Candidates: the entry, its record's length, its sort key, and its place among them, which the selection
@@ -57,6 +59,8 @@ public sealed class ReplyComposer
         this.roster = roster;
         limit = Math.Clamp(maxReplyBytes, 1, RelaySettings.MaxDatagram);
         radius = replyRadius;
+        radiusSquared = radius * radius;
+        bandSquared = (radius + Hysteresis) * (radius + Hysteresis);
         // The sender's own record goes in whatever the cap: room for the longest record besides.
         reply = new byte[limit + 512];
     }
@@ -66,6 +70,9 @@ public sealed class ReplyComposer
     /// crowd the nearest players that fill a reply are found in a few rings of cells.
     /// </summary>
     public static float CellSizeFor(float replyRadius) => replyRadius > 0f ? Math.Max(4f, (replyRadius + Hysteresis) / 12f) : 64f;
+
+    /// <summary>The most bytes a reply can take.</summary>
+    public int Capacity => reply.Length;
 
     /// <summary>The reply last composed.</summary>
     public ReadOnlySpan<byte> Reply(int length) => reply.AsSpan(0, length);
@@ -80,7 +87,7 @@ public sealed class ReplyComposer
         int frame = RosterReplyWriter.FrameLength(echo.Length);
         if (frame + roster.RecordBytes <= limit)
         {
-            for (int j = roster.Count - 1; j >= 0; j--) writer.Append(roster[j].Data);
+            for (int j = roster.Count - 1; j >= 0; j--) writer.AppendRecord(roster[j].Record);
             return writer.End();
         }
         // Too large for one reply: the sender and as many others as fit, the most recently heard first, still
@@ -97,13 +104,14 @@ public sealed class ReplyComposer
         }
         for (int j = roster.Count - 1; j >= 0; j--)
         {
-            if (roster[j].chosenInTurn == mark) writer.Append(roster[j].Data);
+            if (roster[j].chosenInTurn == mark) writer.AppendRecord(roster[j].Record);
         }
         return writer.End();
     }
 
     private int ComposeNearby(PlayerSrv sender, ReadOnlySpan<byte> echo)
     {
+        if (RosterReplyWriter.FrameLength(echo.Length) + roster.RecordBytes <= limit) return ComposeWhole(sender, echo);
         long mark = ++turn;
         foreach (PlayerSrv e in sender.shown) e.shownInTurn = mark;
         count = 0;
@@ -126,15 +134,15 @@ public sealed class ReplyComposer
         if (roster.Count <= SmallRoster)
         {
             // Fewer players than the rings would have cells to look at: take them all.
-            for (int j = 0; j < roster.Count; j++) Add(roster[j], sender, mark, band);
+            for (int j = 0; j < roster.Count; j++) Add(roster[j], sender, mark, byCells: false);
         }
         else
         {
-            Gather(grid.At(cx, cz), sender, mark, band);
+            Gather(grid.At(cx, cz), sender, mark);
             int first = 0, all = 0, looked = 0;
             for (int ring = 1; ring <= farthest && (ring <= reach || looked < MaxFillCells); ring++)
             {
-                GatherRing(ring, cx, cz, sender, mark, band);
+                GatherRing(ring, cx, cz, sender, mark);
                 looked += 8 * ring;
                 // Players nearer than `ring` cells are all in now (the last step holds all further off).
                 if (ring < Steps)
@@ -148,14 +156,33 @@ public sealed class ReplyComposer
         int taken = Select(room);
 
         var writer = new RosterReplyWriter(reply, echo);
-        writer.Append(sender.Data);
+        writer.AppendRecord(sender.Record);
+        sender.shownWholeUpTo = 0;
         sender.shown.Clear();
         for (int i = 0; i < taken; i++)
         {
             PlayerSrv e = pool[picks[i]];
-            writer.Append(e.Data);
+            writer.AppendRecord(e.Record);
             sender.shown.Add(e);
         }
+        return writer.End();
+    }
+
+    /// <summary>
+    /// The whole roster fits: the sender's record, then everyone else, with nothing to choose. The next reply
+    /// that must choose counts everyone then on the roster as carried.
+    /// </summary>
+    private int ComposeWhole(PlayerSrv sender, ReadOnlySpan<byte> echo)
+    {
+        var writer = new RosterReplyWriter(reply, echo);
+        writer.AppendRecord(sender.Record);
+        for (int j = roster.Count - 1; j >= 0; j--)
+        {
+            PlayerSrv e = roster[j];
+            if (e != sender) writer.AppendRecord(e.Record);
+        }
+        sender.shownWholeUpTo = roster.LastSerial;
+        sender.shown.Clear();
         return writer.End();
     }
 
@@ -209,32 +236,32 @@ public sealed class ReplyComposer
         }
     }
 
-    private void GatherRing(int ring, int cx, int cz, PlayerSrv sender, long mark, float band)
+    private void GatherRing(int ring, int cx, int cz, PlayerSrv sender, long mark)
     {
         RosterGrid grid = roster.Grid;
         for (int d = -ring; d < ring; d++)
         {
-            Gather(grid.At(cx + d, cz - ring), sender, mark, band);
-            Gather(grid.At(cx + ring, cz + d), sender, mark, band);
-            Gather(grid.At(cx - d, cz + ring), sender, mark, band);
-            Gather(grid.At(cx - ring, cz - d), sender, mark, band);
+            Gather(grid.At(cx + d, cz - ring), sender, mark);
+            Gather(grid.At(cx + ring, cz + d), sender, mark);
+            Gather(grid.At(cx - d, cz + ring), sender, mark);
+            Gather(grid.At(cx - ring, cz - d), sender, mark);
         }
     }
 
-    private void Gather(RosterGrid.Cell? cell, PlayerSrv sender, long mark, float band)
+    private void Gather(RosterGrid.Cell? cell, PlayerSrv sender, long mark)
     {
         if (cell is null) return;
-        for (int i = 0; i < cell.Count; i++) Add(cell[i], sender, mark, band);
+        for (int i = 0; i < cell.Count; i++) Add(cell[i], sender, mark, byCells: true);
     }
 
-    /// <summary>Adds an entry as a candidate with its sort key.</summary>
-    private void Add(PlayerSrv e, PlayerSrv sender, long mark, float band)
+    /// <summary>Adds an entry as a candidate with its sort key; a look by cells also sums its bytes by distance.</summary>
+    private void Add(PlayerSrv e, PlayerSrv sender, long mark, bool byCells)
     {
         if (e == sender) return;
         float dx = e.x - sender.x, dz = e.z - sender.z;
         float d2 = dx * dx + dz * dz;
         // Within the radius, or within the band for a player the last reply carried: these go first.
-        int rank = d2 <= radius * radius || (d2 <= band * band && e.shownInTurn == mark) ? 0 : 1;
+        bool first = d2 <= radiusSquared || (d2 <= bandSquared && (e.shownInTurn == mark || e.serial <= sender.shownWholeUpTo));
         if (count == pool.Length)
         {
             Array.Resize(ref pool, count * 2);
@@ -242,17 +269,18 @@ public sealed class ReplyComposer
             Array.Resize(ref picks, count * 2);
             Array.Resize(ref lengths, count * 2);
         }
-        pool[count] = e;
-        keys[count] = rank * Later + d2;
         int length = e.RecordLength;
+        pool[count] = e;
+        keys[count] = first ? d2 : Later + d2;
         picks[count] = count;
         lengths[count] = length;
         count++;
-        int at = (int)MathF.Min(Steps - 1, MathF.Sqrt(d2) * step);
-        if (rank == 0) firstBytes[at] += length;
-        allBytes[at] += length;
         shortest = Math.Min(shortest, length);
         longest = Math.Max(longest, length);
+        if (!byCells) return;
+        int at = (int)MathF.Min(Steps - 1, MathF.Sqrt(d2) * step);
+        if (first) firstBytes[at] += length;
+        allBytes[at] += length;
     }
 
 }

@@ -3,20 +3,22 @@ namespace Plaza.Game.Relay;
 public sealed partial class ServerMvt
 {
     /// <summary>
-    /// A roster entry: the player's state fields from its last record, as UTF-8 text each followed by ';'.
-    /// The key is field 0, the start of that text. The roster also keeps each entry on a list from most to
+    /// A roster entry: the player's state fields from its last record, as UTF-8 text each followed by ';', kept
+    /// as the roster record a reply carries ("1;" state ";#") so that a reply copies it whole. The key is field
+    /// 0, the start of the state. The roster also keeps each entry on a list from most to
     /// least recently heard, in a spatial grid cell, and in a hash chain of its id.
     /// </summary>
     public sealed class PlayerSrv
     {
-        internal PlayerSrv(int capacity) => data = new byte[Math.Max(capacity, 64)];
+        internal PlayerSrv(int capacity) => data = new byte[Math.Max(capacity + Movement.RosterReplyWriter.RecordOverhead, 64)];
 
+        /// <summary>The roster record: "1;", the state, ";#".</summary>
         internal byte[] data;
 
-        /// <summary>Bytes of <see cref="data"/> in use.</summary>
+        /// <summary>Bytes of the state within <see cref="data"/>.</summary>
         internal int dataLength;
 
-        /// <summary>Length of field 0 within <see cref="data"/>.</summary>
+        /// <summary>Length of field 0 within the state.</summary>
         internal int idLength;
 
         /// <summary>The relay clock when the player's last record was taken.</summary>
@@ -44,10 +46,24 @@ public sealed partial class ServerMvt
         /// <summary>Entries the last nearby-first reply to this player carried (for the hysteresis band).</summary>
         internal readonly List<PlayerSrv> shown = [];
 
-        internal ReadOnlySpan<byte> Id => data.AsSpan(0, idLength);
+        /// <summary>Order of arrival on the roster: a player that leaves and comes back gets a new one.</summary>
+        internal long serial;
 
-        internal ReadOnlySpan<byte> Data => data.AsSpan(0, dataLength);
+        /// <summary>
+        /// When the last reply to this player carried the whole roster, the newest serial then on it (and
+        /// <see cref="shown"/> is empty); otherwise 0.
+        /// </summary>
+        internal long shownWholeUpTo;
+
+        internal ReadOnlySpan<byte> Id => data.AsSpan(StateStart, idLength);
+
+        internal ReadOnlySpan<byte> Data => data.AsSpan(StateStart, dataLength);
+
+        /// <summary>The entry as a reply carries it.</summary>
+        internal ReadOnlySpan<byte> Record => data.AsSpan(0, RecordLength);
 
         internal int RecordLength => dataLength + Movement.RosterReplyWriter.RecordOverhead;
+
+        private const int StateStart = 2;
     }
 }

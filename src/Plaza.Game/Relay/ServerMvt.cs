@@ -1,5 +1,7 @@
 using System.Collections;
+using System.Diagnostics;
 using System.Globalization;
+using System.Net.Sockets;
 using Plaza.Engine.Core;
 using Plaza.Engine.Logging;
 using Plaza.Engine.Routines;
@@ -20,6 +22,7 @@ public sealed partial class ServerMvt : Component
     public const int DataSize = 200;
     private const int SmallRoster = 4;
     private const int ReceiveBufferBytes = 4 << 20;
+    private const int BatchSlots = 32;
 
     private readonly Wait wait1s = new(1f);
     private readonly RelayThread _tSend = new(nameof(ServerMvt));
@@ -33,6 +36,7 @@ public sealed partial class ServerMvt : Component
     private ReplyComposer? composer;
     private ReplyBudget? budget;
     private TurnTimes? turnTimes;
+    private DatagramBatch? batch;
     private readonly ReportRefusals refusals = new();
 
     /// <summary>The relay's settings, set by the scene before the first frame.</summary>
@@ -110,19 +114,72 @@ public sealed partial class ServerMvt : Component
     {
         var server = new ServerUDP();
         server.InitServer(settings.MovementPortOrDefault, DataSize);
-        // Records that arrive during a pause of the thread wait in the kernel instead of being dropped.
-        if (server.IsBound) server.newsock!.ReceiveBufferSize = ReceiveBufferBytes;
-        _tSend.Serve(server, Turn);
+        if (server.IsBound)
+        {
+            // Records that arrive during a pause of the thread wait in the kernel instead of being dropped.
+            server.newsock!.ReceiveBufferSize = ReceiveBufferBytes;
+            if (DatagramBatch.Supported)
+            {
+                DatagramBatch.SetReceiveTimeout(server.newsock, ServerUDP.TimeoutMilliseconds);
+                batch = new DatagramBatch(BatchSlots, DataSize, composer!.Capacity);
+            }
+        }
+        _tSend.Serve(server, batch is null ? Turn : TurnBatch);
     }
 
     private void Turn(ServerUDP server)
     {
-        MovementRoster entries = roster!;
-        if (entries.Count <= SmallRoster) entries.ExpireSilent(lastUpdate, null);
+        if (roster!.Count <= SmallRoster) roster.ExpireSilent(lastUpdate, null);
         int length = server.Receive(received);
         if (length < 0) return;
-        ReadOnlySpan<byte> text = packets.Take(received.AsSpan(0, length));
-        if (!MovementRecordFields.TryRead(text, out MovementRecordFields fields)) return;
+        int size = Answer(received.AsSpan(0, length));
+        if (size > 0 && budget!.TryTake(server.RemoteAddress, size)) server.Send(composer!.Reply(size));
+        // The socket stamped the datagram's arrival when it took it in.
+        turnTimes?.Add(server.ReceivedAt);
+    }
+
+    /// <summary>
+    /// A turn over every record waiting: each is taken and answered in order of arrival as a turn of its own
+    /// would, and the replies leave together.
+    /// </summary>
+    private void TurnBatch(ServerUDP server)
+    {
+        DatagramBatch datagrams = batch!;
+        Socket socket = server.newsock!;
+        if (roster!.Count <= SmallRoster) roster.ExpireSilent(lastUpdate, null);
+        int count = datagrams.Receive(socket);
+        long arrived = Stopwatch.GetTimestamp();
+        for (int i = 0; i < count; i++)
+        {
+            if (datagrams.Length(i) < 0) continue;
+            if (i > 0 && roster.Count <= SmallRoster) roster.ExpireSilent(lastUpdate, null);
+            try
+            {
+                int size = Answer(datagrams.Datagram(i));
+                if (size <= 0 || !budget!.TryTake(datagrams.Sender(i), size)) continue;
+                composer!.Reply(size).CopyTo(datagrams.ReplyBuffer(i));
+                datagrams.Queue(i, size);
+            }
+            catch (Exception e)
+            {
+                RelayThread.TurnFailed(e);
+            }
+        }
+        datagrams.Send(socket, RelayThread.TurnFailed);
+        for (int i = 0; i < count; i++)
+        {
+            if (datagrams.Length(i) < 0) continue;
+            turnTimes?.Add(arrived);
+            Meter?.Answered(arrived);
+        }
+    }
+
+    /// <summary>Takes one datagram into the roster and composes its reply; returns the reply's length, or 0 for none.</summary>
+    private int Answer(ReadOnlySpan<byte> datagram)
+    {
+        MovementRoster entries = roster!;
+        ReadOnlySpan<byte> text = packets.Take(datagram);
+        if (!MovementRecordFields.TryRead(text, out MovementRecordFields fields)) return 0;
 
         float clock = lastUpdate;
         PlayerSrv? sender = entries.Find(fields.Id);
@@ -134,10 +191,7 @@ public sealed partial class ServerMvt : Component
         }
         if (!fields.HasEcho) throw new FormatException("The movement record has no sequence field to echo.");
         entries.ExpireSilent(clock, sender);
-        int size = composer!.Compose(sender, fields.Echo);
-        if (budget!.TryTake(server.RemoteAddress, size)) server.Send(composer.Reply(size));
-        // The socket stamped the datagram's arrival when it took it in.
-        turnTimes?.Add(server.ReceivedAt);
+        return composer!.Compose(sender, fields.Echo);
     }
 
     /// <summary>The status report: the roster size to the backend once per request plus a second.</summary>

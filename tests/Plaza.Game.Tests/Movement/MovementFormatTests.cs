@@ -20,8 +20,13 @@ public sealed class MovementFormatTests
         // The relay keeps each player's state text and writes entries from the last one to the first.
         var buffer = new byte[512];
         var writer = new RosterReplyWriter(buffer, "42"u8);
-        writer.Append("5021;0;12346;500;-7250;90;0;0;"u8);
-        writer.Append("733;5021;-3000;0;1500;270;2;0;"u8);
+        foreach (byte[] sent in new[] { "5021;0;12346;500;-7250;90;0;0;42;**"u8.ToArray(), "733;5021;-3000;0;1500;270;2;0;7;**"u8.ToArray() })
+        {
+            Assert.True(MovementRecordFields.TryRead(sent, out MovementRecordFields fields));
+            var record = new byte[64];
+            int state = RosterReplyWriter.Encode(fields, record);
+            writer.AppendRecord(record.AsSpan(0, RosterReplyWriter.RecordLength(state)));
+        }
         int length = writer.End();
 
         Assert.Equal("42#1;5021;0;12346;500;-7250;90;0;0;;#1;733;5021;-3000;0;1500;270;2;0;;#*",

@@ -84,6 +84,20 @@ public sealed class NearbyReplyTests
         }
     }
 
+    [Fact]
+    public void A_player_carried_while_the_whole_roster_fitted_keeps_its_place_when_a_nearer_one_arrives()
+    {
+        const int cap = 3 + 23 + 30;
+        using var rig = new RelayRig(Nearby(20f, cap));
+        using var peer = new Peer(rig.MovementPort);
+        peer.Exchange(Record(2000, 28f, 0f, 0));
+        Assert.Equal([1000, 2000], Ids(peer.Exchange(Record(1000, 0f, 0f, 0))!));
+
+        // Now the roster no longer fits: the player in the band was carried, so it stays over the nearer newcomer.
+        peer.Exchange(Record(3000, 0f, 21f, 0));
+        Assert.Equal([1000, 2000], Ids(peer.Exchange(Record(1000, 0f, 0f, 1))!));
+    }
+
     [Theory]
     [InlineData(0f, RelaySettings.MaxDatagram)]
     [InlineData(0f, 1400)]
