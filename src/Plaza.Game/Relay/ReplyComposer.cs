@@ -36,20 +36,29 @@ public sealed class ReplyComposer
     private readonly float bandSquared;
     private readonly byte[] reply;
 
-    // Candidates: the entry, its record's length, its sort key, and its place among them, which the selection
-    // moves instead of the entries themselves.
+    // Candidate buckets by distance, of the band's priority first, then of the others, each covering twice the band.
+    private const int BucketsPerRank = 128;
+
+    // Candidates: the entry, its record's length, its sort key and distance bucket; the selection lists the
+    // chosen by their place among them, sorting keys in `order` for the bucket at the edge.
     private PlayerSrv[] pool = new PlayerSrv[256];
     private double[] keys = new double[256];
-    private int[] picks = new int[256];
+    private int[] buckets = new int[256];
     private int[] lengths = new int[256];
+    private int[] picks = new int[256];
+    private double[] order = new double[256];
     private int count;
+
+    // Candidates between the radius and the band, by their place among the candidates.
+    private int[] inBandAt = new int[256];
+    private int inBand;
 
     // Bytes of the candidates by distance in whole cells: of the band's priority, and of all.
     private readonly int[] firstBytes = new int[Steps];
     private readonly int[] allBytes = new int[Steps];
+    private readonly int[] bucketBytes = new int[2 * BucketsPerRank];
+    private readonly float bucketsPerUnit;
     private float step;
-    private int shortest;
-    private int longest;
     private long turn;
 
     /// <param name="maxReplyBytes">The size cap, taken as 1 to <see cref="RelaySettings.MaxDatagram"/>.</param>
@@ -61,6 +70,7 @@ public sealed class ReplyComposer
         radius = replyRadius;
         radiusSquared = radius * radius;
         bandSquared = (radius + Hysteresis) * (radius + Hysteresis);
+        bucketsPerUnit = BucketsPerRank / (2f * (radius + Hysteresis));
         // The sender's own record goes in whatever the cap: room for the longest record besides.
         reply = new byte[limit + 512];
     }
@@ -112,37 +122,41 @@ public sealed class ReplyComposer
     private int ComposeNearby(PlayerSrv sender, ReadOnlySpan<byte> echo)
     {
         if (RosterReplyWriter.FrameLength(echo.Length) + roster.RecordBytes <= limit) return ComposeWhole(sender, echo);
-        long mark = ++turn;
-        foreach (PlayerSrv e in sender.shown) e.shownInTurn = mark;
         count = 0;
+        inBand = 0;
 
         // Rings of cells round the sender's, nearest first. After ring r every player nearer than r cells is
         // among the candidates. Bytes are summed by distance in steps of one cell, so the rings stop once the
         // room is filled by players that near: by players of the band's priority, or by anyone once the band
-        // is covered. Then no player left out comes before one carried.
+        // is covered. Then no player left out comes before one carried. Players between the radius and the band
+        // count as others while the rings are looked at, which can only widen them; then those the last reply
+        // carried move up.
         RosterGrid grid = roster.Grid;
         float band = radius + Hysteresis;
         int reach = (int)MathF.Ceiling(band / grid.CellSize);
         int cx = grid.CellOf(sender.x), cz = grid.CellOf(sender.z);
         int farthest = Math.Max(Math.Max(cx - grid.MinX, grid.MaxX - cx), Math.Max(cz - grid.MinZ, grid.MaxZ - cz));
         int room = limit - RosterReplyWriter.FrameLength(echo.Length) - sender.RecordLength;
-        shortest = int.MaxValue;
-        longest = 1;
         step = 1f / grid.CellSize;
         firstBytes.AsSpan().Clear();
         allBytes.AsSpan().Clear();
+        bucketBytes.AsSpan().Clear();
         if (roster.Count <= SmallRoster)
         {
             // Fewer players than the rings would have cells to look at: take them all.
-            for (int j = 0; j < roster.Count; j++) Add(roster[j], sender, mark, byCells: false);
+            for (int j = 0; j < roster.Count; j++)
+            {
+                PlayerSrv e = roster[j];
+                if (e != sender) Add(e, e.x - sender.x, e.z - sender.z, e.RecordLength, byCells: false);
+            }
         }
         else
         {
-            Gather(grid.At(cx, cz), sender, mark);
+            Gather(grid.At(cx, cz), sender);
             int first = 0, all = 0, looked = 0;
             for (int ring = 1; ring <= farthest && (ring <= reach || looked < MaxFillCells); ring++)
             {
-                GatherRing(ring, cx, cz, sender, mark);
+                GatherRing(ring, cx, cz, sender);
                 looked += 8 * ring;
                 // Players nearer than `ring` cells are all in now (the last step holds all further off).
                 if (ring < Steps)
@@ -153,6 +167,7 @@ public sealed class ReplyComposer
                 if (first >= room || (ring >= reach && all >= room)) break;
             }
         }
+        if (inBand > 0) PromoteCarried(sender);
         int taken = Select(room);
 
         var writer = new RosterReplyWriter(reply, echo);
@@ -187,100 +202,109 @@ public sealed class ReplyComposer
     }
 
     /// <summary>
-    /// Puts the candidates that the room takes first (within the band's priority first, then by distance) and
-    /// returns how many it takes.
+    /// Puts the candidates that the room takes first (within the band's priority first, then by distance) at the
+    /// front of <see cref="picks"/> and returns how many it takes. Whole distance buckets that fit go in as they
+    /// are; only the bucket at the edge of the room is sorted.
     /// </summary>
     private int Select(int room)
     {
-        Span<double> order = keys.AsSpan(0, count);
-        Span<int> found = picks.AsSpan(0, count);
-        // As many as fit even if all were as long as the longest go in unsorted; only those after them, up to
-        // as many as could fit were all as short as the shortest, are sorted.
-        int sure = Math.Min(count, room / longest);
-        int most = Math.Min(count, room / shortest + 1);
-        SelectSmallest(order, found, sure);
-        SelectSmallest(order[sure..], found[sure..], most - sure);
-        order[sure..most].Sort(found[sure..most]);
+        int edge = 0;
+        for (; edge < bucketBytes.Length && bucketBytes[edge] <= room; edge++) room -= bucketBytes[edge];
         int taken = 0;
-        for (; taken < most; taken++)
+        for (int i = 0; i < count; i++)
         {
-            int length = lengths[found[taken]];
+            if (buckets[i] < edge) picks[taken++] = i;
+        }
+        if (edge == bucketBytes.Length) return taken;
+        int sorted = taken;
+        for (int i = 0; i < count; i++)
+        {
+            if (buckets[i] != edge) continue;
+            order[sorted] = keys[i];
+            picks[sorted++] = i;
+        }
+        order.AsSpan(taken, sorted - taken).Sort(picks.AsSpan(taken, sorted - taken));
+        for (; taken < sorted; taken++)
+        {
+            int length = lengths[picks[taken]];
             if (length > room) break;
             room -= length;
         }
         return taken;
     }
 
-    /// <summary>Reorders so that the <paramref name="k"/> smallest keys come first, in no order (quickselect).</summary>
-    private static void SelectSmallest(Span<double> order, Span<int> items, int k)
-    {
-        if (k <= 0 || k >= order.Length) return;
-        int lo = 0, hi = order.Length - 1;
-        while (lo < hi)
-        {
-            double pivot = order[lo + (hi - lo) / 2];
-            int i = lo, j = hi;
-            while (i <= j)
-            {
-                while (order[i] < pivot) i++;
-                while (order[j] > pivot) j--;
-                if (i > j) break;
-                (order[i], order[j]) = (order[j], order[i]);
-                (items[i], items[j]) = (items[j], items[i]);
-                i++;
-                j--;
-            }
-            if (k - 1 <= j) hi = j;
-            else if (k - 1 >= i) lo = i;
-            else return;
-        }
-    }
-
-    private void GatherRing(int ring, int cx, int cz, PlayerSrv sender, long mark)
+    private void GatherRing(int ring, int cx, int cz, PlayerSrv sender)
     {
         RosterGrid grid = roster.Grid;
         for (int d = -ring; d < ring; d++)
         {
-            Gather(grid.At(cx + d, cz - ring), sender, mark);
-            Gather(grid.At(cx + ring, cz + d), sender, mark);
-            Gather(grid.At(cx - d, cz + ring), sender, mark);
-            Gather(grid.At(cx - ring, cz - d), sender, mark);
+            Gather(grid.At(cx + d, cz - ring), sender);
+            Gather(grid.At(cx + ring, cz + d), sender);
+            Gather(grid.At(cx - d, cz + ring), sender);
+            Gather(grid.At(cx - ring, cz - d), sender);
         }
     }
 
-    private void Gather(RosterGrid.Cell? cell, PlayerSrv sender, long mark)
+    private void Gather(RosterGrid.Cell? cell, PlayerSrv sender)
     {
         if (cell is null) return;
-        for (int i = 0; i < cell.Count; i++) Add(cell[i], sender, mark, byCells: true);
+        float x = sender.x, z = sender.z;
+        for (int i = 0; i < cell.Count; i++)
+        {
+            ref readonly RosterGrid.Slot slot = ref cell[i];
+            if (slot.Entry != sender) Add(slot.Entry, slot.X - x, slot.Z - z, slot.RecordLength, byCells: true);
+        }
     }
 
-    /// <summary>Adds an entry as a candidate with its sort key; a look by cells also sums its bytes by distance.</summary>
-    private void Add(PlayerSrv e, PlayerSrv sender, long mark, bool byCells)
+    /// <summary>
+    /// Adds a player as a candidate with its sort key, as one of the first if it is within the radius and
+    /// noting it if it is within the band; a look by cells also sums its bytes by distance.
+    /// </summary>
+    private void Add(PlayerSrv e, float dx, float dz, int length, bool byCells)
     {
-        if (e == sender) return;
-        float dx = e.x - sender.x, dz = e.z - sender.z;
         float d2 = dx * dx + dz * dz;
-        // Within the radius, or within the band for a player the last reply carried: these go first.
-        bool first = d2 <= radiusSquared || (d2 <= bandSquared && (e.shownInTurn == mark || e.serial <= sender.shownWholeUpTo));
+        bool first = d2 <= radiusSquared;
         if (count == pool.Length)
         {
             Array.Resize(ref pool, count * 2);
             Array.Resize(ref keys, count * 2);
-            Array.Resize(ref picks, count * 2);
+            Array.Resize(ref buckets, count * 2);
             Array.Resize(ref lengths, count * 2);
+            Array.Resize(ref picks, count * 2);
+            Array.Resize(ref order, count * 2);
+            Array.Resize(ref inBandAt, count * 2);
         }
-        int length = e.RecordLength;
+        if (!first && d2 <= bandSquared) inBandAt[inBand++] = count;
+        float distance = MathF.Sqrt(d2);
+        int bucket = (int)MathF.Min(BucketsPerRank - 1, distance * bucketsPerUnit) + (first ? 0 : BucketsPerRank);
         pool[count] = e;
         keys[count] = first ? d2 : Later + d2;
-        picks[count] = count;
+        buckets[count] = bucket;
         lengths[count] = length;
         count++;
-        shortest = Math.Min(shortest, length);
-        longest = Math.Max(longest, length);
+        bucketBytes[bucket] += length;
         if (!byCells) return;
-        int at = (int)MathF.Min(Steps - 1, MathF.Sqrt(d2) * step);
+        int at = (int)MathF.Min(Steps - 1, distance * step);
         if (first) firstBytes[at] += length;
         allBytes[at] += length;
+    }
+
+    /// <summary>Gives the candidates within the band that the last reply carried the priority of those within the radius.</summary>
+    private void PromoteCarried(PlayerSrv sender)
+    {
+        long mark = ++turn;
+        foreach (PlayerSrv e in sender.shown) e.shownInTurn = mark;
+        for (int k = 0; k < inBand; k++)
+        {
+            int i = inBandAt[k];
+            PlayerSrv e = pool[i];
+            if (e.shownInTurn != mark && e.serial > sender.shownWholeUpTo) continue;
+            bucketBytes[buckets[i]] -= lengths[i];
+            buckets[i] -= BucketsPerRank;
+            bucketBytes[buckets[i]] += lengths[i];
+            float dx = e.x - sender.x, dz = e.z - sender.z;
+            keys[i] = dx * dx + dz * dz;
+        }
     }
 
 }

@@ -34,13 +34,24 @@ public sealed class RosterGrid
     public int MinZ { get; private set; } = int.MaxValue;
     public int MaxZ { get; private set; } = int.MinValue;
 
+    /// <summary>
+    /// The entries in one cell, each with its position and record length beside it, so that a reply measures
+    /// the players of a cell in one sweep of memory without visiting each entry.
+    /// </summary>
     public sealed class Cell
     {
-        internal readonly List<PlayerSrv> entries = [];
+        internal Slot[] slots = new Slot[4];
 
-        public int Count => entries.Count;
+        public int Count { get; internal set; }
 
-        public PlayerSrv this[int index] => entries[index];
+        public ref readonly Slot this[int index] => ref slots[index];
+    }
+
+    public struct Slot
+    {
+        public PlayerSrv Entry;
+        public float X, Z;
+        public int RecordLength;
     }
 
     /// <summary>The cell coordinate of a position coordinate, held within the table.</summary>
@@ -54,7 +65,7 @@ public sealed class RosterGrid
         return ix < (uint)side && iz < (uint)side ? cells[iz * side + ix] : null;
     }
 
-    /// <summary>Puts an entry in the cell of its position, moving it out of its old cell if it changed.</summary>
+    /// <summary>Puts an entry in the cell of its position (moving it out of its old cell if it changed) with its new position and length.</summary>
     public void Place(PlayerSrv entry)
     {
         int cx = CellOf(entry.x), cz = CellOf(entry.z);
@@ -69,21 +80,24 @@ public sealed class RosterGrid
             MinZ = Math.Min(MinZ, cz);
             MaxZ = Math.Max(MaxZ, cz);
         }
-        if (entry.cell == cell) return;
-        Remove(entry);
-        entry.cell = cell;
-        entry.indexInCell = cell.entries.Count;
-        cell.entries.Add(entry);
+        if (entry.cell != cell)
+        {
+            Remove(entry);
+            if (cell.Count == cell.slots.Length) Array.Resize(ref cell.slots, cell.Count * 2);
+            entry.cell = cell;
+            entry.indexInCell = cell.Count++;
+        }
+        cell.slots[entry.indexInCell] = new Slot { Entry = entry, X = entry.x, Z = entry.z, RecordLength = entry.RecordLength };
     }
 
     public void Remove(PlayerSrv entry)
     {
         if (entry.cell is not { } cell) return;
-        List<PlayerSrv> list = cell.entries;
-        PlayerSrv last = list[^1];
-        list[entry.indexInCell] = last;
-        last.indexInCell = entry.indexInCell;
-        list.RemoveAt(list.Count - 1);
+        int last = --cell.Count;
+        ref Slot moved = ref cell.slots[last];
+        cell.slots[entry.indexInCell] = moved;
+        moved.Entry.indexInCell = entry.indexInCell;
+        moved = default;
         entry.cell = null;
     }
 }
