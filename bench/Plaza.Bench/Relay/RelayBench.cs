@@ -33,6 +33,7 @@ public static class RelayBench
 
         Console.WriteLine($"Plaza.Bench {(mode == Mode.Movement ? "relay" : "voice")}: {rounds} rounds of relay then baseline, each a {window.TotalSeconds:0.#} s window after {warmup.TotalSeconds:0.#} s warm-up; {threads} polling driver threads; {Environment.ProcessorCount} cores, loopback, budget off");
         Console.WriteLine($"{"players",7}  {"server",-8} {unit + "/s",13} {"p50 µs",8} {"p99 µs",8} {"lost",6} {"CPU s",6} {"cores",6} {"peak RSS MB",11} {"reply B",8}");
+        string lastReply = "330";
         foreach (int players in counts)
         {
             // Loopback figures wander from second to second; alternate the two servers and take the median.
@@ -52,6 +53,7 @@ public static class RelayBench
                     : MeasureRelay(mode, players, warmup, window);
                 Print(players, "relay", relay, relayUsage, logNote);
                 string reply = mode == Mode.Voice ? "echo" : Math.Round(relay.MeanReplyBytes).ToString(CultureInfo.InvariantCulture);
+                lastReply = reply;
                 (LoadResult baseline, Usage baselineUsage) = MeasureBaseline(mode, players, reply, warmup, window);
                 Print(players, "baseline", baseline, baselineUsage, "");
                 ratios.Add(relay.PerSecond / baseline.PerSecond);
@@ -67,10 +69,31 @@ public static class RelayBench
                     string.Join(", ", cpuRatios.Select(r => r.ToString("0.00", CultureInfo.InvariantCulture))));
             }
         }
+        if (mode == Mode.Movement && attach is null && !metrics) DriverCheck(counts[^1], lastReply, warmup, window);
         return 0;
     }
 
     private static int threads = 4;
+
+    // Server threads for the driver check: enough that the server, not the driver, has room to spare.
+    private const int CheckServerThreads = 4;
+    private const double DriverGoal = 250_000;
+
+    /// <summary>
+    /// What the load driver can do: the last players and reply size against the baseline on several threads, so
+    /// that a driver that could not out-run a one-thread server would show here.
+    /// </summary>
+    private static void DriverCheck(int players, string replyBytes, TimeSpan warmup, TimeSpan window)
+    {
+        int port = FreePorts.UdpPair();
+        using var server = new ChildProcess("Plaza.Bench.dll", "baseline ready", BaselineServer.ModeName, port.ToString(CultureInfo.InvariantCulture), replyBytes,
+            CheckServerThreads.ToString(CultureInfo.InvariantCulture));
+        if (!server.WaitReady(TimeSpan.FromSeconds(30))) throw new TimeoutException("The baseline server did not start.");
+        (LoadResult result, Usage usage) = Drive(server, Mode.Movement, players, port, checkEcho: false, warmup, window);
+        Print(players, "baseline", result, usage, $"on {CheckServerThreads} threads");
+        string verdict = result.PerSecond > DriverGoal ? "met" : "NOT met";
+        Console.WriteLine($"{players,7}  driver check: {result.PerSecond:N0} exchanges/s from {threads} driver threads (goal > {DriverGoal:N0}: {verdict})");
+    }
 
     private readonly record struct Usage(TimeSpan Cpu, double Seconds, long PeakRss);
 

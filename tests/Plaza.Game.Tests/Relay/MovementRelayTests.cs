@@ -182,6 +182,22 @@ public sealed class MovementRelayTests
         Assert.Equal(1, rig.Movement.RosterCount);
     }
 
+    [Fact]
+    public void A_burst_of_records_is_answered_record_by_record_with_the_roster_as_each_left_it()
+    {
+        using var rig = new RelayRig();
+        using var peer = new Peer(rig.MovementPort);
+        const int burst = 40;
+        // Sent without waiting, so that they queue up in the relay's socket and are taken together.
+        for (int i = 0; i < burst; i++) peer.Send(Record((100 + i).ToString(), i));
+
+        for (int i = 0; i < burst; i++)
+        {
+            string expected = i + "#" + string.Concat(Enumerable.Range(0, i + 1).Reverse().Select(j => Entry((100 + j).ToString()))) + "*";
+            Assert.Equal(expected, peer.ReceiveText());
+        }
+    }
+
     [Theory]
     [InlineData(200, true)]
     [InlineData(201, false)]
