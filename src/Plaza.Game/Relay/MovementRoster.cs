@@ -16,6 +16,9 @@ public sealed class MovementRoster
     public const float Expiry = 1.0f;
 
     private readonly List<PlayerSrv> entries = [];
+
+    // Each entry's position and record length, in the order of the entries, for a reply that looks at them all.
+    private RosterGrid.Slot[] places = new RosterGrid.Slot[64];
     private readonly Dictionary<ulong, PlayerSrv> byHash = [];
     private PlayerSrv? newest;
     private PlayerSrv? oldest;
@@ -39,6 +42,9 @@ public sealed class MovementRoster
     /// <summary>The entry at an index in order of first arrival.</summary>
     public PlayerSrv this[int index] => entries[index];
 
+    /// <summary>Every entry with its position and record length, in order of first arrival.</summary>
+    public ReadOnlySpan<RosterGrid.Slot> Places => places.AsSpan(0, entries.Count);
+
     /// <summary>The serial of the entry added last.</summary>
     public long LastSerial => serials;
 
@@ -57,12 +63,13 @@ public sealed class MovementRoster
     /// <summary>Appends a new entry for a record's sender; the caller has logged it.</summary>
     public PlayerSrv Add(MovementRecordFields fields, float clock)
     {
-        var entry = new PlayerSrv(fields.StateLength) { serial = ++serials };
+        var entry = new PlayerSrv(fields.StateLength) { serial = ++serials, rosterIndex = entries.Count };
+        if (entries.Count == places.Length) Array.Resize(ref places, places.Length * 2);
         Take(entry, fields, clock);
+        entries.Add(entry);
         entry.idHash = Hash(entry.Id);
         entry.sameHash = byHash.GetValueOrDefault(entry.idHash);
         byHash[entry.idHash] = entry;
-        entries.Add(entry);
         Publish();
         return entry;
     }
@@ -83,6 +90,7 @@ public sealed class MovementRoster
         ReadPosition(entry);
         entry.lastUpdate = clock;
         Grid.Place(entry);
+        places[entry.rosterIndex] = new RosterGrid.Slot { Entry = entry, X = entry.x, Z = entry.z, RecordLength = entry.RecordLength };
         MarkNewest(entry);
     }
 
@@ -109,6 +117,13 @@ public sealed class MovementRoster
             Drop(entries[j]);
         }
         entries.RemoveAll(e => e.expiring);
+        for (int j = 0; j < entries.Count; j++)
+        {
+            PlayerSrv e = entries[j];
+            e.rosterIndex = j;
+            places[j] = new RosterGrid.Slot { Entry = e, X = e.x, Z = e.z, RecordLength = e.RecordLength };
+        }
+        places.AsSpan(entries.Count).Clear();
         Publish();
     }
 

@@ -144,10 +144,9 @@ public sealed class ReplyComposer
         if (roster.Count <= SmallRoster)
         {
             // Fewer players than the rings would have cells to look at: take them all.
-            for (int j = 0; j < roster.Count; j++)
+            foreach (ref readonly RosterGrid.Slot slot in roster.Places)
             {
-                PlayerSrv e = roster[j];
-                if (e != sender) Add(e, e.x - sender.x, e.z - sender.z, e.RecordLength, byCells: false);
+                if (slot.Entry != sender) Add(slot.Entry, slot.X - sender.x, slot.Z - sender.z, slot.RecordLength, byCells: false);
             }
         }
         else

@@ -46,6 +46,9 @@ public sealed partial class ServerMvt
         /// <summary>Entries the last nearby-first reply to this player carried (for the hysteresis band).</summary>
         internal readonly List<PlayerSrv> shown = [];
 
+        /// <summary>Index among the roster's entries, in order of first arrival.</summary>
+        internal int rosterIndex;
+
         /// <summary>Order of arrival on the roster: a player that leaves and comes back gets a new one.</summary>
         internal long serial;
 
