@@ -17,8 +17,8 @@ public sealed class MovementRoster
 
     private readonly List<PlayerSrv> entries = [];
 
-    // Each entry's position and record length, in the order of the entries, for a reply that looks at them all.
-    private RosterGrid.Slot[] places = new RosterGrid.Slot[64];
+    // Each entry as a slot, in the order of the entries, for a reply that looks at them all.
+    private RosterSlot[] places = new RosterSlot[64];
     private readonly Dictionary<ulong, PlayerSrv> byHash = [];
     private PlayerSrv? newest;
     private PlayerSrv? oldest;
@@ -42,8 +42,11 @@ public sealed class MovementRoster
     /// <summary>The entry at an index in order of first arrival.</summary>
     public PlayerSrv this[int index] => entries[index];
 
-    /// <summary>Every entry with its position and record length, in order of first arrival.</summary>
-    public ReadOnlySpan<RosterGrid.Slot> Places => places.AsSpan(0, entries.Count);
+    /// <summary>Every entry as a slot, in order of first arrival.</summary>
+    public ReadOnlySpan<RosterSlot> Places => places.AsSpan(0, entries.Count);
+
+    /// <summary>The array behind <see cref="Places"/>, valid until the next entry is added.</summary>
+    internal RosterSlot[] PlacesArray => places;
 
     /// <summary>The serial of the entry added last.</summary>
     public long LastSerial => serials;
@@ -90,7 +93,7 @@ public sealed class MovementRoster
         ReadPosition(entry);
         entry.lastUpdate = clock;
         Grid.Place(entry);
-        places[entry.rosterIndex] = new RosterGrid.Slot { Entry = entry, X = entry.x, Z = entry.z, RecordLength = entry.RecordLength };
+        places[entry.rosterIndex] = RosterSlot.Of(entry);
         MarkNewest(entry);
     }
 
@@ -119,9 +122,8 @@ public sealed class MovementRoster
         entries.RemoveAll(e => e.expiring);
         for (int j = 0; j < entries.Count; j++)
         {
-            PlayerSrv e = entries[j];
-            e.rosterIndex = j;
-            places[j] = new RosterGrid.Slot { Entry = e, X = e.x, Z = e.z, RecordLength = e.RecordLength };
+            entries[j].rosterIndex = j;
+            places[j] = RosterSlot.Of(entries[j]);
         }
         places.AsSpan(entries.Count).Clear();
         Publish();

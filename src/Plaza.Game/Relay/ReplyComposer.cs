@@ -39,9 +39,11 @@ public sealed class ReplyComposer
     // Candidate buckets by distance, of the band's priority first, then of the others, each covering twice the band.
     private const int BucketsPerRank = 128;
 
-    // Candidates: the entry, its record's length, its sort key and distance bucket; the selection lists the
-    // chosen by their place among them, sorting keys in `order` for the bucket at the edge.
-    private PlayerSrv[] pool = new PlayerSrv[256];
+    // Candidates: the slot (an array and an index in it), the record's length, the sort key and the distance
+    // bucket; the selection lists the chosen by their place among them, sorting keys in `order` for the bucket
+    // at the edge.
+    private RosterSlot[][] sources = new RosterSlot[256][];
+    private int[] indices = new int[256];
     private double[] keys = new double[256];
     private int[] buckets = new int[256];
     private int[] lengths = new int[256];
@@ -144,9 +146,11 @@ public sealed class ReplyComposer
         if (roster.Count <= SmallRoster)
         {
             // Fewer players than the rings would have cells to look at: take them all.
-            foreach (ref readonly RosterGrid.Slot slot in roster.Places)
+            ReadOnlySpan<RosterSlot> places = roster.Places;
+            for (int i = 0; i < places.Length; i++)
             {
-                if (slot.Entry != sender) Add(slot.Entry, slot.X - sender.x, slot.Z - sender.z, slot.RecordLength, byCells: false);
+                ref readonly RosterSlot slot = ref places[i];
+                if (slot.Entry != sender) Add(roster.PlacesArray, i, slot.X - sender.x, slot.Z - sender.z, slot.RecordLength, byCells: false);
             }
         }
         else
@@ -175,9 +179,9 @@ public sealed class ReplyComposer
         sender.shown.Clear();
         for (int i = 0; i < taken; i++)
         {
-            PlayerSrv e = pool[picks[i]];
-            writer.AppendRecord(e.Record);
-            sender.shown.Add(e);
+            ref readonly RosterSlot slot = ref sources[picks[i]][indices[picks[i]]];
+            writer.AppendRecord(slot.Record);
+            sender.shown.Add(slot.Entry);
         }
         return writer.End();
     }
@@ -248,10 +252,11 @@ public sealed class ReplyComposer
     {
         if (cell is null) return;
         float x = sender.x, z = sender.z;
+        RosterSlot[] slots = cell.slots;
         for (int i = 0; i < cell.Count; i++)
         {
-            ref readonly RosterGrid.Slot slot = ref cell[i];
-            if (slot.Entry != sender) Add(slot.Entry, slot.X - x, slot.Z - z, slot.RecordLength, byCells: true);
+            ref readonly RosterSlot slot = ref slots[i];
+            if (slot.Entry != sender) Add(slots, i, slot.X - x, slot.Z - z, slot.RecordLength, byCells: true);
         }
     }
 
@@ -259,13 +264,14 @@ public sealed class ReplyComposer
     /// Adds a player as a candidate with its sort key, as one of the first if it is within the radius and
     /// noting it if it is within the band; a look by cells also sums its bytes by distance.
     /// </summary>
-    private void Add(PlayerSrv e, float dx, float dz, int length, bool byCells)
+    private void Add(RosterSlot[] source, int index, float dx, float dz, int length, bool byCells)
     {
         float d2 = dx * dx + dz * dz;
         bool first = d2 <= radiusSquared;
-        if (count == pool.Length)
+        if (count == indices.Length)
         {
-            Array.Resize(ref pool, count * 2);
+            Array.Resize(ref sources, count * 2);
+            Array.Resize(ref indices, count * 2);
             Array.Resize(ref keys, count * 2);
             Array.Resize(ref buckets, count * 2);
             Array.Resize(ref lengths, count * 2);
@@ -276,7 +282,8 @@ public sealed class ReplyComposer
         if (!first && d2 <= bandSquared) inBandAt[inBand++] = count;
         float distance = MathF.Sqrt(d2);
         int bucket = (int)MathF.Min(BucketsPerRank - 1, distance * bucketsPerUnit) + (first ? 0 : BucketsPerRank);
-        pool[count] = e;
+        sources[count] = source;
+        indices[count] = index;
         keys[count] = first ? d2 : Later + d2;
         buckets[count] = bucket;
         lengths[count] = length;
@@ -296,7 +303,7 @@ public sealed class ReplyComposer
         for (int k = 0; k < inBand; k++)
         {
             int i = inBandAt[k];
-            PlayerSrv e = pool[i];
+            PlayerSrv e = sources[i][indices[i]].Entry;
             if (e.shownInTurn != mark && e.serial > sender.shownWholeUpTo) continue;
             bucketBytes[buckets[i]] -= lengths[i];
             buckets[i] -= BucketsPerRank;

@@ -34,24 +34,12 @@ public sealed class RosterGrid
     public int MinZ { get; private set; } = int.MaxValue;
     public int MaxZ { get; private set; } = int.MinValue;
 
-    /// <summary>
-    /// The entries in one cell, each with its position and record length beside it, so that a reply measures
-    /// the players of a cell in one sweep of memory without visiting each entry.
-    /// </summary>
+    /// <summary>The entries in one cell, as slots side by side.</summary>
     public sealed class Cell
     {
-        internal Slot[] slots = new Slot[4];
+        internal RosterSlot[] slots = new RosterSlot[4];
 
         public int Count { get; internal set; }
-
-        public ref readonly Slot this[int index] => ref slots[index];
-    }
-
-    public struct Slot
-    {
-        public PlayerSrv Entry;
-        public float X, Z;
-        public int RecordLength;
     }
 
     /// <summary>The cell coordinate of a position coordinate, held within the table.</summary>
@@ -65,7 +53,7 @@ public sealed class RosterGrid
         return ix < (uint)side && iz < (uint)side ? cells[iz * side + ix] : null;
     }
 
-    /// <summary>Puts an entry in the cell of its position (moving it out of its old cell if it changed) with its new position and length.</summary>
+    /// <summary>Puts an entry in the cell of its position (moving it out of its old cell if it changed) with its new position and record.</summary>
     public void Place(PlayerSrv entry)
     {
         int cx = CellOf(entry.x), cz = CellOf(entry.z);
@@ -87,14 +75,14 @@ public sealed class RosterGrid
             entry.cell = cell;
             entry.indexInCell = cell.Count++;
         }
-        cell.slots[entry.indexInCell] = new Slot { Entry = entry, X = entry.x, Z = entry.z, RecordLength = entry.RecordLength };
+        cell.slots[entry.indexInCell] = RosterSlot.Of(entry);
     }
 
     public void Remove(PlayerSrv entry)
     {
         if (entry.cell is not { } cell) return;
         int last = --cell.Count;
-        ref Slot moved = ref cell.slots[last];
+        ref RosterSlot moved = ref cell.slots[last];
         cell.slots[entry.indexInCell] = moved;
         moved.Entry.indexInCell = entry.indexInCell;
         moved = default;
