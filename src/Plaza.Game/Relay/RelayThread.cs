@@ -67,7 +67,7 @@ internal sealed class RelayThread(string owner)
             {
                 long received = server.ReceivedAt;
                 turn(server);
-                if (Meter is { } meter && server.ReceivedAt != received) meter.Answered(server.ReceivedAt);
+                if (Meter is { } meter && server.ReceivedAt != received) meter.Answered(server.ReceivedAt, 1);
             }
             catch (Exception e)
             {

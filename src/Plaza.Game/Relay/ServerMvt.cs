@@ -135,7 +135,7 @@ public sealed partial class ServerMvt : Component
         int size = Answer(received.AsSpan(0, length));
         if (size > 0 && budget!.TryTake(server.RemoteAddress, size)) server.Send(composer!.Reply(size));
         // The socket stamped the datagram's arrival when it took it in.
-        turnTimes?.Add(server.ReceivedAt);
+        turnTimes?.Add(server.ReceivedAt, 1);
     }
 
     /// <summary>
@@ -166,12 +166,15 @@ public sealed partial class ServerMvt : Component
             }
         }
         datagrams.Send(socket, RelayThread.TurnFailed);
+        int taken = 0;
         for (int i = 0; i < count; i++)
         {
-            if (datagrams.Length(i) < 0) continue;
-            turnTimes?.Add(arrived);
-            Meter?.Answered(arrived);
+            if (datagrams.Length(i) >= 0) taken++;
         }
+        if (taken == 0) return;
+        // The records of a batch arrived together and their replies left together: one turn time for all.
+        turnTimes?.Add(arrived, taken);
+        Meter?.Answered(arrived, taken);
     }
 
     /// <summary>Takes one datagram into the roster and composes its reply; returns the reply's length, or 0 for none.</summary>

@@ -27,14 +27,14 @@ public sealed class TurnTimes
         period = (long)(seconds * Stopwatch.Frequency);
     }
 
-    /// <summary>Counts a turn that began at a <see cref="Stopwatch"/> time stamp and ends now.</summary>
-    public void Add(long began)
+    /// <summary>Counts turns that began at a <see cref="Stopwatch"/> time stamp and end now.</summary>
+    public void Add(long began, int turns)
     {
         long now = Stopwatch.GetTimestamp();
         long ticks = now - began;
-        counts[(int)Math.Min(Steps, ticks * stepsPerTick)]++;
+        counts[(int)Math.Min(Steps, ticks * stepsPerTick)] += turns;
         longest = Math.Max(longest, ticks);
-        total++;
+        total += turns;
         if (now - periodStart >= period) Report(now);
     }
 
