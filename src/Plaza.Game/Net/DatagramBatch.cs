@@ -73,6 +73,7 @@ public sealed class DatagramBatch
     /// </summary>
     public static void SetReceiveTimeout(Socket socket, int milliseconds)
     {
+        // A non-blocking socket would make every receive return at once.
         socket.Blocking = true;
         Span<byte> timeval = stackalloc byte[16];
         BitConverter.TryWriteBytes(timeval, (long)(milliseconds / 1000));
@@ -100,6 +101,7 @@ public sealed class DatagramBatch
         int taken = recvmmsg((int)socket.Handle, receivedAt, (uint)Slots, MsgWaitForOne, 0);
         if (taken < 0)
         {
+            // A time-out or a signal; anything else (a closed socket) must not spin the thread.
             int error = Marshal.GetLastPInvokeError();
             if (error != Eagain && error != Eintr) Thread.Sleep(1);
             taken = 0;
