@@ -60,6 +60,22 @@ public sealed class NearbyReplyTests
     }
 
     [Fact]
+    public void A_record_too_long_to_keep_beside_its_position_is_still_carried_byte_for_byte()
+    {
+        using var rig = new RelayRig(Nearby(20f, 1400));
+        using var peer = new Peer(rig.MovementPort);
+        // More players than one reply holds, so the reply is chosen; the nearest has a long id.
+        string longId = new string('7', 40);
+        string near = longId + ";0;1000;0;0;0;0;0;0;**";
+        peer.Exchange(near);
+        for (int i = 0; i < 80; i++) peer.Exchange(Record(2000 + i, 5f + i * 0.2f, 0f, 0));
+
+        string reply = peer.Exchange(Record(1000, 0f, 0f, 3))!;
+
+        Assert.Contains("#1;" + longId + ";0;1000;0;0;0;0;0;;#", reply);
+    }
+
+    [Fact]
     public void A_player_once_carried_stays_until_it_is_more_than_ten_units_past_the_radius()
     {
         // Room for the sender's record and one other: whoever takes the place shows which rule chose it.
