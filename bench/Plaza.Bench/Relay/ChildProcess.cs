@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
+using System.Text;
 
 namespace Plaza.Bench.Relay;
 
@@ -25,7 +26,7 @@ internal sealed class ChildProcess : IMeasuredServer, IDisposable
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, assembly));
         foreach (string a in arguments) start.ArgumentList.Add(a);
         process = Process.Start(start) ?? throw new InvalidOperationException("Could not start " + assembly);
-        _ = Task.Run(Drain);
+        new Thread(Drain) { IsBackground = true, Name = "child output" }.Start();
     }
 
     public int Id => process.Id;
@@ -52,15 +53,37 @@ internal sealed class ChildProcess : IMeasuredServer, IDisposable
         process.Dispose();
     }
 
-    private async Task Drain()
+    // The relay logs a line per record: those are counted from their bytes, without a string each, so that
+    // reading the log takes as little as it can from the load driver in this process.
+    private static ReadOnlySpan<byte> PacketLine => "Srv packet:"u8;
+
+    private void Drain()
     {
-        while (await process.StandardOutput.ReadLineAsync().ConfigureAwait(false) is { } line)
+        Stream output = process.StandardOutput.BaseStream;
+        var buffer = new byte[1 << 16];
+        int kept = 0;
+        while (true)
         {
-            Interlocked.Increment(ref lines);
-            if (line == readyLine) ready.TrySetResult();
-            else if (line.Contains("#Turns ", StringComparison.Ordinal)) turns.Enqueue((Stopwatch.GetTimestamp(), line));
-            else if (line.StartsWith("Log dropped ", StringComparison.Ordinal))
-                Interlocked.Add(ref droppedLines, long.Parse(line.Split(' ')[2], CultureInfo.InvariantCulture));
+            if (kept == buffer.Length) Array.Resize(ref buffer, buffer.Length * 2);
+            int read = output.Read(buffer, kept, buffer.Length - kept);
+            if (read <= 0) return;
+            int end = kept + read, start = 0;
+            for (int newline; (newline = buffer.AsSpan(start, end - start).IndexOf((byte)'\n')) >= 0; start += newline + 1)
+            {
+                Interlocked.Increment(ref lines);
+                ReadOnlySpan<byte> line = buffer.AsSpan(start, newline);
+                if (!line.StartsWith(PacketLine)) Take(Encoding.UTF8.GetString(line));
+            }
+            kept = end - start;
+            buffer.AsSpan(start, kept).CopyTo(buffer);
         }
+    }
+
+    private void Take(string line)
+    {
+        if (line == readyLine) ready.TrySetResult();
+        else if (line.Contains("#Turns ", StringComparison.Ordinal)) turns.Enqueue((Stopwatch.GetTimestamp(), line));
+        else if (line.StartsWith("Log dropped ", StringComparison.Ordinal))
+            Interlocked.Add(ref droppedLines, long.Parse(line.Split(' ')[2], CultureInfo.InvariantCulture));
     }
 }
