@@ -1,3 +1,4 @@
+using System.Net;
 using Plaza.Engine.Core;
 using Plaza.Game.Net;
 using Plaza.Game.Voice;
@@ -11,6 +12,7 @@ namespace Plaza.Game.Relay;
 public sealed partial class ServerChat : Component
 {
     private const float Expiry = 1.0f;
+    private const int BatchSlots = 32;
 
     // The store in arrival order, oldest first, and the same calls queued by recipient, so that finding,
     // bounding and expiring cost the same with four datagrams waiting or four thousand.
@@ -22,6 +24,7 @@ public sealed partial class ServerChat : Component
 
     // Owned by the relay thread. Stored datagrams live in pooled calls, so a turn allocates nothing.
     private readonly byte[] received = new byte[VoiceDatagram.Length + 1];
+    private readonly byte[] reply = new byte[VoiceDatagram.Length];
     private readonly Stack<Call> spare = new();
     private readonly Stack<Queue<Call>> spareQueues = new();
     private ReplyBudget? budget;
@@ -91,6 +94,14 @@ public sealed partial class ServerChat : Component
         Thread.Sleep(500);
         var server = new ServerUDP();
         server.InitServer(settings.VoicePortOrDefault, VoiceDatagram.Length);
+        if (server.IsBound && DatagramBatch.Supported)
+        {
+            DatagramBatch.SetReceiveTimeout(server.newsock!, ServerUDP.TimeoutMilliseconds);
+            var batch = new BatchTurn(new DatagramBatch(BatchSlots, VoiceDatagram.Length, VoiceDatagram.Length), _tSend, null);
+            BatchTurn.Answer answer = Answer;
+            _tSend.Serve(server, s => batch.Run(s.newsock!, answer, null));
+            return;
+        }
         _tSend.Serve(server, Turn);
     }
 
@@ -98,33 +109,45 @@ public sealed partial class ServerChat : Component
     {
         int length = server.Receive(received);
         if (length < 0) return;
-        ReadOnlySpan<byte> datagram = received.AsSpan(0, length);
+        int size = Answer(received.AsSpan(0, length), server.RemoteAddress, reply);
+        if (size > 0) server.Send(reply.AsSpan(0, size));
+    }
+
+    /// <summary>
+    /// Stores a voice datagram for its recipient and writes the reply to its sender: the oldest datagram waiting
+    /// for the sender, or the empty reply. Returns the reply's length, or 0 when the sender's budget holds it back.
+    /// </summary>
+    private int Answer(ReadOnlySpan<byte> datagram, SocketAddress from, Span<byte> answer)
+    {
         long sender = VoiceDatagram.ReadSender(datagram);
-        if (length > VoiceDatagram.PollLength)
+        if (datagram.Length > VoiceDatagram.PollLength)
         {
             long recipient = VoiceDatagram.ReadRecipient(datagram);
-            if (length == VoiceDatagram.Length) Store(recipient, datagram);
+            if (datagram.Length == VoiceDatagram.Length) Store(recipient, datagram);
         }
 
+        int size = 0;
         if (byRecipient.TryGetValue(sender, out Queue<Call>? waiting))
         {
             // The oldest datagram for the sender; a reply held back by the budget leaves it waiting.
-            Call call = waiting.Peek();
-            if (budget!.TryTake(server.RemoteAddress, VoiceDatagram.Length))
+            if (budget!.TryTake(from, VoiceDatagram.Length))
             {
-                server.Send(call.data);
+                waiting.Peek().data.CopyTo(answer);
+                size = VoiceDatagram.Length;
                 Take(waiting);
             }
         }
-        else if (budget!.TryTake(server.RemoteAddress, empty.Length))
+        else if (budget!.TryTake(from, empty.Length))
         {
-            server.Send(empty);
+            empty.CopyTo(answer);
+            size = empty.Length;
         }
 
         // Calls are in arrival order and the clock only moves on, so the expired ones are the oldest.
         float clock = lastUpdate;
         while (listCall.First is { } oldest && oldest.Value.lastUpdate + Expiry < clock) Take(byRecipient[oldest.Value.id2]);
         Volatile.Write(ref stored, listCall.Count);
+        return size;
     }
 
     /// <summary>Keeps a copy of the datagram for its recipient, within the store's bounds (oldest dropped first).</summary>

@@ -1,7 +1,5 @@
 using System.Collections;
-using System.Diagnostics;
 using System.Globalization;
-using System.Net.Sockets;
 using Plaza.Engine.Core;
 using Plaza.Engine.Logging;
 using Plaza.Engine.Routines;
@@ -36,7 +34,6 @@ public sealed partial class ServerMvt : Component
     private ReplyComposer? composer;
     private ReplyBudget? budget;
     private TurnTimes? turnTimes;
-    private DatagramBatch? batch;
     private readonly ReportRefusals refusals = new();
 
     /// <summary>The relay's settings, set by the scene before the first frame.</summary>
@@ -121,64 +118,48 @@ public sealed partial class ServerMvt : Component
             if (DatagramBatch.Supported)
             {
                 DatagramBatch.SetReceiveTimeout(server.newsock, ServerUDP.TimeoutMilliseconds);
-                batch = new DatagramBatch(BatchSlots, DataSize, composer!.Capacity);
+                var batch = new BatchTurn(new DatagramBatch(BatchSlots, DataSize, composer!.Capacity), _tSend, turnTimes);
+                BatchTurn.Answer answer = AnswerInto;
+                Action sweep = SweepSmallRoster;
+                _tSend.Serve(server, s =>
+                {
+                    // As a turn of its own does, before it waits for the first record.
+                    sweep();
+                    batch.Run(s.newsock!, answer, sweep);
+                });
+                return;
             }
         }
-        _tSend.Serve(server, batch is null ? Turn : TurnBatch);
+        _tSend.Serve(server, Turn);
     }
 
     private void Turn(ServerUDP server)
     {
-        if (roster!.Count <= SmallRoster) roster.ExpireSilent(lastUpdate, null);
+        SweepSmallRoster();
         int length = server.Receive(received);
         if (length < 0) return;
-        int size = Answer(received.AsSpan(0, length));
+        int size = TakeRecord(received.AsSpan(0, length));
         if (size > 0 && budget!.TryTake(server.RemoteAddress, size)) server.Send(composer!.Reply(size));
         // The socket stamped the datagram's arrival when it took it in.
         turnTimes?.Add(server.ReceivedAt, 1);
     }
 
-    /// <summary>
-    /// A turn over every record waiting: each is taken and answered in order of arrival as a turn of its own
-    /// would, and the replies leave together.
-    /// </summary>
-    private void TurnBatch(ServerUDP server)
+    /// <summary>A batch's answer to one record: the reply, if the sender's budget takes it, into its buffer.</summary>
+    private int AnswerInto(ReadOnlySpan<byte> datagram, System.Net.SocketAddress sender, Span<byte> reply)
     {
-        DatagramBatch datagrams = batch!;
-        Socket socket = server.newsock!;
+        int size = TakeRecord(datagram);
+        if (size <= 0 || !budget!.TryTake(sender, size)) return 0;
+        composer!.Reply(size).CopyTo(reply);
+        return size;
+    }
+
+    private void SweepSmallRoster()
+    {
         if (roster!.Count <= SmallRoster) roster.ExpireSilent(lastUpdate, null);
-        int count = datagrams.Receive(socket);
-        long arrived = Stopwatch.GetTimestamp();
-        for (int i = 0; i < count; i++)
-        {
-            if (datagrams.Length(i) < 0) continue;
-            if (i > 0 && roster.Count <= SmallRoster) roster.ExpireSilent(lastUpdate, null);
-            try
-            {
-                int size = Answer(datagrams.Datagram(i));
-                if (size <= 0 || !budget!.TryTake(datagrams.Sender(i), size)) continue;
-                composer!.Reply(size).CopyTo(datagrams.ReplyBuffer(i));
-                datagrams.Queue(i, size);
-            }
-            catch (Exception e)
-            {
-                RelayThread.TurnFailed(e);
-            }
-        }
-        datagrams.Send(socket, RelayThread.TurnFailed);
-        int taken = 0;
-        for (int i = 0; i < count; i++)
-        {
-            if (datagrams.Length(i) >= 0) taken++;
-        }
-        if (taken == 0) return;
-        // The records of a batch arrived together and their replies left together: one turn time for all.
-        turnTimes?.Add(arrived, taken);
-        Meter?.Answered(arrived, taken);
     }
 
     /// <summary>Takes one datagram into the roster and composes its reply; returns the reply's length, or 0 for none.</summary>
-    private int Answer(ReadOnlySpan<byte> datagram)
+    private int TakeRecord(ReadOnlySpan<byte> datagram)
     {
         MovementRoster entries = roster!;
         ReadOnlySpan<byte> text = packets.Take(datagram);

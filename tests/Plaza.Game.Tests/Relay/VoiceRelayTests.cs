@@ -52,6 +52,21 @@ public sealed class VoiceRelayTests
     }
 
     [Fact]
+    public void A_burst_of_voice_and_polls_is_answered_datagram_by_datagram_in_order_of_arrival()
+    {
+        using var rig = new RelayRig();
+        using var talker = new Peer(rig.VoicePort);
+        using var listener = new Peer(rig.VoicePort, "::1");
+        byte[][] voice = [.. Enumerable.Range(0, 3).Select(i => Voice(4711, 815, 0.1f * (i + 1)))];
+        // Sent without waiting, so that they queue up in the relay's socket and are taken together.
+        foreach (byte[] datagram in voice) talker.Send(datagram);
+        foreach (byte[] _ in voice) Assert.Equal(Empty, talker.Receive());
+        for (int i = 0; i < 4; i++) listener.Send(Poll(815));
+
+        Assert.Equal([.. voice, Empty], Enumerable.Range(0, 4).Select(_ => listener.Receive()));
+    }
+
+    [Fact]
     public void Two_talkers_to_one_listener_arrive_interleaved_and_a_pair_collects_each_others_voice()
     {
         using var rig = new RelayRig();
