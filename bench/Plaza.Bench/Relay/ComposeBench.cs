@@ -31,6 +31,7 @@ public static class ComposeBench
         var settings = new RelaySettings();
         var roster = new MovementRoster(ReplyComposer.CellSizeFor(radius));
         var composer = new ReplyComposer(roster, radius > 0f ? settings.MaxReplyBytes : RelaySettings.MaxDatagram, radius);
+        var reply = new byte[composer.Capacity];
         var random = new Random(1);
         var texts = new byte[players][];
         var x = new float[players];
@@ -57,7 +58,7 @@ public static class ComposeBench
             if (!MovementRecordFields.TryRead(texts[i], out MovementRecordFields fields)) throw new InvalidOperationException();
             ServerMvt.PlayerSrv entry = roster.Find(fields.Id) ?? roster.Add(fields, 0f);
             roster.Take(entry, fields, 0f);
-            bytes += composer.Compose(entry, fields.Echo);
+            bytes += composer.Compose(entry, fields.Echo, reply);
         }
         double ns = (Stopwatch.GetTimestamp() - started) * 1e9 / Stopwatch.Frequency / records;
         double cpuNs = (ProcStats.CpuTime(Environment.ProcessId) - cpu).TotalNanoseconds / records;

@@ -19,6 +19,7 @@ public sealed class DatagramBatch
     private const int Eagain = 11;
     private const int AddressBytes = 28;
     private const int AddressStride = 32;
+    private const int MessageBytes = 64;
 
     private readonly int dataSize;
     private readonly int replyCapacity;
@@ -59,6 +60,13 @@ public sealed class DatagramBatch
         {
             receiveIov[i] = new IoVec(Marshal.UnsafeAddrOfPinnedArrayElement(datagrams, i * (dataSize + 1)), (nuint)(dataSize + 1));
             replyIov[i] = new IoVec(Marshal.UnsafeAddrOfPinnedArrayElement(replies, i * replyCapacity), 0);
+            received[i] = new MMsgHdr
+            {
+                Name = Marshal.UnsafeAddrOfPinnedArrayElement(addresses, i * AddressStride),
+                NameLength = AddressStride,
+                Iov = Marshal.UnsafeAddrOfPinnedArrayElement(receiveIov, i),
+                IovLength = 1,
+            };
         }
     }
 
@@ -88,16 +96,8 @@ public sealed class DatagramBatch
     public int Receive(Socket socket)
     {
         queued = 0;
-        for (int i = 0; i < Slots; i++)
-        {
-            received[i] = new MMsgHdr
-            {
-                Name = Marshal.UnsafeAddrOfPinnedArrayElement(addresses, i * AddressStride),
-                NameLength = AddressStride,
-                Iov = Marshal.UnsafeAddrOfPinnedArrayElement(receiveIov, i),
-                IovLength = 1,
-            };
-        }
+        // The kernel wrote the address lengths of the slots the last call filled; the rest are as made.
+        for (int i = 0; i < count; i++) received[i].NameLength = AddressStride;
         int taken = recvmmsg((int)socket.Handle, receivedAt, (uint)Slots, MsgWaitForOne, 0);
         if (taken < 0)
         {
@@ -147,7 +147,7 @@ public sealed class DatagramBatch
         int sent = 0;
         while (sent < queued)
         {
-            int n = sendmmsg((int)socket.Handle, outgoingAt + sent * 64, (uint)(queued - sent), 0);
+            int n = sendmmsg((int)socket.Handle, outgoingAt + sent * MessageBytes, (uint)(queued - sent), 0);
             if (n > 0)
             {
                 sent += n;
@@ -175,7 +175,7 @@ public sealed class DatagramBatch
     }
 
     // struct mmsghdr on LP64: a struct msghdr (56 bytes with its tail padding), then the byte count the call wrote.
-    [StructLayout(LayoutKind.Explicit, Size = 64)]
+    [StructLayout(LayoutKind.Explicit, Size = MessageBytes)]
     private struct MMsgHdr
     {
         [FieldOffset(0)] public nint Name;

@@ -92,8 +92,8 @@ public sealed class MovementRoster
         RecordBytes += entry.RecordLength;
         ReadPosition(entry);
         entry.lastUpdate = clock;
-        Grid.Place(entry);
         places[entry.rosterIndex] = RosterSlot.Of(entry);
+        Grid.Place(entry, in places[entry.rosterIndex]);
         MarkNewest(entry);
     }
 

@@ -4,7 +4,7 @@ using PlayerSrv = Plaza.Game.Relay.ServerMvt.PlayerSrv;
 namespace Plaza.Game.Relay;
 
 /// <summary>
-/// Writes roster replies from a roster into one reused buffer. With no radius, a reply holds every entry from
+/// Writes roster replies from a roster into the caller's buffer. With no radius, a reply holds every entry from
 /// the last to the first; past the size cap, the sender and the most recently heard that fit. With a radius, it
 /// holds the sender's record first, then everyone within the radius (and, once carried, within the radius plus
 /// <see cref="Hysteresis"/>), then others by distance, nearest first, as long as the reply stays within the cap;
@@ -22,10 +22,6 @@ public sealed class ReplyComposer
     // Up to this many entries, a reply looks at each of them rather than at cells of the grid.
     private const int SmallRoster = 64;
 
-    // Added to the key of a player outside the band's priority, so that it sorts after every one inside: above
-    // any squared distance of 32-bit thousandths, and small enough that a double still tells distances apart.
-    private const double Later = 1e15;
-
     // Distance steps of one cell over which candidates' bytes are summed.
     private const int Steps = 64;
 
@@ -34,21 +30,20 @@ public sealed class ReplyComposer
     private readonly float radius;
     private readonly float radiusSquared;
     private readonly float bandSquared;
-    private readonly byte[] reply;
 
     // Candidate buckets by distance, of the band's priority first, then of the others, each covering twice the band.
     private const int BucketsPerRank = 128;
 
-    // Candidates: the slot (an array and an index in it), the record's length, the sort key and the distance
-    // bucket; the selection lists the chosen by their place among them, sorting keys in `order` for the bucket
-    // at the edge.
+    // Candidates: the slot (an array and an index in it), the record's length, the squared distance and the
+    // distance bucket (which holds the priority); the selection lists the chosen by their place among them,
+    // sorting the squared distances of the bucket at the edge in `order`.
     private RosterSlot[][] sources = new RosterSlot[256][];
     private int[] indices = new int[256];
-    private double[] keys = new double[256];
+    private float[] keys = new float[256];
     private int[] buckets = new int[256];
     private int[] lengths = new int[256];
     private int[] picks = new int[256];
-    private double[] order = new double[256];
+    private float[] order = new float[256];
     private int count;
 
     // Candidates between the radius and the band, by their place among the candidates.
@@ -73,8 +68,6 @@ public sealed class ReplyComposer
         radiusSquared = radius * radius;
         bandSquared = (radius + Hysteresis) * (radius + Hysteresis);
         bucketsPerUnit = BucketsPerRank / (2f * (radius + Hysteresis));
-        // The sender's own record goes in whatever the cap: room for the longest record besides.
-        reply = new byte[limit + 512];
     }
 
     /// <summary>
@@ -83,17 +76,20 @@ public sealed class ReplyComposer
     /// </summary>
     public static float CellSizeFor(float replyRadius) => replyRadius > 0f ? Math.Max(4f, (replyRadius + Hysteresis) / 12f) : 64f;
 
-    /// <summary>The most bytes a reply can take.</summary>
-    public int Capacity => reply.Length;
+    /// <summary>
+    /// The most bytes a reply can take: the sender's own record goes in whatever the cap, so there is room for the
+    /// longest record besides.
+    /// </summary>
+    public int Capacity => limit + 512;
 
-    /// <summary>The reply last composed.</summary>
-    public ReadOnlySpan<byte> Reply(int length) => reply.AsSpan(0, length);
+    /// <summary>
+    /// Composes the reply to the sender's record into <paramref name="reply"/>, of at least <see cref="Capacity"/>
+    /// bytes, and returns its length.
+    /// </summary>
+    public int Compose(PlayerSrv sender, ReadOnlySpan<byte> echo, Span<byte> reply) =>
+        radius > 0f ? ComposeNearby(sender, echo, reply) : ComposeAll(sender, echo, reply);
 
-    /// <summary>Composes the reply to the sender's record and returns its length.</summary>
-    public int Compose(PlayerSrv sender, ReadOnlySpan<byte> echo) =>
-        radius > 0f ? ComposeNearby(sender, echo) : ComposeAll(sender, echo);
-
-    private int ComposeAll(PlayerSrv sender, ReadOnlySpan<byte> echo)
+    private int ComposeAll(PlayerSrv sender, ReadOnlySpan<byte> echo, Span<byte> reply)
     {
         var writer = new RosterReplyWriter(reply, echo);
         int frame = RosterReplyWriter.FrameLength(echo.Length);
@@ -121,9 +117,9 @@ public sealed class ReplyComposer
         return writer.End();
     }
 
-    private int ComposeNearby(PlayerSrv sender, ReadOnlySpan<byte> echo)
+    private int ComposeNearby(PlayerSrv sender, ReadOnlySpan<byte> echo, Span<byte> reply)
     {
-        if (RosterReplyWriter.FrameLength(echo.Length) + roster.RecordBytes <= limit) return ComposeWhole(sender, echo);
+        if (RosterReplyWriter.FrameLength(echo.Length) + roster.RecordBytes <= limit) return ComposeWhole(sender, echo, reply);
         count = 0;
         inBand = 0;
 
@@ -190,7 +186,7 @@ public sealed class ReplyComposer
     /// The whole roster fits: the sender's record, then everyone else, with nothing to choose. The next reply
     /// that must choose counts everyone then on the roster as carried.
     /// </summary>
-    private int ComposeWhole(PlayerSrv sender, ReadOnlySpan<byte> echo)
+    private int ComposeWhole(PlayerSrv sender, ReadOnlySpan<byte> echo, Span<byte> reply)
     {
         var writer = new RosterReplyWriter(reply, echo);
         writer.AppendRecord(sender.Record);
@@ -284,7 +280,7 @@ public sealed class ReplyComposer
         int bucket = (int)MathF.Min(BucketsPerRank - 1, distance * bucketsPerUnit) + (first ? 0 : BucketsPerRank);
         sources[count] = source;
         indices[count] = index;
-        keys[count] = first ? d2 : Later + d2;
+        keys[count] = d2;
         buckets[count] = bucket;
         lengths[count] = length;
         count++;
@@ -308,8 +304,6 @@ public sealed class ReplyComposer
             bucketBytes[buckets[i]] -= lengths[i];
             buckets[i] -= BucketsPerRank;
             bucketBytes[buckets[i]] += lengths[i];
-            float dx = e.x - sender.x, dz = e.z - sender.z;
-            keys[i] = dx * dx + dz * dz;
         }
     }
 

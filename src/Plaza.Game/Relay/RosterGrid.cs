@@ -53,8 +53,11 @@ public sealed class RosterGrid
         return ix < (uint)side && iz < (uint)side ? cells[iz * side + ix] : null;
     }
 
-    /// <summary>Puts an entry in the cell of its position (moving it out of its old cell if it changed) with its new position and record.</summary>
-    public void Place(PlayerSrv entry)
+    /// <summary>
+    /// Puts an entry in the cell of its position, moving it out of its old cell if it changed, as the slot made
+    /// of its new position and record.
+    /// </summary>
+    public void Place(PlayerSrv entry, in RosterSlot slot)
     {
         int cx = CellOf(entry.x), cz = CellOf(entry.z);
         int index = (cz + offset) * side + cx + offset;
@@ -75,7 +78,7 @@ public sealed class RosterGrid
             entry.cell = cell;
             entry.indexInCell = cell.Count++;
         }
-        cell.slots[entry.indexInCell] = RosterSlot.Of(entry);
+        cell.slots[entry.indexInCell] = slot;
     }
 
     public void Remove(PlayerSrv entry)

@@ -32,6 +32,7 @@ public sealed partial class ServerMvt : Component
     private readonly PacketLog packets = new(DataSize);
     private MovementRoster? roster;
     private ReplyComposer? composer;
+    private byte[] reply = [];
     private ReplyBudget? budget;
     private TurnTimes? turnTimes;
     private readonly ReportRefusals refusals = new();
@@ -130,6 +131,7 @@ public sealed partial class ServerMvt : Component
                 return;
             }
         }
+        reply = new byte[composer!.Capacity];
         _tSend.Serve(server, Turn);
     }
 
@@ -138,19 +140,17 @@ public sealed partial class ServerMvt : Component
         SweepSmallRoster();
         int length = server.Receive(received);
         if (length < 0) return;
-        int size = TakeRecord(received.AsSpan(0, length));
-        if (size > 0 && budget!.TryTake(server.RemoteAddress, size)) server.Send(composer!.Reply(size));
+        int size = TakeRecord(received.AsSpan(0, length), reply);
+        if (size > 0 && budget!.TryTake(server.RemoteAddress, size)) server.Send(reply.AsSpan(0, size));
         // The socket stamped the datagram's arrival when it took it in.
         turnTimes?.Add(server.ReceivedAt, 1);
     }
 
-    /// <summary>A batch's answer to one record: the reply, if the sender's budget takes it, into its buffer.</summary>
-    private int AnswerInto(ReadOnlySpan<byte> datagram, System.Net.SocketAddress sender, Span<byte> reply)
+    /// <summary>A batch's answer to one record, composed in its reply buffer; none if the sender's budget is spent.</summary>
+    private int AnswerInto(ReadOnlySpan<byte> datagram, System.Net.SocketAddress sender, Span<byte> into)
     {
-        int size = TakeRecord(datagram);
-        if (size <= 0 || !budget!.TryTake(sender, size)) return 0;
-        composer!.Reply(size).CopyTo(reply);
-        return size;
+        int size = TakeRecord(datagram, into);
+        return size > 0 && budget!.TryTake(sender, size) ? size : 0;
     }
 
     private void SweepSmallRoster()
@@ -158,8 +158,11 @@ public sealed partial class ServerMvt : Component
         if (roster!.Count <= SmallRoster) roster.ExpireSilent(lastUpdate, null);
     }
 
-    /// <summary>Takes one datagram into the roster and composes its reply; returns the reply's length, or 0 for none.</summary>
-    private int TakeRecord(ReadOnlySpan<byte> datagram)
+    /// <summary>
+    /// Takes one datagram into the roster and composes its reply into <paramref name="into"/>; returns the reply's
+    /// length, or 0 for none.
+    /// </summary>
+    private int TakeRecord(ReadOnlySpan<byte> datagram, Span<byte> into)
     {
         MovementRoster entries = roster!;
         ReadOnlySpan<byte> text = packets.Take(datagram);
@@ -175,7 +178,7 @@ public sealed partial class ServerMvt : Component
         }
         if (!fields.HasEcho) throw new FormatException("The movement record has no sequence field to echo.");
         entries.ExpireSilent(clock, sender);
-        return composer!.Compose(sender, fields.Echo);
+        return composer!.Compose(sender, fields.Echo, into);
     }
 
     /// <summary>The status report: the roster size to the backend once per request plus a second.</summary>
