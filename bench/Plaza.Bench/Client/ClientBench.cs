@@ -38,7 +38,7 @@ internal static class ClientBench
     public static async Task<int> RunAsync(string[] args)
     {
         bool render = args.Contains("--render");
-        string? windows = Option(args, "--windows");
+        string? windows = BenchArgs.Option(args, "--windows");
         int players = (int)Option(args, "--players", render ? 60 : windows is null ? 50 : 4);
         double seconds = Option(args, "--seconds", 10);
         double warmup = Option(args, "--warmup", 3);
@@ -174,12 +174,6 @@ internal static class ClientBench
         throw new TimeoutException("The relay socket was not bound.");
     }
 
-    private static string? Option(string[] args, string name)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
-    }
-
     private static double Option(string[] args, string name, double fallback) =>
-        Option(args, name) is { } v ? double.Parse(v, CultureInfo.InvariantCulture) : fallback;
+        BenchArgs.Option(args, name) is { } v ? double.Parse(v, CultureInfo.InvariantCulture) : fallback;
 }

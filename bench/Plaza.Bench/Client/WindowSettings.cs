@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using static Plaza.Bench.BenchArgs;
 
 namespace Plaza.Bench.Client;
 
@@ -79,12 +80,5 @@ internal sealed class WindowSettings(string backendOrigin, int relayPort)
         info.Environment["DISPLAY"] = display;
         if (Environment.GetEnvironmentVariable("ALSOFT_DRIVERS") is null) info.Environment["ALSOFT_DRIVERS"] = "null";
         return Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start");
-    }
-
-    private static string RepoRoot()
-    {
-        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Plaza.sln"))) return d.FullName;
-        throw new DirectoryNotFoundException("Plaza.sln not found above " + AppContext.BaseDirectory);
     }
 }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Plaza.Bench.Relay;
 using Plaza.Testing;
+using static Plaza.Bench.BenchArgs;
 
 namespace Plaza.Bench.Crowd;
 
@@ -165,19 +166,4 @@ internal static class CrowdBench
         }
         return true;
     }
-
-    private static string Option(string[] args, string name, string fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
-    }
-
-    private static string RepoRoot()
-    {
-        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Plaza.sln"))) return d.FullName;
-        throw new DirectoryNotFoundException("Plaza.sln not found above " + AppContext.BaseDirectory);
-    }
-
-
 }

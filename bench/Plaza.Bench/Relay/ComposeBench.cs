@@ -4,6 +4,7 @@ using System.Text;
 using Plaza.Game.Assets.World;
 using Plaza.Game.Movement;
 using Plaza.Game.Relay;
+using static Plaza.Bench.BenchArgs;
 
 namespace Plaza.Bench.Relay;
 
@@ -63,11 +64,5 @@ public static class ComposeBench
         double ns = (Stopwatch.GetTimestamp() - started) * 1e9 / Stopwatch.Frequency / records;
         double cpuNs = (ProcStats.CpuTime(Environment.ProcessId) - cpu).TotalNanoseconds / records;
         Console.WriteLine($"{players,7} {(radius > 0f ? radius.ToString(CultureInfo.InvariantCulture) : "off"),7} {ns,10:N0} {cpuNs,10:N0} {bytes / (double)(records + players),8:N0}");
-    }
-
-    private static string Option(string[] args, string name, string fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
     }
 }

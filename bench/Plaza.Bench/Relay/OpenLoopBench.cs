@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Plaza.Testing;
+using static Plaza.Bench.BenchArgs;
 
 namespace Plaza.Bench.Relay;
 
@@ -83,11 +84,5 @@ public static class OpenLoopBench
     {
         double[] sorted = [.. values.Order()];
         return sorted[sorted.Length / 2];
-    }
-
-    private static string Option(string[] args, string name, string fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
     }
 }

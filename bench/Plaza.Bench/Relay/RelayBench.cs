@@ -1,5 +1,6 @@
 using System.Globalization;
 using Plaza.Testing;
+using static Plaza.Bench.BenchArgs;
 
 namespace Plaza.Bench.Relay;
 
@@ -150,7 +151,6 @@ public static class RelayBench
         return (measured[1].Result.PerSecond / measured[0].Result.PerSecond, CpuPer(measured[1]) / CpuPer(measured[0]));
     }
 
-
     private static (LoadResult, Usage, string) MeasureAttached(Mode mode, int players, int port, TimeSpan warmup, TimeSpan window)
     {
         int pid = ProcStats.UdpPortOwner(port) ?? throw new InvalidOperationException($"No process holds UDP port {port}: start the relay first.");
@@ -175,11 +175,4 @@ public static class RelayBench
 
     private static void Print(int players, string name, LoadResult r, Usage u, string note) =>
         Console.WriteLine($"{players,7}  {name,-8} {r.PerSecond,13:N0} {r.P50Micros,8:N0} {r.P99Micros,8:N0} {r.Lost,6:N0} {u.Cpu.TotalSeconds,6:0.00} {u.Cpu.TotalSeconds / u.Seconds,6:0.00} {u.PeakRss / 1048576.0,11:0.0} {r.MeanReplyBytes,8:N0}  {note}");
-
-    private static string Option(string[] args, string name, string fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
-    }
-
 }

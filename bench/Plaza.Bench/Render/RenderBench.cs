@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using static Plaza.Bench.BenchArgs;
 
 namespace Plaza.Bench.Render;
 
@@ -47,12 +48,5 @@ internal static class RenderBench
                 xvfb.Dispose();
             }
         }
-    }
-
-    private static string RepoRoot()
-    {
-        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Plaza.sln"))) return d.FullName;
-        throw new DirectoryNotFoundException("Plaza.sln not found above " + AppContext.BaseDirectory);
     }
 }

@@ -3,6 +3,7 @@ using System.Globalization;
 using NAudio.Wave;
 using Plaza.Bench.Relay;
 using Plaza.Testing;
+using static Plaza.Bench.BenchArgs;
 
 namespace Plaza.Bench.Voice;
 
@@ -177,17 +178,4 @@ internal static class VoiceClientBench
     private static InvalidOperationException Failed(string what, BoothProcess p) => new(what + " did not begin:\n" + p.Output);
 
     private static string Temp(string name) => Path.Combine(Path.GetTempPath(), "plaza-voice-bench-" + Guid.NewGuid().ToString("N") + "-" + name);
-
-    private static string Option(string[] args, string name, string fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
-    }
-
-    private static string RepoRoot()
-    {
-        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Plaza.sln"))) return d.FullName;
-        throw new DirectoryNotFoundException("Plaza.sln not found above " + AppContext.BaseDirectory);
-    }
 }
