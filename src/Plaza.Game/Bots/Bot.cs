@@ -61,6 +61,11 @@ public sealed class Bot : Component
     private float detourUntil;
     private float detourSide = 1f;
 
+    // The world's components the bot drives, found once per visit: each look walks the whole scene.
+    private Ctrl? ctrl;
+    private PlayerMvt? movement;
+    private Player? voice;
+
     /// <summary>Puts a bot into the loop, on its own node beside the scenes; nothing when no bot setting is given.</summary>
     public static Bot? Attach(GameLoop loop, BotSettings settings)
     {
@@ -91,6 +96,9 @@ public sealed class Bot : Component
     {
         scene = index;
         pressed = said = emoted = faced = coinTaken = onRamp = false;
+        ctrl = null;
+        movement = null;
+        voice = null;
         Loop.Input.Stick = Vector2.Zero;
     }
 
@@ -129,8 +137,8 @@ public sealed class Bot : Component
     private void World()
     {
         float t = Time.TimeSinceLevelLoad;
-        Ctrl? ctrl = Loop.FindComponent<Ctrl>();
-        if (settings.Talk && Loop.FindComponent<Player>() is { onImgSpeak: false } voice) voice.BtnSpeak(true);
+        Ctrl? ctrl = Found(ref this.ctrl);
+        if (settings.Talk && Found(ref voice) is { onImgSpeak: false } talk) talk.BtnSpeak(true);
         if (!emoted && settings.Emote is { } emote && t >= EmoteAfter && ctrl is not null)
         {
             emoted = true;
@@ -145,9 +153,15 @@ public sealed class Bot : Component
             Loop.Input.TypeText(line + "\n");
             Log.Write("Bot: says '" + line + "'");
         }
-        // One look for the movement client a frame: each look walks the whole scene.
-        PlayerMvt? movement = Loop.FindComponent<PlayerMvt>();
+        PlayerMvt? movement = Found(ref this.movement);
         Loop.Input.Stick = Unstuck(Steer(movement), movement);
+    }
+
+    /// <summary>The component held, or a fresh look for it while there is none or it went with its node.</summary>
+    private T? Found<T>(ref T? held) where T : Component
+    {
+        if (held is null || held.Node.IsDestroyed) held = Loop.FindComponent<T>();
+        return held;
     }
 
     /// <summary>
