@@ -36,10 +36,8 @@ public static class GameScenes
             {
                 case MenuScene.Index: MenuScene.Build(root, loop, options); break;
                 case WorldScene.Index:
-                    // As the direct world mode: the account client, the stored profile and a city; then this
-                    // run's own front options again, which the direct mode registers as defaults.
-                    WorldScene.Direct(config.GetInt("World:Location", 2))(root, loop);
-                    Register(loop, options);
+                    // As the direct world mode: the account client, the stored profile and a city.
+                    WorldScene.Direct(config.GetInt("World:Location", 2), front: options)(root, loop);
                     break;
                 default: LoadgameScene.Build(root, loop, options); break;
             }

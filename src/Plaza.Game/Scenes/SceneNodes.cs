@@ -1,5 +1,7 @@
 using System.Numerics;
+using Plaza.Engine.Audio;
 using Plaza.Engine.Core;
+using Plaza.Game.Frontend;
 
 namespace Plaza.Game.Scenes;
 
@@ -13,5 +15,13 @@ public static class SceneNodes
         n.SetParent(parent, keepWorldPose: false);
         n.LocalPosition = position;
         return n;
+    }
+
+    /// <summary>The "Sounds" node under the root: an audio source and the interface's sound effects on it.</summary>
+    public static void Sounds(Node root)
+    {
+        Node sounds = Child(root, "Sounds");
+        AudioSource source = sounds.AddComponent(new AudioSource());
+        sounds.AddComponent(new SoundCtrl { FX = ShowcaseSounds.Make(), _FX = source });
     }
 }

@@ -251,10 +251,7 @@ public static class ShowcaseScene
         Node hint = Rect(canvasNode, "Hint", new Vector2(1f, 0f), new Vector2(-24f, 24f), new Vector2(360f, 72f));
         hint.AddComponent(new Text { Value = "Drag to turn · Space: sound\n1–6: quality · P: screenshot", FontSize = 20f, Outline = true, Alignment = TextAnchor.LowerRight });
 
-        var sounds = new Node("Sounds");
-        sounds.SetParent(root, keepWorldPose: false);
-        AudioSource source = sounds.AddComponent(new AudioSource());
-        sounds.AddComponent(new SoundCtrl { FX = ShowcaseSounds.Make(), _FX = source });
+        SceneNodes.Sounds(root);
 
         canvasNode.AddComponent(new ShowcaseCtrl { status = status, qualityLabel = qualityText, micBar = bar.GetComponent<RectTransform>(), fxEvery = options.FxEvery });
     }

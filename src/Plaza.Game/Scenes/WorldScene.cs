@@ -50,7 +50,7 @@ public static class WorldScene
         Z.myCam = world.Camera.Node;
         Z.canvasWorld = world.CanvasWorld;
 
-        AddSounds(root);
+        SceneNodes.Sounds(root);
 
         Vector3 spawn = new((WorldLayout.SpawnMinX + WorldLayout.SpawnMaxX) / 2f, 0f, (WorldLayout.SpawnMinZ + WorldLayout.SpawnMaxZ) / 2f);
         Node player = loop.Instantiate(loop.Templates.Load(TemplateNames.LocalPlayer)!, spawn, Quaternion.Identity, root);
@@ -81,25 +81,18 @@ public static class WorldScene
     /// Opens the world straight away in the city of <paramref name="location"/>, as a player who chose it from the
     /// menu: every scene registered, the account client started, the stored profile (a male body and a guest name
     /// when none was chosen yet); <paramref name="crowd"/> remote avatars walk the square when it is above 0.
+    /// The front scenes take <paramref name="front"/>, or the defaults.
     /// </summary>
-    public static SceneBuilder Direct(int location, int crowd = 0) => (root, loop) =>
+    public static SceneBuilder Direct(int location, int crowd = 0, FrontOptions? front = null) => (root, loop) =>
     {
-        GameScenes.Register(loop);
-        if (Internet.instance is null)
-        {
-            var account = new Node("Internet");
-            account.SetParent(root, keepWorldPose: false);
-            account.AddComponent(new Internet());
-        }
+        GameScenes.Register(loop, front ?? FrontOptions.Default);
+        if (Internet.instance is null) SceneNodes.Child(root, "Internet").AddComponent(new Internet());
         Z.Init();
         if (Z.myGenre is not (TemplateNames.Male or TemplateNames.Female)) Z.myGenre = TemplateNames.Male;
         if (Z.nickname.Length == 0) Z.nickname = "Guest" + Random.Shared.Next(1000).ToString(System.Globalization.CultureInfo.InvariantCulture);
         Z.location = location;
         Build(root, loop);
-        if (crowd <= 0) return;
-        var walkers = new Node("Crowd");
-        walkers.SetParent(root, keepWorldPose: false);
-        walkers.AddComponent(new WorldCrowd { count = crowd });
+        if (crowd > 0) SceneNodes.Child(root, "Crowd").AddComponent(new WorldCrowd { count = crowd });
     };
 
     /// <summary>The coin template with its collector on the root, as the spawner places it.</summary>
@@ -110,15 +103,10 @@ public static class WorldScene
         return n;
     });
 
-    private static void AddSounds(Node root)
-    {
-        var sounds = new Node("Sounds");
-        sounds.SetParent(root, keepWorldPose: false);
-        AudioSource source = sounds.AddComponent(new AudioSource());
-        sounds.AddComponent(new SoundCtrl { FX = ShowcaseSounds.Make(), _FX = source });
-    }
-
-    /// <summary>The floating joystick's ring and knob in the lower-left corner, and the look pad over the right half.</summary>
+    /// <summary>
+    /// The floating joystick's ring and knob in the lower-left corner. The right half is the look pad, which needs no
+    /// node: the input controller tells it by the screen half.
+    /// </summary>
     private static void BuildStick(Node ui, InputCtrl input)
     {
         Node ring = Widgets.Rect(ui, "Joystick", Widgets.BottomLeft, new Vector2(50f, 50f), new Vector2(220f, 220f));
@@ -128,12 +116,6 @@ public static class WorldScene
         Image knob = Widgets.Image(ring, "JoyKnob", Widgets.Centre, Vector2.Zero, new Vector2(96f, 96f), new Color(1f, 1f, 1f, 0.85f), 48f);
         knob.RaycastTarget = false;
         input.imgJoyInt = knob.Node.GetComponent<RectTransform>();
-
-        // The look pad catches nothing: a finger or a drag there turns the camera, buttons on it still click.
-        Node pad = new("LookPad");
-        pad.SetParent(ui, keepWorldPose: false);
-        var rt = new RectTransform { AnchorMin = new Vector2(0.5f, 0f), AnchorMax = Vector2.One, SizeDelta = Vector2.Zero };
-        pad.AddComponent(rt);
     }
 
     /// <summary>Menu and chat buttons in the top-left corner, quality and face buttons in the top-right one.</summary>
