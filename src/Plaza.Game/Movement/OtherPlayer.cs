@@ -32,8 +32,8 @@ public sealed class OtherPlayer : Component
     public const float TagHideDistance = 3f;
     public const float FreeAfter = 1f;
 
-    public static readonly Color Busy = new(1f, 0f, 0f, 1f);
-    public static readonly Color Free = new(0f, 1f, 0f, 1f);
+    public static readonly Color Busy = Color.Red;
+    public static readonly Color Free = Color.Green;
 
     // Set by the movement client before the first frame.
     public int id;

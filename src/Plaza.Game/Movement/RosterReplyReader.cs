@@ -17,7 +17,8 @@ public sealed class RosterReplyReader
     /// </summary>
     public RosterReplyResult Read(ReadOnlySpan<byte> datagram, long ownId, List<RosterRecord> records)
     {
-        int length = Encoding.UTF8.GetCharCount(datagram);
+        // Sized for the longest decoding, so the datagram is decoded once.
+        int length = Encoding.UTF8.GetMaxCharCount(datagram.Length);
         if (length > text.Length) text = new char[Math.Max(length, text.Length * 2)];
         ReadOnlySpan<char> rest = text.AsSpan(0, Encoding.UTF8.GetChars(datagram, text));
         int hash = rest.IndexOf('#');

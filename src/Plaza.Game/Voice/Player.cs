@@ -37,8 +37,6 @@ public sealed class Player : Component
     private const int TurnsBeforeReconnect = 100;
     private const string TurnError = "ThreadReceiveUDP ExchangeData error:";
 
-    private static readonly Color Red = new(1f, 0f, 0f, 1f);
-    private static readonly Color Green = new(0f, 1f, 0f, 1f);
 
     private readonly Lock sendLock = new();
     private readonly Lock receivedLock = new();
@@ -301,7 +299,7 @@ public sealed class Player : Component
         if (canSpeak)
         {
             if (!waiting) return true;
-            SetMicroColor(Red);
+            SetMicroColor(Color.Red);
             canSpeak = false;
             ShowTalking(false);
             return false;
@@ -309,7 +307,7 @@ public sealed class Player : Component
         waitBeforeSpeak -= Time.DeltaTime;
         if (!waiting && waitBeforeSpeak < 0f)
         {
-            SetMicroColor(Green);
+            SetMicroColor(Color.Green);
             canSpeak = true;
             return true;
         }
