@@ -22,9 +22,6 @@ if (options.Mode == "profile")
     return 0;
 }
 
-// The relays' movement port (voice takes the next one); a local relay is started on it too.
-Z.port = config.GetInt("Relay:Port", Z.DefaultPort);
-
 // A relay on this machine holds the relay port, so the client link takes an ephemeral one.
 if (LocalServices.IsThisMachine(Z.DNS) && config["Net:ClientLocalPort"] is null) ClientUDP.LocalPortOverride = 0;
 

@@ -34,6 +34,12 @@ public static class AppSettings
     public static int GetInt(this IConfiguration config, string key, int fallback) =>
         int.TryParse(config[key], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int v) ? v : fallback;
 
+    public static long GetLong(this IConfiguration config, string key, long fallback) =>
+        long.TryParse(config[key], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out long v) ? v : fallback;
+
+    public static double GetDouble(this IConfiguration config, string key, double fallback) =>
+        double.TryParse(config[key], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double v) ? v : fallback;
+
     public static bool GetBool(this IConfiguration config, string key, bool fallback) =>
         bool.TryParse(config[key], out bool v) ? v : fallback;
 

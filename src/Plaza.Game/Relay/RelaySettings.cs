@@ -72,17 +72,11 @@ public sealed record RelaySettings
             Host = config.GetText("Relay:Host", defaults.Host),
             ReportKey = config.GetText("Relay:ReportKey", defaults.ReportKey),
             MaxReplyBytes = config.GetInt("Relay:MaxReplyBytes", defaults.MaxReplyBytes),
-            ReplyRadius = (float)GetDouble(config, "Relay:ReplyRadius", defaults.ReplyRadius),
-            TurnStatsSeconds = GetDouble(config, "Relay:TurnStatsSeconds", defaults.TurnStatsSeconds),
-            ReplyBytesPerSecondPerIp = GetLong(config, "Relay:ReplyBytesPerSecondPerIp", defaults.ReplyBytesPerSecondPerIp),
+            ReplyRadius = (float)config.GetDouble("Relay:ReplyRadius", defaults.ReplyRadius),
+            TurnStatsSeconds = config.GetDouble("Relay:TurnStatsSeconds", defaults.TurnStatsSeconds),
+            ReplyBytesPerSecondPerIp = config.GetLong("Relay:ReplyBytesPerSecondPerIp", defaults.ReplyBytesPerSecondPerIp),
             VoicePerRecipient = config.GetInt("Relay:VoicePerRecipient", defaults.VoicePerRecipient),
             VoiceTotal = config.GetInt("Relay:VoiceTotal", defaults.VoiceTotal),
         };
     }
-
-    private static double GetDouble(IConfiguration config, string key, double fallback) =>
-        double.TryParse(config[key], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double v) ? v : fallback;
-
-    private static long GetLong(IConfiguration config, string key, long fallback) =>
-        long.TryParse(config[key], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out long v) ? v : fallback;
 }

@@ -12,5 +12,5 @@ public sealed record ShowcaseOptions(int ExtraPrimitives = 0, int ExtraTags = 0,
     public static ShowcaseOptions From(IConfiguration config) => new(
         config.GetInt("Showcase:ExtraPrimitives", 0),
         config.GetInt("Showcase:ExtraTags", 0),
-        float.TryParse(config["Showcase:FxEvery"], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float every) ? every : 0f);
+        (float)config.GetDouble("Showcase:FxEvery", 0));
 }

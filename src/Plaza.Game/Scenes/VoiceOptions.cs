@@ -1,5 +1,6 @@
 using System.Globalization;
 using Microsoft.Extensions.Configuration;
+using Plaza.Engine.Configuration;
 
 namespace Plaza.Game.Scenes;
 
@@ -11,14 +12,11 @@ namespace Plaza.Game.Scenes;
 public sealed record VoiceOptions(long MyId, long FrontId, bool Talk, float TalkAfter = 0f, float TalkFor = float.PositiveInfinity)
 {
     public static VoiceOptions From(IConfiguration config) => new(
-        Id(config["Voice:MyId"]),
-        Id(config["Voice:FrontId"]),
-        bool.TryParse(config["Voice:Talk"], out bool talk) && talk,
+        config.GetLong("Voice:MyId", 0),
+        config.GetLong("Voice:FrontId", 0),
+        config.GetBool("Voice:Talk", false),
         Seconds(config["Voice:TalkAfter"], 0f),
         Seconds(config["Voice:TalkFor"], float.PositiveInfinity));
-
-    private static long Id(string? text) =>
-        long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out long id) ? id : 0;
 
     private static float Seconds(string? text, float fallback) =>
         float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) && s >= 0f ? s : fallback;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Microsoft.Extensions.Configuration;
+using Plaza.Engine.Configuration;
 using Plaza.Engine.Core;
 using Plaza.Engine.Device;
 using Plaza.Engine.Storage;
@@ -75,13 +76,15 @@ public static class Z
     public static DeviceIdentity? device { get; private set; }
 
     /// <summary>
-    /// Binds the state to the host's settings: relay hosts, the profile's stored settings and the device id.
+    /// Binds the state to the host's settings: relay hosts and port, the profile's stored settings and the device id.
     /// Called by the host before the first frame; <see cref="Init"/> binds to the default profile if it was not.
     /// </summary>
     public static void Configure(IConfiguration config)
     {
         relays = new RelayHosts(config);
         DNS = relays.Paris;
+        // The relays' movement port; voice takes the next one.
+        port = config.GetInt("Relay:Port", port);
         backendOrigin = (config[BackendOriginSetting] is { Length: > 0 } origin ? origin : DefaultBackendOrigin).TrimEnd('/');
         string folder = DataFolders.ProfileFolder(config);
         storage = new StoredSettings(Path.Combine(folder, "settings.json"));
