@@ -5,6 +5,7 @@ using Plaza.Engine.Logging;
 using Plaza.Engine.Routines;
 using Plaza.Engine.UI;
 using Plaza.Engine.Web;
+using Plaza.Game.Net;
 using Plaza.Game.State;
 
 namespace Plaza.Game.Backend;
@@ -48,7 +49,7 @@ public sealed class InfoServers : Component
     public IEnumerator RoutineInfoServers()
     {
         isSearching = true;
-        string url = Z.backendOrigin + Path + Random.Shared.Next(100000).ToString(CultureInfo.InvariantCulture);
+        string url = Z.backendOrigin + Path + WebTick.New();
         var form = new WebForm().Add("localid", Z.localid).Add("version", Z.version);
         using (WebRequest request = WebRequest.Post(url, form))
         {

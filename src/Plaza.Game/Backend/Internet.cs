@@ -5,6 +5,7 @@ using Plaza.Engine.Core;
 using Plaza.Engine.Logging;
 using Plaza.Engine.Routines;
 using Plaza.Engine.Web;
+using Plaza.Game.Net;
 using Plaza.Game.State;
 
 namespace Plaza.Game.Backend;
@@ -90,7 +91,7 @@ public sealed class Internet : Component
 
     private IEnumerator RoutineAccount(string? refusedKind)
     {
-        string url = Z.backendOrigin + AccountPath + NewTick();
+        string url = Z.backendOrigin + AccountPath + WebTick.New();
         while (true)
         {
             int startedAtPost = purseCallsStarted, openAtPost = purseCallsOpen;
@@ -134,7 +135,7 @@ public sealed class Internet : Component
 
     private IEnumerator RoutinePurse(string obj, int value, int color, bool purchase)
     {
-        string url = Z.backendOrigin + PursePath + NewTick();
+        string url = Z.backendOrigin + PursePath + WebTick.New();
         // Names this call across its reposts, so that the backend applies it once however often it is sent.
         string callId = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
         purseCallsStarted++;
@@ -204,7 +205,6 @@ public sealed class Internet : Component
     private static int ParseInt(ReadOnlySpan<char> field) =>
         int.TryParse(field, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : 0;
 
-    private static string NewTick() => Random.Shared.Next(0, 100000).ToString(CultureInfo.InvariantCulture);
 
     private static string Shorten(string text) => text.Length > 200 ? text[..200] : text;
 }

@@ -7,6 +7,7 @@ using Plaza.Engine.Logging;
 using Plaza.Engine.Mathematics;
 using Plaza.Engine.Routines;
 using Plaza.Engine.Web;
+using Plaza.Game.Backend;
 using Plaza.Game.Net;
 using Plaza.Game.State;
 
@@ -194,7 +195,7 @@ public sealed partial class PlayerMvt : Component
     /// </summary>
     public IEnumerator RoutineSrvUser(PlayerSrv playerSrv)
     {
-        string url = Z.backendOrigin + "/tarnel/manageuser.php?tick=" + Random.Shared.Next(0, 100000).ToString(CultureInfo.InvariantCulture);
+        string url = Z.backendOrigin + Internet.AccountPath + WebTick.New();
         float pause = FirstRetry;
         while (true)
         {

@@ -184,7 +184,7 @@ public sealed partial class ServerMvt : Component
     /// <summary>The status report: the roster size to the backend once per request plus a second.</summary>
     public IEnumerator RoutineUpdateUser()
     {
-        string url = settings.ReportOrigin.TrimEnd('/') + "/tarnel/sqlserver.php?tick=" + Random.Shared.Next(0, 100000).ToString(CultureInfo.InvariantCulture);
+        string url = settings.ReportOrigin.TrimEnd('/') + "/tarnel/sqlserver.php?tick=" + WebTick.New();
         while (true)
         {
             var form = new WebForm()

@@ -1,11 +1,11 @@
 using System.Collections;
-using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
 using Plaza.Engine.Logging;
 using Plaza.Engine.Routines;
 using Plaza.Engine.UI;
 using Plaza.Engine.Web;
+using Plaza.Game.Net;
 using Plaza.Game.State;
 
 namespace Plaza.Game.World;
@@ -58,7 +58,7 @@ public sealed partial class Ctrl
 
     private IEnumerator RoutineChat()
     {
-        string url = Z.backendOrigin + ChatPath + Random.Shared.Next(0, 100000).ToString(CultureInfo.InvariantCulture);
+        string url = Z.backendOrigin + ChatPath + WebTick.New();
         while (true)
         {
             var form = new WebForm();
