@@ -9,6 +9,7 @@ using Plaza.Engine.Logging;
 using Plaza.Engine.Storage;
 using Plaza.Game.Relay;
 using Plaza.Game.Scenes;
+using Plaza.Game.State;
 using Plaza.Game.Voice;
 using Plaza.WebService;
 
@@ -41,7 +42,7 @@ internal sealed class LocalServices : IAsyncDisposable
     {
         if (!config.GetBool("LocalPlay:Enabled", true)) return None;
 
-        Uri origin = new(config.GetText("Backend:Origin", "http://127.0.0.1:5080"));
+        Uri origin = new(config.GetText(Z.BackendOriginSetting, Z.DefaultBackendOrigin));
         string key = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
         PlazaService? backend = null;
         if (IsThisMachine(origin.Host) && !await AnswersAsync(origin).ConfigureAwait(false))

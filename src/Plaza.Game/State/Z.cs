@@ -85,7 +85,7 @@ public static class Z
         DNS = relays.Paris;
         // The relays' movement port; voice takes the next one.
         port = config.GetInt("Relay:Port", port);
-        backendOrigin = (config[BackendOriginSetting] is { Length: > 0 } origin ? origin : DefaultBackendOrigin).TrimEnd('/');
+        backendOrigin = config.GetText(BackendOriginSetting, DefaultBackendOrigin).TrimEnd('/');
         string folder = DataFolders.ProfileFolder(config);
         storage = new StoredSettings(Path.Combine(folder, "settings.json"));
         device = DeviceIdentity.Resolve(config, folder);
