@@ -79,8 +79,11 @@ public sealed class SqliteWriter : IAsyncDisposable
 
     private void Enqueue(WriteItem item)
     {
-        if (!queue.Writer.TryWrite(item)) throw new ObjectDisposedException(nameof(SqliteWriter));
+        // Counted before the writer can take it, so the depth never reads below zero.
         Interlocked.Increment(ref pending);
+        if (queue.Writer.TryWrite(item)) return;
+        Interlocked.Decrement(ref pending);
+        throw new ObjectDisposedException(nameof(SqliteWriter));
     }
 
     private void BehindDone(Exception? failure)
