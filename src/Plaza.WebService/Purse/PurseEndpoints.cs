@@ -36,7 +36,7 @@ public static class PurseEndpoints
         int color = credit && !form.Has("color") ? 0 : form.Int("color");
         if (localId.Length == 0) throw new BadInputException("\"localid\" is empty");
         string callId = form.OptionalText("callid") ?? "";
-        if (callId.Length > MaxCallId) throw new BadInputException("\"callid\" is longer than 64 characters");
+        if (callId.Length > MaxCallId) throw new BadInputException($"\"callid\" is longer than {MaxCallId} characters");
 
         PurseResult? result = await store.ApplyAsync(new PurseRequest(localId, FormEndpoint.Tick(context), obj, value, color, callId)).ConfigureAwait(false);
         if (result is not { } done) return new Reply(StatusCodes.Status404NotFound, "unknown account");

@@ -36,7 +36,7 @@ public static class Widgets
     public static Node Rect(Node parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
     {
         Node n = Child(parent, name);
-        var rt = new RectTransform { AnchoredPosition = position, SizeDelta = size, Pivot = anchor };
+        var rt = new RectTransform { AnchoredPosition = position, SizeDelta = size };
         rt.Anchor(anchor);
         n.AddComponent(rt);
         return n;
