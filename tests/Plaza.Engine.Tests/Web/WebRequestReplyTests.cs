@@ -1,6 +1,6 @@
 using System.Net;
-using System.Net.Sockets;
 using Plaza.Engine.Web;
+using Plaza.Testing;
 using WebRequest = Plaza.Engine.Web.WebRequest;
 
 namespace Plaza.Engine.Tests.Web;
@@ -13,7 +13,7 @@ public sealed class WebRequestReplyTests : IDisposable
 
     public WebRequestReplyTests()
     {
-        int port = FreePort();
+        int port = FreePorts.Tcp();
         url = $"http://127.0.0.1:{port}/form/";
         listener.Prefixes.Add(url);
         listener.Start();
@@ -52,14 +52,5 @@ public sealed class WebRequestReplyTests : IDisposable
         await context.Response.OutputStream.WriteAsync(bytes);
         context.Response.Close();
         return (body, context.Request.ContentType);
-    }
-
-    private static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
     }
 }

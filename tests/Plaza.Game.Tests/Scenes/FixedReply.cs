@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text;
+using Plaza.Testing;
 
 namespace Plaza.Game.Tests.Scenes;
 
@@ -13,8 +14,7 @@ internal sealed class FixedReply : IDisposable
     public FixedReply(string reply)
     {
         body = Encoding.UTF8.GetBytes(reply);
-        int port = int.Parse(FrontRig.Closed().Split(':')[^1]);
-        Origin = "http://127.0.0.1:" + port;
+        Origin = "http://127.0.0.1:" + FreePorts.Tcp();
         listener.Prefixes.Add(Origin + "/");
         listener.Start();
         thread = new Thread(Serve) { IsBackground = true, Name = "fixed reply" };

@@ -7,6 +7,7 @@ using Plaza.Game.Backend;
 using Plaza.Game.Frontend;
 using Plaza.Game.Scenes;
 using Plaza.Game.State;
+using Plaza.Testing;
 
 namespace Plaza.Game.Tests.Scenes;
 
@@ -57,12 +58,7 @@ internal sealed class FrontRig : IDisposable
     public Node Node(string name) => Loop.Find(name) ?? throw new InvalidOperationException("No node " + name + ".");
 
     /// <summary>A port on loopback where nothing listens.</summary>
-    public static string Closed()
-    {
-        using var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        l.Start();
-        return "http://127.0.0.1:" + ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
-    }
+    public static string Closed() => "http://127.0.0.1:" + FreePorts.Tcp();
 
     public void Dispose()
     {
