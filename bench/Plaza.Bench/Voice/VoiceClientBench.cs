@@ -116,24 +116,8 @@ internal static class VoiceClientBench
     /// <summary>The click track into the FIFO microphone in real time (44100 Hz s16le mono), then silence until stopped.</summary>
     private static void FeedFifo(string fifo, double seconds, CancellationToken stop)
     {
-        using var f = new FileStream(fifo, FileMode.Open, FileAccess.Write);
-        const int chunk = 441;
-        var bytes = new byte[chunk * 2];
-        var clock = Stopwatch.StartNew();
         long total = (long)(seconds * ClickTrack.Rate);
-        for (long n = 0; !stop.IsCancellationRequested;)
-        {
-            for (int i = 0; i < chunk; i++, n++)
-            {
-                short s = n < total ? ClickTrack.Sample(n) : (short)0;
-                bytes[2 * i] = (byte)s;
-                bytes[2 * i + 1] = (byte)(s >> 8);
-            }
-            f.Write(bytes);
-            f.Flush();
-            double ahead = n / (double)ClickTrack.Rate - clock.Elapsed.TotalSeconds;
-            if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
-        }
+        FifoTone.Feed(fifo, stop, n => n < total ? ClickTrack.Sample(n) : (short)0);
     }
 
     private static BoothProcess Booth(string desktop, string display, int port, long me, long facing, bool talk, double seconds, params string[] more) =>

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Plaza.EndToEnd.Tests.Desktop;
 using Plaza.EndToEnd.Tests.Voice;
+using Plaza.Testing;
 
 namespace Plaza.EndToEnd.Tests.Audio;
 

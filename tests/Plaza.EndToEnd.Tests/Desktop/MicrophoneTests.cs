@@ -1,3 +1,5 @@
+using Plaza.Testing;
+
 namespace Plaza.EndToEnd.Tests.Desktop;
 
 // One at a time with the other users of the test sound server: they share its one microphone FIFO and its speakers.
@@ -12,7 +14,7 @@ public sealed class MicrophoneTests
         string fifo = Environment.GetEnvironmentVariable("PLAZA_TEST_MIC_FIFO")!;
         string dump = Path.Combine(Path.GetTempPath(), "plaza-mic-" + Guid.NewGuid().ToString("N") + ".bin");
         using var stop = new CancellationTokenSource();
-        Task feeder = Task.Run(() => Feed(fifo, stop.Token));
+        Task feeder = Task.Run(() => FifoTone.Feed(fifo, 440, 16000, stop.Token));
         try
         {
             (int code, string output) = DesktopProcess.Run(timeout, "--showcase", "--frames", "150", "--mic-dump", dump);
@@ -43,31 +45,5 @@ public sealed class MicrophoneTests
             if ((recent[i - 1] < 0f) != (recent[i] < 0f)) crossings++;
         Assert.InRange(crossings, 420, 460);
         Assert.True(recent.Max() > 0.2f, "peak " + recent.Max());
-    }
-
-    /// <summary>
-    /// Writes a 440 Hz tone (s16le, 44100 Hz, mono) into the microphone's FIFO in real time until stopped:
-    /// the pipe source passes on whatever arrives, as fast as it arrives.
-    /// </summary>
-    internal static void Feed(string fifo, CancellationToken stop)
-    {
-        using var f = new FileStream(fifo, FileMode.Open, FileAccess.Write);
-        const int chunk = 441;
-        var bytes = new byte[chunk * 2];
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        long n = 0;
-        while (!stop.IsCancellationRequested)
-        {
-            for (int i = 0; i < chunk; i++, n++)
-            {
-                short s = (short)(Math.Sin(2 * Math.PI * 440 * n / 44100.0) * 16000);
-                bytes[2 * i] = (byte)s;
-                bytes[2 * i + 1] = (byte)(s >> 8);
-            }
-            f.Write(bytes);
-            f.Flush();
-            double ahead = n / 44100.0 - clock.Elapsed.TotalSeconds;
-            if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
-        }
     }
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Plaza.EndToEnd.Tests.Desktop;
+using Plaza.Testing;
 
 namespace Plaza.EndToEnd.Tests.Story;
 
@@ -23,7 +24,7 @@ public sealed class TwoWindowStoryTests
         using PlazaServices plaza = PlazaServices.Start();
         string recording = Path.Combine(plaza.Folder, "speakers.raw");
         using var stop = new CancellationTokenSource();
-        Task feeder = Task.Run(() => MicrophoneTests.Feed(fifo, stop.Token));
+        Task feeder = Task.Run(() => FifoTone.Feed(fifo, 440, 16000, stop.Token));
         using Process parec = Process.Start(new ProcessStartInfo("parec",
             ["-d", monitor, "--raw", "--format=s16le", "--rate=44100", "--channels=1", "--latency-msec=50", recording])
         { UseShellExecute = false }) ?? throw new InvalidOperationException("parec did not start");

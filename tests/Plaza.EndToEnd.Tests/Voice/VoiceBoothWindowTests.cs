@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Plaza.EndToEnd.Tests.Audio;
 using Plaza.EndToEnd.Tests.Desktop;
+using Plaza.Testing;
 
 namespace Plaza.EndToEnd.Tests.Voice;
 

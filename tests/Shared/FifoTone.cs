@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Plaza.EndToEnd.Tests.Voice;
+namespace Plaza.Testing;
 
 /// <summary>Feeds the test sound server's FIFO microphone (s16le, 44100 Hz, mono) in real time.</summary>
 internal static class FifoTone
