@@ -29,9 +29,8 @@ internal sealed class TestBackend : IAsyncDisposable
     public async Task<(string LocalId, long Id)> CreateAccountAsync(string nickname, int genre = 1)
     {
         string localId = "movement-device-" + Interlocked.Increment(ref devices) + "-" + Guid.NewGuid().ToString("N");
-        string reply = await backend.PostAsync("/tarnel/manageuser.php?tick=1", ("localid", localId), ("version", "20210223"), ("nickname", nickname),
-            ("genre", Num(genre)), ("body", "0"), ("email", ""), ("id2", "0"), ("devicemodel", "test"));
-        return (localId, long.Parse(reply.Split(';')[0], CultureInfo.InvariantCulture));
+        string[] reply = await backend.AccountAsync(localId, nickname, genre);
+        return (localId, long.Parse(reply[0], CultureInfo.InvariantCulture));
     }
 
     /// <summary>Buys an item for the account (hair, shirt, leg, shoe, skin).</summary>

@@ -44,6 +44,12 @@ internal sealed class LoopbackBackend : IAsyncDisposable
     }
 
     /// <summary>Posts a form as the game does and returns the reply's text; an HTTP error throws.</summary>
+    /// <summary>Creates (or refreshes) a device's account as the game's own account request does; returns the reply's fields.</summary>
+    public async Task<string[]> AccountAsync(string localId, string nickname, int genre = 1) =>
+        (await PostAsync("/tarnel/manageuser.php?tick=1", ("localid", localId), ("version", "20210223"), ("nickname", nickname),
+            ("genre", genre.ToString(System.Globalization.CultureInfo.InvariantCulture)), ("body", "0"), ("email", ""), ("id2", "0"),
+            ("devicemodel", "test"))).Split(';');
+
     public async Task<string> PostAsync(string path, params (string Name, string Value)[] fields)
     {
         using var content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Name, f.Value)));

@@ -25,9 +25,7 @@ internal sealed class WorldBackend : IAsyncDisposable
     /// <summary>Creates (or refreshes) the account of a device as the game does; returns its id and its coins.</summary>
     public async Task<(long Id, int Coins)> AccountAsync(string localId, string nickname)
     {
-        string reply = await backend.PostAsync("/tarnel/manageuser.php?tick=1", ("localid", localId), ("version", "20210223"), ("nickname", nickname),
-            ("genre", "1"), ("body", "0"), ("email", ""), ("id2", "0"), ("devicemodel", "test"));
-        string[] f = reply.Split(';');
+        string[] f = await backend.AccountAsync(localId, nickname);
         return (long.Parse(f[0], CultureInfo.InvariantCulture), int.Parse(f[1], CultureInfo.InvariantCulture));
     }
 
