@@ -25,17 +25,9 @@ internal static class DesktopProcess
     }
 
     /// <summary>Starts it with its output drained and left unread; the caller ends it.</summary>
-    public static Process Start(params string[] args)
-    {
-        string dll = Path.Combine(AppContext.BaseDirectory, "Plaza.Desktop.dll");
-        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
-        Process p = Process.Start(StartInfo([dotnet, dll, .. args])) ?? throw new InvalidOperationException("dotnet did not start");
-        p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        return p;
-    }
+    public static Process Start(params string[] args) =>
+        BuiltProgram.Start("Plaza.Desktop.dll", args, static _ => { }, Path.GetTempPath(),
+            new Dictionary<string, string> { ["XDG_DATA_HOME"] = FreshProfile() });
 
     private static ProcessStartInfo StartInfo(string[] command)
     {
@@ -46,8 +38,10 @@ internal static class DesktopProcess
             UseShellExecute = false,
             WorkingDirectory = Path.GetTempPath(),
         };
-        // Each run gets its own profile folder so that tests never share stored settings.
-        info.Environment["XDG_DATA_HOME"] = Path.Combine(Path.GetTempPath(), "plaza-e2e-" + Guid.NewGuid().ToString("N"));
+        info.Environment["XDG_DATA_HOME"] = FreshProfile();
         return info;
     }
+
+    // Each run gets its own profile folder so that tests never share stored settings.
+    private static string FreshProfile() => Path.Combine(Path.GetTempPath(), "plaza-e2e-" + Guid.NewGuid().ToString("N"));
 }

@@ -11,20 +11,11 @@ public sealed class KeyTapWindowTests
     public void A_tap_of_P_shorter_than_a_frame_saves_a_screenshot()
     {
         string folder = Directory.CreateTempSubdirectory("plaza-tap-").FullName;
-        string dll = Path.Combine(AppContext.BaseDirectory, "Plaza.Desktop.dll");
         string S(int v) => v.ToString(CultureInfo.InvariantCulture);
-        var info = new ProcessStartInfo("dotnet", [dll, "--world", "--LocalPlay:Enabled=false",
+        using Process game = BuiltProgram.Start("Plaza.Desktop.dll", ["--world", "--LocalPlay:Enabled=false",
             "--Backend:Origin=http://127.0.0.1:" + S(FreePorts.Tcp()), "--Relay:Port=" + S(FreePorts.UdpPair()),
-            "--Screenshots:Folder=" + folder])
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            WorkingDirectory = Path.GetTempPath(),
-        };
-        info.Environment["XDG_DATA_HOME"] = Path.Combine(folder, "data");
-        using Process game = Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start");
-        game.OutputDataReceived += (_, _) => { };
-        game.BeginOutputReadLine();
+            "--Screenshots:Folder=" + folder], static _ => { }, Path.GetTempPath(),
+            new Dictionary<string, string> { ["XDG_DATA_HOME"] = Path.Combine(folder, "data") });
         try
         {
             string? window = XdoTool.WindowOf(game, TimeSpan.FromSeconds(60));
