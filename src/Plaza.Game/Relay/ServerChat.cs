@@ -12,7 +12,7 @@ namespace Plaza.Game.Relay;
 public sealed partial class ServerChat : Component
 {
     private const float Expiry = 1.0f;
-    private const int BatchSlots = 32;
+    private const int BatchSlots = 64;
 
     // The store in arrival order, oldest first, and the same calls queued by recipient, so that finding,
     // bounding and expiring cost the same with four datagrams waiting or four thousand.

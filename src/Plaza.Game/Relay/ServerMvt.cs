@@ -20,7 +20,7 @@ public sealed partial class ServerMvt : Component
     public const int DataSize = 200;
     private const int SmallRoster = 4;
     private const int ReceiveBufferBytes = 4 << 20;
-    private const int BatchSlots = 32;
+    private const int BatchSlots = 64;
 
     private readonly Wait wait1s = new(1f);
     private readonly RelayThread _tSend = new(nameof(ServerMvt));
