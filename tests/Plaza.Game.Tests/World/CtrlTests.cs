@@ -90,6 +90,9 @@ public sealed class CtrlTests
     public void The_avatar_turns_to_the_camera_heading_plus_the_stick_angle_and_walks_along_its_facing(float x, float y, float yaw, float speed)
     {
         using var w = new WorldRig();
+        // The middle of the spawn area, clear for the walk in every direction: a random spawn point near its edge
+        // can put a bench in the way.
+        w.Place(new Vector3(-0.5f, 0.1f, (WorldLayout.SpawnMinZ + WorldLayout.SpawnMaxZ) / 2f));
         Assert.True(w.Grounded());
         w.Ctrl.BtnAnim(1);
         w.Input.xy = new Vector2(x, y);
