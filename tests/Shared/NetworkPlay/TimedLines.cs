@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Plaza.Testing.NetworkBed;
 
-namespace Plaza.Bench.Network;
+namespace Plaza.Testing.NetworkPlay;
 
 /// <summary>A program run on a bed host, whose output lines of the kinds asked for are kept with the UTC time they came.</summary>
 internal sealed class TimedLines

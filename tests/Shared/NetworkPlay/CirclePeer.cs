@@ -4,7 +4,7 @@ using System.Net.Sockets;
 using System.Numerics;
 using System.Text;
 
-namespace Plaza.Bench.Network;
+namespace Plaza.Testing.NetworkPlay;
 
 /// <summary>
 /// A player beside the relay that walks a circle at walking speed, sending its record 30 times a second and taking
@@ -18,7 +18,7 @@ internal sealed class CirclePeer : IDisposable
     public static readonly Vector3 Centre = new(0f, 0f, 8f);
 
     private readonly Socket socket;
-    private readonly long id;
+
     private readonly long start = DateTime.UtcNow.Ticks;
     private readonly Thread thread;
     private volatile bool running = true;
@@ -26,10 +26,12 @@ internal sealed class CirclePeer : IDisposable
     public CirclePeer(Socket socket, long id)
     {
         this.socket = socket;
-        this.id = id;
+        Id = id;
         thread = new Thread(Run) { IsBackground = true, Name = "circle peer" };
         thread.Start();
     }
+
+    public long Id { get; }
 
     /// <summary>Where the peer is at that UTC time (x, z).</summary>
     public Vector2 At(long utcTicks)
@@ -57,7 +59,7 @@ internal sealed class CirclePeer : IDisposable
             double heading = -(Speed / Radius * (now - start) / TimeSpan.TicksPerSecond) * 180 / Math.PI % 360;
             if (heading < 0) heading += 360;
             string record = string.Create(CultureInfo.InvariantCulture,
-                $"{id};0;{Math.Round(p.X * 1000)};0;{Math.Round(p.Y * 1000)};{Math.Round(heading)};0;0;{seq};**");
+                $"{Id};0;{Math.Round(p.X * 1000)};0;{Math.Round(p.Y * 1000)};{Math.Round(heading)};0;0;{seq};**");
             socket.Send(Encoding.ASCII.GetBytes(record));
             while (socket.Available > 0) socket.Receive(reply);
             TimeSpan next = TimeSpan.FromSeconds((seq + 1) / 30.0) - clock.Elapsed;
