@@ -13,9 +13,10 @@ namespace Plaza.Game.Movement;
 /// their arrivals from the pace's prediction (about three standard deviations), within <see cref="MinDelay"/> and <see cref="MaxDelay"/>, and it moves at
 /// most <see cref="DelaySlew"/> seconds a second, so the avatar never visibly speeds up or stalls when it changes.
 /// When the records stop (loss, a gap), the avatar goes on along its last velocity for
-/// <see cref="MaxExtrapolation"/>, then stands. When records come again, the difference between where the avatar
-/// stands and where the new records put it fades out with a time constant of <see cref="Settle"/> seconds: the
-/// avatar slides back onto the path, it never jumps. Used by one thread (the frame loop); times are in ticks of
+/// <see cref="MaxExtrapolation"/> (at most <see cref="MaxCarry"/>), then stands; the same record arriving again a
+/// pace later says the player stands there. When records come again, the difference between where the avatar stands
+/// and where the records put it fades out with a time constant of <see cref="Settle"/> seconds: the avatar slides
+/// back onto the path, it never jumps. Used by one thread (the frame loop); times are in ticks of
 /// 100 ns.
 /// </summary>
 public sealed class SnapshotBuffer
@@ -23,6 +24,9 @@ public sealed class SnapshotBuffer
     public const double MinDelay = 0.05;
     public const double MaxDelay = 0.30;
     public const double MaxExtrapolation = 0.25;
+
+    /// <summary>The farthest an avatar is carried past its newest record, in units: a run for a quarter second.</summary>
+    public const float MaxCarry = 1f;
 
     /// <summary>Seconds of delay change per second of time: a 10% change of pace at most.</summary>
     public const double DelaySlew = 0.1;
@@ -49,6 +53,7 @@ public sealed class SnapshotBuffer
     private double delay = 0.1;
     private long lastSampled = long.MinValue;
     private long lastArrival;
+    private long newestArrival;
     private readonly long[] paceIntervals = new long[PaceWindow];
     private readonly long[] paceScratch = new long[PaceWindow];
     private int paceNext;
@@ -80,12 +85,26 @@ public sealed class SnapshotBuffer
         if (count == 0)
         {
             Push(position, arrival);
+            newestArrival = arrival;
             TakePace(arrival, restart: true);
             shown = position;
             return;
         }
         int last = Index(count - 1);
-        if (positions[last] == position || arrival < lastArrival) return;
+        if (arrival < lastArrival) return;
+        if (positions[last] == position)
+        {
+            // The same record still, a pace after it came: the player stands there. An avatar carried past it
+            // comes back.
+            if (shownAt > times[last] && arrival - newestArrival > 1.5 * pace * TicksPerSecond)
+            {
+                Push(position, arrival);
+                newestArrival = arrival;
+                offset = shown - At(shownAt);
+                offsetAt = shownAt;
+            }
+            return;
+        }
         if (count >= 2 && Overtaken(positions[Index(count - 2)], positions[last], position)) return;
 
         long stamp = arrival;
@@ -102,6 +121,7 @@ public sealed class SnapshotBuffer
         }
         bool past = shownAt > times[last];
         Push(position, stamp);
+        newestArrival = arrival;
         // Shown past the newest record (carried on, or standing): the new stretch starts where the avatar is.
         if (past)
         {
@@ -144,7 +164,9 @@ public sealed class SnapshotBuffer
             double span = (times[newest] - times[before]) / TicksPerSecond;
             if (span <= 0 || span > LongestInterval) return positions[newest];
             double ahead = Math.Min((at - times[newest]) / TicksPerSecond, MaxExtrapolation);
-            return positions[newest] + (positions[newest] - positions[before]) * (float)(ahead / span);
+            Vector3 carried = (positions[newest] - positions[before]) * (float)(ahead / span);
+            // A record far from the last (a respawn, a jump after a gap) says nothing of a velocity.
+            return carried.LengthSquared() > MaxCarry * MaxCarry ? positions[newest] : positions[newest] + carried;
         }
         for (int i = count - 2; i >= 0; i--)
         {

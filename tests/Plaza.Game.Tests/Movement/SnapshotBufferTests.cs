@@ -68,6 +68,21 @@ public sealed class SnapshotBufferTests
     }
 
     [Fact]
+    public void A_walker_who_stops_is_shown_where_it_stopped_though_the_avatar_was_carried_on()
+    {
+        var buffer = new SnapshotBuffer();
+        var stop = new Vector3((float)(Speed * 1.0), 0, 0);
+        for (double now = 0; now < 3.0; now += Frame)
+        {
+            // Every reply carries the walker's latest record; it stops after one second.
+            double sent = Math.Min(Math.Floor((now - Latency) * 30) / 30, 1.0);
+            if (sent >= 0) buffer.Add(new Vector3((float)(Speed * sent), 0, 0), Ticks(now));
+            buffer.Sample(Ticks(now));
+        }
+        Assert.Equal(stop.X, buffer.Sample(Ticks(3.0)).X, 3);
+    }
+
+    [Fact]
     public void The_delay_grows_with_the_arrival_jitter_within_its_bounds()
     {
         var steady = new SnapshotBuffer();
