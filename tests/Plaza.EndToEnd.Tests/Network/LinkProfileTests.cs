@@ -45,7 +45,8 @@ public sealed class LinkProfileTests(ITestOutputHelper output)
 
         Assert.InRange(rtts.Count, expected - 4 * sd - 2, expected + 4 * sd + 2);
         double twoWay = 2 * profile.DelayMs;
-        Assert.InRange(p50, twoWay, twoWay * 1.2 + 8);
+        // The median of two symmetric spreads sits on the two delays, give or take a little of the spread.
+        Assert.InRange(p50, twoWay - 0.25 * profile.JitterMs - 1, twoWay * 1.2 + 8);
         // Two independent uniform delays of ± J: the middle 80% of round trips spans about 1.9 J (less for a datagram
         // of several fragments, which waits for the slowest).
         Assert.InRange(p90 - p10, profile.JitterMs * 0.8, profile.JitterMs * 3 + 6);

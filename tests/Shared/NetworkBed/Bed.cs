@@ -100,19 +100,7 @@ internal sealed class Bed : IDisposable
         disposed = true;
         Client.KillAll();
         Server.KillAll();
-        foreach (Process p in wireProcesses)
-        {
-            try
-            {
-                if (!p.HasExited) p.Kill(entireProcessTree: true);
-                p.WaitForExit(5000);
-            }
-            catch (InvalidOperationException)
-            {
-                // Already gone.
-            }
-            p.Dispose();
-        }
+        foreach (Process p in wireProcesses) BedCommand.End(p);
         foreach (string ns in new[] { Client.Name, Server.Name, wire }) BedCommand.TryRun("ip", "netns", "del", ns);
         try
         {

@@ -34,6 +34,21 @@ internal static class BedCommand
         }
     }
 
+    /// <summary>Kills a program the bed started, with its children, if it still runs, and releases it.</summary>
+    public static void End(Process process)
+    {
+        try
+        {
+            if (!process.HasExited) process.Kill(entireProcessTree: true);
+            process.WaitForExit(5000);
+        }
+        catch (InvalidOperationException)
+        {
+            // Already gone and reaped.
+        }
+        process.Dispose();
+    }
+
     /// <summary>Whether a program of that name is on the PATH.</summary>
     public static bool OnPath(string file) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)

@@ -85,19 +85,7 @@ internal sealed class BedHost
     {
         lock (processes)
         {
-            foreach (Process p in processes)
-            {
-                try
-                {
-                    if (!p.HasExited) p.Kill(entireProcessTree: true);
-                    p.WaitForExit(5000);
-                }
-                catch (InvalidOperationException)
-                {
-                    // Never started or already reaped.
-                }
-                p.Dispose();
-            }
+            foreach (Process p in processes) BedCommand.End(p);
             processes.Clear();
         }
     }
