@@ -5,8 +5,8 @@ using Plaza.Engine.Core;
 using Plaza.Engine.Logging;
 using Plaza.Engine.Routines;
 using Plaza.Engine.Web;
-using Plaza.Game.Net;
 using Plaza.Game.State;
+using Plaza.Protocol.Web;
 
 namespace Plaza.Game.Backend;
 

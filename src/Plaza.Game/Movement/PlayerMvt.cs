@@ -10,6 +10,8 @@ using Plaza.Engine.Web;
 using Plaza.Game.Backend;
 using Plaza.Game.Net;
 using Plaza.Game.State;
+using Plaza.Protocol.Movement;
+using Plaza.Protocol.Web;
 
 namespace Plaza.Game.Movement;
 
@@ -76,7 +78,6 @@ public sealed partial class PlayerMvt : Component
     public override void Start()
     {
         Z.myFace = 0;
-        Z.myPos.Write(Position);
         if (Array.IndexOf(SkirtBodies, Z.myBody) < 0 && skirt is not null) Destroy(skirt);
         Loop.Application.TargetFrameRate = FrameRate;
         Loop.Application.RunInBackground = true;
@@ -93,7 +94,6 @@ public sealed partial class PlayerMvt : Component
             StartThread();
         }
         Vector3 position = Position;
-        Z.myPos.Write(position);
         myRotY = MathUtil.ToEuler(Rotation).Y;
         pose.Write(position, myRotY);
 

@@ -9,7 +9,7 @@ namespace Plaza.Game.State;
 
 /// <summary>
 /// The process-wide global state that every component reads and writes, and its persistence in the stored
-/// settings. Written on the main thread; the 64-bit ids and the position are read whole by the UDP threads.
+/// settings. Written on the main thread; the 64-bit ids are read whole by the UDP threads.
 /// </summary>
 public static class Z
 {
@@ -60,9 +60,6 @@ public static class Z
         get => Volatile.Read(ref frontIdValue);
         set => Volatile.Write(ref frontIdValue, value);
     }
-
-    /// <summary>The local avatar's position, published whole once per frame.</summary>
-    public static readonly SharedVector3 myPos = new(Vector3.Zero);
 
     /// <summary>The backend web service's origin ("Backend:Origin"), without a trailing '/'.</summary>
     public static string backendOrigin { get; set; } = DefaultBackendOrigin;
@@ -146,7 +143,6 @@ public static class Z
         nickname = "";
         email = "";
         playedTimeForAds = 0f;
-        myPos.Write(Vector3.Zero);
         coin = 0;
         relays = new RelayHosts();
         DNS = relays.Paris;

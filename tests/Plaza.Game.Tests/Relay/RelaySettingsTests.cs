@@ -1,5 +1,5 @@
 using Microsoft.Extensions.Configuration;
-using Plaza.Game.Relay;
+using Plaza.Server.Relay;
 
 namespace Plaza.Game.Tests.Relay;
 
