@@ -4,6 +4,7 @@ using Plaza.Engine.Configuration;
 using Plaza.Engine.Core;
 using Plaza.Engine.Device;
 using Plaza.Engine.Storage;
+using Plaza.Protocol;
 
 namespace Plaza.Game.State;
 
@@ -13,8 +14,8 @@ namespace Plaza.Game.State;
 /// </summary>
 public static class Z
 {
-    public const int DefaultPort = 1100;
-    public const int ProgramVersion = 20210223;
+    public const int DefaultPort = RelayPorts.Movement;
+    public const int ProgramVersion = Protocol.ProgramVersion.Current;
     public const string BackendOriginSetting = "Backend:Origin";
     public const string DefaultBackendOrigin = "http://127.0.0.1:5080";
 

@@ -6,4 +6,7 @@ namespace Plaza.Protocol.Web;
 public static class WebTick
 {
     public static string New() => Random.Shared.Next(0, 100000).ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>A routine's URL for <paramref name="path"/> (one of <see cref="WebPaths"/>) at the origin, with a new tick.</summary>
+    public static string Url(string origin, string path) => origin + path + "?tick=" + New();
 }

@@ -184,14 +184,14 @@ public sealed partial class ServerMvt : Component
     /// <summary>The status report: the roster size to the backend once per request plus a second.</summary>
     public IEnumerator RoutineUpdateUser()
     {
-        string url = settings.ReportOrigin.TrimEnd('/') + "/tarnel/sqlserver.php?tick=" + WebTick.New();
+        string url = WebTick.Url(settings.ReportOrigin.TrimEnd('/'), WebPaths.RelayReport);
         while (true)
         {
             var form = new WebForm()
-                .Add("version", settings.Version)
-                .Add("useronline", RosterCount)
-                .Add("host", settings.Host)
-                .Add("key", settings.ReportKey);
+                .Add(FormFields.Version, settings.Version)
+                .Add(FormFields.UserOnline, RosterCount)
+                .Add(FormFields.Host, settings.Host)
+                .Add(FormFields.Key, settings.ReportKey);
             var request = WebRequest.Post(url, form);
             yield return request;
             if (refusals.LineFor(request, Time.TimeSinceLevelLoad) is { } line) Log.Write(line);

@@ -1,9 +1,9 @@
-namespace Plaza.WebService.Chat;
+namespace Plaza.Protocol.Chat;
 
 /// <summary>
-/// The chat filter, the same as the game's: lower-case, remove each rude word once in list order (plain substring
-/// removal, so a word that a removal forms stays), then drop everything but ASCII letters, digits, space and '?'.
-/// The server runs it again because a client can post anything.
+/// The chat filter: lower-case, remove each rude word once in list order (plain substring removal, so a word that a
+/// removal forms stays), then drop everything but ASCII letters, digits, space and '?'. The game filters a line
+/// before it posts it; the backend runs it again because a client can post anything.
 /// </summary>
 public static class ProfanityFilter
 {
