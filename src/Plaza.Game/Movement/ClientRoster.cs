@@ -1,4 +1,3 @@
-using Plaza.Game.State;
 using Plaza.Protocol.Movement;
 using PlayerSrv = Plaza.Game.Movement.PlayerMvt.PlayerSrv;
 
@@ -19,19 +18,19 @@ public sealed class ClientRoster
     public Lock Gate { get; } = new();
 
     /// <summary>
-    /// Reads one reply into the roster, stamping each entry it names with <paramref name="now"/>; a broken record
-    /// ends the reading after the ones before it.
+    /// Reads one reply into the roster, stamping each entry it names with <paramref name="now"/>; the local player's
+    /// own record (<paramref name="ownId"/>) makes no entry. A broken record ends the reading after the ones before it.
     /// </summary>
-    public void Merge(RosterReplyReader reader, ReadOnlySpan<byte> reply, List<RosterRecord> records, long now)
+    public void Merge(RosterReplyReader reader, ReadOnlySpan<byte> reply, List<RosterRecord> records, long now, long ownId)
     {
         records.Clear();
-        RosterReplyResult result = reader.Read(reply, Z.myID, records);
+        RosterReplyResult result = reader.Read(reply, ownId, records);
         lock (Gate)
         {
             foreach (RosterRecord r in records)
             {
                 // Off the wire: no id below 1 is a player, and no city reaches that far.
-                if (r.Id <= 0 || r.Id == Z.myID || !Sane(r)) continue;
+                if (r.Id <= 0 || r.Id == ownId || !Sane(r)) continue;
                 PlayerSrv? entry = Find(r.Id);
                 if (entry is null)
                 {

@@ -26,7 +26,7 @@ internal sealed class MovementTurns(SharedPose pose, ClientRoster roster, Heartb
         return buffer[..record.Write(buffer)];
     }
 
-    public void Reply(ReadOnlySpan<byte> reply) => roster.Merge(reader, reply, records, heartbeat.Ticks);
+    public void Reply(ReadOnlySpan<byte> reply) => roster.Merge(reader, reply, records, heartbeat.Ticks, Z.myID);
 
     /// <summary>A record is made only for a link that is open, so nothing is lost.</summary>
     public void Unlinked()

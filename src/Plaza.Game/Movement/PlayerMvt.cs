@@ -25,8 +25,7 @@ public sealed partial class PlayerMvt : Component
     private static readonly int[] SkirtBodies = [8, 9, 10];
 
     private readonly SharedPose pose = new();
-    private readonly Heartbeat heartbeat = new();
-    private ClientLink? link;
+    private readonly LinkSlot slot = new();
 
     /// <summary>A skirt node of the local avatar, kept only for the body values 8, 9 and 10; set in the scene design.</summary>
     public Node? skirt;
@@ -60,18 +59,15 @@ public sealed partial class PlayerMvt : Component
     /// <summary>Run flag of the movement thread; false means none runs or the running one must stop. Atomic.</summary>
     public bool threadEnabled
     {
-        get => Volatile.Read(ref link)?.Enabled ?? false;
-        set
-        {
-            if (Volatile.Read(ref link) is { } current) current.Enabled = value;
-        }
+        get => slot.Enabled;
+        set => slot.Enabled = value;
     }
 
     /// <summary>Heartbeat: the UTC clock in ticks, written by the frame loop every frame. Read and written whole.</summary>
     public long timeThread
     {
-        get => heartbeat.Ticks;
-        set => heartbeat.Ticks = value;
+        get => slot.Heartbeat.Ticks;
+        set => slot.Heartbeat.Ticks = value;
     }
 
     /// <summary>True while a movement thread of this component is running (or finishing its last turn).</summary>
@@ -132,10 +128,9 @@ public sealed partial class PlayerMvt : Component
     {
         IRelayLink relay = NewLink(Z.port);
         cliMvt = relay;
-        var next = new ClientLink(relay, new MovementTurns(pose, Roster, heartbeat), heartbeat, Clock, MovementRecord.MaxBytes,
+        var next = new ClientLink(relay, new MovementTurns(pose, Roster, slot.Heartbeat), slot.Heartbeat, Clock, MovementRecord.MaxBytes,
             " ThreadUDP START", " PlayerMvt END", static e => Log.Exception("ThreadSendUDP error:", e));
-        Volatile.Write(ref link, next);
-        _tMvt = next.Start("movement");
+        _tMvt = slot.Start(next, "movement");
     }
 
     /// <summary>The profile fetch of a new player, then its avatar (see <see cref="ProfileFetch"/>).</summary>

@@ -36,8 +36,7 @@ public sealed class Player : Component
     private readonly Lock sendLock = new();
     private readonly Lock receivedLock = new();
     private readonly float[] quarter = new float[BlockSamples];
-    private readonly Heartbeat heartbeat = new();
-    private ClientLink? link;
+    private readonly LinkSlot slot = new();
     private long blocksQueued;
     private long blocksDropped;
     private MicrophoneClip? micro;
@@ -91,18 +90,15 @@ public sealed class Player : Component
     /// <summary>Run flag of the voice thread started last. Read and written whole by both threads.</summary>
     public bool threadEnabled
     {
-        get => Volatile.Read(ref link)?.Enabled ?? false;
-        set
-        {
-            if (Volatile.Read(ref link) is { } current) current.Enabled = value;
-        }
+        get => slot.Enabled;
+        set => slot.Enabled = value;
     }
 
     /// <summary>Heartbeat: the UTC clock in ticks, written by the frame loop every frame. Read and written whole.</summary>
     public long timeThread
     {
-        get => heartbeat.Ticks;
-        set => heartbeat.Ticks = value;
+        get => slot.Heartbeat.Ticks;
+        set => slot.Heartbeat.Ticks = value;
     }
 
     /// <summary>Blocks cut from the microphone and queued for sending since the start.</summary>
@@ -204,15 +200,14 @@ public sealed class Player : Component
     {
         IRelayLink relay = NewLink(Z.port + 1);
         cliCall = relay;
-        var next = new ClientLink(relay, new VoiceTurns(this), heartbeat, Clock, VoiceDatagram.PollLength,
+        var next = new ClientLink(relay, new VoiceTurns(this), slot.Heartbeat, Clock, VoiceDatagram.PollLength,
             " ThreadCall START", " ThreadCall END", static e =>
             {
                 Log.Write(TurnError + e.Source);
                 Log.Write(TurnError + e.StackTrace);
                 Log.Write(TurnError + e.Message);
             });
-        Volatile.Write(ref link, next);
-        _tCall = next.Start("voice");
+        _tCall = slot.Start(next, "voice");
     }
 
     /// <summary>The oldest datagram waiting to be sent, taken off its queue; null when none waits.</summary>
