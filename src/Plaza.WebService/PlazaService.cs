@@ -11,6 +11,7 @@ using Plaza.WebService.Hosting;
 using Plaza.WebService.Metrics;
 using Plaza.WebService.Purse;
 using Plaza.WebService.Relays;
+using Plaza.WebService.Safety;
 using Plaza.WebService.Storage;
 using Prometheus;
 
@@ -102,6 +103,7 @@ public sealed class PlazaService : IAsyncDisposable
         builder.Services.AddSingleton<PurseStore>();
         builder.Services.AddSingleton<ChatStore>();
         builder.Services.AddSingleton<RelayStore>();
+        builder.Services.AddSafety(builder.Configuration);
         if (settings.RequestsPerSecond > 0) ClientRateLimit.Add(builder.Services, settings);
 
         WebApplication app = builder.Build();
@@ -122,6 +124,7 @@ public sealed class PlazaService : IAsyncDisposable
         app.MapPurse();
         app.MapChat();
         app.MapRelays();
+        app.MapSafety();
         return app;
     }
 

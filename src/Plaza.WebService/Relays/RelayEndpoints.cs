@@ -4,11 +4,13 @@ using Microsoft.Extensions.DependencyInjection;
 using Plaza.WebService.Forms;
 using Plaza.WebService.Hosting;
 using Plaza.WebService.Metrics;
+using Plaza.WebService.Safety;
 
 namespace Plaza.WebService.Relays;
 
 /// <summary>
-/// "/tarnel/sqlserver.php", the once-a-second report of a relay (refused with 403 without a known key), and
+/// "/tarnel/sqlserver.php", the once-a-second report of a relay (refused with 403 without a known key), whose
+/// reply carries the bans and blocks among the roster it lists (see <see cref="RosterSafety"/>), and
 /// "/tarnel/infoservers.php", the list of the relays heard from lately.
 /// </summary>
 public static class RelayEndpoints
@@ -18,17 +20,21 @@ public static class RelayEndpoints
 
     private const int MaxHost = 253;
 
+    /// <summary>A report may list the relay's whole roster in "ids".</summary>
+    public const int MaxReportBytes = 128 * 1024;
+
     public static IEndpointRouteBuilder MapRelays(this IEndpointRouteBuilder app)
     {
         RelayStore store = app.ServiceProvider.GetRequiredService<RelayStore>();
         ServiceSettings settings = app.ServiceProvider.GetRequiredService<ServiceSettings>();
         ServiceMetrics metrics = app.ServiceProvider.GetRequiredService<ServiceMetrics>();
+        RosterSafety roster = app.ServiceProvider.GetRequiredService<RosterSafety>();
         return app
-            .MapForm(ReportPath, (_, form) => ReportAsync(store, settings.RelayKeys, metrics, form))
+            .MapForm(ReportPath, (_, form) => ReportAsync(store, settings.RelayKeys, metrics, roster, form), MaxReportBytes)
             .MapForm(StatusPath, (_, form) => StatusAsync(store, settings.LatestVersion, form));
     }
 
-    private static async ValueTask<Reply> ReportAsync(RelayStore store, RelayKeys keys, ServiceMetrics metrics, Form form)
+    private static async ValueTask<Reply> ReportAsync(RelayStore store, RelayKeys keys, ServiceMetrics metrics, RosterSafety roster, Form form)
     {
         string? key = form.OptionalText("key");
         string? region = key is null ? null : keys.RegionOf(key);
@@ -42,9 +48,10 @@ public static class RelayEndpoints
         int online = form.Int("useronline");
         string host = form.Text("host");
         if (!IsHostName(host)) throw new BadInputException("\"host\" is not a host name");
+        string? ids = form.OptionalText("ids");
         await store.ReportAsync(host, region, version, online).ConfigureAwait(false);
         metrics.ReportsAccepted.Inc();
-        return Reply.Ok("ok");
+        return Reply.Ok(ids is null ? "ok" : await roster.ReplyAsync(ids).ConfigureAwait(false));
     }
 
     private static async ValueTask<Reply> StatusAsync(RelayStore store, int latestVersion, Form form)
