@@ -9,10 +9,12 @@ namespace Plaza.WebService.Tests.OperatorConsole;
 public sealed partial class ConsoleClient : IDisposable
 {
     private readonly HttpClient http;
+    private readonly CookieContainer cookies;
 
-    public ConsoleClient(Uri address)
+    public ConsoleClient(Uri address, CookieContainer? cookies = null)
     {
-        http = new HttpClient(new HttpClientHandler { CookieContainer = new CookieContainer(), AllowAutoRedirect = true })
+        this.cookies = cookies ?? new CookieContainer();
+        http = new HttpClient(new HttpClientHandler { CookieContainer = this.cookies, AllowAutoRedirect = true })
         {
             BaseAddress = address,
             Timeout = TimeSpan.FromSeconds(30),
@@ -20,6 +22,9 @@ public sealed partial class ConsoleClient : IDisposable
     }
 
     public string Token { get; private set; } = "";
+
+    /// <summary>The same browser session sent to another instance of the service (cookies go by host name, not port).</summary>
+    public ConsoleClient On(Uri address) => new(address, cookies) { Token = Token };
 
     /// <summary>Creates an operator through the command, as an operator of the service would.</summary>
     public static async Task AddOperatorAsync(RunningService service, string name, string role, string password)
