@@ -159,7 +159,7 @@ public sealed class ConsolePages(ConsoleQueries queries, ServiceMetrics metrics)
             page.Raw("</section></div>");
 
             page.Raw("<h2>Notes</h2>");
-            page.Form(self + "/note", token, f => f.Raw("<input name=\"text\" placeholder=\"note for other operators\" required maxlength=\"500\" size=\"40\"><button type=\"submit\">Add note</button>"));
+            page.Form(self + "/note", token, f => f.Raw("<input name=\"text\" placeholder=\"note for other operators\" required maxlength=\"500\" size=\"28\"><button type=\"submit\">Add note</button>"));
             foreach (object?[] n in notes) page.Raw("<p><span class=\"muted\">").Text(Html.Time(n[0])).Raw(" · ").Text(n[1]).Raw(":</span> ").Text(n[2]).Raw("</p>");
 
             page.Raw("<h2>Ledger (latest 100)</h2>");

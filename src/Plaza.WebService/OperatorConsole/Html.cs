@@ -25,7 +25,7 @@ public sealed class Html
         ".tag.bad{background:#f6d3d1}.tag.ok{background:#d9efd0}" +
         ".cards{display:grid;grid-template-columns:repeat(auto-fit,minmax(260px,1fr));gap:1rem}" +
         ".card{background:#fff;border:1px solid #e2e2e2;border-radius:6px;padding:.75rem}" +
-        "dl{display:grid;grid-template-columns:auto 1fr;gap:.15rem .75rem;margin:0}dt{color:#666}dd{margin:0;word-break:break-all}";
+        "dl{display:grid;grid-template-columns:auto 1fr;gap:.15rem .75rem;margin:0}dt{color:#666}dd{margin:0;overflow-wrap:anywhere}.card h2{margin-top:0}";
 
     private readonly StringBuilder text = new(8 * 1024);
 
