@@ -68,8 +68,7 @@ public sealed class ConsoleBrowserTests(ConsoleService fixture, ITestOutputHelpe
             await page.GetByRole(AriaRole.Button, new() { Name = "Ban", Exact = true }).ClickAsync();
             await page.GetByText("banned until").First.WaitForAsync();
             await ShotAsync(page, "4-account-banned.png");
-            Reply load = await service.PostAsync("/tarnel/manageuser.php?tick=1", ("localid", target.Player.LocalId), ("version", Player.Version),
-                ("nickname", nickname), ("genre", "1"), ("body", "1"), ("email", ""), ("id2", "0"), ("devicemodel", "x"));
+            Reply load = await target.Player.LoadAsync(service);
             Assert.Equal(403, load.Status);
             Assert.StartsWith("This account is suspended until ", load.Text, StringComparison.Ordinal);
 

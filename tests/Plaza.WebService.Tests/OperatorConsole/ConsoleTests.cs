@@ -85,12 +85,10 @@ public sealed class ConsoleTests(ConsoleService fixture) : IClassFixture<Console
         Assert.Equal($"ok#*", (await SafetyCalls.RelayReportAsync(service, host, target.Player.Id, target.Reporter.Id)).Text);
 
         (int status, string page) = await admin.PostAsync($"/console/accounts/{target.Account}/ban", ("hours", "0"), ("reason", "cheating"));
-        Reply load = await service.PostAsync("/tarnel/manageuser.php?tick=1", ("localid", target.Player.LocalId), ("version", Player.Version),
-            ("nickname", "Target"), ("genre", "1"), ("body", "1"), ("email", ""), ("id2", "0"), ("devicemodel", "x"));
+        Reply load = await target.Player.LoadAsync(service);
         Reply relay = await SafetyCalls.RelayReportAsync(service, host, target.Player.Id, target.Reporter.Id);
         (_, string unbanned) = await admin.PostAsync($"/console/accounts/{target.Account}/unban");
-        Reply again = await service.PostAsync("/tarnel/manageuser.php?tick=2", ("localid", target.Player.LocalId), ("version", Player.Version),
-            ("nickname", "Target"), ("genre", "1"), ("body", "1"), ("email", ""), ("id2", "0"), ("devicemodel", "x"));
+        Reply again = await target.Player.LoadAsync(service);
 
         Assert.Equal(200, status);
         Assert.Contains("banned for good", page, StringComparison.Ordinal);

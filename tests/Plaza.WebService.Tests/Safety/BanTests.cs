@@ -10,10 +10,8 @@ public sealed class BanTests(SafetyService fixture) : IClassFixture<SafetyServic
     public async Task Banned_account_is_refused_with_the_text_its_game_shows_and_muted_lines_are_not_stored(StorageKind storage)
     {
         RunningService service = await fixture.GetAsync(storage);
-        var ann = new Player(service, nickname: "Ann");
-        var bob = new Player(service, nickname: "Bob");
-        await ann.RefreshAsync();
-        await bob.RefreshAsync();
+        Player[] players = await SafetyCalls.PlayersAsync(service, "Ann", "Bob");
+        (Player ann, Player bob) = (players[0], players[1]);
         string server = "ban-" + Guid.NewGuid().ToString("N");
         var until = new DateTimeOffset(2031, 5, 6, 7, 8, 0, TimeSpan.Zero);
         // Set directly in the database, as another instance would: this one takes it in within a second.
@@ -22,12 +20,8 @@ public sealed class BanTests(SafetyService fixture) : IClassFixture<SafetyServic
         await service.ExecuteAsync("INSERT INTO account_limits (account_id, banned_until, ban_reason, muted_until) VALUES (@a, 0, '', @u)",
             ("@a", bob.Id), ("@u", until.ToUnixTimeMilliseconds()));
 
-        bool refused = await SafetyCalls.EventuallyAsync(async () =>
-            (await service.PostAsync("/tarnel/manageuser.php?tick=1", ("localid", ann.LocalId), ("version", Player.Version),
-                ("nickname", "Ann"), ("genre", "1"), ("body", "1"), ("email", ""), ("id2", "0"), ("devicemodel", "x"))).Status == 403,
-            TimeSpan.FromSeconds(3));
-        Reply load = await service.PostAsync("/tarnel/manageuser.php?tick=1", ("localid", ann.LocalId), ("version", Player.Version),
-            ("nickname", "Ann"), ("genre", "1"), ("body", "1"), ("email", ""), ("id2", "0"), ("devicemodel", "x"));
+        bool refused = await SafetyCalls.EventuallyAsync(async () => (await ann.LoadAsync(service)).Status == 403, TimeSpan.FromSeconds(3));
+        Reply load = await ann.LoadAsync(service);
         Reply buy = await ann.BuyAsync("hair", 1);
         Reply block = await ann.BlockAsync(service, "list");
         Reply muted = await bob.ChatAsync(server, "can you hear me");

@@ -6,20 +6,13 @@ public sealed class BlockTests(SafetyService fixture) : IClassFixture<SafetyServ
 {
     private static string NewServer() => "safety-" + Guid.NewGuid().ToString("N") + ".example.org";
 
-    private static async Task<Player[]> PlayersAsync(RunningService service, params string[] names)
-    {
-        var players = names.Select(n => new Player(service, nickname: n)).ToArray();
-        foreach (Player p in players) await p.RefreshAsync();
-        return players;
-    }
-
     [Theory]
     [OnStorage(StorageKind.Sqlite)]
     [OnStorage(StorageKind.Postgres)]
     public async Task Block_list_is_kept_in_order_capped_and_checked(StorageKind storage)
     {
         RunningService service = await fixture.GetAsync(storage);
-        Player[] p = await PlayersAsync(service, "Ann", "Bob", "Cid", "Dan", "Eve");
+        Player[] p = await SafetyCalls.PlayersAsync(service, "Ann", "Bob", "Cid", "Dan", "Eve");
         Player ann = p[0];
 
         foreach (Player other in p[1..4]) Assert.Equal(200, (await ann.BlockAsync(service, "block", other.Id)).Status);
@@ -46,7 +39,7 @@ public sealed class BlockTests(SafetyService fixture) : IClassFixture<SafetyServ
     public async Task Chat_leaves_out_lines_between_blocked_players_both_ways_until_the_unblock(StorageKind storage)
     {
         RunningService service = await fixture.GetAsync(storage);
-        Player[] p = await PlayersAsync(service, "Ann", "Bob", "Cid");
+        Player[] p = await SafetyCalls.PlayersAsync(service, "Ann", "Bob", "Cid");
         (Player ann, Player bob, Player cid) = (p[0], p[1], p[2]);
         string server = NewServer();
         await ann.ChatAsync(server, "hi all");
@@ -72,7 +65,7 @@ public sealed class BlockTests(SafetyService fixture) : IClassFixture<SafetyServ
     public async Task Reader_with_blocks_still_gets_five_lines(StorageKind storage)
     {
         RunningService service = await fixture.GetAsync(storage);
-        Player[] p = await PlayersAsync(service, "Ann", "Bob");
+        Player[] p = await SafetyCalls.PlayersAsync(service, "Ann", "Bob");
         string server = NewServer();
         for (int i = 1; i <= 6; i++) await p[0].ChatAsync(server, "a" + i);
         for (int i = 1; i <= 4; i++) await p[1].ChatAsync(server, "b" + i);
@@ -88,7 +81,7 @@ public sealed class BlockTests(SafetyService fixture) : IClassFixture<SafetyServ
     public async Task Relay_learns_the_blocks_and_bans_among_its_roster_and_nothing_else(StorageKind storage)
     {
         RunningService service = await fixture.GetAsync(storage);
-        Player[] p = await PlayersAsync(service, "Ann", "Bob", "Cid", "Dan");
+        Player[] p = await SafetyCalls.PlayersAsync(service, "Ann", "Bob", "Cid", "Dan");
         string host = "relay-" + Guid.NewGuid().ToString("N") + ".example.org";
         await p[0].BlockAsync(service, "block", p[1].Id);
         await p[3].BlockAsync(service, "block", p[2].Id);

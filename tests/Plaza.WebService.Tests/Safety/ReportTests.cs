@@ -6,12 +6,8 @@ public sealed class ReportTests(SafetyService fixture) : IClassFixture<SafetySer
 {
     private static string NewServer() => "report-" + Guid.NewGuid().ToString("N") + ".example.org";
 
-    private static async Task<Player[]> PlayersAsync(RunningService service, int count)
-    {
-        var players = Enumerable.Range(0, count).Select(i => new Player(service, nickname: "P" + i)).ToArray();
-        foreach (Player p in players) await p.RefreshAsync();
-        return players;
-    }
+    private static Task<Player[]> PlayersAsync(RunningService service, int count) =>
+        SafetyCalls.PlayersAsync(service, [.. Enumerable.Range(0, count).Select(i => "P" + i)]);
 
     [Theory]
     [OnStorage(StorageKind.Sqlite)]

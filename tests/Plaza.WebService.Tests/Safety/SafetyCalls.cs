@@ -15,6 +15,19 @@ public static class SafetyCalls
             [("localid", player.LocalId), ("version", Player.Version), ("id2", Player.Num(other)), ("category", category),
              ("server", server), .. more]);
 
+    /// <summary>Players with accounts, named as given.</summary>
+    public static async Task<Player[]> PlayersAsync(RunningService service, params string[] names)
+    {
+        Player[] players = [.. names.Select(n => new Player(service, nickname: n))];
+        foreach (Player p in players) await p.RefreshAsync();
+        return players;
+    }
+
+    /// <summary>The player's own account load, as its game posts it, whatever the reply.</summary>
+    public static Task<Reply> LoadAsync(this Player player, RunningService service) =>
+        service.PostAsync("/tarnel/manageuser.php?tick=" + Player.NewTick(), ("localid", player.LocalId), ("version", Player.Version),
+            ("nickname", player.Nickname), ("genre", "1"), ("body", "1"), ("email", ""), ("id2", "0"), ("devicemodel", "x"));
+
     /// <summary>A relay's report that lists its roster.</summary>
     public static Task<Reply> RelayReportAsync(RunningService service, string host, params int[] roster) =>
         service.PostAsync("/tarnel/sqlserver.php?tick=7", ("version", Player.Version), ("useronline", Player.Num(roster.Length)),
