@@ -24,40 +24,67 @@ public sealed class ConsoleActions(Database database, Sanctions sanctions, ChatS
     public async ValueTask AuditAsync(string op, string action, string detail) =>
         await database.WriteAsync(session => AuditLog.AddAsync(session, Now, op, action, null, detail), Durability.Normal).ConfigureAwait(false);
 
-    /// <summary>Mutes for the minutes given, 0 for good.</summary>
-    public async ValueTask<ActionResult> MuteAsync(string op, int account, int minutes)
+    /// <summary>Mutes for the minutes given, 0 for good; a longer mute in force stays unless the caller may shorten it.</summary>
+    public async ValueTask<ActionResult> MuteAsync(string op, int account, int minutes, bool mayShorten)
     {
         long now = Now;
         long until = minutes == 0 ? Sanction.ForGood : now + minutes * 60_000L;
         string detail = minutes == 0 ? "muted for good" : $"muted for {Duration(minutes)}";
-        return await OnAccountAsync(op, account, "mute", detail, session => Sanctions.MuteAsync(session, account, until)).ConfigureAwait(false);
+        return await OnAccountAsync(op, account, "mute", detail, async session =>
+        {
+            if (!mayShorten && await Sanctions.FindAsync(session, account).ConfigureAwait(false) is { } was && was.MutedUntil > until)
+            {
+                return "A longer mute is in force; only admins may shorten it.";
+            }
+            await Sanctions.MuteAsync(session, account, until).ConfigureAwait(false);
+            return null;
+        }).ConfigureAwait(false);
     }
 
     public ValueTask<ActionResult> UnmuteAsync(string op, int account) =>
-        OnAccountAsync(op, account, "unmute", "mute lifted", session => Sanctions.MuteAsync(session, account, 0));
+        OnAccountAsync(op, account, "unmute", "mute lifted", async session =>
+        {
+            await Sanctions.MuteAsync(session, account, 0).ConfigureAwait(false);
+            return null;
+        });
 
-    /// <summary>Bans for the hours given, 0 for good.</summary>
-    public async ValueTask<ActionResult> BanAsync(string op, int account, int hours, string reason)
+    /// <summary>Bans for the hours given, 0 for good; a longer ban in force stays unless the caller may shorten it.</summary>
+    public async ValueTask<ActionResult> BanAsync(string op, int account, int hours, string reason, bool mayShorten)
     {
         long until = hours == 0 ? Sanction.ForGood : Now + hours * 3_600_000L;
         string detail = (hours == 0 ? "banned for good" : "banned until " + Time(until)) + "; reason: " + reason;
-        ActionResult result = await OnAccountAsync(op, account, "ban", detail, session => Sanctions.BanAsync(session, account, until, reason)).ConfigureAwait(false);
+        ActionResult result = await OnAccountAsync(op, account, "ban", detail, async session =>
+        {
+            if (!mayShorten && await Sanctions.FindAsync(session, account).ConfigureAwait(false) is { } was && was.BannedUntil > until)
+            {
+                return "A longer ban is in force; only admins may shorten it.";
+            }
+            await Sanctions.BanAsync(session, account, until, reason).ConfigureAwait(false);
+            return null;
+        }).ConfigureAwait(false);
         if (result.Done) await sanctions.ApplyAsync(account).ConfigureAwait(false);
         return result;
     }
 
     public async ValueTask<ActionResult> UnbanAsync(string op, int account)
     {
-        ActionResult result = await OnAccountAsync(op, account, "unban", "ban lifted", session => Sanctions.BanAsync(session, account, 0, "")).ConfigureAwait(false);
+        ActionResult result = await OnAccountAsync(op, account, "unban", "ban lifted", async session =>
+        {
+            await Sanctions.BanAsync(session, account, 0, "").ConfigureAwait(false);
+            return null;
+        }).ConfigureAwait(false);
         if (result.Done) await sanctions.ApplyAsync(account).ConfigureAwait(false);
         return result;
     }
 
     public ValueTask<ActionResult> NoteAsync(string op, int account, string text) =>
         OnAccountAsync(op, account, "note", text, async session =>
+        {
             await session.Command("INSERT INTO account_notes (account_id, operator, text, at) VALUES (@account, @operator, @text, @at)")
                 .With("@account", account).With("@operator", op).With("@text", text).With("@at", Now)
-                .ExecuteNonQueryAsync().ConfigureAwait(false));
+                .ExecuteNonQueryAsync().ConfigureAwait(false);
+            return null;
+        });
 
     /// <summary>Adds coins (a negative delta takes them) by a ledger row of its own, "adjust", that names its audit row.</summary>
     public ValueTask<ActionResult> AdjustCoinsAsync(string op, int account, int delta, string reason) => database.WriteAsync(async session =>
@@ -111,14 +138,15 @@ public sealed class ConsoleActions(Database database, Sanctions sanctions, ChatS
         return ActionResult.Ok("The report is closed.");
     }, Durability.Full);
 
-    private ValueTask<ActionResult> OnAccountAsync(string op, int account, string action, string detail, Func<SqlSession, ValueTask> change) =>
+    /// <summary>Runs a change of the locked account with its audit row; the change returns why it refuses, or null.</summary>
+    private ValueTask<ActionResult> OnAccountAsync(string op, int account, string action, string detail, Func<SqlSession, ValueTask<string?>> change) =>
         database.WriteAsync(async session =>
         {
             if (await session.Command(lockAccount).With("@id", account).ScalarInt64Async().ConfigureAwait(false) is null)
             {
                 return ActionResult.NotFound("The account");
             }
-            await change(session).ConfigureAwait(false);
+            if (await change(session).ConfigureAwait(false) is { } refused) return new ActionResult(false, 403, refused);
             await AuditLog.AddAsync(session, Now, op, action, account, detail).ConfigureAwait(false);
             return ActionResult.Ok("Done: " + detail);
         }, Durability.Full);

@@ -39,7 +39,7 @@ public static class ConsoleEndpoints
             services.GetRequiredService<IAntiforgery>(),
             services.GetRequiredService<SignInLimiter>(),
             services.GetRequiredService<ServiceMetrics>());
-        var pages = new ConsolePages(context.Queries, context.Metrics);
+        var pages = new ConsolePages(context.Queries, context.Metrics, services.GetRequiredService<TimeProvider>());
 
         app.MapGet(Root, http => Redirect(http, Root + "/regions"));
         app.MapGet(Root + "/signin", http => SignInPageAsync(context, http, null));
@@ -62,7 +62,7 @@ public static class ConsoleEndpoints
         Account(app, context, "mute", Operator.Moderator, (op, id, form) =>
         {
             int minutes = Choice(form, "minutes", ConsolePages.MuteMinutes);
-            return context.Actions.MuteAsync(op.Name, id, minutes);
+            return context.Actions.MuteAsync(op.Name, id, minutes, mayShorten: op.IsAdmin);
         });
         Account(app, context, "unmute", Operator.Admin, (op, id, _) => context.Actions.UnmuteAsync(op.Name, id));
         Account(app, context, "ban", Operator.Moderator, (op, id, form) =>
@@ -71,7 +71,7 @@ public static class ConsoleEndpoints
             string reason = Required(form, "reason", ConsoleActions.MaxReason);
             // Moderators may ban for up to a day; longer bans and bans for good are for admins.
             if (!op.IsAdmin && hours is 0 or > 24) throw new ForbiddenException("Moderators may ban for up to 24 h.");
-            return context.Actions.BanAsync(op.Name, id, hours, reason);
+            return context.Actions.BanAsync(op.Name, id, hours, reason, mayShorten: op.IsAdmin);
         });
         Account(app, context, "unban", Operator.Admin, (op, id, _) => context.Actions.UnbanAsync(op.Name, id));
         Account(app, context, "coins", Operator.Admin, (op, id, form) =>
@@ -236,7 +236,7 @@ public static class ConsoleEndpoints
 
     private static Task ErrorAsync(HttpContext http, Operator op, string token, int status, string message) =>
         WriteAsync(http, status, Html.Page(status == 403 ? "Not allowed" : "Not done", op, token, new ConsoleFlash(message, true),
-            page => page.Raw("<p><a href=\"javascript:history.back()\">Back</a></p>")));
+            page => page.Raw("<p>Go back and try again, or <a href=\"/console\">return to the console</a>.</p>")));
 
     private static int Choice(IFormCollection form, string name, IReadOnlyList<int> allowed) =>
         int.TryParse(form[name].ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out int value) && allowed.Contains(value)

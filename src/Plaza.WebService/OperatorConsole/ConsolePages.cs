@@ -7,7 +7,7 @@ using Plaza.WebService.Safety;
 namespace Plaza.WebService.OperatorConsole;
 
 /// <summary>The console's pages, each read fresh from the database.</summary>
-public sealed class ConsolePages(ConsoleQueries queries, ServiceMetrics metrics)
+public sealed class ConsolePages(ConsoleQueries queries, ServiceMetrics metrics, TimeProvider clock)
 {
     /// <summary>The mutes on offer, in minutes; 0 is for good.</summary>
     public static readonly IReadOnlyList<int> MuteMinutes = [15, 60, 1440, 0];
@@ -20,7 +20,7 @@ public sealed class ConsolePages(ConsoleQueries queries, ServiceMetrics metrics)
     private const string Ok = "<span class=\"tag ok\">";
     private const string Bad = "<span class=\"tag bad\">";
 
-    private long Now => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+    private long Now => clock.GetUtcNow().ToUnixTimeMilliseconds();
 
     public async ValueTask<(int, string)> RegionsAsync(HttpContext http, Operator op, string token, ConsoleFlash? flash)
     {

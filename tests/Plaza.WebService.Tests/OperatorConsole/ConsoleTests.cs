@@ -73,6 +73,25 @@ public sealed class ConsoleTests(ConsoleService fixture) : IClassFixture<Console
         }
     }
 
+    [Fact]
+    public async Task Moderator_cannot_shorten_a_longer_ban_or_mute_that_an_admin_set()
+    {
+        RunningService service = await fixture.GetAsync(StorageKind.Sqlite);
+        using ConsoleClient admin = await ConsoleClient.SignedInAsync(service, "admin");
+        using ConsoleClient moderator = await ConsoleClient.SignedInAsync(service, "moderator");
+        ConsoleTarget target = await ConsoleTarget.CreateAsync(service);
+        await admin.PostAsync($"/console/accounts/{target.Account}/ban", ("hours", "0"), ("reason", "cheating"));
+        await admin.PostAsync($"/console/accounts/{target.Account}/mute", ("minutes", "0"));
+
+        (int ban, string page) = await moderator.PostAsync($"/console/accounts/{target.Account}/ban", ("hours", "1"), ("reason", "spam"));
+        (int mute, _) = await moderator.PostAsync($"/console/accounts/{target.Account}/mute", ("minutes", "15"));
+
+        Assert.Equal((403, 403), (ban, mute));
+        Assert.Contains("A longer ban is in force", page, StringComparison.Ordinal);
+        Assert.Equal(2, await service.CountAsync("SELECT COUNT(*) FROM console_audit WHERE account_id = @a", ("@a", target.Player.Id)));
+        Assert.Equal((403, "This account is suspended for good."), ((await target.Player.LoadAsync(service)).Status, (await target.Player.LoadAsync(service)).Text));
+    }
+
     [Theory]
     [OnStorage(StorageKind.Sqlite)]
     [OnStorage(StorageKind.Postgres)]
