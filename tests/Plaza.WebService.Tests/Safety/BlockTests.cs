@@ -103,4 +103,30 @@ public sealed class BlockTests(SafetyService fixture) : IClassFixture<SafetyServ
         Assert.Equal($"ok#ban;{p[2].Id}#block;{low};{high}#*", roster.Text);
         Assert.Equal("ok#*", empty.Text);
     }
+
+    [Theory]
+    [OnStorage(StorageKind.Postgres)]
+    public async Task Block_and_unblock_through_one_instance_show_on_the_other_within_two_seconds(StorageKind storage)
+    {
+        RunningService first = await fixture.GetAsync(storage);
+        await using RunningService second = await first.StartBesideAsync(
+            ["--Service:RequestsPerSecond=0", "--Service:RelayKeys:Paris=" + DefaultService.RelayKey]);
+        Player[] p = await SafetyCalls.PlayersAsync(first, "Ann", "Bob");
+        var annThere = new Player(second, p[0].LocalId, "Ann");
+        await annThere.RefreshAsync();
+        string server = NewServer();
+        string host = "relay-" + Guid.NewGuid().ToString("N") + ".example.org";
+        await p[1].ChatAsync(server, "hi ann");
+        Assert.Equal("Bob:hi ann*", (await annThere.ChatAsync(server)).Text);
+
+        await p[0].BlockAsync(first, "block", p[1].Id);
+        bool hidden = await SafetyCalls.EventuallyAsync(async () => (await annThere.ChatAsync(server)).Text.Length == 0, TimeSpan.FromSeconds(2.5));
+        string relay = (await SafetyCalls.RelayReportAsync(second, host, p[0].Id, p[1].Id)).Text;
+        await p[0].BlockAsync(first, "unblock", p[1].Id);
+        bool back = await SafetyCalls.EventuallyAsync(async () => (await annThere.ChatAsync(server)).Text.Length > 0, TimeSpan.FromSeconds(2.5));
+
+        Assert.True(hidden);
+        Assert.Equal($"ok#block;{Math.Min(p[0].Id, p[1].Id)};{Math.Max(p[0].Id, p[1].Id)}#*", relay);
+        Assert.True(back);
+    }
 }
