@@ -260,8 +260,9 @@ public sealed class ConsolePages(ConsoleQueries queries, ServiceMetrics metrics,
             Field(page, "Category", ReportCategories.Title((string)r[5]!));
             page.Raw("<dt>Text</dt><dd style=\"white-space:pre-wrap\">").Text(r[6]).Raw("</dd>");
             Field(page, "Relay host", r[7]);
-            string source = (string)r[10]! == "game" ? "as the reporter's game sent them" : "not known";
-            Field(page, "Positions", $"reporter {r[8]}, reported {r[9]} ({source})");
+            Field(page, "Positions", (string)r[10]! == "game"
+                ? $"reporter {r[8]}, reported {r[9]} (as the reporter's game sent them; the backend keeps none)"
+                : "not known (the report carried none, and the backend keeps none)");
             Field(page, "Repeats", $"{r[11]} more within ten minutes, the last at {Html.Time(r[12])}");
             Field(page, "State", r[13] is null ? "open" : $"closed {Html.Time(r[13])} by {r[14]}: {r[15]}");
             page.Raw("</dl><h2>Chat of the relay host when the report was sent</h2>");

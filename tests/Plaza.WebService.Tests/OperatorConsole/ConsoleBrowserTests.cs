@@ -88,16 +88,22 @@ public sealed class ConsoleBrowserTests(ConsoleService fixture, ITestOutputHelpe
 
             await page.GetByRole(AriaRole.Link, new() { Name = "Reports" }).ClickAsync();
             await ShotAsync(page, "7-reports.png");
+            await page.Locator($"a[href='/console/reports/{target.Report}']").ClickAsync();
+            await page.SelectOptionAsync("select[name=outcome]", "warned");
+            await page.FillAsync("input[name=note]", "first warning");
+            await ShotAsync(page, "8-report.png");
+            await page.GetByRole(AriaRole.Button, new() { Name = "Close report" }).ClickAsync();
+            await page.GetByText("The report is closed.").WaitForAsync();
             await page.GetByRole(AriaRole.Link, new() { Name = "Audit" }).ClickAsync();
-            await ShotAsync(page, "8-audit.png");
-            Assert.Equal(["coins", "hide", "ban", "signin"],
-                (await page.Locator("tbody tr td:nth-child(4)").AllInnerTextsAsync()).Take(4));
+            await ShotAsync(page, "9-audit.png");
+            Assert.Equal(["close", "coins", "hide", "ban", "signin"],
+                (await page.Locator("tbody tr td:nth-child(4)").AllInnerTextsAsync()).Take(5));
 
             // The same session on a phone-sized screen.
             IPage phone = await laptop.NewPageAsync();
             await phone.SetViewportSizeAsync(390, 844);
             await phone.GotoAsync("/console/accounts/" + target.Account);
-            await ShotAsync(phone, "9-account-phone.png");
+            await ShotAsync(phone, "10-account-phone.png");
             Assert.True(await phone.EvaluateAsync<bool>("document.documentElement.scrollWidth <= window.innerWidth + 1"));
         }
         finally
