@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Data.Common;
 using System.Globalization;
 using System.Text;
+using Plaza.WebService.Forms;
 using Plaza.WebService.Storage;
 
 namespace Plaza.WebService.Safety;
@@ -36,6 +37,8 @@ public sealed class BlockStore(Database database, SafetySettings settings, TimeP
     private const string Either =
         "SELECT blocked FROM blocks WHERE blocker = @id UNION SELECT blocker FROM blocks WHERE blocked = @id";
 
+    private const string Exists = "SELECT id FROM accounts WHERE id = @id";
+
     private const string Since = "SELECT blocker, blocked FROM blocks WHERE at >= @since";
 
     private const string All = "SELECT blocker, blocked FROM blocks";
@@ -44,7 +47,37 @@ public sealed class BlockStore(Database database, SafetySettings settings, TimeP
 
     private readonly ConcurrentDictionary<int, byte> involved = new();
     private readonly ConcurrentDictionary<int, (HashSet<int> Others, long Until)> kept = new();
+    private readonly string lockAccount = "SELECT id FROM accounts WHERE localid = @localid" + database.Dialect.LockRow;
     private long loadedUntil = long.MinValue;
+
+    /// <summary>
+    /// A game's call: "block", "unblock" or "list" for the account of the device id, on its locked row; the account
+    /// id, what a block did and the list after the call, or null for an unknown device id.
+    /// </summary>
+    public async ValueTask<BlockResult?> ApplyAsync(string localId, string action, int other)
+    {
+        BlockResult? done = await database.WriteAsync<BlockResult?>(async session =>
+        {
+            if (await session.Command(lockAccount).With("@localid", localId).ScalarInt64Async().ConfigureAwait(false) is not { } found) return null;
+            int id = (int)found;
+            BlockChange change = BlockChange.Done;
+            if (action == "block")
+            {
+                if (await session.Command(Exists).With("@id", other).ScalarInt64Async().ConfigureAwait(false) is null)
+                {
+                    throw new BadInputException("\"id2\" is not a player id");
+                }
+                change = await BlockAsync(session, id, other).ConfigureAwait(false);
+            }
+            else if (action == "unblock")
+            {
+                await UnblockAsync(session, id, other).ConfigureAwait(false);
+            }
+            return new BlockResult(id, change, await ListAsync(session, id).ConfigureAwait(false));
+        }, action == "list" ? Durability.Normal : Durability.Full).ConfigureAwait(false);
+        if (done is not null && action != "list") Changed(done.Id, other);
+        return done;
+    }
 
     /// <summary>Blocks within the caller's transaction; the caller locks the blocker's account row.</summary>
     public async ValueTask<BlockChange> BlockAsync(SqlSession session, int blocker, int blocked)

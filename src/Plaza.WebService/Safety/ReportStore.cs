@@ -35,8 +35,9 @@ public sealed class ReportStore(Database database, BlockStore blocks, SafetySett
         "joined, at, last_at) VALUES (@reporter, @reported, @category, @text, @server, @reporter_pos, @reported_pos, " +
         "@positions_from, 0, @at, @at) RETURNING id";
 
-    private const string LastLines =
-        "SELECT id, account_id, line, at FROM chat_lines WHERE server = @server ORDER BY id DESC LIMIT 20";
+    private static readonly string LastLines =
+        "SELECT id, account_id, line, at FROM chat_lines WHERE server = @server ORDER BY id DESC LIMIT " +
+        ContextLines.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     private const string AddLine =
         "INSERT INTO report_chat (report_id, line_id, account_id, line, at) VALUES (@report, @line_id, @account, @line, @at)";

@@ -3,7 +3,6 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
 using Plaza.WebService.Forms;
-using Plaza.WebService.Storage;
 
 namespace Plaza.WebService.Safety;
 
@@ -29,19 +28,18 @@ public static class SafetyEndpoints
         var sanctions = services.GetRequiredService<Sanctions>();
         var blocks = services.GetRequiredService<BlockStore>();
         var reports = services.GetRequiredService<ReportStore>();
-        var database = services.GetRequiredService<Database>();
         // Read once before the first request, so that a ban stands from the start.
         sanctions.RefreshAsync().AsTask().GetAwaiter().GetResult();
         blocks.RefreshAsync().AsTask().GetAwaiter().GetResult();
         return app
-            .MapForm(BlockPath, (_, form) => BlockAsync(database, blocks, sanctions, form))
+            .MapForm(BlockPath, (_, form) => BlockAsync(blocks, sanctions, form))
             .MapForm(ReportPath, (_, form) => ReportAsync(reports, sanctions, form));
     }
 
     /// <summary>The refusal of a banned account's call.</summary>
     public static Reply Suspended(Sanction ban) => new(StatusCodes.Status403Forbidden, Sanction.SuspendedText(ban.BannedUntil));
 
-    private static async ValueTask<Reply> BlockAsync(Database database, BlockStore blocks, Sanctions sanctions, Form form)
+    private static async ValueTask<Reply> BlockAsync(BlockStore blocks, Sanctions sanctions, Form form)
     {
         string localId = form.Text("localid");
         form.Int("version");
@@ -52,34 +50,13 @@ public static class SafetyEndpoints
         if (sanctions.BanOf(localId) is { } ban) return Suspended(ban);
         if (action != "list" && other is < 1 or > int.MaxValue) throw new BadInputException("\"id2\" is not a player id");
 
-        string lockAccount = "SELECT id FROM accounts WHERE localid = @localid" + database.Dialect.LockRow;
-        (int Id, BlockChange Change, List<int> List)? done = await database.WriteAsync<(int, BlockChange, List<int>)?>(async session =>
-        {
-            if (await session.Command(lockAccount).With("@localid", localId).ScalarInt64Async().ConfigureAwait(false) is not { } found) return null;
-            int id = (int)found;
-            BlockChange change = BlockChange.Done;
-            if (action == "block")
-            {
-                if (await session.Command("SELECT id FROM accounts WHERE id = @id").With("@id", (int)other).ScalarInt64Async().ConfigureAwait(false) is null)
-                {
-                    throw new BadInputException("\"id2\" is not a player id");
-                }
-                change = await blocks.BlockAsync(session, id, (int)other).ConfigureAwait(false);
-            }
-            else if (action == "unblock")
-            {
-                await BlockStore.UnblockAsync(session, id, (int)other).ConfigureAwait(false);
-            }
-            return (id, change, await BlockStore.ListAsync(session, id).ConfigureAwait(false));
-        }, action == "list" ? Durability.Normal : Durability.Full).ConfigureAwait(false);
-
-        if (done is not { } result) return new Reply(StatusCodes.Status404NotFound, "unknown account");
-        if (action != "list") blocks.Changed(result.Id, (int)other);
-        return result.Change switch
+        BlockResult? done = await blocks.ApplyAsync(localId, action, (int)Math.Clamp(other, 0, int.MaxValue)).ConfigureAwait(false);
+        if (done is null) return new Reply(StatusCodes.Status404NotFound, "unknown account");
+        return done.Change switch
         {
             BlockChange.Full => new Reply(StatusCodes.Status409Conflict, "the block list is full"),
             BlockChange.Self => new Reply(StatusCodes.Status400BadRequest, "a player cannot block itself"),
-            _ => Reply.Ok(BlockStore.ToReply(result.List)),
+            _ => Reply.Ok(BlockStore.ToReply(done.List)),
         };
     }
 

@@ -8,8 +8,6 @@ public sealed record Sanction(int AccountId, string LocalId, long BannedUntil, s
 
     public bool IsBanned(long now) => BannedUntil > now;
 
-    public bool IsMuted(long now) => MutedUntil > now;
-
     /// <summary>What a banned account's game is told.</summary>
     public static string SuspendedText(long until) => until >= ForGood
         ? "This account is suspended for good."
