@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
+using Plaza.Protocol.Web;
 using Plaza.WebService.Forms;
 using Plaza.WebService.Safety;
 
@@ -13,7 +14,7 @@ namespace Plaza.WebService.Accounts;
 /// </summary>
 public static class AccountEndpoints
 {
-    public const string Path = "/tarnel/manageuser.php";
+    public const string Path = WebPaths.Account;
 
     public static IEndpointRouteBuilder MapAccounts(this IEndpointRouteBuilder app)
     {
@@ -24,10 +25,10 @@ public static class AccountEndpoints
 
     private static async ValueTask<Reply> HandleAsync(AccountStore store, Sanctions sanctions, HttpContext context, Form form)
     {
-        string localId = form.Text("localid");
-        int version = form.Int("version");
-        string nickname = form.Text("nickname");
-        long other = form.Int64("id2");
+        string localId = form.Text(FormFields.LocalId);
+        int version = form.Int(FormFields.Version);
+        string nickname = form.Text(FormFields.Nickname);
+        long other = form.Int64(FormFields.Id2);
         if (other != 0)
         {
             Profile? profile = await store.FindProfileAsync(other).ConfigureAwait(false);
@@ -36,8 +37,8 @@ public static class AccountEndpoints
 
         if (localId.Length == 0) throw new BadInputException("\"localid\" is empty");
         if (sanctions.BanOf(localId) is { } ban) return SafetyEndpoints.Suspended(ban);
-        var update = new AccountUpdate(localId, Nickname.Clean(nickname), form.Int("genre"), form.Int("body"),
-            form.Text("email"), form.Text("devicemodel"), version, FormEndpoint.Tick(context));
+        var update = new AccountUpdate(localId, Nickname.Clean(nickname), form.Int(FormFields.Genre), form.Int(FormFields.Body),
+            form.Text(FormFields.Email), form.Text(FormFields.DeviceModel), version, FormEndpoint.Tick(context));
         OwnAccount? account = await store.CreateOrRefreshAsync(update).ConfigureAwait(false);
         return account is null
             ? new Reply(StatusCodes.Status503ServiceUnavailable, "no account ids are left")

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Data.Common;
 using System.Text;
+using Plaza.Protocol.Web;
 using Plaza.WebService.Hosting;
 using Plaza.WebService.Metrics;
 using Plaza.WebService.Safety;
@@ -124,7 +125,7 @@ public sealed class ChatStore(Database database, TimeProvider clock, ServiceSett
             if (leftOut is null || !leftOut.Contains(newestFirst[i].Account)) shown[count++] = i;
         }
         var reply = new StringBuilder(count * 32);
-        for (int j = count - 1; j >= 0; j--) reply.Append(newestFirst[shown[j]].Line).Append('*');
+        for (int j = count - 1; j >= 0; j--) ChatReply.AppendLine(reply, newestFirst[shown[j]].Line);
         return reply.ToString();
     }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
+using Plaza.Protocol.Web;
 using Plaza.WebService.Forms;
 
 namespace Plaza.WebService.Safety;
@@ -41,9 +42,9 @@ public static class SafetyEndpoints
 
     private static async ValueTask<Reply> BlockAsync(BlockStore blocks, Sanctions sanctions, Form form)
     {
-        string localId = form.Text("localid");
-        form.Int("version");
-        long other = form.Int64("id2");
+        string localId = form.Text(FormFields.LocalId);
+        form.Int(FormFields.Version);
+        long other = form.Int64(FormFields.Id2);
         string action = form.Text("action");
         if (action is not ("block" or "unblock" or "list")) throw new BadInputException("\"action\" is not one of block, unblock, list");
         if (localId.Length == 0) throw new BadInputException("\"localid\" is empty");
@@ -62,12 +63,12 @@ public static class SafetyEndpoints
 
     private static async ValueTask<Reply> ReportAsync(ReportStore reports, Sanctions sanctions, Form form)
     {
-        string localId = form.Text("localid");
-        form.Int("version");
-        long reported = form.Int64("id2");
+        string localId = form.Text(FormFields.LocalId);
+        form.Int(FormFields.Version);
+        long reported = form.Int64(FormFields.Id2);
         string category = form.Text("category");
         if (!ReportCategories.All.Contains(category)) throw new BadInputException("\"category\" is not one of " + string.Join(", ", ReportCategories.All));
-        string server = form.Text("server");
+        string server = form.Text(FormFields.Server);
         if (server.Length > MaxServer) throw new BadInputException("\"server\" is too long");
         string text = form.OptionalText("text") ?? "";
         if (text.Length > MaxReportText) throw new BadInputException($"\"text\" is longer than {MaxReportText} characters");
