@@ -26,6 +26,9 @@ public static class ConsoleEndpoints
     private const string FlashCookie = "plaza_console_flash";
     private const string StampClaim = "plaza:created";
 
+    // Escaped, a long reason could pass the 4 KB that browsers keep of a cookie.
+    private const int MaxFlash = 300;
+
     public static void MapConsole(this WebApplication app)
     {
         IServiceProvider services = app.Services;
@@ -252,13 +255,14 @@ public static class ConsoleEndpoints
     }
 
     private static void SetFlash(HttpContext http, string message) =>
-        http.Response.Cookies.Append(FlashCookie, message, new CookieOptions { Path = Root, HttpOnly = true, SameSite = SameSiteMode.Strict, IsEssential = true });
+        http.Response.Cookies.Append(FlashCookie, message.Length > MaxFlash ? message[..MaxFlash] + "…" : message,
+            new CookieOptions { Path = Root, HttpOnly = true, SameSite = SameSiteMode.Strict, IsEssential = true });
 
     private static ConsoleFlash? TakeFlash(HttpContext http)
     {
         if (!http.Request.Cookies.TryGetValue(FlashCookie, out string? message) || message.Length == 0) return null;
         http.Response.Cookies.Delete(FlashCookie, new CookieOptions { Path = Root });
-        return new ConsoleFlash(message.Length > 600 ? message[..600] : message, false);
+        return new ConsoleFlash(message.Length > MaxFlash + 1 ? message[..(MaxFlash + 1)] : message, false);
     }
 
     private static Task Redirect(HttpContext http, string location)
