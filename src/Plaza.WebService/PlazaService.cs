@@ -107,6 +107,7 @@ public sealed class PlazaService : IAsyncDisposable
         builder.Services.AddSingleton<PurseStore>();
         builder.Services.AddSingleton<ChatStore>();
         builder.Services.AddSingleton<RelayStore>();
+        builder.Services.AddSingleton<RelayRefusals>();
         builder.Services.AddSafety(builder.Configuration);
         builder.Services.AddConsole(builder.Configuration);
         if (settings.RequestsPerSecond > 0) ClientRateLimit.Add(builder.Services, settings);

@@ -8,6 +8,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
 using Plaza.WebService.Metrics;
+using Plaza.WebService.Relays;
 
 namespace Plaza.WebService.OperatorConsole;
 
@@ -42,7 +43,8 @@ public static class ConsoleEndpoints
             services.GetRequiredService<IAntiforgery>(),
             services.GetRequiredService<SignInLimiter>(),
             services.GetRequiredService<ServiceMetrics>());
-        var pages = new ConsolePages(context.Queries, context.Metrics, services.GetRequiredService<TimeProvider>());
+        var pages = new ConsolePages(context.Queries, context.Metrics, services.GetRequiredService<RelayRefusals>(),
+            services.GetRequiredService<TimeProvider>());
 
         app.MapGet(Root, http => Redirect(http, Root + "/regions"));
         app.MapGet(Root + "/signin", http => SignInPageAsync(context, http, null));

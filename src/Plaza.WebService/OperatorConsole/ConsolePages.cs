@@ -7,7 +7,7 @@ using Plaza.WebService.Safety;
 namespace Plaza.WebService.OperatorConsole;
 
 /// <summary>The console's pages, each read fresh from the database.</summary>
-public sealed class ConsolePages(ConsoleQueries queries, ServiceMetrics metrics, TimeProvider clock)
+public sealed class ConsolePages(ConsoleQueries queries, ServiceMetrics metrics, RelayRefusals refusals, TimeProvider clock)
 {
     /// <summary>The mutes on offer, in minutes; 0 is for good.</summary>
     public static readonly IReadOnlyList<int> MuteMinutes = [15, 60, 1440, 0];
@@ -40,8 +40,15 @@ public sealed class ConsolePages(ConsoleQueries queries, ServiceMetrics metrics,
                 }
             });
             if (relays.Count == 0) page.Raw("<p class=\"muted\">No relay has reported yet.</p>");
-            page.Raw("<p>Refused relay reports (bad key) on this instance since it started: <strong>")
-                .Text(metrics.ReportsRefused.Value.ToString("0", CultureInfo.InvariantCulture)).Raw("</strong></p>");
+            page.Raw("<h2>Refused reports</h2><p>Reports with a missing or unknown key, on this instance since it started: <strong>")
+                .Text(metrics.ReportsRefused.Value.ToString("0", CultureInfo.InvariantCulture)).Raw("</strong>, by the host they name:</p>");
+            page.Table(["Host named", "Refused", "Last"], rows =>
+            {
+                foreach ((string host, long count, long last) in refusals.List())
+                {
+                    rows.Raw("<tr><td>").Text(host).Raw("</td><td>").Text(count).Raw("</td><td>").Text(Html.Time(last)).Raw("</td></tr>");
+                }
+            });
         }));
     }
 

@@ -30,18 +30,21 @@ public static class RelayEndpoints
         ServiceSettings settings = app.ServiceProvider.GetRequiredService<ServiceSettings>();
         ServiceMetrics metrics = app.ServiceProvider.GetRequiredService<ServiceMetrics>();
         RosterSafety roster = app.ServiceProvider.GetRequiredService<RosterSafety>();
+        RelayRefusals refusals = app.ServiceProvider.GetRequiredService<RelayRefusals>();
         return app
-            .MapForm(ReportPath, (_, form) => ReportAsync(store, settings.RelayKeys, metrics, roster, form), MaxReportBytes)
+            .MapForm(ReportPath, (_, form) => ReportAsync(store, settings.RelayKeys, metrics, roster, refusals, form), MaxReportBytes)
             .MapForm(StatusPath, (_, form) => StatusAsync(store, settings.LatestVersion, form));
     }
 
-    private static async ValueTask<Reply> ReportAsync(RelayStore store, RelayKeys keys, ServiceMetrics metrics, RosterSafety roster, Form form)
+    private static async ValueTask<Reply> ReportAsync(RelayStore store, RelayKeys keys, ServiceMetrics metrics, RosterSafety roster,
+        RelayRefusals refusals, Form form)
     {
         string? key = form.OptionalText(FormFields.Key);
         string? region = key is null ? null : keys.RegionOf(key);
         if (region is null)
         {
             metrics.ReportsRefused.Inc();
+            refusals.Note(form.Has(FormFields.Host) ? form.Text(FormFields.Host) : null);
             return new Reply(StatusCodes.Status403Forbidden, "unknown relay key");
         }
 
@@ -63,7 +66,7 @@ public static class RelayEndpoints
     }
 
     /// <summary>A DNS name or an IP address: nothing that the status records would split at.</summary>
-    private static bool IsHostName(string host) =>
+    public static bool IsHostName(string host) =>
         host.Length is > 0 and <= MaxHost &&
         host.All(c => c is (>= '0' and <= '9') or (>= 'a' and <= 'z') or (>= 'A' and <= 'Z') or '.' or '-' or '_' or ':');
 }

@@ -22,6 +22,8 @@ public sealed class ConsoleBrowserTests(ConsoleService fixture, ITestOutputHelpe
         target.Player.Nickname = nickname;
         await target.Player.RefreshAsync();
         await SafetyCalls.RelayReportAsync(service, "paris.plaza.example.org", target.Player.Id, target.Reporter.Id);
+        await service.PostAsync("/tarnel/sqlserver.php?tick=1", ("version", Player.Version), ("useronline", "4"),
+            ("host", "sydney.plaza.example.org"), ("key", "an old key"));
         string? kept = Environment.GetEnvironmentVariable("PLAZA_TEST_SCREENSHOTS");
         string shots = kept is { Length: > 0 } ? kept : Path.Combine(Path.GetTempPath(), "plaza-console-shots-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(shots);

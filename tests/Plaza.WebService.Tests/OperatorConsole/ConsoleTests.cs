@@ -145,6 +145,26 @@ public sealed class ConsoleTests(ConsoleService fixture) : IClassFixture<Console
     }
 
     [Fact]
+    public async Task Regions_show_each_relay_and_the_hosts_of_refused_reports()
+    {
+        RunningService service = await fixture.GetAsync(StorageKind.Sqlite);
+        string live = "live-" + Guid.NewGuid().ToString("N")[..8] + ".example.org";
+        string wrong = "wrongkey-" + Guid.NewGuid().ToString("N")[..8] + ".example.org";
+        await SafetyCalls.RelayReportAsync(service, live);
+        for (int i = 0; i < 2; i++)
+        {
+            await service.PostAsync("/tarnel/sqlserver.php?tick=1", ("version", Player.Version), ("useronline", "3"), ("host", wrong), ("key", "nope"));
+        }
+        using ConsoleClient moderator = await ConsoleClient.SignedInAsync(service, "moderator");
+
+        (int status, string html) = await moderator.GetAsync("/console/regions");
+
+        Assert.Equal(200, status);
+        Assert.Matches($"<td>Paris</td><td>{live}</td><td>0</td><td>[0-9.]+ s ago</td>", html);
+        Assert.Contains($"<td>{wrong}</td><td>2</td>", html, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task Console_asks_for_a_session_a_token_and_an_allowed_address()
     {
         RunningService service = await fixture.GetAsync(StorageKind.Sqlite);
