@@ -9,15 +9,15 @@ namespace Plaza.Game.Movement;
 /// (three tenths of the way from the pace's prediction to the arrival), so that the jitter of one arrival does not
 /// become a change of speed.
 ///
-/// The delay follows the arrivals: the pace of the records (their median interval) plus four times the mean deviation of
-/// their arrivals from the pace's prediction (about three standard deviations), within <see cref="MinDelay"/> and <see cref="MaxDelay"/>, and it moves at
-/// most <see cref="DelaySlew"/> seconds a second, so the avatar never visibly speeds up or stalls when it changes.
-/// When the records stop (loss, a gap), the avatar goes on along its last velocity for
-/// <see cref="MaxExtrapolation"/> (at most <see cref="MaxCarry"/>), then stands; the same record arriving again a
-/// pace later says the player stands there. When records come again, the difference between where the avatar stands
-/// and where the records put it fades out with a time constant of <see cref="Settle"/> seconds: the avatar slides
-/// back onto the path, it never jumps. Used by one thread (the frame loop); times are in ticks of
-/// 100 ns.
+/// The delay follows the arrivals: the pace of the records (their median interval) plus four times the mean
+/// deviation of their arrivals from the pace's prediction (about three standard deviations), within
+/// <see cref="MinDelay"/> and <see cref="MaxDelay"/>, and it moves at most <see cref="DelaySlew"/> seconds a second,
+/// so the avatar never visibly speeds up or stalls when it changes. When the records stop (loss, a gap), the avatar
+/// goes on along its last velocity for <see cref="MaxExtrapolation"/> (at most <see cref="MaxCarry"/>), then stands;
+/// the same record arriving again a pace later says the player stands there. When records come again, the
+/// difference between where the avatar stands and where the records put it fades out with a time constant of
+/// <see cref="Settle"/> seconds: the avatar slides back onto the path, it never jumps. Used by one thread (the frame
+/// loop); times are in ticks of 100 ns.
 /// </summary>
 public sealed class SnapshotBuffer
 {
