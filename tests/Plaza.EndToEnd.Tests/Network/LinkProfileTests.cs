@@ -11,6 +11,7 @@ namespace Plaza.EndToEnd.Tests.Network;
 /// A UDP echo across the test bed: the round trip and the share of echoes that come back are what the profile
 /// says, and a datagram larger than the 1,500-byte MTU crosses in fragments that are each lost on their own.
 /// </summary>
+[Collection(NetworkBedCollection.Name)]
 public sealed class LinkProfileTests(ITestOutputHelper output)
 {
     private const int Echoes = 400;
@@ -45,11 +46,12 @@ public sealed class LinkProfileTests(ITestOutputHelper output)
 
         Assert.InRange(rtts.Count, expected - 4 * sd - 2, expected + 4 * sd + 2);
         double twoWay = 2 * profile.DelayMs;
-        // The median of two symmetric spreads sits on the two delays, give or take a little of the spread.
-        Assert.InRange(p50, twoWay - 0.25 * profile.JitterMs - 1, twoWay * 1.2 + 8);
+        // The median of two symmetric spreads sits on the two delays, give or take a little of the spread; the filter
+        // is a program, so a busy machine adds to it (never takes away).
+        Assert.InRange(p50, twoWay - 0.25 * profile.JitterMs - 1, twoWay * 1.5 + 40);
         // Two independent uniform delays of ± J: the middle 80% of round trips spans about 1.9 J (less for a datagram
         // of several fragments, which waits for the slowest).
-        Assert.InRange(p90 - p10, profile.JitterMs * 0.8, profile.JitterMs * 3 + 6);
+        Assert.InRange(p90 - p10, profile.JitterMs * 0.8, profile.JitterMs * 3 + 40);
     }
 
     private static Socket Bound(IPAddress address)

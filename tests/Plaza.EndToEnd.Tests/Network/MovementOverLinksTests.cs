@@ -9,6 +9,7 @@ namespace Plaza.EndToEnd.Tests.Network;
 /// Headless games across the network test bed from the relay and the backend: the record rate holds on slow lossy
 /// links, a cut link shows the notice and heals, and a closed-loop client and a paced one see each other.
 /// </summary>
+[Collection(NetworkBedCollection.Name)]
 public sealed class MovementOverLinksTests(ITestOutputHelper output)
 {
     private static readonly TimeSpan WorldWithin = TimeSpan.FromSeconds(90);

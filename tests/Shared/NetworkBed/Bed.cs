@@ -10,8 +10,9 @@ namespace Plaza.Testing.NetworkBed;
 ///
 /// The link: each host's veth (MTU 1500) ends on a bridge in a third, "wire" namespace; one bridge holds a tap
 /// served by a vde_switch hub, the other a tap that wirefilter opens, and wirefilter joins the two, delaying every
-/// frame both ways, each by its own draw (so datagrams may arrive out of order, as on a real path). Loss is an nftables rule on each host's ingress ("numgen random mod 1000 &lt; N drop"), which
-/// sees IP fragments one by one, so a datagram of four fragments is lost when any one of them is.
+/// frame both ways, each by its own draw (so datagrams may arrive out of order, as on a real path). Loss is an
+/// nftables rule on each host's ingress ("numgen random mod 1000 &lt; N drop"), which sees IP fragments one by one,
+/// so a datagram of four fragments is lost when any one of them is.
 ///
 /// Use, as root with ip, nft, vde_switch and wirefilter installed (<see cref="Unavailable"/> says why not):
 /// <code>
@@ -21,6 +22,8 @@ namespace Plaza.Testing.NetworkBed;
 /// // the client reaches the server at bed.Server.Address
 /// bed.Cut(); ... bed.Restore();                             // drop everything both ways, then the profile again
 /// </code>
+/// The hosts' namespaces are the bed's own, so programs on them may use the system's usual ports.
+/// <c>Plaza.Testing.NetworkPlay.BedServices</c> starts the backend and the relay on the server host.
 /// Dispose kills what the hosts started and removes the namespaces, links, rules and the bed's folder, also
 /// after a failed <see cref="Create"/>.
 /// </summary>
