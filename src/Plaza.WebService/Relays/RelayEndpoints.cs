@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
@@ -9,12 +10,14 @@ namespace Plaza.WebService.Relays;
 
 /// <summary>
 /// "/tarnel/sqlserver.php", the once-a-second report of a relay (refused with 403 without a known key), and
-/// "/tarnel/infoservers.php", the list of the relays heard from lately.
+/// "/tarnel/infoservers.php", the list of the relays heard from lately, and "/tarnel/seat.php", the relay that a
+/// player joins in a region of several instances.
 /// </summary>
 public static class RelayEndpoints
 {
     public const string ReportPath = "/tarnel/sqlserver.php";
     public const string StatusPath = "/tarnel/infoservers.php";
+    public const string SeatPath = "/tarnel/seat.php";
 
     private const int MaxHost = 253;
 
@@ -25,7 +28,8 @@ public static class RelayEndpoints
         ServiceMetrics metrics = app.ServiceProvider.GetRequiredService<ServiceMetrics>();
         return app
             .MapForm(ReportPath, (_, form) => ReportAsync(store, settings.RelayKeys, metrics, form))
-            .MapForm(StatusPath, (_, form) => StatusAsync(store, settings.LatestVersion, form));
+            .MapForm(StatusPath, (_, form) => StatusAsync(store, settings.LatestVersion, form))
+            .MapForm(SeatPath, (_, form) => SeatAsync(store, form));
     }
 
     private static async ValueTask<Reply> ReportAsync(RelayStore store, RelayKeys keys, ServiceMetrics metrics, Form form)
@@ -42,7 +46,11 @@ public static class RelayEndpoints
         int online = form.Int("useronline");
         string host = form.Text("host");
         if (!IsHostName(host)) throw new BadInputException("\"host\" is not a host name");
-        await store.ReportAsync(host, region, version, online).ConfigureAwait(false);
+        // Relays of older builds send neither.
+        int capacity = form.Has("capacity") ? form.Int("capacity") : RelayStore.DefaultCapacity;
+        int turnP99 = form.Has("turnp99") ? form.Int("turnp99") : 0;
+        if (capacity < 1 || turnP99 < 0) throw new BadInputException("\"capacity\" must be positive and \"turnp99\" not negative");
+        await store.ReportAsync(host, region, version, online, capacity, turnP99).ConfigureAwait(false);
         metrics.ReportsAccepted.Inc();
         return Reply.Ok("ok");
     }
@@ -52,6 +60,21 @@ public static class RelayEndpoints
         form.Text("localid");
         form.Int("version");
         return Reply.Ok(await store.ListAsync(latestVersion).ConfigureAwait(false));
+    }
+
+    /// <summary>"host;instance;instances;*", or "*" alone when the region has no fresh relay (the game then joins its own
+    /// host of the region).</summary>
+    private static async ValueTask<Reply> SeatAsync(RelayStore store, Form form)
+    {
+        string localId = form.Text("localid");
+        form.Int("version");
+        string region = form.Text("region");
+        long friend = form.Has("friend") ? form.Int64("friend") : 0;
+        string? avoid = form.OptionalText("avoid");
+        Seat? seat = await store.SeatAsync(localId, region, friend, avoid).ConfigureAwait(false);
+        if (seat is not { } given) return new Reply(StatusCodes.Status404NotFound, "unknown account");
+        if (given.Host.Length == 0) return Reply.Ok("*");
+        return Reply.Ok(string.Create(CultureInfo.InvariantCulture, $"{given.Host};{given.Instance};{given.Instances};*"));
     }
 
     /// <summary>A DNS name or an IP address: nothing that the status records would split at.</summary>
