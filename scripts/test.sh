@@ -6,7 +6,7 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 root=$(pwd)
 
-packages=(xvfb xauth xdotool libgl1-mesa-dri libglx-mesa0 pulseaudio pulseaudio-utils fonts-dejavu-core sox postgresql)
+packages=(xvfb xauth xdotool libgl1-mesa-dri libglx-mesa0 pulseaudio pulseaudio-utils fonts-dejavu-core sox postgresql nginx)
 
 missing=()
 for p in "${packages[@]}"; do
