@@ -44,6 +44,9 @@ public sealed record RelaySettings
     /// <summary>Seconds between the movement relay's log lines of turn times; 0 or less for none.</summary>
     public double TurnStatsSeconds { get; init; }
 
+    /// <summary>Players this relay is sized for, in its status report; the backend seats no more than that here.</summary>
+    public int Capacity { get; init; } = 3000;
+
     /// <summary>Voice datagrams waiting for one recipient (at least 1); past it the oldest for that recipient goes.</summary>
     public int VoicePerRecipient { get; init; } = 16;
 
@@ -57,7 +60,7 @@ public sealed record RelaySettings
     /// <summary>
     /// From "Relay:Port" (movement; voice takes the next port, and 0 makes both ephemeral), "Backend:ReportOrigin",
     /// "Relay:Host", "Relay:ReportKey", "Relay:MaxReplyBytes", "Relay:ReplyRadius", "Relay:ReplyBytesPerSecondPerIp",
-    /// "Relay:TurnStatsSeconds",
+    /// "Relay:TurnStatsSeconds", "Relay:Capacity",
     /// "Relay:VoicePerRecipient" and "Relay:VoiceTotal".
     /// </summary>
     public static RelaySettings From(IConfiguration config)
@@ -75,6 +78,7 @@ public sealed record RelaySettings
             ReplyRadius = (float)config.GetDouble("Relay:ReplyRadius", defaults.ReplyRadius),
             TurnStatsSeconds = config.GetDouble("Relay:TurnStatsSeconds", defaults.TurnStatsSeconds),
             ReplyBytesPerSecondPerIp = config.GetLong("Relay:ReplyBytesPerSecondPerIp", defaults.ReplyBytesPerSecondPerIp),
+            Capacity = Math.Max(1, config.GetInt("Relay:Capacity", defaults.Capacity)),
             VoicePerRecipient = config.GetInt("Relay:VoicePerRecipient", defaults.VoicePerRecipient),
             VoiceTotal = config.GetInt("Relay:VoiceTotal", defaults.VoiceTotal),
         };

@@ -23,6 +23,7 @@ public sealed class RelaySettingsTests
         Assert.Equal(16, s.VoicePerRecipient);
         Assert.Equal(4096, s.VoiceTotal);
         Assert.Equal("", s.ReportKey);
+        Assert.Equal(3000, s.Capacity);
     }
 
     [Theory]
@@ -47,11 +48,13 @@ public sealed class RelaySettingsTests
             ("Relay:TurnStatsSeconds", "2.5"),
             ("Relay:ReplyBytesPerSecondPerIp", "0"),
             ("Relay:VoicePerRecipient", "4"),
-            ("Relay:VoiceTotal", "64"));
+            ("Relay:VoiceTotal", "64"),
+            ("Relay:Capacity", "1200"));
 
         Assert.Equal("http://backend.test:8080", s.ReportOrigin);
         Assert.Equal(("paris.relay.test", "k"), (s.Host, s.ReportKey));
         Assert.Equal((65507, 0L, 4, 64), (s.MaxReplyBytes, s.ReplyBytesPerSecondPerIp, s.VoicePerRecipient, s.VoiceTotal));
         Assert.Equal((0f, 2.5), (s.ReplyRadius, s.TurnStatsSeconds));
+        Assert.Equal(1200, s.Capacity);
     }
 }

@@ -1,3 +1,4 @@
+using Plaza.Testing;
 namespace Plaza.WebService.Tests.Failover;
 
 /// <summary>A test that needs PostgreSQL's server programs, nginx and the right to run clusters as postgres.</summary>
@@ -7,6 +8,6 @@ public sealed class FailoverFactAttribute : FactAttribute
     public FailoverFactAttribute()
     {
         if (!OperatingSystem.IsLinux()) Skip = "The failover test runs on Linux";
-        else if (Tools.Missing is { } missing) Skip = "The failover test cannot run here: " + missing;
+        else if (ServerPrograms.Missing is { } missing) Skip = "The failover test cannot run here: " + missing;
     }
 }

@@ -1,3 +1,4 @@
+using Plaza.Testing;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
@@ -28,7 +29,7 @@ public sealed class FailoverTests(ITestOutputHelper output)
     [FailoverFact]
     public async Task Killing_the_primary_and_promoting_the_standby_loses_no_acknowledged_call_and_applies_none_twice()
     {
-        string folder = Tools.NewFolder("failover");
+        string folder = ServerPrograms.NewFolder("failover");
         PostgresCluster? primary = null, standby = null;
         var services = new List<PlazaService>();
         NginxProxy? proxy = null;

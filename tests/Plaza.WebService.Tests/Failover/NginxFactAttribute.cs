@@ -1,3 +1,4 @@
+using Plaza.Testing;
 namespace Plaza.WebService.Tests.Failover;
 
 /// <summary>A test that needs Debian's nginx.</summary>
@@ -6,6 +7,6 @@ public sealed class NginxFactAttribute : FactAttribute
 {
     public NginxFactAttribute()
     {
-        if (!OperatingSystem.IsLinux() || !File.Exists(Tools.Nginx)) Skip = "nginx is not installed (scripts/test.sh installs it)";
+        if (!OperatingSystem.IsLinux() || !File.Exists(ServerPrograms.Nginx)) Skip = "nginx is not installed (scripts/test.sh installs it)";
     }
 }

@@ -1,3 +1,4 @@
+using Plaza.Testing;
 using Plaza.WebService.Tests.Support;
 
 namespace Plaza.WebService.Tests.Failover;
@@ -9,7 +10,7 @@ public sealed class NginxTests
     [NginxFact]
     public async Task Nginx_spreads_calls_over_both_instances_and_a_forged_forwarded_address_does_not_escape_their_limits()
     {
-        string folder = Tools.NewFolder("nginx");
+        string folder = ServerPrograms.NewFolder("nginx");
         var services = new List<PlazaService>();
         NginxProxy? proxy = null;
         try

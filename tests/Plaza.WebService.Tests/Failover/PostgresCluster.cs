@@ -27,7 +27,7 @@ public sealed class PostgresCluster
     public static async Task<PostgresCluster> StartPrimaryAsync(string folder, string standbyName)
     {
         string data = await NewDataAsync(folder, "primary");
-        await Tools.PostgresAsync("initdb", "-D", data, "-A", "trust", "-U", "postgres");
+        await ServerPrograms.PostgresAsync("initdb", "-D", data, "-A", "trust", "-U", "postgres");
         var cluster = new PostgresCluster(data, FreePorts.Tcp(),
             $"-c synchronous_standby_names={standbyName} -c synchronous_commit=remote_apply -c wal_level=replica -c max_wal_senders=4");
         await cluster.StartAsync();
@@ -41,14 +41,14 @@ public sealed class PostgresCluster
     public static async Task<PostgresCluster> StartStandbyAsync(string folder, PostgresCluster primary, string name)
     {
         string data = await NewDataAsync(folder, "standby");
-        await Tools.PostgresAsync("pg_basebackup", "-D", data, "-X", "stream", "-R",
+        await ServerPrograms.PostgresAsync("pg_basebackup", "-D", data, "-X", "stream", "-R",
             "-d", $"host=127.0.0.1 port={primary.Port} user=postgres application_name={name}");
         var cluster = new PostgresCluster(data, FreePorts.Tcp(), "");
         await cluster.StartAsync();
         return cluster;
     }
 
-    private Task StartAsync() => Tools.PostgresAsync("pg_ctl", "-D", Data, "-l", Data + "/server.log", "-w", "-t", "60",
+    private Task StartAsync() => ServerPrograms.PostgresAsync("pg_ctl", "-D", Data, "-l", Data + "/server.log", "-w", "-t", "60",
         "-o", $"-p {Port} -k {Data} -c listen_addresses=127.0.0.1 -c max_connections=200 {options}", "start");
 
     /// <summary>Ends the server and its children at once with SIGKILL, as a crash of its machine would.</summary>
@@ -73,14 +73,14 @@ public sealed class PostgresCluster
     }
 
     /// <summary>Turns a standby into a primary and returns once it accepts writes.</summary>
-    public Task PromoteAsync() => Tools.PostgresAsync("pg_ctl", "-D", Data, "-w", "-t", "60", "promote");
+    public Task PromoteAsync() => ServerPrograms.PostgresAsync("pg_ctl", "-D", Data, "-w", "-t", "60", "promote");
 
     /// <summary>Stops a server that may be running; never fails.</summary>
     public async Task StopAsync()
     {
         try
         {
-            await Tools.PostgresAsync("pg_ctl", "-D", Data, "-m", "immediate", "-w", "stop");
+            await ServerPrograms.PostgresAsync("pg_ctl", "-D", Data, "-m", "immediate", "-w", "stop");
         }
         catch (InvalidOperationException)
         {
@@ -92,7 +92,7 @@ public sealed class PostgresCluster
     {
         string data = Path.Combine(folder, name);
         Directory.CreateDirectory(data);
-        if (Tools.RunsAsRoot) await Tools.RunAsync("chown", ["postgres", data]);
+        if (ServerPrograms.RunsAsRoot) await ServerPrograms.RunAsync("chown", ["postgres", data]);
         File.SetUnixFileMode(data, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         return data;
     }

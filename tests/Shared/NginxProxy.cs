@@ -3,16 +3,15 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using System.Text.RegularExpressions;
-using Plaza.Testing;
 
-namespace Plaza.WebService.Tests.Failover;
+namespace Plaza.Testing;
 
 /// <summary>
 /// Debian's nginx with the site file of deploy/, its instances, addresses and certificate rewritten for this
 /// machine: HTTPS and plain HTTP on free loopback ports, a fresh self-signed certificate.
 /// </summary>
 [System.Runtime.Versioning.SupportedOSPlatform("linux")]
-public sealed partial class NginxProxy : IAsyncDisposable
+internal sealed partial class NginxProxy : IAsyncDisposable
 {
     private readonly Process process;
 
@@ -65,8 +64,8 @@ public sealed partial class NginxProxy : IAsyncDisposable
             }
             """);
 
-        await Tools.RunAsync(Tools.Nginx, ["-t", "-q", "-p", folder, "-c", Path.Combine(folder, "nginx.conf")]);
-        var start = new ProcessStartInfo(Tools.Nginx) { RedirectStandardError = true, RedirectStandardOutput = true };
+        await ServerPrograms.RunAsync(ServerPrograms.Nginx, ["-t", "-q", "-p", folder, "-c", Path.Combine(folder, "nginx.conf")]);
+        var start = new ProcessStartInfo(ServerPrograms.Nginx) { RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (string arg in (string[])["-p", folder, "-c", Path.Combine(folder, "nginx.conf"), "-g", "daemon off;"]) start.ArgumentList.Add(arg);
         Process process = Process.Start(start)!;
         var proxy = new NginxProxy(process, https, http, certificate);
@@ -150,7 +149,7 @@ public sealed partial class NginxProxy : IAsyncDisposable
         if (!process.HasExited)
         {
             // TERM lets the master take its workers with it; KILL would leave them behind.
-            await Tools.RunAsync("kill", ["-TERM", process.Id.ToString(CultureInfo.InvariantCulture)]);
+            await ServerPrograms.RunAsync("kill", ["-TERM", process.Id.ToString(CultureInfo.InvariantCulture)]);
             using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
             try
             {

@@ -1,10 +1,10 @@
 using System.Diagnostics;
 
-namespace Plaza.WebService.Tests.Failover;
+namespace Plaza.Testing;
 
 /// <summary>The programs that the failover test drives: PostgreSQL's server tools and Debian's nginx.</summary>
 [System.Runtime.Versioning.SupportedOSPlatform("linux")]
-public static class Tools
+internal static class ServerPrograms
 {
     public const string Nginx = "/usr/sbin/nginx";
 
