@@ -32,6 +32,9 @@ public sealed class InfoServers : Component
 
     private readonly string[] hosts = new string[Regions.Length];
 
+    // The last reply's online count of each instance, by region (field 0) and host.
+    private readonly Dictionary<string, Dictionary<string, int>> instances = new(StringComparer.OrdinalIgnoreCase);
+
     public override void Start()
     {
         for (int i = 0; i < Regions.Length; i++)
@@ -63,12 +66,24 @@ public sealed class InfoServers : Component
         isSearching = false;
     }
 
+    /// <summary>The instances that the last reply listed for the region (field 0 of its records); 0 when none.</summary>
+    public int InstancesOf(string region) => instances.TryGetValue(region, out Dictionary<string, int>? hosts) ? hosts.Count : 0;
+
     /// <summary>
     /// Reads "region;online;version;host#" records; a record without its host field is skipped. Every row whose
-    /// host matches takes the record, so regions served by one relay all show.
+    /// host matches takes the record, so regions served by one relay all show. A region of several instances
+    /// shows the sum of their counts.
     /// </summary>
     public void Apply(string reply)
     {
+        instances.Clear();
+        foreach (string record in reply.Split('#'))
+        {
+            string[] fields = record.Split(';');
+            if (record.Length < 2 || fields.Length < 4) continue;
+            if (!instances.TryGetValue(fields[0], out Dictionary<string, int>? region)) instances.Add(fields[0], region = new(StringComparer.Ordinal));
+            region[fields[3]] = int.TryParse(fields[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int online) ? online : 0;
+        }
         foreach (string record in reply.Split('#'))
         {
             if (record.Length < 2) continue;
@@ -82,7 +97,9 @@ public sealed class InfoServers : Component
                     serverVersion = int.TryParse(fields[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : 0;
                     if (serverVersion > Z.version) panelNewVersion?.SetActive(true);
                 }
-                if (texts[i] is { } text) text.Value = fields[1];
+                if (texts[i] is { } text) text.Value = instances[fields[0]] is { Count: > 1 } several
+                    ? several.Values.Sum().ToString(CultureInfo.InvariantCulture)
+                    : fields[1];
                 buttons[i]?.SetActive(true);
             }
         }

@@ -25,6 +25,9 @@ public sealed partial class PlayerMvt : Component
     private const long HeartbeatTicks = TimeSpan.TicksPerSecond;
     private const int LinkTimeout = 300;
     private const int TurnsBeforeReconnect = 100;
+
+    /// <summary>A link without a reply for this long is lost: the backend is asked for another seat in the region.</summary>
+    private const long LinkLostTicks = 3 * TimeSpan.TicksPerSecond;
     private const float FirstRetry = 1f;
     private const float LongestRetry = 10f;
 
@@ -36,6 +39,12 @@ public sealed partial class PlayerMvt : Component
     private readonly SharedPose pose = new();
     private int threadFlag;
     private long heartbeat;
+
+    // Seating: the seat generation that the running link was opened for, when the link last had a reply, and when
+    // a seat elsewhere was last asked for because it had none.
+    private int linkSeat;
+    private long lastReply;
+    private long reseatAsked;
 
     /// <summary>A skirt node of the local avatar, kept only for the body values 8, 9 and 10; set in the scene design.</summary>
     public Node? skirt;
@@ -87,6 +96,7 @@ public sealed partial class PlayerMvt : Component
     {
         long now = Time.UtcTicks;
         timeThread = now;
+        FollowSeat(now);
         if (!threadEnabled && !ThreadRunning)
         {
             threadEnabled = true;
@@ -129,9 +139,28 @@ public sealed partial class PlayerMvt : Component
 
     public override void OnDestroy() => threadEnabled = false;
 
+    /// <summary>
+    /// A seat on another relay restarts the thread with a new link there. A link silent for a while asks for a
+    /// seat on another instance of the region, once per silence.
+    /// </summary>
+    private void FollowSeat(long now)
+    {
+        if (linkSeat != RelaySeat.Generation)
+        {
+            threadEnabled = false;
+            return;
+        }
+        if (!ThreadRunning || now - Interlocked.Read(ref lastReply) <= LinkLostTicks || now - reseatAsked <= LinkLostTicks) return;
+        if (RelaySeat.Region.Length == 0 || Internet.instance is not { } internet) return;
+        reseatAsked = now;
+        internet.SeatIn(RelaySeat.Region, avoid: Z.DNS);
+    }
+
     /// <summary>Opens a new link to the relay on the frame loop and starts a movement thread on it.</summary>
     public void StartThread()
     {
+        linkSeat = RelaySeat.Generation;
+        Interlocked.Exchange(ref lastReply, Time.UtcTicks);
         var link = new ClientUDP(Z.port);
         cliMvt = link;
         link.ConnectToServer(LinkTimeout);
@@ -168,7 +197,11 @@ public sealed partial class PlayerMvt : Component
                         seq++;
                         int replied = link.Exchange(outgoing.AsSpan(0, record.Write(outgoing)));
                         turnsWithoutLink = 0;
-                        if (replied >= 0) Merge(reader, link.Reply, records);
+                        if (replied >= 0)
+                        {
+                            Interlocked.Exchange(ref lastReply, Time.UtcTicks);
+                            Merge(reader, link.Reply, records);
+                        }
                     }
                     else if (++turnsWithoutLink > TurnsBeforeReconnect)
                     {

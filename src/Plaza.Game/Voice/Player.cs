@@ -5,6 +5,7 @@ using Plaza.Engine.Core;
 using Plaza.Engine.Logging;
 using Plaza.Engine.Mathematics;
 using Plaza.Engine.UI;
+using Plaza.Game.Backend;
 using Plaza.Game.Net;
 using Plaza.Game.State;
 
@@ -44,6 +45,7 @@ public sealed class Player : Component
     private readonly short[] shortArray = new short[BlockSamples];
     private int threadFlag;
     private int threadRun;
+    private int linkSeat;
     private long heartbeat;
     private long blocksQueued;
     private long blocksDropped;
@@ -155,8 +157,10 @@ public sealed class Player : Component
     public override void Update()
     {
         timeThread = Time.UtcTicks;
-        if (!threadEnabled)
+        // A seat on another relay: a new thread on a new link there; the running one sees it is not the newest and stops.
+        if (!threadEnabled || linkSeat != RelaySeat.Generation)
         {
+            linkSeat = RelaySeat.Generation;
             threadEnabled = true;
             StartThread();
         }
