@@ -5,8 +5,9 @@ using Plaza.Engine.Logging;
 using Plaza.Engine.Routines;
 using Plaza.Engine.UI;
 using Plaza.Engine.Web;
-using Plaza.Game.Net;
 using Plaza.Game.State;
+using Plaza.Protocol.Regions;
+using Plaza.Protocol.Web;
 
 namespace Plaza.Game.Backend;
 
@@ -16,10 +17,8 @@ namespace Plaza.Game.Backend;
 /// </summary>
 public sealed class InfoServers : Component
 {
-    public const string Path = "/tarnel/infoservers.php?tick=";
-
     /// <summary>The regions in the order their rows are matched, by their relay setting's name.</summary>
-    public static readonly string[] Regions = ["Paris", "China", "Brazil", "USA", "Australia", "Russia", "Africa"];
+    public static readonly string[] Regions = [.. RegionTable.Map.Select(r => r.MapRow)];
 
     /// <summary>One count text and one button per region, in the order of <see cref="Regions"/>.</summary>
     public Text?[] texts = new Text?[Regions.Length];
@@ -52,14 +51,14 @@ public sealed class InfoServers : Component
     public IEnumerator RoutineInfoServers()
     {
         isSearching = true;
-        string url = Z.backendOrigin + Path + WebTick.New();
-        var form = new WebForm().Add("localid", Z.localid).Add("version", Z.version);
+        string url = WebTick.Url(Z.backendOrigin, WebPaths.RelayStatus);
+        var form = new WebForm().Add(FormFields.LocalId, Z.localid).Add(FormFields.Version, Z.version);
         using (WebRequest request = WebRequest.Post(url, form))
         {
             yield return request;
             if (request.Result != WebRequestResult.Success)
                 Log.Write("InfoServers#RoutineUser error:" + request.Error);
-            else if (request.Text.EndsWith('*'))
+            else if (StatusReply.IsComplete(request.Text))
                 Apply(request.Text);
         }
         yield return new Wait(wait);
@@ -77,29 +76,25 @@ public sealed class InfoServers : Component
     public void Apply(string reply)
     {
         instances.Clear();
-        foreach (string record in reply.Split('#'))
+        StatusRecord[] records = [.. StatusReply.Records(reply)];
+        foreach (StatusRecord record in records)
         {
-            string[] fields = record.Split(';');
-            if (record.Length < 2 || fields.Length < 4) continue;
-            if (!instances.TryGetValue(fields[0], out Dictionary<string, int>? region)) instances.Add(fields[0], region = new(StringComparer.Ordinal));
-            region[fields[3]] = int.TryParse(fields[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int online) ? online : 0;
+            if (!instances.TryGetValue(record.Region, out Dictionary<string, int>? region)) instances.Add(record.Region, region = new(StringComparer.Ordinal));
+            region[record.Host] = int.TryParse(record.Online, NumberStyles.Integer, CultureInfo.InvariantCulture, out int online) ? online : 0;
         }
-        foreach (string record in reply.Split('#'))
+        foreach (StatusRecord record in records)
         {
-            if (record.Length < 2) continue;
-            string[] fields = record.Split(';');
-            if (fields.Length < 4) continue;
             for (int i = 0; i < hosts.Length; i++)
             {
-                if (!string.Equals(fields[3], hosts[i], StringComparison.Ordinal)) continue;
+                if (!string.Equals(record.Host, hosts[i], StringComparison.Ordinal)) continue;
                 if (i == 0)
                 {
-                    serverVersion = int.TryParse(fields[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : 0;
+                    serverVersion = record.Version;
                     if (serverVersion > Z.version) panelNewVersion?.SetActive(true);
                 }
-                if (texts[i] is { } text) text.Value = instances[fields[0]] is { Count: > 1 } several
+                if (texts[i] is { } text) text.Value = instances[record.Region] is { Count: > 1 } several
                     ? several.Values.Sum().ToString(CultureInfo.InvariantCulture)
-                    : fields[1];
+                    : record.Online;
                 buttons[i]?.SetActive(true);
             }
         }

@@ -2,22 +2,20 @@ using System.Collections;
 using System.Globalization;
 using Plaza.Engine.Logging;
 using Plaza.Engine.Web;
-using Plaza.Game.Net;
 using Plaza.Game.State;
+using Plaza.Protocol.Web;
 
 namespace Plaza.Game.Backend;
 
 /// <summary>
 /// The relay that the backend seats the player on, in a region that may run several instances
-/// ("/tarnel/seat.php"). The region's host from the settings is taken first and stays when the backend does not
+/// (<see cref="WebPaths.Seat"/>). The region's host from the settings is taken first and stays when the backend does not
 /// answer or lists no fresh relay of the region, so a backend without seating still lets the player play. A seat on
 /// another host moves <see cref="Z.DNS"/> there and counts up <see cref="Generation"/>, by which the world's
 /// movement and voice clients open new links.
 /// </summary>
 public static class RelaySeat
 {
-    public const string Path = "/tarnel/seat.php?tick=";
-
     private static int serial;
     private static int generation;
 
@@ -43,9 +41,9 @@ public static class RelaySeat
         Pending = true;
         Region = region;
         if (avoid is null) Label = "";
-        var form = new WebForm().Add("localid", Z.localid).Add("version", Z.version).Add("region", region);
-        if (avoid is not null) form.Add("avoid", avoid);
-        using WebRequest request = WebRequest.Post(Z.backendOrigin + Path + WebTick.New(), form);
+        var form = new WebForm().Add(FormFields.LocalId, Z.localid).Add(FormFields.Version, Z.version).Add(FormFields.Region, region);
+        if (avoid is not null) form.Add(FormFields.Avoid, avoid);
+        using WebRequest request = WebRequest.Post(WebTick.Url(Z.backendOrigin, WebPaths.Seat), form);
         yield return request;
         if (mine != serial) yield break;
         Pending = false;
@@ -54,7 +52,7 @@ public static class RelaySeat
             Log.Write("RelaySeat#error:" + request.Error);
             yield break;
         }
-        if (Read(request.Text) is not { } seat) yield break;
+        if (SeatReply.Read(request.Text) is not { } seat) yield break;
         Label = seat.Instances > 1
             ? string.Create(CultureInfo.InvariantCulture, $"{region} {seat.Instance}/{seat.Instances}")
             : "";
@@ -71,17 +69,5 @@ public static class RelaySeat
         Pending = false;
         Region = "";
         Label = "";
-    }
-
-    /// <summary>"host;instance;instances;*" read; null for "*" alone (no fresh relay) or anything else.</summary>
-    public static (string Host, int Instance, int Instances)? Read(string reply)
-    {
-        if (!reply.EndsWith('*')) return null;
-        string[] fields = reply.Split(';');
-        if (fields.Length < 3 || fields[0].Length == 0) return null;
-        return int.TryParse(fields[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int instance) &&
-               int.TryParse(fields[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out int instances)
-            ? (fields[0], instance, instances)
-            : null;
     }
 }

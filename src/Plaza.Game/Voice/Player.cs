@@ -8,6 +8,7 @@ using Plaza.Engine.UI;
 using Plaza.Game.Backend;
 using Plaza.Game.Net;
 using Plaza.Game.State;
+using Plaza.Protocol.Voice;
 
 namespace Plaza.Game.Voice;
 

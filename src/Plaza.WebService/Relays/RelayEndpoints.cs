@@ -1,7 +1,7 @@
-using System.Globalization;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
+using Plaza.Protocol.Web;
 using Plaza.WebService.Forms;
 using Plaza.WebService.Hosting;
 using Plaza.WebService.Metrics;
@@ -15,9 +15,9 @@ namespace Plaza.WebService.Relays;
 /// </summary>
 public static class RelayEndpoints
 {
-    public const string ReportPath = "/tarnel/sqlserver.php";
-    public const string StatusPath = "/tarnel/infoservers.php";
-    public const string SeatPath = "/tarnel/seat.php";
+    public const string ReportPath = WebPaths.RelayReport;
+    public const string StatusPath = WebPaths.RelayStatus;
+    public const string SeatPath = WebPaths.Seat;
 
     private const int MaxHost = 253;
 
@@ -34,7 +34,7 @@ public static class RelayEndpoints
 
     private static async ValueTask<Reply> ReportAsync(RelayStore store, RelayKeys keys, ServiceMetrics metrics, Form form)
     {
-        string? key = form.OptionalText("key");
+        string? key = form.OptionalText(FormFields.Key);
         string? region = key is null ? null : keys.RegionOf(key);
         if (region is null)
         {
@@ -42,23 +42,23 @@ public static class RelayEndpoints
             return new Reply(StatusCodes.Status403Forbidden, "unknown relay key");
         }
 
-        int version = form.Int("version");
-        int online = form.Int("useronline");
-        string host = form.Text("host");
+        int version = form.Int(FormFields.Version);
+        int online = form.Int(FormFields.UserOnline);
+        string host = form.Text(FormFields.Host);
         if (!IsHostName(host)) throw new BadInputException("\"host\" is not a host name");
         // Relays of older builds send neither.
-        int capacity = form.Has("capacity") ? form.Int("capacity") : RelayStore.DefaultCapacity;
-        int turnP99 = form.Has("turnp99") ? form.Int("turnp99") : 0;
+        int capacity = form.Has(FormFields.Capacity) ? form.Int(FormFields.Capacity) : RelayStore.DefaultCapacity;
+        int turnP99 = form.Has(FormFields.TurnP99) ? form.Int(FormFields.TurnP99) : 0;
         if (capacity < 1 || turnP99 < 0) throw new BadInputException("\"capacity\" must be positive and \"turnp99\" not negative");
         await store.ReportAsync(host, region, version, online, capacity, turnP99).ConfigureAwait(false);
         metrics.ReportsAccepted.Inc();
-        return Reply.Ok("ok");
+        return Reply.Ok(RelayReport.Accepted);
     }
 
     private static async ValueTask<Reply> StatusAsync(RelayStore store, int latestVersion, Form form)
     {
-        form.Text("localid");
-        form.Int("version");
+        form.Text(FormFields.LocalId);
+        form.Int(FormFields.Version);
         return Reply.Ok(await store.ListAsync(latestVersion).ConfigureAwait(false));
     }
 
@@ -66,15 +66,14 @@ public static class RelayEndpoints
     /// host of the region).</summary>
     private static async ValueTask<Reply> SeatAsync(RelayStore store, Form form)
     {
-        string localId = form.Text("localid");
-        form.Int("version");
-        string region = form.Text("region");
-        long friend = form.Has("friend") ? form.Int64("friend") : 0;
-        string? avoid = form.OptionalText("avoid");
+        string localId = form.Text(FormFields.LocalId);
+        form.Int(FormFields.Version);
+        string region = form.Text(FormFields.Region);
+        long friend = form.Has(FormFields.Friend) ? form.Int64(FormFields.Friend) : 0;
+        string? avoid = form.OptionalText(FormFields.Avoid);
         Seat? seat = await store.SeatAsync(localId, region, friend, avoid).ConfigureAwait(false);
         if (seat is not { } given) return new Reply(StatusCodes.Status404NotFound, "unknown account");
-        if (given.Host.Length == 0) return Reply.Ok("*");
-        return Reply.Ok(string.Create(CultureInfo.InvariantCulture, $"{given.Host};{given.Instance};{given.Instances};*"));
+        return Reply.Ok(given.Host.Length == 0 ? SeatReply.None : SeatReply.Of(given.Host, given.Instance, given.Instances));
     }
 
     /// <summary>A DNS name or an IP address: nothing that the status records would split at.</summary>

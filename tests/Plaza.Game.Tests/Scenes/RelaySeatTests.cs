@@ -1,4 +1,5 @@
 using Plaza.Game.Backend;
+using Plaza.Protocol.Web;
 using Plaza.Game.Frontend;
 using Plaza.Game.State;
 using Plaza.Game.Tests.Backend;
@@ -21,7 +22,7 @@ public sealed class RelaySeatTests
     [InlineData(";1;1;*", null, 0, 0)]
     public void Seat_reply_is_read_only_whole_and_with_its_end_marker(string reply, string? host, int instance, int instances)
     {
-        var seat = RelaySeat.Read(reply);
+        var seat = SeatReply.Read(reply);
 
         Assert.Equal(host, seat?.Host);
         Assert.Equal((instance, instances), seat is { } s ? (s.Instance, s.Instances) : (0, 0));
