@@ -62,7 +62,7 @@ public sealed class FailoverTests(ITestOutputHelper output)
             }
 
             var acks = new ConcurrentBag<Ack>();
-            var failures = new ConcurrentBag<long>();
+            var failures = new ConcurrentBag<(long At, int Status)>();
             using var stop = new CancellationTokenSource();
             DateTime deadline = DateTime.UtcNow.AddSeconds(90);
             Task[] load = [.. Enumerable.Range(0, Players).Select(p => Task.Run(async () =>
@@ -106,10 +106,12 @@ public sealed class FailoverTests(ITestOutputHelper output)
             TimeSpan resumed = Stopwatch.GetElapsedTime(promoted, after[0]);
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"calls acknowledged {acks.Count} ({acks.Count(a => a.AtTicks < killed)} before the kill), failed posts retried {failures.Count}, " +
-                $"the last from the kill {Stopwatch.GetElapsedTime(killed, failures.Max()).TotalSeconds:F2} s; " +
+                $"the last from the kill {Stopwatch.GetElapsedTime(killed, failures.Max(f => f.At)).TotalSeconds:F2} s; " +
                 $"promote took {Stopwatch.GetElapsedTime(promoting, promoted).TotalSeconds:F2} s; first acknowledged call " +
                 $"{outage.TotalSeconds:F2} s after the kill, {resumed.TotalSeconds:F2} s after the promotion returned"));
             Assert.True(resumed < ResumeBound, $"service resumed {resumed.TotalSeconds:F2} s after the promotion");
+            // While no server takes writes the instances say so with 503, and nginx passes it on; nothing crashed.
+            Assert.All(failures, f => Assert.Equal(503, f.Status));
 
             await using var check = new NpgsqlConnection($"Host=127.0.0.1;Port={standby.Port};Username=postgres;Database=postgres;Pooling=false");
             await check.OpenAsync();
@@ -165,30 +167,32 @@ public sealed class FailoverTests(ITestOutputHelper output)
     }
 
     private static Task<(string Text, long SentTicks)> PostUntilAnsweredAsync(HttpClient client, string path, DateTime deadline, params (string, string)[] form) =>
-        PostUntilAnsweredAsync(client, path, deadline, new ConcurrentBag<long>(), form);
+        PostUntilAnsweredAsync(client, path, deadline, [], form);
 
     /// <summary>
     /// Posts the form again 100 ms after every failure, as the game does after 1 s, until a reply ends in "*" (an
     /// account reply has no end marker); returns it and when its post was sent.
     /// </summary>
     private static async Task<(string Text, long SentTicks)> PostUntilAnsweredAsync(HttpClient client, string path, DateTime deadline,
-        ConcurrentBag<long> failures, params (string Name, string Value)[] form)
+        ConcurrentBag<(long At, int Status)> failures, params (string Name, string Value)[] form)
     {
         while (true)
         {
             long sent = Stopwatch.GetTimestamp();
+            int status = 0;
             try
             {
                 using var content = new FormUrlEncodedContent(form.Select(f => new KeyValuePair<string, string>(f.Name, f.Value)));
                 using HttpResponseMessage response = await client.PostAsync(path, content);
                 string text = await response.Content.ReadAsStringAsync();
+                status = (int)response.StatusCode;
                 if (response.IsSuccessStatusCode && (text.EndsWith('*') || path.Contains("manageuser", StringComparison.Ordinal))) return (text, sent);
             }
             catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
             {
                 // Refused or cut off while the database changes hands: post again.
             }
-            failures.Add(Stopwatch.GetTimestamp());
+            failures.Add((Stopwatch.GetTimestamp(), status));
             if (DateTime.UtcNow > deadline) throw new TimeoutException($"{path} found no answer before the deadline");
             await Task.Delay(100);
         }
