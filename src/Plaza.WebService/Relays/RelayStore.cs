@@ -22,11 +22,13 @@ public sealed class RelayStore(Database database, ServiceSettings settings, Time
     private const string Listed = "SELECT region, online, host FROM relay_reports WHERE seen >= @since ORDER BY host";
 
     // A player seated shortly before a relay's report may not have joined by then (the world takes a moment to
-    // load): its seat counts beside the report until two seconds after it was given. A burst of joins thus fills
-    // one instance after the other instead of landing on one whose report lags behind.
+    // load): its seat counts beside the report until two seconds after it was given. And a relay holds at least
+    // the players seated on it in the last ten seconds, however late its reports: a burst of joins fills one
+    // instance after the other instead of landing on one whose count lags behind.
     private const string Instances =
         "SELECT r.host, r.region, r.online, r.capacity, " +
-        "(SELECT COUNT(*) FROM seats s WHERE s.host = r.host AND s.at > r.seen - 2000) " +
+        "(SELECT COUNT(*) FROM seats s WHERE s.host = r.host AND s.at > r.seen - 2000), " +
+        "(SELECT COUNT(*) FROM seats s WHERE s.host = r.host AND s.at > @recent) " +
         "FROM relay_reports r WHERE r.seen >= @since ORDER BY r.host";
 
     private const string FindAccount = "SELECT id FROM accounts WHERE localid = @localid";
@@ -36,6 +38,8 @@ public sealed class RelayStore(Database database, ServiceSettings settings, Time
     private const string KeepSeat =
         "INSERT INTO seats (account_id, host, at) VALUES (@account, @host, @at) " +
         "ON CONFLICT (account_id) DO UPDATE SET host = excluded.host, at = excluded.at";
+
+    private const long RecentSeatMilliseconds = 10_000;
 
     /// <summary>Relays that report no capacity are taken to hold this many players.</summary>
     public const int DefaultCapacity = 3000;
@@ -76,13 +80,16 @@ public sealed class RelayStore(Database database, ServiceSettings settings, Time
             long? account = await session.Command(FindAccount).With("@localid", localId).ScalarInt64Async().ConfigureAwait(false);
             if (account is null) return (Seat?)null;
             var instances = new List<RelayInstance>();
-            await using (DbDataReader row = await session.Command(Instances).With("@since", Since()).ExecuteReaderAsync().ConfigureAwait(false))
+            await using (DbDataReader row = await session.Command(Instances).With("@since", Since()).With("@recent", Now() - RecentSeatMilliseconds)
+                .ExecuteReaderAsync().ConfigureAwait(false))
             {
                 while (await row.ReadAsync().ConfigureAwait(false))
                 {
                     string host = row.GetString(0);
                     if (!string.Equals(row.GetString(1), region, StringComparison.OrdinalIgnoreCase) || host == avoid) continue;
-                    instances.Add(new RelayInstance(host, row.GetInt32(2) + Convert.ToInt32(row.GetValue(4), CultureInfo.InvariantCulture), row.GetInt32(3)));
+                    int reported = row.GetInt32(2) + Convert.ToInt32(row.GetValue(4), CultureInfo.InvariantCulture);
+                    int recent = Convert.ToInt32(row.GetValue(5), CultureInfo.InvariantCulture);
+                    instances.Add(new RelayInstance(host, Math.Max(reported, recent), row.GetInt32(3)));
                 }
             }
             int friendAt = -1;
