@@ -5,11 +5,13 @@ using Plaza.Protocol.Web;
 using Plaza.WebService.Forms;
 using Plaza.WebService.Hosting;
 using Plaza.WebService.Metrics;
+using Plaza.WebService.Safety;
 
 namespace Plaza.WebService.Relays;
 
 /// <summary>
-/// "/tarnel/sqlserver.php", the once-a-second report of a relay (refused with 403 without a known key), and
+/// "/tarnel/sqlserver.php", the once-a-second report of a relay (refused with 403 without a known key), whose
+/// reply carries the bans and blocks among the roster it lists (see <see cref="RosterSafety"/>), and
 /// "/tarnel/infoservers.php", the list of the relays heard from lately, and "/tarnel/seat.php", the relay that a
 /// player joins in a region of several instances.
 /// </summary>
@@ -21,24 +23,31 @@ public static class RelayEndpoints
 
     private const int MaxHost = 253;
 
+    /// <summary>A report may list the relay's whole roster in "ids".</summary>
+    public const int MaxReportBytes = 128 * 1024;
+
     public static IEndpointRouteBuilder MapRelays(this IEndpointRouteBuilder app)
     {
         RelayStore store = app.ServiceProvider.GetRequiredService<RelayStore>();
         ServiceSettings settings = app.ServiceProvider.GetRequiredService<ServiceSettings>();
         ServiceMetrics metrics = app.ServiceProvider.GetRequiredService<ServiceMetrics>();
+        RosterSafety roster = app.ServiceProvider.GetRequiredService<RosterSafety>();
+        RelayRefusals refusals = app.ServiceProvider.GetRequiredService<RelayRefusals>();
         return app
-            .MapForm(ReportPath, (_, form) => ReportAsync(store, settings.RelayKeys, metrics, form))
+            .MapForm(ReportPath, (_, form) => ReportAsync(store, settings.RelayKeys, metrics, roster, refusals, form), MaxReportBytes)
             .MapForm(StatusPath, (_, form) => StatusAsync(store, settings.LatestVersion, form))
             .MapForm(SeatPath, (_, form) => SeatAsync(store, form));
     }
 
-    private static async ValueTask<Reply> ReportAsync(RelayStore store, RelayKeys keys, ServiceMetrics metrics, Form form)
+    private static async ValueTask<Reply> ReportAsync(RelayStore store, RelayKeys keys, ServiceMetrics metrics, RosterSafety roster,
+        RelayRefusals refusals, Form form)
     {
         string? key = form.OptionalText(FormFields.Key);
         string? region = key is null ? null : keys.RegionOf(key);
         if (region is null)
         {
             metrics.ReportsRefused.Inc();
+            refusals.Note(form.Has(FormFields.Host) ? form.Text(FormFields.Host) : null);
             return new Reply(StatusCodes.Status403Forbidden, "unknown relay key");
         }
 
@@ -50,9 +59,10 @@ public static class RelayEndpoints
         int capacity = form.Has(FormFields.Capacity) ? form.Int(FormFields.Capacity) : RelayStore.DefaultCapacity;
         int turnP99 = form.Has(FormFields.TurnP99) ? form.Int(FormFields.TurnP99) : 0;
         if (capacity < 1 || turnP99 < 0) throw new BadInputException("\"capacity\" must be positive and \"turnp99\" not negative");
+        string? ids = form.OptionalText("ids");
         await store.ReportAsync(host, region, version, online, capacity, turnP99).ConfigureAwait(false);
         metrics.ReportsAccepted.Inc();
-        return Reply.Ok(RelayReport.Accepted);
+        return Reply.Ok(ids is null ? RelayReport.Accepted : await roster.ReplyAsync(ids).ConfigureAwait(false));
     }
 
     private static async ValueTask<Reply> StatusAsync(RelayStore store, int latestVersion, Form form)
@@ -77,7 +87,7 @@ public static class RelayEndpoints
     }
 
     /// <summary>A DNS name or an IP address: nothing that the status records would split at.</summary>
-    private static bool IsHostName(string host) =>
+    public static bool IsHostName(string host) =>
         host.Length is > 0 and <= MaxHost &&
         host.All(c => c is (>= '0' and <= '9') or (>= 'a' and <= 'z') or (>= 'A' and <= 'Z') or '.' or '-' or '_' or ':');
 }

@@ -74,6 +74,8 @@ public static class Schema
             at INTEGER NOT NULL)
         """,
         "CREATE INDEX IF NOT EXISTS seats_host ON seats (host, at)",
+        .. Safety.SafetySchema.Sqlite,
+        .. OperatorConsole.ConsoleSchema.Sqlite,
     ];
 
     public static readonly string[] Postgres =
@@ -146,6 +148,8 @@ public static class Schema
         "CREATE INDEX IF NOT EXISTS seats_host ON seats (host, at)",
         "ALTER TABLE relay_reports ADD COLUMN IF NOT EXISTS capacity integer NOT NULL DEFAULT 3000",
         "ALTER TABLE relay_reports ADD COLUMN IF NOT EXISTS turn_p99 integer NOT NULL DEFAULT 0",
+        .. Safety.SafetySchema.Postgres,
+        .. OperatorConsole.ConsoleSchema.Postgres,
     ];
 
     /// <summary>
