@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Plaza.Protocol.Web;
 using Plaza.Testing;
 using static Plaza.Bench.BenchArgs;
 
@@ -40,7 +41,7 @@ internal static class SeatingBench
                     "--Backend:ReportOrigin=" + origin, "--Relay:ReportKey=" + key], [])).ToList();
             processes.AddRange(relays);
             using var http = new HttpClient { BaseAddress = new Uri(origin), Timeout = TimeSpan.FromSeconds(5) };
-            if (!Wait(() => Status(http).Count == hosts.Length, TimeSpan.FromSeconds(60)))
+            if (!CrowdBench.Wait(() => Status(http).Count == hosts.Length, TimeSpan.FromSeconds(60)))
             {
                 Console.WriteLine("seating: the backend did not list the three relays");
                 return 1;
@@ -60,7 +61,7 @@ internal static class SeatingBench
                 // One after the other, as players come: the seats given meanwhile count before the relays report them.
                 Thread.Sleep(200);
             }
-            if (!Wait(() => bots.All(b => b.Last("status ")?.Contains("scene=2 id=", StringComparison.Ordinal) == true &&
+            if (!CrowdBench.Wait(() => bots.All(b => b.Last("status ")?.Contains("scene=2 id=", StringComparison.Ordinal) == true &&
                                            !b.Last("status ")!.Contains("id=0 ", StringComparison.Ordinal)), worldWithin))
             {
                 Console.WriteLine($"seating: not every bot reached the world in {worldWithin.TotalSeconds} s");
@@ -108,27 +109,13 @@ internal static class SeatingBench
         {
             using var form = new FormUrlEncodedContent([new("localid", "bench"), new("version", "20210223")]);
             using HttpResponseMessage reply = http.PostAsync(new Uri("/tarnel/infoservers.php?tick=1", UriKind.Relative), form).GetAwaiter().GetResult();
-            foreach (string record in reply.Content.ReadAsStringAsync().GetAwaiter().GetResult().Split('#'))
-            {
-                string[] fields = record.Split(';');
-                if (fields.Length >= 4) result[fields[3]] = fields[1];
-            }
+            foreach (StatusRecord record in StatusReply.Records(reply.Content.ReadAsStringAsync().GetAwaiter().GetResult()))
+                result[record.Host] = record.Online;
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
         {
             // Not up yet.
         }
         return result;
-    }
-
-    private static bool Wait(Func<bool> condition, TimeSpan within)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed > within) return false;
-            Thread.Sleep(200);
-        }
-        return true;
     }
 }
