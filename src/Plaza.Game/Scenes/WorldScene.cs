@@ -123,8 +123,9 @@ public static class WorldScene
     {
         Widgets.Button(ui, "BtnMenu", Widgets.TopLeft, new Vector2(16f, -16f), new Vector2(104f, 64f), "Menu", Widgets.Warn, ctrl.BtnMenu, 26f);
         Widgets.Button(ui, "BtnChat", Widgets.TopLeft, new Vector2(132f, -16f), new Vector2(104f, 64f), "Chat", Widgets.Accent, ctrl.BtnChat, 26f);
-        Widgets.Button(ui, "BtnQuality", Widgets.TopRight, new Vector2(-16f, -16f), new Vector2(132f, 64f), "Quality",
-            Widgets.PanelColor, ctrl.BtnQuality, 26f);
+        Button quality = Widgets.Button(ui, "BtnQuality", Widgets.TopRight, new Vector2(-16f, -16f), new Vector2(132f, 64f), Ctrl.QualityCaption,
+            Widgets.PanelColor, ctrl.BtnQuality, 24f);
+        ctrl.txtQuality = quality.Node.GetComponentInChildren<Text>();
     }
 
     /// <summary>

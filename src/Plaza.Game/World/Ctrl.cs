@@ -104,6 +104,7 @@ public sealed partial class Ctrl : Component
             input.action = Action.nothing;
         }
         Z.playedTimeForAds += Time.DeltaTime;
+        ShowQuality();
         if (Input.GetKeyDown(KeyCode.Escape))
         {
             // Escape first leaves the chat field; only then does it leave the world.

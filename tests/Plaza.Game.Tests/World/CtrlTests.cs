@@ -325,6 +325,19 @@ public sealed class CtrlTests
     }
 
     [Fact]
+    public void The_quality_button_names_the_level_in_force_whether_the_player_or_the_frame_rate_guard_set_it()
+    {
+        using var w = new WorldRig();
+        var button = w.Find("BtnQuality").GetComponent<Plaza.Engine.UI.Button>()!;
+        Plaza.Engine.UI.Text label = w.Find("BtnQuality").GetComponentInChildren<Plaza.Engine.UI.Text>()!;
+        for (int i = 0; i < 3; i++) button.Click();
+        Assert.Equal("Quality 3", label.Value);
+        w.Host.Loop.Application.QualityLevel = FPS.SlowQuality;
+        w.Host.Step();
+        Assert.Equal("Quality 1", label.Value);
+    }
+
+    [Fact]
     public void The_camera_follows_behind_and_the_look_input_orbits_it_about_the_avatar()
     {
         using var w = new WorldRig();
