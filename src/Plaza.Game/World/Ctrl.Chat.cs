@@ -56,6 +56,15 @@ public sealed partial class Ctrl
         if (field.ActiveSelf) inputChat.Focus();
     }
 
+    /// <summary>Hides the chat field and takes the keyboard from it; false when it was not shown.</summary>
+    private bool CloseChat()
+    {
+        if (inputChat is null || !inputChat.Node.ActiveSelf) return false;
+        inputChat.Blur();
+        inputChat.Node.SetActive(false);
+        return true;
+    }
+
     private IEnumerator RoutineChat()
     {
         string url = Z.backendOrigin + ChatPath + WebTick.New();

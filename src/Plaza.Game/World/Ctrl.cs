@@ -105,12 +105,8 @@ public sealed partial class Ctrl : Component
         }
         Z.playedTimeForAds += Time.DeltaTime;
         ShowQuality();
-        if (Input.GetKeyDown(KeyCode.Escape))
-        {
-            // Escape first leaves the chat field; only then does it leave the world.
-            if (Loop.UI.FocusedField is { } field) field.Blur();
-            else BtnMenu();
-        }
+        // Escape first gives up the chat field, typed in or only shown; only then does it open the menu.
+        if (Input.GetKeyDown(KeyCode.Escape) && !CloseChat()) BtnMenu();
         Facing();
     }
 

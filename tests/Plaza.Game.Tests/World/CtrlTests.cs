@@ -277,6 +277,34 @@ public sealed class CtrlTests
     }
 
     [Fact]
+    public void After_a_chat_line_Escape_first_puts_the_chat_field_away_and_only_the_next_one_opens_the_menu()
+    {
+        using var w = new WorldRig();
+        Plaza.Engine.Input.Input keys = w.Host.Loop.Input;
+        void Tap(KeyCode key)
+        {
+            keys.SetKey(key, true);
+            w.Host.Step();
+            keys.SetKey(key, false);
+            w.Host.StepFor(0.3f);
+        }
+        w.Ctrl.BtnChat();
+        keys.TypeText("hi\r");
+        w.Host.Step();
+        Assert.Null(w.Host.Loop.UI.FocusedField);
+        Assert.True(w.Find("ChatInput").ActiveSelf);
+
+        Tap(KeyCode.Escape);
+        Assert.Equal(2, w.Host.Loop.SceneIndex);
+        Assert.False(w.Find("ChatInput").ActiveSelf);
+        Assert.False(w.Host.Loop.Application.QuitRequested);
+
+        Tap(KeyCode.Escape);
+        Assert.Equal(1, w.Host.Loop.SceneIndex);
+        Assert.False(w.Host.Loop.Application.QuitRequested);
+    }
+
+    [Fact]
     public void Dropping_below_fifty_under_the_world_puts_the_avatar_back_in_the_spawn_area()
     {
         using var w = new WorldRig();
