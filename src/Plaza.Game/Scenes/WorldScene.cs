@@ -206,6 +206,12 @@ public static class WorldScene
         talking.Color = Talk;
         talking.Node.SetActive(false);
 
+        // Over the avatar's head, clear of every corner group in both window shapes.
+        Text target = Widgets.Text(ui, "TalkTarget", Widgets.Centre, new Vector2(0f, 150f), new Vector2(460f, 40f), TalkFeedback.FaceSomeone, 26f);
+        target.Bold = true;
+        target.Node.SetActive(false);
+        ui.AddComponent(new TalkFeedback { txtTarget = target });
+
         for (int i = 0; i < Emotes.Buttons.Length; i++)
         {
             int emote = Emotes.Buttons[i];
