@@ -40,6 +40,9 @@ public static class WorldScene
     /// <summary>Emote button labels, in the order of <see cref="Emotes.Buttons"/>.</summary>
     private static readonly string[] EmoteLabels = ["Wave", "Dance", "Clap", "Sit", "Laugh", "Bow", "Shrug"];
 
+    /// <summary>Where the face panel's left edge is anchored, as a share of the width.</summary>
+    private const float FaceAnchor = 0.571f;
+
     private static readonly Color Glass = new(0.06f, 0.08f, 0.14f, 0.55f);
     private static readonly Color Talk = new(0.95f, 0.45f, 0.2f);
 
@@ -174,13 +177,19 @@ public static class WorldScene
             Widgets.PanelColor, ctrl.BtnPanelFace, 26f);
         ctrl.btnFace = face.Node;
 
-        Node panel = Widgets.Panel(ui, "PanelFace", Widgets.TopRight, new Vector2(-16f, -92f), new Vector2(270f, 230f), Widgets.SolidPanelColor);
+        // Its left edge at 57% of the width less 31: right of the chat column (half the width) and left of the
+        // emote column (190 from the right edge) on a 16:9 window, and right of the chat on an upright phone, where
+        // the emotes stand far below.
+        Node panel = Widgets.Panel(ui, "PanelFace", new Vector2(FaceAnchor, 1f), new Vector2(-31f, -92f), new Vector2(270f, 230f), Widgets.SolidPanelColor);
+        panel.GetComponent<RectTransform>()!.Pivot = new Vector2(0f, 1f);
         Widgets.Text(panel, "Title", Widgets.TopCentre, new Vector2(0f, -10f), new Vector2(200f, 40f), "Faces", 26f);
         string[] faces = [":)", ":D", ";)", ":O", ":P", ":("];
         for (int i = 0; i < faces.Length; i++)
         {
+            int code = i + 1;
             var at = new Vector2(16f + 82f * (i % 3), -60f - 78f * (i / 3));
-            Widgets.Button(panel, "Face" + i, Widgets.TopLeft, at, new Vector2(74f, 66f), faces[i], Widgets.Accent, null, 28f);
+            Widgets.Button(panel, Ctrl.FaceButton + code.ToString(System.Globalization.CultureInfo.InvariantCulture), Widgets.TopLeft, at,
+                new Vector2(74f, 66f), faces[i], Ctrl.FaceIdle, () => ctrl.BtnFace(code), 28f);
         }
         Widgets.Button(panel, "BtnCloseFace", Widgets.TopRight, new Vector2(-8f, -8f), new Vector2(44f, 44f), "x", Widgets.Warn, () =>
         {

@@ -66,6 +66,7 @@ public sealed partial class Ctrl : Component
         Node.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -170f * MathUtil.Deg2Rad);
         body.GetComponent<MenuDress>()?.Wear(Z.hairID, Z.colorID, Z.shirtID, Z.legID, Z.shoeID);
         anim = body.GetComponent<Animator>();
+        faces = body.GetComponent<FaceExpression>();
 
         foreach (Node? city in (ReadOnlySpan<Node?>)[paris, saopolo, newyork, hongkong]) city?.SetActive(false);
         Node? shown = Z.location switch { 2 => paris, 3 => hongkong, 4 => saopolo, 5 => newyork, _ => null };
