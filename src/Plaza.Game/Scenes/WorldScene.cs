@@ -45,6 +45,7 @@ public static class WorldScene
 
     private static readonly Color Glass = new(0.06f, 0.08f, 0.14f, 0.55f);
     private static readonly Color Talk = new(0.95f, 0.45f, 0.2f);
+    private static readonly Color Gold = new(1f, 0.82f, 0.2f);
 
     public static void Build(Node root, GameLoop loop)
     {
@@ -74,6 +75,7 @@ public static class WorldScene
         BuildStick(ui, input);
         BuildTopBar(ui, ctrl);
         BuildChat(ui, ctrl);
+        BuildCoins(ui, ctrl);
         BuildActions(ui, input, ctrl);
         // Last, so the open face panel lies over the emote column it reaches down to.
         BuildFace(ui, ctrl);
@@ -129,6 +131,34 @@ public static class WorldScene
         Button quality = Widgets.Button(ui, "BtnQuality", Widgets.TopRight, new Vector2(-16f, -16f), new Vector2(132f, 64f), Ctrl.QualityCaption,
             Widgets.PanelColor, ctrl.BtnQuality, 24f);
         ctrl.txtQuality = quality.Node.GetComponentInChildren<Text>();
+    }
+
+    /// <summary>
+    /// The coin balance beside the chat button, the "+1" under it, and the marker toward the coin on the walkway
+    /// (placed in screen pixels from the bottom-left corner by <see cref="CoinHud"/>).
+    /// </summary>
+    private static void BuildCoins(Node ui, Ctrl ctrl)
+    {
+        Node count = Widgets.Panel(ui, "CoinCount", Widgets.TopLeft, new Vector2(248f, -16f), new Vector2(116f, 64f), Widgets.PanelColor);
+        Widgets.Image(count, "CoinIcon", Widgets.MiddleLeft, new Vector2(12f, 0f), new Vector2(30f, 30f), Gold, 15f).RaycastTarget = false;
+        count.GetComponent<Image>()!.RaycastTarget = false;
+        Text coins = Widgets.Text(count, "Coins", Widgets.MiddleRight, new Vector2(-12f, 0f), new Vector2(64f, 50f), "0", 28f, TextAnchor.MiddleRight);
+        coins.Bold = true;
+        Text gain = Widgets.Text(ui, "CoinGain", Widgets.TopLeft, new Vector2(360f, -16f), new Vector2(64f, 64f), CoinHud.Gain, 32f);
+        gain.Bold = true;
+        gain.Color = Gold;
+
+        Node marker = Widgets.Rect(ui, "CoinMarker", Widgets.BottomLeft, Vector2.Zero, new Vector2(90f, 84f));
+        marker.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0.5f);
+        Text arrow = Widgets.Text(marker, "CoinArrow", Widgets.TopCentre, new Vector2(0f, 0f), new Vector2(60f, 50f), CoinHud.Down, 40f);
+        arrow.Color = Gold;
+        Text distance = Widgets.Text(marker, "CoinDistance", Widgets.BottomCentre, Vector2.Zero, new Vector2(90f, 32f), "", 22f);
+        marker.SetActive(false);
+        ui.AddComponent(new CoinHud
+        {
+            ctrl = ctrl, txtCoins = coins, txtGain = gain, marker = marker.GetComponent<RectTransform>(), txtArrow = arrow,
+            txtDistance = distance, canvas = ui.GetComponent<Canvas>(),
+        });
     }
 
     /// <summary>

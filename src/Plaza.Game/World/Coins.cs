@@ -23,6 +23,9 @@ public sealed class Coins : Component
 
     public float destroyit;
     public bool collected;
+
+    /// <summary>The local avatar took it: one coin was credited.</summary>
+    public bool credited;
     public Internet? internet;
 
     public override void Start()
@@ -51,6 +54,8 @@ public sealed class Coins : Component
     {
         if (collected) return;
         collected = true;
-        if (other.Node.Tag == LocalAvatarTemplate.PlayerTag) (internet ?? Internet.instance)?.GetCoin(1);
+        if (other.Node.Tag != LocalAvatarTemplate.PlayerTag) return;
+        credited = true;
+        (internet ?? Internet.instance)?.GetCoin(1);
     }
 }
