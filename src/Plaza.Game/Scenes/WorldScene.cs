@@ -40,6 +40,9 @@ public static class WorldScene
     /// <summary>Emote button labels, in the order of <see cref="Emotes.Buttons"/>.</summary>
     private static readonly string[] EmoteLabels = ["Wave", "Dance", "Clap", "Sit", "Laugh", "Bow", "Shrug"];
 
+    /// <summary>Degrees of orbit and of tilt per unit of look: a drag across half a wide window turns the view about 160°.</summary>
+    public const float OrbitSpeed = 2.5f, TiltSpeed = 1.5f;
+
     /// <summary>Where the face panel's left edge is anchored, as a share of the width.</summary>
     private const float FaceAnchor = 0.571f;
 
@@ -61,6 +64,8 @@ public static class WorldScene
         InputCtrl input = player.AddComponent(new InputCtrl());
         Ctrl ctrl = player.AddComponent(new Ctrl
         {
+            RotationSpeed = OrbitSpeed,
+            TiltSpeed = TiltSpeed,
             paris = world.paris,
             saopolo = world.saopolo,
             newyork = world.newyork,
@@ -139,12 +144,14 @@ public static class WorldScene
     /// </summary>
     private static void BuildCoins(Node ui, Ctrl ctrl)
     {
-        Node count = Widgets.Panel(ui, "CoinCount", Widgets.TopLeft, new Vector2(248f, -16f), new Vector2(116f, 64f), Widgets.PanelColor);
-        Widgets.Image(count, "CoinIcon", Widgets.MiddleLeft, new Vector2(12f, 0f), new Vector2(30f, 30f), Gold, 15f).RaycastTarget = false;
+        // 244 to 344: between the chat button and the face button down to 9:20 phones.
+        Node count = Widgets.Panel(ui, "CoinCount", Widgets.TopLeft, new Vector2(244f, -16f), new Vector2(100f, 64f), Widgets.PanelColor);
+        Widgets.Image(count, "CoinIcon", Widgets.MiddleLeft, new Vector2(10f, 0f), new Vector2(26f, 26f), Gold, 13f).RaycastTarget = false;
         count.GetComponent<Image>()!.RaycastTarget = false;
-        Text coins = Widgets.Text(count, "Coins", Widgets.MiddleRight, new Vector2(-12f, 0f), new Vector2(64f, 50f), "0", 28f, TextAnchor.MiddleRight);
+        Text coins = Widgets.Text(count, "Coins", Widgets.MiddleRight, new Vector2(-10f, 0f), new Vector2(56f, 50f), "0", 28f, TextAnchor.MiddleRight);
         coins.Bold = true;
-        Text gain = Widgets.Text(ui, "CoinGain", Widgets.TopLeft, new Vector2(360f, -16f), new Vector2(64f, 64f), CoinHud.Gain, 32f);
+        // Rises out of the balance for a moment.
+        Text gain = Widgets.Text(ui, "CoinGain", Widgets.TopLeft, new Vector2(264f, -16f), new Vector2(60f, 50f), CoinHud.Gain, 32f);
         gain.Bold = true;
         gain.Color = Gold;
 
@@ -152,7 +159,8 @@ public static class WorldScene
         marker.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0.5f);
         Text arrow = Widgets.Text(marker, "CoinArrow", Widgets.TopCentre, new Vector2(0f, 0f), new Vector2(60f, 50f), CoinHud.Down, 40f);
         arrow.Color = Gold;
-        Text distance = Widgets.Text(marker, "CoinDistance", Widgets.BottomCentre, Vector2.Zero, new Vector2(90f, 32f), "", 22f);
+        Text distance = Widgets.Text(marker, "CoinDistance", Widgets.BottomCentre, Vector2.Zero, new Vector2(90f, 32f), "", 24f);
+        distance.Bold = true;
         marker.SetActive(false);
         ui.AddComponent(new CoinHud
         {
@@ -245,8 +253,8 @@ public static class WorldScene
         talking.Color = Talk;
         talking.Node.SetActive(false);
 
-        // Over the avatar's head, clear of every corner group in both window shapes.
-        Text target = Widgets.Text(ui, "TalkTarget", Widgets.Centre, new Vector2(0f, 150f), new Vector2(460f, 40f), TalkFeedback.FaceSomeone, 26f);
+        // Under the avatar's feet, clear of the chat column, the joystick and the buttons in both window shapes.
+        Text target = Widgets.Text(ui, "TalkTarget", Widgets.Centre, new Vector2(0f, -150f), new Vector2(264f, 56f), TalkFeedback.FaceSomeone, 22f);
         target.Bold = true;
         target.Node.SetActive(false);
         ui.AddComponent(new TalkFeedback { txtTarget = target });

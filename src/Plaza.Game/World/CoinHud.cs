@@ -17,8 +17,11 @@ public sealed class CoinHud : Component
     public const string Gain = "+1";
     public const float GainSeconds = 1.5f;
 
-    /// <summary>Share of the screen kept clear at each edge by the marker, so it stays off the corner buttons.</summary>
-    public const float EdgeMargin = 0.14f;
+    /// <summary>
+    /// Canvas units the marker keeps from the left, right, bottom and top edges: clear of the emote column, the
+    /// joystick, the jump button and the top bar.
+    /// </summary>
+    public static readonly Vector4 ClearOfButtons = new(60f, 240f, 300f, 130f);
 
     public const string Down = "▼", Left = "◀", Right = "▶", Up = "▲";
 
@@ -86,7 +89,9 @@ public sealed class CoinHud : Component
         var centre = new Vector2(w * 0.5f, h * 0.5f);
         Vector2 s = new(p.X, p.Y);
         if (p.Z < 0f) s = centre - (s - centre) * 1000f;
-        float minX = w * EdgeMargin, maxX = w * (1f - EdgeMargin), minY = h * EdgeMargin, maxY = h * (1f - EdgeMargin);
+        float scale = canvas is { ScaleFactor: > 0f } cv ? cv.ScaleFactor : 1f;
+        Vector4 m = ClearOfButtons * scale;
+        float minX = m.X, maxX = MathF.Max(minX, w - m.Y), minY = m.Z, maxY = MathF.Max(minY, h - m.W);
         string arrow = Down;
         if (p.Z <= 0f || s.X < minX || s.X > maxX || s.Y < minY || s.Y > maxY)
         {
@@ -98,7 +103,6 @@ public sealed class CoinHud : Component
             s = centre + d * k;
             arrow = kx < ky ? (d.X > 0f ? Right : Left) : (d.Y > 0f ? Up : Down);
         }
-        float scale = canvas is { ScaleFactor: > 0f } cv ? cv.ScaleFactor : 1f;
         marker.AnchoredPosition = s / scale;
         if (txtArrow is not null && txtArrow.Value != arrow) txtArrow.Value = arrow;
         int metres = (int)MathF.Round(Vector3.Distance(ctrl.Node.Position, at));

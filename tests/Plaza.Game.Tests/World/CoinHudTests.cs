@@ -37,9 +37,10 @@ public sealed class CoinHudTests
 
         // Facing the coin from a few metres, the marker stands over it on the screen.
         Vector3 coin = w.Ctrl.coin!.Node.Position;
-        w.Place(new Vector3(coin.X + 6f, WorldLayout.DeckTop + 0.05f, coin.Z), 0.1f);
-        w.Ctrl.offsetCam = new Vector3(5.2f, 2.6f, 0f);
-        w.Host.StepFor(0.2f);
+        float away = coin.Z > (WorldLayout.DeckMinZ + WorldLayout.DeckMaxZ) / 2f ? -6f : 6f;
+        w.Place(new Vector3(coin.X, WorldLayout.DeckTop + 0.05f, coin.Z + away), 0.1f);
+        w.Ctrl.offsetCam = new Vector3(0f, 2.6f, 5.2f * MathF.Sign(away));
+        w.Host.StepFor(1f);
         Camera cam = Z.myCam!.GetComponent<Camera>()!;
         Vector3 onScreen = cam.WorldToScreenPoint(coin + new Vector3(0f, 0.9f, 0f), width, height);
         Assert.True(onScreen.Z > 0f);

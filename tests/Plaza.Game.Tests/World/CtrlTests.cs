@@ -375,6 +375,8 @@ public sealed class CtrlTests
         Vector3 offset = cam.Position - w.Avatar.Position;
         Assert.True(Vector3.Distance(w.Ctrl.offsetCam, offset) < 1e-4f);
         Assert.Equal(cam.Position, Z.camPos);
+        // One degree a unit, as the controller counts before the scene tunes it.
+        w.Ctrl.RotationSpeed = 1f;
         w.Input.mousexy = new Vector2(90f, 30f);
         w.Host.Step();
         Assert.Equal(Vector2.Zero, w.Input.mousexy);

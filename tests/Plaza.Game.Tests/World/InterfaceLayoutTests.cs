@@ -10,7 +10,7 @@ public sealed class InterfaceLayoutTests
     [
         "BtnMenu", "BtnChat", "BtnPanelFace", "BtnQuality", "ChatLine0", "ChatLine1", "ChatLine2", "ChatLine3", "ChatLine4",
         "ChatInput", "Joystick", "BtnJump", "BtnSpeak", "Talking", "BtnEmote1", "BtnEmote2", "BtnEmote3", "BtnEmote6", "BtnEmote7",
-        "BtnEmote9", "BtnEmote10", "PanelFace",
+        "BtnEmote9", "BtnEmote10", "PanelFace", "CoinCount", "CoinGain", "TalkTarget",
     ];
 
     // Rectangles that only touch (to a rounding error) do not cover each other.
@@ -19,10 +19,10 @@ public sealed class InterfaceLayoutTests
 
     /// <summary>
     /// The face panel opens in place of its button, and on a wide screen over the top of the emote column (it has
-    /// its own close button); nothing else may cover anything.
+    /// its own close button); the "+1" rises out of the coin balance; nothing else may cover anything.
     /// </summary>
     private static bool MayCover(string a, string b) =>
-        (a, b) is ("BtnPanelFace", "PanelFace") || (a.StartsWith("BtnEmote", StringComparison.Ordinal) && b == "PanelFace");
+        (a, b) is ("BtnPanelFace", "PanelFace") or ("CoinCount", "CoinGain") || (a.StartsWith("BtnEmote", StringComparison.Ordinal) && b == "PanelFace");
 
     [Theory]
     [InlineData(1280, 720)]
@@ -38,6 +38,10 @@ public sealed class InterfaceLayoutTests
         w.Find("ChatInput").SetActive(true);
         w.Find("PanelFace").SetActive(true);
         w.Find("Talking").SetActive(true);
+        // And what shows only on a touch screen, while talking, or just after a coin is taken.
+        w.Find("Joystick").SetActive(true);
+        w.Find("TalkTarget").SetActive(true);
+        w.Find("CoinGain").SetActive(true);
         w.Host.Step();
 
         var rects = Controls.ToDictionary(n => n, n => w.Find(n).GetComponent<RectTransform>()!.ScreenRect);
