@@ -31,6 +31,9 @@ public static class WorldScene
 
     public const int ChatLines = 5;
 
+    /// <summary>The longest line the chat field takes.</summary>
+    public const int ChatLimit = 80;
+
     /// <summary>Reference pixels of one chat line's slot: two rows of text.</summary>
     private const float ChatSlot = 52f;
 
@@ -186,10 +189,23 @@ public static class WorldScene
 
         Node fieldNode = LeftColumn(ui, "ChatInput", -96f - ChatSlot * ChatLines, 60f);
         fieldNode.AddComponent(new Image { Color = new Color(1f, 1f, 1f, 0.96f), CornerRadius = 16f });
-        InputField field = fieldNode.AddComponent(new InputField { Placeholder = "Say something…", CharacterLimit = 80, FontSize = 26f });
+        InputField field = fieldNode.AddComponent(new InputField { Placeholder = "Say something…", CharacterLimit = ChatLimit, FontSize = 26f });
         field.AddSubmitListener(_ => ctrl.Chat());
         fieldNode.SetActive(false);
         ctrl.inputChat = field;
+
+        Node countNode = LeftColumn(ui, "ChatCount", -160f - ChatSlot * ChatLines, 28f);
+        Text count = countNode.AddComponent(new Text { Value = "", FontSize = 20f, Alignment = TextAnchor.MiddleRight, Outline = true, Bold = true });
+        countNode.SetActive(false);
+
+        // Behind the lines: it takes the wheel and drags that scroll them, so they do not zoom or turn the camera.
+        Node area = LeftColumn(ui, "ChatHistory", -88f, ChatSlot * ChatLines);
+        area.AddComponent(new Image { Color = new Color(0f, 0f, 0f, 0f) });
+        area.SetAsFirstSibling();
+        ctrl.history = ui.AddComponent(new ChatHistory
+        {
+            slots = lines, area = area.GetComponent<RectTransform>(), field = field, txtCount = count, rowHeight = ChatSlot / 2f, top = -88f,
+        });
     }
 
     /// <summary>A rectangle from 18 px off the left edge to half the width, its top <paramref name="top"/> below the top edge.</summary>

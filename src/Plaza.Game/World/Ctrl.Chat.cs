@@ -23,6 +23,9 @@ public sealed partial class Ctrl
     public string message = "";
     public Wait waitChat = new(1f);
     public Text[] txtChat = [];
+
+    /// <summary>The visit's chat history over <see cref="txtChat"/>; without it a reply fills the lines directly.</summary>
+    public ChatHistory? history;
     public string chat = "";
     public string oldChat = "";
 
@@ -92,7 +95,8 @@ public sealed partial class Ctrl
                     if (chat != oldChat)
                     {
                         oldChat = chat;
-                        Display(chat, txtChat);
+                        if (history is null) Display(chat, txtChat);
+                        else history.Show(chat);
                     }
                 }
             }
@@ -107,13 +111,16 @@ public sealed partial class Ctrl
     internal static void Display(string reply, Text[] lines)
     {
         string[] pieces = reply.Split('*');
-        for (int j = 0; j < pieces.Length - 1 && j <= 4 && j < lines.Length; j++)
-        {
-            string[] parts = pieces[j].Split(':');
-            lines[j].Value = parts.Length < 2
-                ? Plain(parts[0], ShownLine)
-                : "<color=yellow>" + Plain(parts[0], ShownName) + "</color> : " + Plain(parts[1], ShownLine);
-        }
+        for (int j = 0; j < pieces.Length - 1 && j <= 4 && j < lines.Length; j++) lines[j].Value = Format(pieces[j]);
+    }
+
+    /// <summary>One piece of a reply as a line shows it: a yellow name, " : " and the line, or the plain piece without ":".</summary>
+    internal static string Format(string piece)
+    {
+        string[] parts = piece.Split(':');
+        return parts.Length < 2
+            ? Plain(parts[0], ShownLine)
+            : "<color=yellow>" + Plain(parts[0], ShownName) + "</color> : " + Plain(parts[1], ShownLine);
     }
 
     /// <summary>
