@@ -79,7 +79,9 @@ public static class WorldScene
 
         Node ui = Widgets.Canvas(root, InterfaceName);
         ui.AddComponent(new FPS());
-        ui.AddComponent(new Screenshot());
+        Text saved = Widgets.Text(ui, "ScreenshotSaved", Widgets.Centre, new Vector2(0f, 230f), new Vector2(640f, 60f), "", 22f);
+        saved.Node.SetActive(false);
+        ui.AddComponent(new Screenshot { txtSaved = saved });
         BuildStick(ui, input);
         BuildTopBar(ui, ctrl);
         BuildChat(ui, ctrl);

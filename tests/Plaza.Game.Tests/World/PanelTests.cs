@@ -102,6 +102,36 @@ public sealed class PanelTests
     }
 
     [Fact]
+    public void After_P_the_world_says_where_the_picture_went_from_the_next_frame_for_a_moment()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "plaza-shots-" + Guid.NewGuid().ToString("N"));
+        string before = Screenshot.folder;
+        Screenshot.folder = folder;
+        try
+        {
+            using var w = new WorldRig();
+            Node line = w.Find("ScreenshotSaved");
+            Assert.False(line.ActiveSelf);
+            w.Host.Loop.Input.SetKey(KeyCode.P, true);
+            w.Host.Step();
+            w.Host.Loop.Input.SetKey(KeyCode.P, false);
+            Assert.True(w.Host.Loop.Application.TryTakeScreenshotRequest(out string path));
+            // The frame that is saved does not show the line yet.
+            Assert.False(line.ActiveSelf);
+            w.Host.Step();
+            Assert.True(line.ActiveSelf);
+            Assert.Equal("Saved to " + path, line.GetComponent<Plaza.Engine.UI.Text>()!.Value);
+            w.Host.StepFor(Screenshot.ShownFor + 0.2f);
+            Assert.False(line.ActiveSelf);
+        }
+        finally
+        {
+            Screenshot.folder = before;
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void P_saves_the_screen_as_utc_ticks_png_in_the_screenshot_folder_but_not_while_typing()
     {
         string folder = Path.Combine(Path.GetTempPath(), "plaza-shots-" + Guid.NewGuid().ToString("N"));
