@@ -78,6 +78,7 @@ public static class WorldScene
         player.AddComponent(new PlayerMvt { skirt = player.Find(BodySkirt.NodeName), TemplateSrvPlayer = loop.Templates.Load(TemplateNames.RemotePlayer) });
 
         Node ui = Widgets.Canvas(root, InterfaceName);
+        world.CanvasWorld.AddComponent(new NameTagFit { ui = ui.GetComponent<Canvas>() });
         ui.AddComponent(new FPS());
         Text saved = Widgets.Text(ui, "ScreenshotSaved", Widgets.Centre, new Vector2(0f, 230f), new Vector2(640f, 60f), "", 22f);
         saved.Node.SetActive(false);
