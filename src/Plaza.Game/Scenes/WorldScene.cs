@@ -34,6 +34,9 @@ public static class WorldScene
     /// <summary>The longest line the chat field takes.</summary>
     public const int ChatLimit = 80;
 
+    /// <summary>Width of the character counter beside the chat field.</summary>
+    private const float CountWidth = 92f;
+
     /// <summary>Reference pixels of one chat line's slot: two rows of text.</summary>
     private const float ChatSlot = 52f;
 
@@ -42,6 +45,15 @@ public static class WorldScene
 
     /// <summary>Emote button labels, in the order of <see cref="Emotes.Buttons"/>.</summary>
     private static readonly string[] EmoteLabels = ["Wave", "Dance", "Clap", "Sit", "Laugh", "Bow", "Shrug"];
+
+    /// <summary>
+    /// Bottom of the joystick, the talk and the jump buttons: the banner's 50 and a clear gap of 20, so that a
+    /// thumb on them never lands on the banner, which stays on screen on every shape of window.
+    /// </summary>
+    public const float BottomRow = 70f;
+
+    /// <summary>The emote column, above the jump button and under the top bar of a 16:9 window.</summary>
+    private const float EmoteBottom = 240f, EmoteStep = 56f;
 
     /// <summary>Degrees of orbit and of tilt per unit of look: a drag across half a wide window turns the view about 160°.</summary>
     public const float OrbitSpeed = 2.5f, TiltSpeed = 1.5f;
@@ -91,6 +103,7 @@ public static class WorldScene
         // Last, so the open face panel lies over the emote column it reaches down to.
         BuildFace(ui, ctrl);
         Player.Attach(root);
+        ui.AddComponent(new TextFloor());
     }
 
     /// <summary>
@@ -125,7 +138,7 @@ public static class WorldScene
     /// </summary>
     private static void BuildStick(Node ui, InputCtrl input)
     {
-        Node ring = Widgets.Rect(ui, "Joystick", Widgets.BottomLeft, new Vector2(50f, 50f), new Vector2(220f, 220f));
+        Node ring = Widgets.Rect(ui, "Joystick", Widgets.BottomLeft, new Vector2(50f, BottomRow), new Vector2(220f, 220f));
         ring.AddComponent(new Image { Color = Glass, CornerRadius = 110f, RaycastTarget = false });
         Image rim = Widgets.Image(ring, "JoyRing", Widgets.Centre, Vector2.Zero, new Vector2(200f, 200f), new Color(1f, 1f, 1f, 0.16f), 100f);
         rim.RaycastTarget = false;
@@ -197,8 +210,12 @@ public static class WorldScene
         fieldNode.SetActive(false);
         ctrl.inputChat = field;
 
-        Node countNode = LeftColumn(ui, "ChatCount", -160f - ChatSlot * ChatLines, 28f);
-        Text count = countNode.AddComponent(new Text { Value = "", FontSize = 20f, Alignment = TextAnchor.MiddleRight, Outline = true, Bold = true });
+        // The counter stands at the right end of the field's row, and the field gives it the room.
+        RectTransform fieldRect = fieldNode.GetComponent<RectTransform>()!;
+        fieldRect.SizeDelta = new Vector2(fieldRect.SizeDelta.X - CountWidth, fieldRect.SizeDelta.Y);
+        Node countNode = Widgets.Rect(ui, "ChatCount", new Vector2(ChatWidth, 1f), new Vector2(0f, -96f - ChatSlot * ChatLines), new Vector2(CountWidth - 6f, 60f));
+        countNode.GetComponent<RectTransform>()!.Pivot = new Vector2(1f, 1f);
+        Text count = countNode.AddComponent(new Text { Value = "", FontSize = 22f, Alignment = TextAnchor.MiddleRight, Outline = true, Bold = true });
         countNode.SetActive(false);
 
         // Behind the lines: it takes the wheel and drags that scroll them, so they do not zoom or turn the camera.
@@ -260,15 +277,15 @@ public static class WorldScene
     /// <summary>Jump and talk in the lower-right corner, the emote column above them.</summary>
     private static void BuildActions(Node ui, InputCtrl input, Ctrl ctrl)
     {
-        Widgets.Button(ui, "BtnJump", Widgets.BottomRight, new Vector2(-40f, 50f), new Vector2(150f, 150f), "Jump", Widgets.Go,
+        Widgets.Button(ui, "BtnJump", Widgets.BottomRight, new Vector2(-40f, BottomRow), new Vector2(150f, 150f), "Jump", Widgets.Go,
             () => input.BtnAction("jump"), 30f).Node.GetComponent<Image>()!.CornerRadius = 75f;
 
-        Button speak = Widgets.Button(ui, "BtnSpeak", Widgets.BottomRight, new Vector2(-210f, 50f), new Vector2(120f, 120f), "", Talk);
+        Button speak = Widgets.Button(ui, "BtnSpeak", Widgets.BottomRight, new Vector2(-210f, BottomRow), new Vector2(120f, 120f), "", Talk);
         speak.Node.GetComponent<Image>()!.CornerRadius = 60f;
         Image micro = Widgets.Image(speak.Node, "ImgMicro", Widgets.Centre, new Vector2(0f, 8f), new Vector2(34f, 56f), Color.White, 17f);
         micro.RaycastTarget = false;
         Widgets.Text(speak.Node, "Talk", Widgets.BottomCentre, new Vector2(0f, 6f), new Vector2(110f, 30f), "Talk", 20f).Bold = true;
-        Text talking = Widgets.Text(ui, "Talking", Widgets.BottomRight, new Vector2(-200f, 176f), new Vector2(140f, 34f), "Talking…", 22f);
+        Text talking = Widgets.Text(ui, "Talking", Widgets.BottomRight, new Vector2(-200f, BottomRow + 126f), new Vector2(140f, 34f), "Talking…", 22f);
         talking.Color = Talk;
         talking.Node.SetActive(false);
 
@@ -281,7 +298,7 @@ public static class WorldScene
         for (int i = 0; i < Emotes.Buttons.Length; i++)
         {
             int emote = Emotes.Buttons[i];
-            Widgets.Button(ui, "BtnEmote" + emote, Widgets.BottomRight, new Vector2(-40f, 224f + 58f * (Emotes.Buttons.Length - 1 - i)), new Vector2(150f, 50f),
+            Widgets.Button(ui, "BtnEmote" + emote, Widgets.BottomRight, new Vector2(-40f, EmoteBottom + EmoteStep * (Emotes.Buttons.Length - 1 - i)), new Vector2(150f, 50f),
                 EmoteLabels[i], Glass, () => ctrl.BtnAnim(emote), 22f);
         }
     }

@@ -56,4 +56,34 @@ public sealed class InterfaceLayoutTests
                 if (string.CompareOrdinal(a, b) < 0 && !MayCover(a, b))
                     Assert.False(Overlap(rects[a], rects[b]), $"{a} {rects[a]} covers {b} {rects[b]} at {width}x{height}");
     }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(405, 720)]
+    [InlineData(720, 1600)]
+    [InlineData(360, 640)]
+    public void Texts_are_never_smaller_than_the_floor_and_the_talk_jump_and_stick_keep_clear_of_the_banner(int width, int height)
+    {
+        using var w = new WorldRig();
+        w.Host.Loop.Application.ScreenWidth = width;
+        w.Host.Loop.Application.ScreenHeight = height;
+        w.Find("Joystick").SetActive(true);
+        w.Host.Step();
+        w.Host.Step();
+        Canvas ui = w.Find(Plaza.Game.Scenes.WorldScene.InterfaceName).GetComponent<Canvas>()!;
+        float scale = UILayout.ScaleFactor(ui, width, height);
+        foreach (Text t in ui.Node.GetComponentsInChildren<Text>())
+            Assert.True(t.FontSize * scale >= Plaza.Game.Assets.Ui.TextFloor.MinPixels - 0.01f, $"{t.Node.Name} is {t.FontSize * scale} px on {width}x{height}");
+
+        // The banner at the bottom centre, as the stand-in ad service lays it on its own 1280x720 canvas.
+        float bannerScale = UILayout.ScaleFactor(new Canvas(), width, height);
+        System.Numerics.Vector2 size = Plaza.Engine.Ads.StandInAdService.BannerSize * bannerScale;
+        var banner = new Rect((width - size.X) / 2f, 0f, size.X, size.Y);
+        foreach (string name in (string[])["BtnSpeak", "BtnJump", "Joystick"])
+        {
+            Rect r = w.Find(name).GetComponent<RectTransform>()!.ScreenRect;
+            bool besides = r.XMax <= banner.X || r.X >= banner.XMax;
+            Assert.True(besides || r.Y - banner.YMax >= 16f * scale, $"{name} {r} is too near the banner {banner} on {width}x{height}");
+        }
+    }
 }
