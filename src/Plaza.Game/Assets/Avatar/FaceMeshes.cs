@@ -30,21 +30,21 @@ public static class FaceMeshes
         void Curve(float bend)
         {
             // A mouth in three pieces: the corners turn up for a positive bend, down for a negative one.
-            Lip(0f, 0f, 0.04f, lipH, lips);
-            Lip(-0.03f, bend * 0.5f, 0.03f, lipH, lips, 0f, -bend * 700f);
-            Lip(0.03f, bend * 0.5f, 0.03f, lipH, lips, 0f, bend * 700f);
+            Lip(0f, 0f, 0.036f, lipH, lips);
+            Lip(-0.032f, bend * 0.6f, 0.032f, lipH, lips, 0f, -bend * 1000f);
+            Lip(0.032f, bend * 0.6f, 0.032f, lipH, lips, 0f, bend * 1000f);
         }
         switch (code)
         {
             case 1:
-                Curve(0.016f);
+                Curve(0.03f);
                 break;
             case 2:
                 Lip(0f, -0.008f, 0.075f, 0.04f, Mouth);
                 Lip(0f, 0.006f, 0.068f, 0.012f, Teeth, 0.004f);
                 break;
             case 3:
-                Curve(0.014f);
+                Curve(0.026f);
                 // The left eye shut: a lid of skin over it and a dark lash line.
                 m.Add(Shapes.Box, new Vector3(-r * 0.36f, c + 0.012f, r * 0.9f + 0.02f), new Vector3(0.06f, 0.05f, 0.012f), tone);
                 m.Add(Shapes.Box, new Vector3(-r * 0.36f, c + 0.004f, r * 0.9f + 0.028f), new Vector3(0.056f, 0.008f, 0.008f), Lash);
@@ -53,11 +53,11 @@ public static class FaceMeshes
                 Lip(0f, -0.01f, 0.036f, 0.045f, Mouth);
                 break;
             case 5:
-                Curve(0.01f);
+                Curve(0.02f);
                 Lip(0.008f, -0.02f, 0.03f, 0.03f, Tongue, 0.008f);
                 break;
             case 6:
-                Curve(-0.014f);
+                Curve(-0.028f);
                 break;
             default:
                 Lip(0f, 0f, 0.07f, lipH, lips);
