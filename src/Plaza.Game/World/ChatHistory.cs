@@ -4,6 +4,7 @@ using Plaza.Engine.Core;
 using Plaza.Engine.Input;
 using Plaza.Engine.Mathematics;
 using Plaza.Engine.UI;
+using Plaza.Protocol.Web;
 
 namespace Plaza.Game.World;
 
@@ -56,8 +57,8 @@ public sealed class ChatHistory : Component
     /// <summary>Takes a chat reply (the last lines of the server, oldest first): the lines not seen yet join the history.</summary>
     public void Show(string reply)
     {
-        string[] pieces = reply.Split('*');
-        int count = pieces.Length - 1;
+        string[] pieces = ChatReply.Lines(reply);
+        int count = pieces.Length;
         var shown = new string[count];
         for (int i = 0; i < count; i++) shown[i] = Ctrl.Format(pieces[i]);
         int overlap = Math.Min(count, lines.Count);

@@ -5,6 +5,7 @@ using Plaza.Engine.Physics;
 using Plaza.Game.Assets.Avatar;
 using Plaza.Game.Backend;
 using Plaza.Game.State;
+using Plaza.Protocol.Purse;
 
 namespace Plaza.Game.World;
 
@@ -56,6 +57,6 @@ public sealed class Coins : Component
         collected = true;
         if (other.Node.Tag != LocalAvatarTemplate.PlayerTag) return;
         credited = true;
-        (internet ?? Internet.instance)?.GetCoin(1);
+        (internet ?? Internet.instance)?.GetCoin(Prices.WorldCoin);
     }
 }

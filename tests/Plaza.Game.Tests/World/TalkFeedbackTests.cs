@@ -7,6 +7,7 @@ using Plaza.Game.Movement;
 using Plaza.Game.State;
 using Plaza.Game.Voice;
 using Plaza.Game.World;
+using Plaza.Protocol.Voice;
 
 namespace Plaza.Game.Tests.World;
 
