@@ -92,7 +92,17 @@ public sealed partial class ServerMvt : Component
         composer = new ReplyComposer(roster, settings.MaxReplyBytes, settings.ReplyRadius);
         budget = new ReplyBudget(nameof(ServerMvt), settings.ReplyBytesPerSecondPerIp);
         if (settings.TurnStatsSeconds > 0) turnTimes = new TurnTimes(nameof(ServerMvt), settings.TurnStatsSeconds);
-        _tSend.Start(ThreadSrvUDP);
+        if (!settings.InProcess) _tSend.Start(ThreadSrvUDP);
+    }
+
+    /// <summary>
+    /// A turn of a relay that runs in process (<see cref="RelaySettings.InProcess"/>), on the caller's thread: takes
+    /// one record and composes its reply into <paramref name="into"/>; returns the reply's length, or 0 for none.
+    /// </summary>
+    public int Answer(ReadOnlySpan<byte> datagram, Span<byte> into)
+    {
+        SweepSmallRoster();
+        return AnswerInto(datagram, RelaySettings.InProcessSender, into);
     }
 
     public override void Update()
