@@ -65,6 +65,8 @@ public sealed class KeyTapWindowTests
             for (int click = 0; click < 5 && !Left(); click++)
             {
                 Assert.False(game.HasExited, "the game ended early");
+                // Other tests' windows share the display: a click lands on whichever window is on top.
+                XdoTool.Run("windowraise", window);
                 XdoTool.Run("windowfocus", "--sync", window);
                 XdoTool.Run("mousemove", "--window", window, "60", "48");
                 Thread.Sleep(200);
