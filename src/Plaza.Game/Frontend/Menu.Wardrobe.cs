@@ -43,6 +43,7 @@ public sealed partial class Menu
         {
             ResetDress();
         }
+        ShowBuyIfTried();
     }
 
     public void BtnBody(int value)
@@ -71,11 +72,11 @@ public sealed partial class Menu
         {
             panelSkin?.SetActive(false);
         }
+        ShowBuyIfTried();
     }
 
     public void BtnNext(bool next)
     {
-        btnBuy?.SetActive(true);
         switch (body)
         {
             case 0: menuDress?.NextHair(next); break;
@@ -83,24 +84,44 @@ public sealed partial class Menu
             case 2: menuDress?.NextLeg(next); break;
             case 3: menuDress?.NextShoe(next); break;
         }
+        ShowBuyIfTried();
     }
 
     public void BtnHairColor(int value)
     {
         menuDress?.UpdateHairColor(value);
         menuDress?.UpdateDress();
-        btnBuy?.SetActive(true);
+        ShowBuyIfTried();
     }
 
     public void BtnSkinColor(int value)
     {
-        btnBuy?.SetActive(value != oldSkin);
         Z.skinID = value;
         CreateCharacter();
+        ShowBuyIfTried();
     }
+
+    /// <summary>Whether the preview of the current category differs from what the player owns.</summary>
+    public bool IsTryingOn() => body switch
+    {
+        0 => menuDress is { } d && (d.hairID != Z.hairID || d.colorID != Z.colorID),
+        1 => menuDress is { } d && d.shirtID != Z.shirtID,
+        2 => menuDress is { } d && d.legID != Z.legID,
+        3 => menuDress is { } d && d.shoeID != Z.shoeID,
+        SkinCategory => Z.skinID != oldSkin,
+        _ => false,
+    };
+
+    /// <summary>Buy stands only while there is something new on the preview: the owned outfit is never sold again.</summary>
+    private void ShowBuyIfTried() => btnBuy?.SetActive(IsTryingOn());
 
     public void BtnBuy()
     {
+        if (!IsTryingOn())
+        {
+            btnBuy?.SetActive(false);
+            return;
+        }
         if (Z.coin < Price)
         {
             anim?.SetInteger("mvt", Emotes.Disappointed);

@@ -118,7 +118,39 @@ public sealed class MenuTests
         Assert.Equal(owned, Z.skinID);
         Assert.Equal("2-" + owned, menu.character!.Name.Split(' ')[0]);
         Assert.False(menu.panelSkin.ActiveSelf);
+        // The owned outfit is back on, so there is nothing to buy.
+        Assert.False(menu.btnBuy.ActiveSelf);
+    }
+
+    [Fact]
+    public async Task Buy_shows_only_while_the_preview_differs_from_what_is_owned_and_never_charges_for_it()
+    {
+        await using PurseBackend backend = await PurseBackend.StartAsync(startCoins: 100);
+        using FrontRig rig = InMenu(backend);
+        Menu menu = rig.Find<Menu>();
+
+        menu.BtnBody(Shirt);
+        menu.BtnNext(true);
+        Assert.True(menu.btnBuy!.ActiveSelf);
+        menu.BtnNext(false);
+        Assert.False(menu.btnBuy.ActiveSelf);
+        menu.BtnBuy();
+        Assert.Equal(100, Z.coin);
+
+        menu.BtnNext(true);
+        menu.BtnBody(Leg);
+        Assert.False(menu.btnBuy.ActiveSelf);
+
+        menu.BtnBody(0);
+        menu.BtnHairColor((Z.colorID + 1) % 6);
         Assert.True(menu.btnBuy.ActiveSelf);
+        menu.BtnHairColor(Z.colorID);
+        Assert.False(menu.btnBuy.ActiveSelf);
+        menu.BtnBuy();
+
+        Pump.For(rig.Host, 1f);
+        Assert.Equal(100, Z.coin);
+        Assert.Equal(0, backend.LedgerRows(Z.localid, "shirt") + backend.LedgerRows(Z.localid, "hair"));
     }
 
     [Fact]
