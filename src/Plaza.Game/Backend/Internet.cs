@@ -42,6 +42,12 @@ public sealed class Internet : Component
     /// </summary>
     public event Action<string>? PurchaseRefused;
 
+    /// <summary>
+    /// Raised when the backend answered a credit: the value asked for, and whether the balance grew by it (false:
+    /// refused, for example a second video too soon). The same rule as <see cref="PurchaseRefused"/> for subscribers.
+    /// </summary>
+    public event Action<int, bool>? CreditAnswered;
+
     /// <summary>Puts a client on its own node "Internet" in the current scene; when one lives already, the new one destroys itself.</summary>
     public static Internet Create(GameLoop loop)
     {
@@ -157,10 +163,15 @@ public sealed class Internet : Component
                 {
                     purseCallsOpen--;
                     int local = Z.coin;
-                    if (ApplyPurseReply(request.Text) && purchase && Z.coin > local)
+                    bool applied = ApplyPurseReply(request.Text);
+                    if (applied && purchase && Z.coin > local)
                     {
                         Log.Write("Purchase refused: " + obj + " " + value + ", balance " + Z.coin);
                         StartRoutine(RoutineAccount(obj));
+                    }
+                    else if (applied && !purchase)
+                    {
+                        CreditAnswered?.Invoke(value, Z.coin >= local + value);
                     }
                     yield break;
                 }

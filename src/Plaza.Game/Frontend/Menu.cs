@@ -31,6 +31,9 @@ public sealed partial class Menu : Component
     /// <summary>The region of each play type 1..7, by its relay setting's name.</summary>
     public static readonly string[] PlayRegions = ["", "Africa", "Paris", "Asia", "Brazil", "Chicago", "Russia", "Australia"];
 
+    /// <summary>How long a notice stays up.</summary>
+    public const float NoticeSeconds = 5f;
+
     private static readonly Wait poseEvery = new(3f);
     private static readonly Wait tenthOfASecond = new(0.1f);
 
@@ -41,6 +44,14 @@ public sealed partial class Menu : Component
     public Text? txtCoin;
     public Node? panelAds;
 
+    /// <summary>The coin offer's reward line and its watch button, which wait while the next video would pay nothing.</summary>
+    public Text? txtReward;
+    public Button? btnWatch;
+
+    /// <summary>A line over the menu that tells the player why something did not happen; hidden when idle.</summary>
+    public Node? panelNotice;
+    public Text? txtNotice;
+
     /// <summary>The node the preview character stands on; dragging turns it.</summary>
     public Node? stage;
 
@@ -50,6 +61,9 @@ public sealed partial class Menu : Component
     public AdsCtrl? ads;
     public int oldCoin = -1;
 
+    private Routine? noticeRoutine;
+    private int shownRewardWait = -1;
+
     public override void Start()
     {
         // The menu can be the first scene of a process (a demo or a screenshot), so it loads the state itself.
@@ -57,6 +71,8 @@ public sealed partial class Menu : Component
         ads = AdsCtrl.instance;
         internet = Internet.instance;
         if (internet is not null) internet.PurchaseRefused += OnPurchaseRefused;
+        if (ads is not null) ads.RewardRefused += OnRewardRefused;
+        panelNotice?.SetActive(false);
         Loop.Audio.StartMicrophone(1, 11020);
         if (ads is not null && Z.playedTimeForAds > AdsAfterSeconds) ads.ShowAds();
 
@@ -72,6 +88,7 @@ public sealed partial class Menu : Component
     {
         // The account client outlives the menu.
         if (internet is not null) internet.PurchaseRefused -= OnPurchaseRefused;
+        if (ads is not null) ads.RewardRefused -= OnRewardRefused;
     }
 
     public override void Update()
@@ -82,6 +99,42 @@ public sealed partial class Menu : Component
             oldCoin = Z.coin;
             if (txtCoin is not null) txtCoin.Value = Z.coin.ToString(CultureInfo.InvariantCulture) + " x";
         }
+        if (panelAds is { ActiveSelf: true }) ShowRewardWait();
+    }
+
+    /// <summary>The offer says how long until a video pays again, and its watch button waits as long.</summary>
+    private void ShowRewardWait()
+    {
+        int wait = (int)MathF.Ceiling(ads?.SecondsToNextReward ?? 0f);
+        if (wait == shownRewardWait) return;
+        shownRewardWait = wait;
+        if (txtReward is not null)
+            txtReward.Value = wait > 0 ? "Next reward in " + wait.ToString(CultureInfo.InvariantCulture) + " s" : "+" + AdsCtrl.VideoReward + " coins";
+        if (btnWatch is not null) btnWatch.Interactable = wait == 0;
+    }
+
+    private void OnRewardRefused()
+    {
+        int wait = (int)MathF.Ceiling(ads?.SecondsToNextReward ?? 0f);
+        ShowNotice("That video paid nothing: one pays every " + (int)(ads?.rewardInterval ?? 0f) + " s. Next in "
+            + wait.ToString(CultureInfo.InvariantCulture) + " s.");
+    }
+
+    /// <summary>Shows <paramref name="text"/> over the menu for a few seconds.</summary>
+    public void ShowNotice(string text)
+    {
+        if (txtNotice is null) return;
+        noticeRoutine?.Stop();
+        txtNotice.Value = text;
+        panelNotice?.SetActive(true);
+        noticeRoutine = StartRoutine(RoutineNotice());
+    }
+
+    private IEnumerator RoutineNotice()
+    {
+        yield return new Wait(NoticeSeconds);
+        panelNotice?.SetActive(false);
+        noticeRoutine = null;
     }
 
     public void CreateCharacter()
