@@ -50,6 +50,9 @@ public sealed partial class Menu : Component
 
     /// <summary>A line over the menu that tells the player why something did not happen; hidden when idle.</summary>
     public Node? panelNotice;
+
+    /// <summary>The "Leave Plaza?" question, over everything else of the menu.</summary>
+    public Node? panelQuit;
     public Text? txtNotice;
 
     /// <summary>The node the preview character stands on; dragging turns it.</summary>
@@ -93,7 +96,12 @@ public sealed partial class Menu : Component
 
     public override void Update()
     {
-        if (Loop.Input.GetKeyDown(KeyCode.Escape)) StartRoutine(RoutineQuit());
+        // Escape never quits by itself: it asks, and a second Escape puts the question away.
+        if (Loop.Input.GetKeyDown(KeyCode.Escape))
+        {
+            if (panelQuit is { ActiveSelf: true }) BtnLeave(false);
+            else BtnQuit();
+        }
         if (Z.coin != oldCoin)
         {
             oldCoin = Z.coin;
@@ -175,7 +183,15 @@ public sealed partial class Menu : Component
         Z.SaveData();
     }
 
-    public void BtnQuit() => StartRoutine(RoutineQuit());
+    /// <summary>Asks "Leave Plaza?" before anything ends: a stray click or key must not close the game.</summary>
+    public void BtnQuit() => panelQuit?.SetActive(true);
+
+    /// <summary>The answer to the question: true leaves (0.1 s later), false stays.</summary>
+    public void BtnLeave(bool value)
+    {
+        panelQuit?.SetActive(false);
+        if (value) StartRoutine(RoutineQuit());
+    }
 
     public IEnumerator RoutineQuit()
     {
@@ -209,6 +225,7 @@ public sealed partial class Menu : Component
         panelAds?.SetActive(false);
         btnBuy?.SetActive(false);
         panelSkin?.SetActive(false);
+        panelQuit?.SetActive(false);
     }
 
     public void BtnPlay(int type)

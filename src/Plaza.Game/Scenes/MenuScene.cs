@@ -96,12 +96,14 @@ public static class MenuScene
         Node c = Widgets.Canvas(root, "CanvasMenu");
         menu.canvasMenu = c;
 
-        Widgets.Button(c, "BtnQuit", Widgets.TopLeft, new Vector2(20f, -20f), new Vector2(64f, 64f), "X", Widgets.Warn, menu.BtnQuit);
-        menu.inputName = Widgets.Field(c, "InputName", Widgets.TopLeft, new Vector2(100f, -20f), new Vector2(290f, 64f), "Your name", Menu.MaxNameLength);
+        // Quit sits in the top right corner: the world's Menu button stands in the top left, and a double click
+        // there must not land on it.
+        Widgets.Button(c, "BtnQuit", Widgets.TopRight, new Vector2(-20f, -20f), new Vector2(64f, 64f), "X", Widgets.Warn, menu.BtnQuit);
+        menu.inputName = Widgets.Field(c, "InputName", Widgets.TopLeft, new Vector2(20f, -20f), new Vector2(290f, 64f), "Your name", Menu.MaxNameLength);
         menu.inputName.AddSubmitListener(_ => menu.BtnChangeName());
-        Widgets.Button(c, "BtnChangeName", Widgets.TopLeft, new Vector2(400f, -20f), new Vector2(90f, 64f), "OK", Widgets.Accent, menu.BtnChangeName, 26f);
+        Widgets.Button(c, "BtnChangeName", Widgets.TopLeft, new Vector2(320f, -20f), new Vector2(90f, 64f), "OK", Widgets.Accent, menu.BtnChangeName, 26f);
 
-        Node purse = Widgets.Panel(c, "Purse", Widgets.TopRight, new Vector2(-20f, -20f), new Vector2(200f, 64f));
+        Node purse = Widgets.Panel(c, "Purse", Widgets.TopRight, new Vector2(-100f, -20f), new Vector2(200f, 64f));
         Widgets.Image(purse, "Coin", Widgets.MiddleLeft, new Vector2(12f, 0f), new Vector2(40f, 40f), new Color(1f, 0.8f, 0.15f), 20f);
         menu.txtCoin = Widgets.Text(purse, "TxtCoin", Widgets.MiddleLeft, new Vector2(60f, 0f), new Vector2(80f, 56f), "", 30f, TextAnchor.MiddleLeft);
         Widgets.Button(purse, "BtnOpenCoin", Widgets.MiddleRight, new Vector2(-8f, 0f), new Vector2(50f, 50f), "+", Widgets.Go, menu.BtnOpenCoin, 34f);
@@ -139,8 +141,22 @@ public static class MenuScene
         Widgets.Button(ads, "BtnNoAds", Widgets.BottomCentre, new Vector2(120f, 28f), new Vector2(220f, 80f), "No thanks", new Color(0.4f, 0.42f, 0.5f), () => menu.BtnWatchAds(false), 30f);
         menu.panelAds = ads;
 
+        QuitQuestion(c, menu);
+
         Node notice = menu.panelNotice = Widgets.Panel(c, "PanelNotice", Widgets.TopCentre, new Vector2(0f, -100f), new Vector2(640f, 70f), Widgets.SolidPanelColor);
         menu.txtNotice = Widgets.Text(notice, "TxtNotice", Widgets.Centre, Vector2.Zero, new Vector2(620f, 66f), "", 22f);
+    }
+
+    /// <summary>"Leave Plaza?" over a shade that takes every click meant for the menu beneath.</summary>
+    private static void QuitQuestion(Node canvas, Menu menu)
+    {
+        Node shade = Widgets.Fill(canvas, "PanelQuit");
+        shade.AddComponent(new Image { Color = new Color(0f, 0f, 0f, 0.55f) });
+        Node box = Widgets.Panel(shade, "QuitBox", Widgets.Centre, Vector2.Zero, new Vector2(520f, 260f), Widgets.SolidPanelColor);
+        Widgets.Text(box, "TxtQuit", Widgets.TopCentre, new Vector2(0f, -28f), new Vector2(480f, 70f), "Leave Plaza?", 42f);
+        Widgets.Button(box, "BtnLeave", Widgets.BottomCentre, new Vector2(-120f, 28f), new Vector2(210f, 84f), "Leave", Widgets.Warn, () => menu.BtnLeave(true), 32f);
+        Widgets.Button(box, "BtnStay", Widgets.BottomCentre, new Vector2(120f, 28f), new Vector2(210f, 84f), "Stay", Widgets.Go, () => menu.BtnLeave(false), 32f);
+        menu.panelQuit = shade;
     }
 
     /// <summary>A column of round colour buttons down the left edge, clear of the character and the bottom rows.</summary>

@@ -36,6 +36,7 @@ public sealed class MenuLayoutTests
             ("shirt", () => menu.BtnBody(1)),
             ("skin", () => { menu.BtnBody(4); menu.BtnSkinColor(2); }),
             ("coins", () => { menu.BtnBody(1); menu.BtnOpenCoin(); }),
+            ("quit", () => menu.BtnQuit()),
             ("map", () => { menu.BtnPlay(0); ShowAll(menu.canvasMap!); }),
         };
         var problems = new List<string>();
@@ -49,6 +50,7 @@ public sealed class MenuLayoutTests
                 if (!b.Node.ActiveInHierarchy) continue;
                 // Buttons under the open coin offer are meant to be covered by it.
                 if (view == "coins" && !IsUnder(b.Node, menu.panelAds!)) continue;
+                if (view == "quit" && !IsUnder(b.Node, menu.panelQuit!)) continue;
                 Rect r = b.GetComponent<RectTransform>()!.ScreenRect;
                 if (r.X < 0 || r.Y < 0 || r.XMax > width || r.YMax > height) problems.Add($"{view}: {b.Node.Name} off screen at {r}");
                 // The centre and points near the corners: a neighbour that overlaps an edge is caught too.

@@ -319,16 +319,57 @@ public sealed class MenuTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public async Task Quit_and_Escape_end_the_program_a_tenth_of_a_second_later(bool escape)
+    public async Task Quit_and_Escape_ask_first_and_Leave_ends_the_program_a_tenth_of_a_second_later(bool escape)
     {
         await using PurseBackend backend = await PurseBackend.StartAsync();
         using FrontRig rig = InMenu(backend);
+        Menu menu = rig.Find<Menu>();
 
         if (escape) rig.Loop.Input.SetKey(Plaza.Engine.Input.KeyCode.Escape, true);
         else rig.Node("BtnQuit").GetComponent<Button>()!.Click();
+        rig.Host.Step();
+        rig.Loop.Input.SetKey(Plaza.Engine.Input.KeyCode.Escape, false);
+        rig.Host.StepFor(0.5f, 0.02f);
+        Assert.False(rig.Loop.Application.QuitRequested);
+        Assert.True(menu.panelQuit!.ActiveInHierarchy);
+        Assert.Equal("Leave Plaza?", rig.Node("TxtQuit").GetComponent<Text>()!.Value);
+
+        // A second Escape only puts the question away; Stay does the same.
+        rig.Loop.Input.SetKey(Plaza.Engine.Input.KeyCode.Escape, true);
+        rig.Host.Step();
+        rig.Loop.Input.SetKey(Plaza.Engine.Input.KeyCode.Escape, false);
+        rig.Host.StepFor(0.5f, 0.02f);
+        Assert.False(menu.panelQuit.ActiveSelf);
+        Assert.False(rig.Loop.Application.QuitRequested);
+        menu.BtnQuit();
+        rig.Node("BtnStay").GetComponent<Button>()!.Click();
+        Assert.False(menu.panelQuit.ActiveSelf);
+
+        menu.BtnQuit();
+        rig.Node("BtnLeave").GetComponent<Button>()!.Click();
         rig.Host.StepFor(0.06f, 0.02f);
         Assert.False(rig.Loop.Application.QuitRequested);
         rig.Host.StepFor(0.1f, 0.02f);
         Assert.True(rig.Loop.Application.QuitRequested);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(405, 720)]
+    public async Task The_quit_button_stands_clear_of_where_the_world_has_its_menu_button(int width, int height)
+    {
+        await using PurseBackend backend = await PurseBackend.StartAsync();
+        using FrontRig rig = InMenu(backend);
+        rig.Loop.Application.ScreenWidth = width;
+        rig.Loop.Application.ScreenHeight = height;
+        rig.Host.Step();
+        Rect quit = rig.Node("BtnQuit").GetComponent<RectTransform>()!.ScreenRect;
+
+        rig.Loop.LoadSceneNow(2);
+        rig.Host.Step();
+        Rect worldMenu = rig.Node("BtnMenu").GetComponent<RectTransform>()!.ScreenRect;
+
+        bool overlap = quit.X < worldMenu.XMax && worldMenu.X < quit.XMax && quit.Y < worldMenu.YMax && worldMenu.Y < quit.YMax;
+        Assert.False(overlap, $"quit at {quit}, the world's menu button at {worldMenu}");
     }
 }
