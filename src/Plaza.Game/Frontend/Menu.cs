@@ -31,6 +31,9 @@ public sealed partial class Menu : Component
     /// <summary>The region of each play type 1..7, by its relay setting's name.</summary>
     public static readonly string[] PlayRegions = ["", "Africa", "Paris", "Asia", "Brazil", "Chicago", "Russia", "Australia"];
 
+    public const string TooShort = "A name needs 3 letters or more: your name was put back.";
+    public const string RudeName = "That name has a word chat does not allow: your name was put back.";
+
     /// <summary>How long a notice stays up.</summary>
     public const float NoticeSeconds = 5f;
 
@@ -41,6 +44,9 @@ public sealed partial class Menu : Component
     public Node? canvasMap;
     public Node? canvasLoading;
     public InputField? inputName;
+
+    /// <summary>Under the name field: why the last name typed was not kept.</summary>
+    public Text? txtNameHint;
     public Text? txtCoin;
     public Node? panelAds;
 
@@ -82,6 +88,7 @@ public sealed partial class Menu : Component
         ShowMenuOnly();
 
         if (inputName is not null) inputName.Text = Z.nickname;
+        txtNameHint?.Node.SetActive(false);
         oldSkin = Z.skinID;
         CreateCharacter();
         StartRoutine(RoutineChangeAnim());
@@ -170,15 +177,24 @@ public sealed partial class Menu : Component
         }
     }
 
-    /// <summary>Keeps a name of at least three units; a shorter one puts the stored nickname back in the field.</summary>
+    /// <summary>
+    /// Keeps a name of at least three units without a word that chat drops; otherwise puts the stored nickname back
+    /// in the field and says why under it.
+    /// </summary>
     public void BtnChangeName()
     {
         if (inputName is null) return;
-        if (inputName.Text.Length < MinNameLength)
+        string? refusal = inputName.Text.Length < MinNameLength ? TooShort
+            : Array.Exists(World.Ctrl.rudeWords, w => inputName.Text.Contains(w, StringComparison.OrdinalIgnoreCase)) ? RudeName
+            : null;
+        if (refusal is not null)
         {
             inputName.Text = Z.nickname;
+            if (txtNameHint is not null) txtNameHint.Value = refusal;
+            txtNameHint?.Node.SetActive(true);
             return;
         }
+        txtNameHint?.Node.SetActive(false);
         Z.nickname = inputName.Text;
         Z.SaveData();
     }

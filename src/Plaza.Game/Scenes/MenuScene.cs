@@ -102,6 +102,8 @@ public static class MenuScene
         menu.inputName = Widgets.Field(c, "InputName", Widgets.TopLeft, new Vector2(20f, -20f), new Vector2(290f, 64f), "Your name", Menu.MaxNameLength);
         menu.inputName.AddSubmitListener(_ => menu.BtnChangeName());
         Widgets.Button(c, "BtnChangeName", Widgets.TopLeft, new Vector2(320f, -20f), new Vector2(90f, 64f), "OK", Widgets.Accent, menu.BtnChangeName, 26f);
+        menu.txtNameHint = Widgets.Text(c, "TxtNameHint", Widgets.TopLeft, new Vector2(20f, -88f), new Vector2(390f, 56f), "", 18f, TextAnchor.UpperLeft);
+        menu.txtNameHint.Color = new Color(1f, 0.92f, 0.6f);
 
         Node purse = Widgets.Panel(c, "Purse", Widgets.TopRight, new Vector2(-100f, -20f), new Vector2(200f, 64f));
         Widgets.Image(purse, "Coin", Widgets.MiddleLeft, new Vector2(12f, 0f), new Vector2(40f, 40f), new Color(1f, 0.8f, 0.15f), 20f);

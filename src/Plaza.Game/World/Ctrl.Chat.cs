@@ -17,7 +17,8 @@ public sealed partial class Ctrl
     /// <summary>Most characters of a name and of a line that the display shows.</summary>
     public const int ShownName = 16, ShownLine = 64;
 
-    private static readonly string[] rudeWords = ["dick", "idiot", "fuck", "wtf", "fck", "bitch", "ass", "shit"];
+    /// <summary>The words chat drops; the menu refuses names with them too.</summary>
+    internal static readonly string[] rudeWords = ["dick", "idiot", "fuck", "wtf", "fck", "bitch", "ass", "shit"];
 
     public InputField? inputChat;
     public string message = "";

@@ -199,6 +199,30 @@ public sealed class MenuTests
         Assert.Equal(kept, rig.Stored().GetString("nickname"));
     }
 
+    [Theory]
+    [InlineData("Jo", "3 letters")]
+    [InlineData("ShitHead", "word")]
+    [InlineData("bigFUCK", "word")]
+    public async Task A_refused_name_is_put_back_and_the_field_says_why(string typed, string reason)
+    {
+        await using PurseBackend backend = await PurseBackend.StartAsync();
+        using FrontRig rig = InMenu(backend);
+        Menu menu = rig.Find<Menu>();
+        Assert.False(menu.txtNameHint!.Node.ActiveSelf);
+
+        menu.inputName!.Text = typed;
+        menu.BtnChangeName();
+
+        Assert.Equal("Tamar77", menu.inputName.Text);
+        Assert.Equal("Tamar77", Z.nickname);
+        Assert.True(menu.txtNameHint.Node.ActiveSelf);
+        Assert.Contains(reason, menu.txtNameHint.Value, StringComparison.Ordinal);
+        menu.inputName.Text = "Tamara";
+        menu.BtnChangeName();
+        Assert.False(menu.txtNameHint.Node.ActiveSelf);
+        Assert.Equal("Tamara", Z.nickname);
+    }
+
     [Fact]
     public async Task Play_three_stores_the_Asia_relay_shows_loading_and_opens_the_world_a_tenth_of_a_second_later()
     {
