@@ -30,6 +30,9 @@ public sealed class Internet : Component
 
     public bool userOK;
 
+    /// <summary>Whether the last answer from the backend, of any call, was a failure; false before the first.</summary>
+    public bool backendFailing;
+
     // Purse calls started and not yet answered. An account reply read while one was under way may predate it,
     // and would put back the coins and the outfit it changed.
     private int purseCallsStarted;
@@ -114,7 +117,8 @@ public sealed class Internet : Component
             using (WebRequest request = WebRequest.Post(url, form))
             {
                 yield return request;
-                if (request.Result != WebRequestResult.Success)
+                backendFailing = request.Result != WebRequestResult.Success;
+                if (backendFailing)
                 {
                     Log.Write(request.Error ?? "Account request failed");
                 }
@@ -159,7 +163,8 @@ public sealed class Internet : Component
             using (WebRequest request = WebRequest.Post(url, form))
             {
                 yield return request;
-                if (request.Result == WebRequestResult.Success)
+                backendFailing = request.Result != WebRequestResult.Success;
+                if (!backendFailing)
                 {
                     purseCallsOpen--;
                     int local = Z.coin;

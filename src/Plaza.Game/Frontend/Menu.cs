@@ -31,6 +31,8 @@ public sealed partial class Menu : Component
     /// <summary>The region of each play type 1..7, by its relay setting's name.</summary>
     public static readonly string[] PlayRegions = ["", "Africa", "Paris", "Asia", "Brazil", "Chicago", "Russia", "Australia"];
 
+    public const string Unreachable = "Can't reach the servers — retrying";
+
     public const string TooShort = "A name needs 3 letters or more: your name was put back.";
     public const string RudeName = "That name has a word chat does not allow: your name was put back.";
 
@@ -69,6 +71,12 @@ public sealed partial class Menu : Component
     public Internet? internet;
     public AdsCtrl? ads;
     public int oldCoin = -1;
+
+    /// <summary>The line "Can't reach the servers — retrying", shown while the backend does not answer.</summary>
+    public Node? panelOffline;
+
+    // What oldCoin holds while the balance is not shown.
+    private const int OfflineCoin = int.MinValue;
 
     private Routine? noticeRoutine;
     private int shownRewardWait = -1;
@@ -109,7 +117,15 @@ public sealed partial class Menu : Component
             if (panelQuit is { ActiveSelf: true }) BtnLeave(false);
             else BtnQuit();
         }
-        if (Z.coin != oldCoin)
+        bool offline = internet is { backendFailing: true };
+        if (offline != panelOffline?.ActiveSelf) panelOffline?.SetActive(offline);
+        if (offline)
+        {
+            // A balance of 0 from a backend that never answered would read as a real one.
+            if (oldCoin != OfflineCoin && txtCoin is not null) txtCoin.Value = "–";
+            oldCoin = OfflineCoin;
+        }
+        else if (Z.coin != oldCoin)
         {
             oldCoin = Z.coin;
             if (txtCoin is not null) txtCoin.Value = Z.coin.ToString(CultureInfo.InvariantCulture) + " x";

@@ -5,6 +5,7 @@ using Plaza.Engine.Rendering;
 using Plaza.Engine.UI;
 using Plaza.Game.Assets;
 using Plaza.Game.Assets.Avatar;
+using Plaza.Game.Assets.World;
 using Plaza.Game.Assets.Ui;
 using Plaza.Game.Backend;
 using Plaza.Game.Frontend;
@@ -28,16 +29,19 @@ public static class MenuScene
     /// <summary>Height kept free along the bottom for the ad banner.</summary>
     private const float BannerSpace = 100f;
 
-    /// <summary>The map's buttons in the status panel's row order, each with the play type it starts and its place.</summary>
-    private static readonly (string Label, int Type, Vector2 At)[] regions =
+    /// <summary>
+    /// The map's buttons in the status panel's row order: the region, the name on its button (the city where the
+    /// region has its own set), the play type it starts and its place.
+    /// </summary>
+    private static readonly (string Region, string Label, int Type, Vector2 At)[] regions =
     [
-        ("Paris", 2, new(-24f, 140f)),
-        ("China", 3, new(176f, 76f)),
-        ("Brazil", 4, new(-160f, -84f)),
-        ("USA", 5, new(-200f, 108f)),
-        ("Australia", 7, new(192f, -116f)),
-        ("Russia", 6, new(136f, 180f)),
-        ("Africa", 1, new(8f, -12f)),
+        ("Paris", "Paris", 2, new(-24f, 140f)),
+        ("China", "Hong Kong", 3, new(204f, 46f)),
+        ("Brazil", "São Paulo", 4, new(-160f, -84f)),
+        ("USA", "New York", 5, new(-200f, 108f)),
+        ("Australia", "Australia", 7, new(192f, -116f)),
+        ("Russia", "Russia", 6, new(150f, 160f)),
+        ("Africa", "Africa", 1, new(20f, -16f)),
     ];
 
     /// <summary>Rough continents behind the map's buttons.</summary>
@@ -143,10 +147,20 @@ public static class MenuScene
         Widgets.Button(ads, "BtnNoAds", Widgets.BottomCentre, new Vector2(120f, 28f), new Vector2(220f, 80f), "No thanks", new Color(0.4f, 0.42f, 0.5f), () => menu.BtnWatchAds(false), 30f);
         menu.panelAds = ads;
 
+        menu.panelOffline = Offline(c, new Vector2(0f, -100f));
         QuitQuestion(c, menu);
 
-        Node notice = menu.panelNotice = Widgets.Panel(c, "PanelNotice", Widgets.TopCentre, new Vector2(0f, -100f), new Vector2(640f, 70f), Widgets.SolidPanelColor);
+        Node notice = menu.panelNotice = Widgets.Panel(c, "PanelNotice", Widgets.TopCentre, new Vector2(0f, -170f), new Vector2(640f, 70f), Widgets.SolidPanelColor);
         menu.txtNotice = Widgets.Text(notice, "TxtNotice", Widgets.Centre, Vector2.Zero, new Vector2(620f, 66f), "", 22f);
+    }
+
+    /// <summary>The line that says the backend does not answer, hidden until it is so.</summary>
+    private static Node Offline(Node canvas, Vector2 at)
+    {
+        Node panel = Widgets.Panel(canvas, "PanelOffline", Widgets.TopCentre, at, new Vector2(520f, 52f), new Color(0.75f, 0.2f, 0.18f, 0.95f));
+        Widgets.Text(panel, "TxtOffline", Widgets.Centre, Vector2.Zero, new Vector2(500f, 48f), Menu.Unreachable, 24f);
+        panel.SetActive(false);
+        return panel;
     }
 
     /// <summary>"Leave Plaza?" over a shade that takes every click meant for the menu beneath.</summary>
@@ -183,20 +197,24 @@ public static class MenuScene
         Widgets.Image(Widgets.Fill(map, "Sea"), "Water", Widgets.Centre, Vector2.Zero, new Vector2(4000f, 4000f), sea);
         foreach ((Vector2 at, Vector2 size) in land)
             Widgets.Image(map, "Land", Widgets.Centre, at, size, new Color(0.42f, 0.7f, 0.42f), 60f).RaycastTarget = false;
-        Widgets.Text(map, "Title", Widgets.TopCentre, new Vector2(0f, -28f), new Vector2(600f, 70f), "Choose a city", 44f);
+        Widgets.Text(map, "Title", Widgets.TopCentre, new Vector2(0f, -20f), new Vector2(600f, 70f), "Choose a city", 44f);
         Widgets.Button(map, "BtnMenu", Widgets.TopLeft, new Vector2(20f, -20f), new Vector2(140f, 64f), "Back", new Color(0.4f, 0.42f, 0.5f), menu.BtnMenu, 28f);
 
         var status = new InfoServers();
         for (int i = 0; i < regions.Length; i++)
         {
-            (string label, int type, Vector2 at) = regions[i];
-            Button b = Widgets.Button(map, "btn" + label, Widgets.Centre, at, new Vector2(150f, 84f), label, city, () => menu.BtnPlay(type), 26f);
+            (string region, string label, int type, Vector2 at) = regions[i];
+            Button b = Widgets.Button(map, "btn" + region, Widgets.Centre, at, new Vector2(170f, 100f), label, city, () => menu.BtnPlay(type), 24f);
             Node name = b.Node.Find("Label")!;
-            name.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0f, 14f);
-            status.texts[i] = Widgets.Text(b.Node, "txt" + label, Widgets.BottomCentre, new Vector2(-36f, 4f), new Vector2(72f, 36f), "", 22f, TextAnchor.MiddleRight, outline: false);
-            Widgets.Text(b.Node, "Online", Widgets.BottomCentre, new Vector2(36f, 4f), new Vector2(72f, 36f), " online", 18f, TextAnchor.MiddleLeft, outline: false);
+            name.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0f, 24f);
+            // Regions without a city of their own open the shared plaza; the button says so before the trip.
+            if (WorldSet.CityOf(type) is null)
+                Widgets.Text(b.Node, "PlazaOnly", Widgets.Centre, new Vector2(0f, 2f), new Vector2(160f, 26f), "plaza only", 17f, outline: false).Color = new Color(1f, 0.95f, 0.75f);
+            status.texts[i] = Widgets.Text(b.Node, "txt" + region, Widgets.BottomCentre, new Vector2(-36f, 4f), new Vector2(72f, 34f), "", 21f, TextAnchor.MiddleRight, outline: false);
+            Widgets.Text(b.Node, "Online", Widgets.BottomCentre, new Vector2(36f, 4f), new Vector2(72f, 34f), " online", 17f, TextAnchor.MiddleLeft, outline: false);
             status.buttons[i] = b.Node;
         }
+        status.panelOffline = Offline(map, new Vector2(0f, -94f));
 
         Node notice = Widgets.Panel(map, "PanelNewVersion", Widgets.BottomCentre, new Vector2(0f, BannerSpace + 10f), new Vector2(640f, 64f), new Color(0.9f, 0.55f, 0.1f, 0.95f));
         Widgets.Text(notice, "TxtNewVersion", Widgets.Centre, Vector2.Zero, new Vector2(600f, 60f), "A new version of Plaza is out: please update.", 28f);

@@ -266,6 +266,44 @@ public sealed class MenuTests
         Assert.Equal(1, rig.Scene);
     }
 
+    [Fact]
+    public void Without_a_backend_the_menu_and_the_map_say_so_instead_of_a_zero_balance_and_an_empty_map()
+    {
+        using var rig = new FrontRig(FrontRig.Closed());
+        rig.Load(0);
+        rig.Find<Loadgame>().BtnMale(true);
+        Assert.True(Pump.Until(rig.Host, () => rig.Scene == 1));
+        Menu menu = rig.Find<Menu>();
+
+        Assert.True(Pump.Until(rig.Host, () => menu.panelOffline!.ActiveSelf));
+        Assert.Equal("Can't reach the servers — retrying", rig.Node("TxtOffline").GetComponent<Text>()!.Value);
+        Assert.DoesNotContain("0 x", menu.txtCoin!.Value, StringComparison.Ordinal);
+
+        menu.BtnPlay(0);
+        InfoServers status = rig.Find<InfoServers>();
+        Assert.True(Pump.Until(rig.Host, () => status.panelOffline!.ActiveSelf));
+        Assert.All(status.buttons, b => Assert.False(b!.ActiveSelf));
+    }
+
+    [Fact]
+    public async Task Map_buttons_name_their_cities_and_regions_without_one_say_plaza_only()
+    {
+        await using PurseBackend backend = await PurseBackend.StartAsync();
+        using FrontRig rig = InMenu(backend);
+        Menu menu = rig.Find<Menu>();
+        Assert.False(menu.panelOffline!.ActiveSelf);
+        menu.BtnPlay(0);
+        rig.Host.Step();
+
+        string Label(string region) => rig.Node("btn" + region).Find("Label")!.GetComponent<Text>()!.Value;
+        bool PlazaOnly(string region) => rig.Node("btn" + region).Find("PlazaOnly") is not null;
+        Assert.Equal(["Paris", "Hong Kong", "São Paulo", "New York"], new[] { "Paris", "China", "Brazil", "USA" }.Select(Label));
+        Assert.All(["Paris", "China", "Brazil", "USA"], r => Assert.False(PlazaOnly(r)));
+        Assert.All(["Australia", "Russia", "Africa"], r => Assert.True(PlazaOnly(r)));
+        Pump.For(rig.Host, 0.5f);
+        Assert.False(rig.Find<InfoServers>().panelOffline!.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(180f, false)]
     [InlineData(180.5f, true)]
