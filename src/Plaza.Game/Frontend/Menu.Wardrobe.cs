@@ -17,6 +17,11 @@ public sealed partial class Menu
 
     private static readonly string[] Objects = ["hair", "shirt", "leg", "shoe", "skin"];
     private static readonly Color Chosen = new(0f, 1f, 0f, 1f);
+    private static readonly Color RingChosen = new(0.1f, 0.12f, 0.18f, 1f);
+    private static readonly Color Ring = new(1f, 1f, 1f, 0.55f);
+
+    /// <summary>Seconds the camera shows the whole body for the pose after Buy.</summary>
+    private const float PoseSeconds = 2.5f;
 
     public MenuDress? menuDress;
     public Image[] imgCustom = [];
@@ -24,6 +29,17 @@ public sealed partial class Menu
     public Node? panelBtn;
     public Node? panelSkin;
     public Node? btnBuy;
+    /// <summary>Item number in its list ("3/7") between the arrows, and the mark shown while the preview is owned.</summary>
+    public Text? txtItem;
+    public Node? markOwned;
+
+    /// <summary>The rings round the hair colour and skin dots; the chosen one stands out.</summary>
+    public Image[] ringHair = [];
+    public Image[] ringSkin = [];
+
+    /// <summary>The menu camera, which frames what the category shows.</summary>
+    public PreviewFit? previewFit;
+
     public int body = -1;
     public int oldBody;
     public int oldSkin;
@@ -62,6 +78,7 @@ public sealed partial class Menu
             oldBody = body;
             ResetDress();
         }
+        previewFit?.Frame(body);
         panelHair?.SetActive(body == HairCategory);
         if (body == SkinCategory)
         {
@@ -112,23 +129,47 @@ public sealed partial class Menu
         _ => false,
     };
 
-    /// <summary>Buy stands only while there is something new on the preview: the owned outfit is never sold again.</summary>
-    private void ShowBuyIfTried() => btnBuy?.SetActive(IsTryingOn());
+    /// <summary>
+    /// Buy stands only while there is something new on the preview (the owned outfit is never sold again); the
+    /// item's number, the owned mark and the ring on the chosen dot follow the preview.
+    /// </summary>
+    private void ShowBuyIfTried()
+    {
+        bool trying = IsTryingOn();
+        btnBuy?.SetActive(trying);
+        markOwned?.SetActive(body >= 0 && !trying);
+        if (txtItem is not null && menuDress is not null)
+        {
+            (int id, int count) = body switch
+            {
+                0 => (menuDress.hairID, menuDress.hair.Count),
+                1 => (menuDress.shirtID, menuDress.shirt.Count),
+                2 => (menuDress.legID, menuDress.leg.Count),
+                3 => (menuDress.shoeID, menuDress.shoe.Count),
+                _ => (0, 0),
+            };
+            txtItem.Value = count > 0 ? (id + 1) + "/" + count : "";
+        }
+        for (int i = 0; i < ringHair.Length; i++) ringHair[i].Color = menuDress?.colorID == i ? RingChosen : Ring;
+        for (int i = 0; i < ringSkin.Length; i++) ringSkin[i].Color = Z.skinID == i ? RingChosen : Ring;
+    }
 
     public void BtnBuy()
     {
         if (!IsTryingOn())
         {
-            btnBuy?.SetActive(false);
+            ShowBuyIfTried();
             return;
         }
         if (Z.coin < Price)
         {
             anim?.SetInteger("mvt", Emotes.Disappointed);
+            previewFit?.WholeBodyFor(PoseSeconds);
             panelAds?.SetActive(true);
             return;
         }
         anim?.SetInteger("mvt", Emotes.Cheer);
+        previewFit?.WholeBodyFor(PoseSeconds);
         Z.coin -= Price;
         switch (body)
         {
@@ -154,6 +195,6 @@ public sealed partial class Menu
                 oldSkin = Z.skinID;
                 break;
         }
-        btnBuy?.SetActive(false);
+        ShowBuyIfTried();
     }
 }

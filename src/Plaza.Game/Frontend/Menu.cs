@@ -256,6 +256,7 @@ public sealed partial class Menu : Component
         panelHair?.SetActive(false);
         panelAds?.SetActive(false);
         btnBuy?.SetActive(false);
+        markOwned?.SetActive(false);
         panelSkin?.SetActive(false);
         panelQuit?.SetActive(false);
     }

@@ -72,16 +72,16 @@ public static class MenuScene
         Node camera = SceneNodes.Child(root, "Main Camera", new Vector3(0f, 0.75f, 4.9f));
         camera.LookAt(new Vector3(0f, 0.3f, 0f));
         camera.AddComponent(new Camera { ClearColor = sky, FieldOfView = 40f });
-        camera.AddComponent(new PreviewFit());
+        PreviewFit fit = camera.AddComponent(new PreviewFit());
         Node floor = SceneNodes.Child(root, "Floor", new Vector3(0f, -0.06f, 0f));
         floor.AddComponent(new MeshRenderer(MeshBuilder.Plane(40f, 40f), new Material(new Color(0.72f, 0.8f, 0.9f))));
         Node podium = SceneNodes.Child(root, "Podium", new Vector3(0f, -0.05f, 0f));
         podium.AddComponent(new MeshRenderer(MeshBuilder.Cylinder(0.75f, 0.1f, 40), new Material(new Color(0.98f, 0.96f, 0.9f))));
 
         Node stage = SceneNodes.Child(root, "Stage");
-        stage.AddComponent(new Orbit { target = stage, xSpeed = 6f, ySpeed = 0f, yMinLimit = 0f, yMaxLimit = 0f });
+        stage.AddComponent(new Turntable());
 
-        var menu = new Menu { stage = stage };
+        var menu = new Menu { stage = stage, previewFit = fit };
         MainCanvas(root, menu);
         MapCanvas(root, menu);
         Node loading = Widgets.Canvas(root, "CanvasLoading", 2);
@@ -133,10 +133,16 @@ public static class MenuScene
         Node arrows = Widgets.Rect(c, "PanelBtn", Widgets.BottomCentre, new Vector2(0f, BannerSpace + 110f), new Vector2(620f, 90f));
         Widgets.Button(arrows, "BtnPrevious", Widgets.MiddleLeft, new Vector2(0f, 0f), new Vector2(110f, 84f), "<", Widgets.Accent, () => menu.BtnNext(false), 44f);
         Widgets.Button(arrows, "BtnNext", Widgets.MiddleRight, new Vector2(0f, 0f), new Vector2(110f, 84f), ">", Widgets.Accent, () => menu.BtnNext(true), 44f);
+        menu.txtItem = Widgets.Text(arrows, "TxtItem", Widgets.Centre, new Vector2(0f, 14f), new Vector2(200f, 44f), "", 30f);
         menu.panelBtn = arrows;
+        Node owned = Widgets.Panel(c, "MarkOwned", Widgets.BottomCentre, new Vector2(0f, BannerSpace + 112f), new Vector2(120f, 36f), Widgets.Go);
+        Widgets.Text(owned, "TxtOwned", Widgets.Centre, Vector2.Zero, new Vector2(116f, 34f), "owned", 22f, outline: false).Node.GetComponent<Text>()!.Bold = true;
+        owned.GetComponent<Image>()!.RaycastTarget = false;
+        owned.SetActive(false);
+        menu.markOwned = owned;
 
-        menu.panelHair = Swatches(c, "PanelHair", MenuDress.HairColorCount, MenuDress.HairColorAt, menu.BtnHairColor, "BtnHairColor");
-        menu.panelSkin = Swatches(c, "PanelSkin", SkinTones.Count, i => SkinTones.Tones[i], menu.BtnSkinColor, "BtnSkinColor");
+        (menu.panelHair, menu.ringHair) = Swatches(c, "PanelHair", MenuDress.HairColorCount, MenuDress.HairColorAt, menu.BtnHairColor, "BtnHairColor");
+        (menu.panelSkin, menu.ringSkin) = Swatches(c, "PanelSkin", SkinTones.Count, i => SkinTones.Tones[i], menu.BtnSkinColor, "BtnSkinColor");
 
         Node ads = Widgets.Panel(c, "PanelAds", Widgets.Centre, new Vector2(0f, 20f), new Vector2(560f, 320f), new Color(0.08f, 0.1f, 0.16f, 0.94f));
         Widgets.Text(ads, "Title", Widgets.TopCentre, new Vector2(0f, -24f), new Vector2(500f, 60f), "Need more coins?", 40f);
@@ -176,19 +182,22 @@ public static class MenuScene
     }
 
     /// <summary>A column of round colour buttons down the left edge, clear of the character and the bottom rows.</summary>
-    private static Node Swatches(Node canvas, string name, int count, Func<int, Color> color, Action<int> press, string prefix)
+    private static (Node Panel, Image[] Rings) Swatches(Node canvas, string name, int count, Func<int, Color> color, Action<int> press, string prefix)
     {
         float size = 72f, gap = 12f;
         Node panel = Widgets.Rect(canvas, name, Widgets.MiddleLeft, new Vector2(24f, -16f), new Vector2(size, count * size + (count - 1) * gap));
+        var rings = new Image[count];
         for (int i = 0; i < count; i++)
         {
             int value = i;
             Node b = Widgets.Rect(panel, prefix + i, Widgets.TopCentre, new Vector2(0f, -i * (size + gap)), new Vector2(size, size));
-            b.AddComponent(new Image { Color = Color.White, CornerRadius = size / 2f });
+            rings[i] = b.AddComponent(new Image { Color = Color.White, CornerRadius = size / 2f });
             b.AddComponent(new Button()).AddListener(() => press(value));
-            Widgets.Image(b, "Swatch", Widgets.Centre, Vector2.Zero, new Vector2(size - 12f, size - 12f), color(i), (size - 12f) / 2f).RaycastTarget = false;
+            // A white gap between the dot and its ring, so the chosen dot's dark ring reads on any colour.
+            Widgets.Image(b, "Gap", Widgets.Centre, Vector2.Zero, new Vector2(size - 10f, size - 10f), Color.White, (size - 10f) / 2f).RaycastTarget = false;
+            Widgets.Image(b, "Swatch", Widgets.Centre, Vector2.Zero, new Vector2(size - 18f, size - 18f), color(i), (size - 18f) / 2f).RaycastTarget = false;
         }
-        return panel;
+        return (panel, rings);
     }
 
     private static void MapCanvas(Node root, Menu menu)

@@ -378,6 +378,69 @@ public sealed class MenuTests
         Assert.Equal(5, Mvt(menu));
     }
 
+    [Fact]
+    public async Task The_turntable_turns_only_for_a_drag_off_the_buttons_and_comes_back_to_face_the_camera()
+    {
+        await using PurseBackend backend = await PurseBackend.StartAsync();
+        using FrontRig rig = InMenu(backend);
+        Node stage = rig.Node("Stage");
+        Rect shirt = rig.Node("BtnBody1").GetComponent<RectTransform>()!.ScreenRect;
+
+        float Drag(System.Numerics.Vector2 from)
+        {
+            rig.Loop.Input.MousePosition = from;
+            rig.Loop.Input.SetMouseButton(0, true);
+            for (int i = 0; i < 10; i++)
+            {
+                rig.Loop.Input.SetMouseDelta(new System.Numerics.Vector2(30f, 0f));
+                rig.Host.Step();
+            }
+            rig.Loop.Input.SetMouseButton(0, false);
+            rig.Loop.Input.SetMouseDelta(System.Numerics.Vector2.Zero);
+            rig.Host.Step();
+            return rig.Find<Turntable>().yaw;
+        }
+
+        Assert.Equal(0f, Drag(shirt.Center));
+        Assert.True(Drag(new System.Numerics.Vector2(shirt.Center.X, shirt.YMax + 200f)) > 10f);
+        rig.Host.StepFor(8f);
+        Assert.Equal(0f, rig.Find<Turntable>().yaw);
+        Assert.Equal(0f, stage.EulerAngles.Y, 0.01f);
+    }
+
+    [Fact]
+    public async Task Each_category_frames_its_part_and_the_item_shows_its_number_owned_mark_and_chosen_dot()
+    {
+        await using PurseBackend backend = await PurseBackend.StartAsync();
+        using FrontRig rig = InMenu(backend);
+        Menu menu = rig.Find<Menu>();
+        Node camera = rig.Node("Main Camera");
+
+        float Settled(int category)
+        {
+            menu.BtnBody(category);
+            rig.Host.StepFor(3f);
+            return camera.Position.Y;
+        }
+
+        float hair = Settled(0), shoes = Settled(3), skin = Settled(Skin);
+        Assert.True(hair > skin && skin > shoes, $"camera at {hair} for hair, {skin} for skin, {shoes} for shoes");
+        Assert.True(rig.Node("Main Camera").Position.Z > 4f, "the whole body for skin");
+
+        menu.BtnBody(Shirt);
+        Assert.Equal("1/" + menu.menuDress!.shirt.Count, menu.txtItem!.Value);
+        Assert.True(menu.markOwned!.ActiveSelf);
+        menu.BtnNext(true);
+        menu.BtnNext(true);
+        Assert.Equal("3/" + menu.menuDress.shirt.Count, menu.txtItem.Value);
+        Assert.False(menu.markOwned.ActiveSelf);
+
+        menu.BtnBody(0);
+        menu.BtnHairColor(4);
+        Assert.NotEqual(menu.ringHair[4].Color, menu.ringHair[3].Color);
+        Assert.Equal(menu.ringHair[0].Color, menu.ringHair[3].Color);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
