@@ -72,6 +72,25 @@ public static class Widgets
         return n.AddComponent(new Text { Value = value, FontSize = fontSize, Alignment = alignment, Outline = outline });
     }
 
+    /// <summary>
+    /// A backdrop from <paramref name="top"/> to <paramref name="bottom"/> in <paramref name="bands"/> rows across
+    /// the whole parent: close enough in colour that no edge shows, and no ring as a large soft disc leaves.
+    /// </summary>
+    public static Node Gradient(Node parent, string name, Color top, Color bottom, int bands)
+    {
+        Node backdrop = Fill(parent, name);
+        for (int i = 0; i < bands; i++)
+        {
+            Node band = Child(backdrop, name + i);
+            float t = (i + 0.5f) / bands;
+            // Each row reaches a unit into the next, so no seam of the sky shows between them.
+            var rt = new RectTransform { AnchorMin = new Vector2(0f, (float)i / bands), AnchorMax = new Vector2(1f, (i + 1f) / bands), SizeDelta = new Vector2(0f, 1f) };
+            band.AddComponent(rt);
+            band.AddComponent(new Image { Color = Color.Lerp(bottom, top, t), RaycastTarget = false });
+        }
+        return backdrop;
+    }
+
     /// <summary>A coloured button with a centred label; <paramref name="onClick"/> runs when it is clicked.</summary>
     public static Button Button(Node parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string label,
         Color color, Action? onClick = null, float fontSize = 30f)
