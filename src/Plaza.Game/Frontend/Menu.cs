@@ -59,6 +59,9 @@ public sealed partial class Menu : Component
     /// <summary>A line over the menu that tells the player why something did not happen; hidden when idle.</summary>
     public Node? panelNotice;
 
+    /// <summary>The settings screen, opened by <see cref="BtnSettings"/>.</summary>
+    public SettingsPanel? settingsPanel;
+
     /// <summary>The "Leave Plaza?" question, over everything else of the menu.</summary>
     public Node? panelQuit;
     public Text? txtNotice;
@@ -85,6 +88,7 @@ public sealed partial class Menu : Component
     {
         // The menu can be the first scene of a process (a demo or a screenshot), so it loads the state itself.
         Z.Init();
+        PlayerSettings.Read().Apply(Loop);
         ads = AdsCtrl.instance;
         internet = Internet.instance;
         if (internet is not null) internet.PurchaseRefused += OnPurchaseRefused;
@@ -115,7 +119,9 @@ public sealed partial class Menu : Component
         if (Loop.Input.GetKeyDown(KeyCode.Escape))
         {
             if (panelQuit is { ActiveSelf: true }) BtnLeave(false);
-            else BtnQuit();
+            else if (settingsPanel?.keyHelp is { IsOpen: true } help) help.Hide();
+            else if (settingsPanel is { IsOpen: true, choosingTalkKey: false } settings) settings.BtnSettings();
+            else if (settingsPanel is not { IsOpen: true }) BtnQuit();
         }
         bool offline = internet is { backendFailing: true };
         if (offline != panelOffline?.ActiveSelf) panelOffline?.SetActive(offline);
@@ -214,6 +220,8 @@ public sealed partial class Menu : Component
         Z.nickname = inputName.Text;
         Z.SaveData();
     }
+
+    public void BtnSettings() => settingsPanel?.BtnSettings();
 
     /// <summary>Asks "Leave Plaza?" before anything ends: a stray click or key must not close the game.</summary>
     public void BtnQuit() => panelQuit?.SetActive(true);

@@ -154,6 +154,8 @@ public static class MenuScene
         menu.panelAds = ads;
 
         menu.panelOffline = Offline(c, new Vector2(0f, -100f));
+        Widgets.Button(c, "BtnSettings", Widgets.MiddleRight, new Vector2(-24f, 170f), new Vector2(220f, 64f), "Settings", Widgets.Accent, menu.BtnSettings, 28f);
+        menu.settingsPanel = SettingsPanel.Attach(c);
         QuitQuestion(c, menu);
 
         Node notice = menu.panelNotice = Widgets.Panel(c, "PanelNotice", Widgets.TopCentre, new Vector2(0f, -170f), new Vector2(640f, 70f), Widgets.SolidPanelColor);
