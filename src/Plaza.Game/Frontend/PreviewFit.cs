@@ -27,7 +27,7 @@ public sealed class PreviewFit : Component
     public static readonly Vector2 WholeBody = new(0.92f, 1.95f);
 
     /// <summary>What each wardrobe category frames (hair, shirt, legs, shoes, skin): centre height and height.</summary>
-    public static readonly Vector2[] Categories = [new(1.62f, 0.62f), new(1.16f, 0.9f), new(0.52f, 1.1f), new(0.1f, 0.46f), WholeBody];
+    public static readonly Vector2[] Categories = [new(1.62f, 0.62f), new(1.22f, 1.15f), new(0.55f, 1.2f), new(0.1f, 0.46f), WholeBody];
 
     /// <summary>What the camera frames now: centre height and height.</summary>
     public Vector2 framing = WholeBody;
