@@ -8,6 +8,8 @@ using Plaza.Engine.UI;
 using Plaza.Game.Assets;
 using Plaza.Game.Backend;
 using Plaza.Game.State;
+using Plaza.Protocol.Chat;
+using Plaza.Protocol.Regions;
 
 namespace Plaza.Game.Frontend;
 
@@ -27,9 +29,6 @@ public sealed partial class Menu : Component
 
     /// <summary>Longest nickname: the backend keeps no more, so the field takes no more.</summary>
     public const int MaxNameLength = 24;
-
-    /// <summary>The region of each play type 1..7, by its relay setting's name.</summary>
-    public static readonly string[] PlayRegions = ["", "Africa", "Paris", "Asia", "Brazil", "Chicago", "Russia", "Australia"];
 
     public const string Unreachable = "Can't reach the servers — retrying";
 
@@ -207,7 +206,7 @@ public sealed partial class Menu : Component
     {
         if (inputName is null) return;
         string? refusal = inputName.Text.Length < MinNameLength ? TooShort
-            : Array.Exists(World.Ctrl.rudeWords, w => inputName.Text.Contains(w, StringComparison.OrdinalIgnoreCase)) ? RudeName
+            : ProfanityFilter.RemoveWords(inputName.Text).Length != inputName.Text.Length ? RudeName
             : null;
         if (refusal is not null)
         {
@@ -282,10 +281,10 @@ public sealed partial class Menu : Component
             canvasMap?.SetActive(true);
             return;
         }
-        if (type < 1 || type >= PlayRegions.Length) return;
+        if (RegionTable.OfType(type) is not { } region) return;
         canvasLoading?.SetActive(true);
         StartRoutine(RoutineStartServer());
-        Z.DNS = Z.relays[PlayRegions[type]];
+        Z.DNS = Z.relays[region.Relay];
     }
 
     public IEnumerator RoutineStartServer()

@@ -5,10 +5,10 @@ using Plaza.Engine.Rendering;
 using Plaza.Engine.UI;
 using Plaza.Game.Assets;
 using Plaza.Game.Assets.Avatar;
-using Plaza.Game.Assets.World;
 using Plaza.Game.Assets.Ui;
 using Plaza.Game.Backend;
 using Plaza.Game.Frontend;
+using Plaza.Protocol.Regions;
 
 namespace Plaza.Game.Scenes;
 
@@ -29,19 +29,16 @@ public static class MenuScene
     /// <summary>Height kept free along the bottom for the ad banner.</summary>
     private const float BannerSpace = 100f;
 
-    /// <summary>
-    /// The map's buttons in the status panel's row order: the region, the name on its button (the city where the
-    /// region has its own set), the play type it starts and its place.
-    /// </summary>
-    private static readonly (string Region, string Label, int Type, Vector2 At)[] regions =
+    /// <summary>The places of the map's buttons, in the status panel's row order (<see cref="RegionTable.Map"/>).</summary>
+    private static readonly Vector2[] places =
     [
-        ("Paris", "Paris", 2, new(-24f, 140f)),
-        ("China", "Hong Kong", 3, new(204f, 46f)),
-        ("Brazil", "São Paulo", 4, new(-160f, -84f)),
-        ("USA", "New York", 5, new(-200f, 108f)),
-        ("Australia", "Australia", 7, new(192f, -116f)),
-        ("Russia", "Russia", 6, new(150f, 160f)),
-        ("Africa", "Africa", 1, new(20f, -16f)),
+        new(-24f, 140f),
+        new(204f, 46f),
+        new(-160f, -84f),
+        new(-200f, 108f),
+        new(192f, -116f),
+        new(150f, 160f),
+        new(20f, -16f),
     ];
 
     /// <summary>Rough continents behind the map's buttons.</summary>
@@ -202,6 +199,16 @@ public static class MenuScene
         return (panel, rings);
     }
 
+    /// <summary>A region's button names its city where it has a set of its own, else the region.</summary>
+    private static string ButtonLabel(Region region) => region.City switch
+    {
+        CitySets.Paris => "Paris",
+        CitySets.HongKong => "Hong Kong",
+        CitySets.SaoPaulo => "São Paulo",
+        CitySets.NewYork => "New York",
+        _ => region.MapRow,
+    };
+
     private static void MapCanvas(Node root, Menu menu)
     {
         Node map = Widgets.Canvas(root, "CanvasMap", 1);
@@ -212,16 +219,18 @@ public static class MenuScene
         Widgets.Button(map, "BtnMenu", Widgets.TopLeft, new Vector2(20f, -20f), new Vector2(140f, 64f), "Back", new Color(0.4f, 0.42f, 0.5f), menu.BtnMenu, 28f);
 
         var status = new InfoServers();
-        for (int i = 0; i < regions.Length; i++)
+        for (int i = 0; i < RegionTable.Map.Count; i++)
         {
-            (string region, string label, int type, Vector2 at) = regions[i];
-            Button b = Widgets.Button(map, "btn" + region, Widgets.Centre, at, new Vector2(170f, 100f), label, city, () => menu.BtnPlay(type), 24f);
+            Region region = RegionTable.Map[i];
+            int type = region.Type;
+            Button b = Widgets.Button(map, "btn" + region.MapRow, Widgets.Centre, places[i], new Vector2(170f, 100f), ButtonLabel(region), city,
+                () => menu.BtnPlay(type), 24f);
             Node name = b.Node.Find("Label")!;
             name.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0f, 24f);
             // Regions without a city of their own open the shared plaza; the button says so before the trip.
-            if (WorldSet.CityOf(type) is null)
+            if (region.City is null)
                 Widgets.Text(b.Node, "PlazaOnly", Widgets.Centre, new Vector2(0f, 2f), new Vector2(160f, 26f), "plaza only", 17f, outline: false).Color = new Color(1f, 0.95f, 0.75f);
-            status.texts[i] = Widgets.Text(b.Node, "txt" + region, Widgets.BottomCentre, new Vector2(-36f, 4f), new Vector2(72f, 34f), "", 21f, TextAnchor.MiddleRight, outline: false);
+            status.texts[i] = Widgets.Text(b.Node, "txt" + region.MapRow, Widgets.BottomCentre, new Vector2(-36f, 4f), new Vector2(72f, 34f), "", 21f, TextAnchor.MiddleRight, outline: false);
             Widgets.Text(b.Node, "Online", Widgets.BottomCentre, new Vector2(36f, 4f), new Vector2(72f, 34f), " online", 17f, TextAnchor.MiddleLeft, outline: false);
             status.buttons[i] = b.Node;
         }

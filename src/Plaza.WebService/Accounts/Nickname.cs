@@ -1,4 +1,4 @@
-using Plaza.WebService.Chat;
+using Plaza.Protocol.Chat;
 
 namespace Plaza.WebService.Accounts;
 
