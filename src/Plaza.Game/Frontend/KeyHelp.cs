@@ -29,11 +29,7 @@ public sealed class KeyHelp : Component
     /// <summary>Builds the overlay, hidden, on <paramref name="canvas"/> and returns its component.</summary>
     public static KeyHelp Attach(Node canvas, bool firstVisit)
     {
-        // The component stays on an active holder, so that it starts; the overlay under it comes and goes.
-        Node holder = Widgets.Fill(canvas, NodeName);
-        Node shade = Widgets.Fill(holder, "KeyHelpShade");
-        shade.AddComponent(new Image { Color = new Color(0f, 0f, 0f, 0.55f) });
-        Node box = Widgets.Panel(shade, "KeyHelpBox", Widgets.Centre, new Vector2(0f, 20f), new Vector2(700f, 600f), Widgets.SolidPanelColor);
+        (Node holder, Node shade, Node box) = Widgets.Overlay(canvas, NodeName, new Vector2(0f, 20f), new Vector2(700f, 600f));
         Widgets.Text(box, "Title", Widgets.TopCentre, new Vector2(0f, -18f), new Vector2(600f, 60f), "Controls", 40f);
         (string Keys, string Does)[] rows = Rows(new PlayerSettings());
         var keys = new Text[rows.Length];
@@ -48,7 +44,6 @@ public sealed class KeyHelp : Component
         var help = new KeyHelp { firstVisit = firstVisit, txtKeys = keys[TalkRow], overlay = shade };
         Widgets.Button(box, "BtnKeyHelpClose", Widgets.BottomCentre, new Vector2(0f, 22f), new Vector2(240f, 72f), "Got it", Widgets.Go, help.Hide, 30f);
         holder.AddComponent(help);
-        shade.SetActive(false);
         return help;
     }
 

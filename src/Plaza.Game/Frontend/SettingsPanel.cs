@@ -41,10 +41,7 @@ public sealed class SettingsPanel : Component
     /// <summary>Builds the screen, closed, on <paramref name="canvas"/>, with a key help overlay of its own.</summary>
     public static SettingsPanel Attach(Node canvas)
     {
-        Node holder = Widgets.Fill(canvas, NodeName);
-        Node shade = Widgets.Fill(holder, "SettingsShade");
-        shade.AddComponent(new Image { Color = new Color(0f, 0f, 0f, 0.55f) });
-        Node box = Widgets.Panel(shade, "SettingsBox", Widgets.Centre, new Vector2(0f, 30f), new Vector2(680f, 580f), Widgets.SolidPanelColor);
+        (Node holder, Node shade, Node box) = Widgets.Overlay(canvas, NodeName, new Vector2(0f, 30f), new Vector2(680f, 580f));
         Widgets.Text(box, "Title", Widgets.TopCentre, new Vector2(0f, -16f), new Vector2(600f, 60f), "Settings", 40f);
 
         var panel = new SettingsPanel { overlay = shade };
@@ -66,7 +63,6 @@ public sealed class SettingsPanel : Component
 
         panel.keyHelp = KeyHelp.Attach(canvas, firstVisit: false);
         holder.AddComponent(panel);
-        shade.SetActive(false);
         return panel;
     }
 

@@ -171,9 +171,7 @@ public static class MenuScene
     /// <summary>"Leave Plaza?" over a shade that takes every click meant for the menu beneath.</summary>
     private static void QuitQuestion(Node canvas, Menu menu)
     {
-        Node shade = Widgets.Fill(canvas, "PanelQuit");
-        shade.AddComponent(new Image { Color = new Color(0f, 0f, 0f, 0.55f) });
-        Node box = Widgets.Panel(shade, "QuitBox", Widgets.Centre, Vector2.Zero, new Vector2(520f, 260f), Widgets.SolidPanelColor);
+        (_, Node shade, Node box) = Widgets.Overlay(canvas, "Quit", Vector2.Zero, new Vector2(520f, 260f));
         Widgets.Text(box, "TxtQuit", Widgets.TopCentre, new Vector2(0f, -28f), new Vector2(480f, 70f), "Leave Plaza?", 42f);
         Widgets.Button(box, "BtnLeave", Widgets.BottomCentre, new Vector2(-120f, 28f), new Vector2(210f, 84f), "Leave", Widgets.Warn, () => menu.BtnLeave(true), 32f);
         Widgets.Button(box, "BtnStay", Widgets.BottomCentre, new Vector2(120f, 28f), new Vector2(210f, 84f), "Stay", Widgets.Go, () => menu.BtnLeave(false), 32f);

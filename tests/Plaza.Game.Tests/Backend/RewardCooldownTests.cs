@@ -14,10 +14,7 @@ public sealed class RewardCooldownTests
     public async Task A_second_video_within_thirty_seconds_is_refused_aloud_and_the_offer_counts_down()
     {
         await using PurseBackend backend = await PurseBackend.StartAsync(startCoins: 0, videoCreditSeconds: 30);
-        using var rig = new FrontRig(backend.Origin, 2);
-        rig.Load(0);
-        Assert.True(Pump.Until(rig.Host, () => rig.Scene == 1));
-        rig.Host.Step();
+        using FrontRig rig = FrontRig.InMenu(backend);
         Menu menu = rig.Find<Menu>();
         AdsCtrl ads = AdsCtrl.instance!;
 

@@ -16,14 +16,21 @@ public sealed class MenuTests
 
     private static readonly Plaza.Engine.Mathematics.Color Chosen = new(0f, 1f, 0f, 1f);
 
-    /// <summary>A returning player whose account has answered, in the menu.</summary>
-    private static FrontRig InMenu(PurseBackend backend, params (string Key, string Value)[] settings)
+    private static FrontRig InMenu(PurseBackend backend, params (string Key, string Value)[] settings) => FrontRig.InMenu(backend, settings);
+
+    /// <summary>Holds the pointer down from <paramref name="from"/> for ten frames of 30 pixels to the right, then lets go.</summary>
+    private static void Drag(FrontRig rig, System.Numerics.Vector2 from)
     {
-        var rig = new FrontRig(backend.Origin, 2, settings);
-        rig.Load(0);
-        Assert.True(Pump.Until(rig.Host, () => rig.Scene == 1));
+        rig.Loop.Input.MousePosition = from;
+        rig.Loop.Input.SetMouseButton(0, true);
+        for (int i = 0; i < 10; i++)
+        {
+            rig.Loop.Input.SetMouseDelta(new System.Numerics.Vector2(30f, 0f));
+            rig.Host.Step();
+        }
+        rig.Loop.Input.SetMouseButton(0, false);
+        rig.Loop.Input.SetMouseDelta(System.Numerics.Vector2.Zero);
         rig.Host.Step();
-        return rig;
     }
 
     private static int Mvt(Menu menu) => menu.character!.GetComponent<Animator>()!.GetInteger("mvt");
@@ -359,15 +366,7 @@ public sealed class MenuTests
         Assert.Same(stage, menu.character!.Parent);
         float yaw = stage.EulerAngles.Y;
 
-        rig.Loop.Input.SetMouseButton(0, true);
-        for (int i = 0; i < 10; i++)
-        {
-            rig.Loop.Input.SetMouseDelta(new System.Numerics.Vector2(30f, 0f));
-            rig.Host.Step();
-        }
-        rig.Loop.Input.SetMouseButton(0, false);
-        rig.Loop.Input.SetMouseDelta(System.Numerics.Vector2.Zero);
-        rig.Host.Step();
+        Drag(rig, System.Numerics.Vector2.Zero);
         Assert.True(MathF.Abs(stage.EulerAngles.Y - yaw) > 10f, "turned to " + stage.EulerAngles.Y);
         Assert.Equal(System.Numerics.Vector3.Zero, stage.Position);
 
@@ -386,23 +385,14 @@ public sealed class MenuTests
         Node stage = rig.Node("Stage");
         Rect shirt = rig.Node("BtnBody1").GetComponent<RectTransform>()!.ScreenRect;
 
-        float Drag(System.Numerics.Vector2 from)
+        float Turned(System.Numerics.Vector2 from)
         {
-            rig.Loop.Input.MousePosition = from;
-            rig.Loop.Input.SetMouseButton(0, true);
-            for (int i = 0; i < 10; i++)
-            {
-                rig.Loop.Input.SetMouseDelta(new System.Numerics.Vector2(30f, 0f));
-                rig.Host.Step();
-            }
-            rig.Loop.Input.SetMouseButton(0, false);
-            rig.Loop.Input.SetMouseDelta(System.Numerics.Vector2.Zero);
-            rig.Host.Step();
+            Drag(rig, from);
             return rig.Find<Turntable>().yaw;
         }
 
-        Assert.Equal(0f, Drag(shirt.Center));
-        Assert.True(Drag(new System.Numerics.Vector2(shirt.Center.X, shirt.YMax + 200f)) > 10f);
+        Assert.Equal(0f, Turned(shirt.Center));
+        Assert.True(Turned(new System.Numerics.Vector2(shirt.Center.X, shirt.YMax + 200f)) > 10f);
         rig.Host.StepFor(8f);
         Assert.Equal(0f, rig.Find<Turntable>().yaw);
         Assert.Equal(0f, stage.EulerAngles.Y, 0.01f);

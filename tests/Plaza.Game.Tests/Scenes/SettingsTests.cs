@@ -31,10 +31,7 @@ public sealed class SettingsTests
     public async Task Every_setting_is_applied_at_once_stored_in_the_profile_and_applied_again_by_the_next_menu()
     {
         await using PurseBackend backend = await PurseBackend.StartAsync();
-        using var rig = new FrontRig(backend.Origin, 2);
-        rig.Load(0);
-        Assert.True(Pump.Until(rig.Host, () => rig.Scene == 1));
-        rig.Host.Step();
+        using FrontRig rig = FrontRig.InMenu(backend);
         Menu menu = rig.Find<Menu>();
         SettingsPanel settings = menu.settingsPanel!;
         rig.Loop.Audio.MicrophoneDevices = ["Desk microphone", "Headset"];

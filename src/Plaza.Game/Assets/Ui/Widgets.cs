@@ -73,6 +73,21 @@ public static class Widgets
     }
 
     /// <summary>
+    /// A dialog over everything else of its canvas: an active holder named <paramref name="name"/> (for a component
+    /// that must start while the dialog is closed), a shade that takes every click meant for what lies beneath, hidden
+    /// until shown, and a solid box on it, centred and offset by <paramref name="position"/>.
+    /// </summary>
+    public static (Node Holder, Node Shade, Node Box) Overlay(Node canvas, string name, Vector2 position, Vector2 size)
+    {
+        Node holder = Fill(canvas, name);
+        Node shade = Fill(holder, name + "Shade");
+        shade.AddComponent(new Image { Color = new Color(0f, 0f, 0f, 0.55f) });
+        Node box = Panel(shade, name + "Box", Centre, position, size, SolidPanelColor);
+        shade.SetActive(false);
+        return (holder, shade, box);
+    }
+
+    /// <summary>
     /// A backdrop from <paramref name="top"/> to <paramref name="bottom"/> in <paramref name="bands"/> rows across
     /// the whole parent: close enough in colour that no edge shows, and no ring as a large soft disc leaves.
     /// </summary>
