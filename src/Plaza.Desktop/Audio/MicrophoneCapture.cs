@@ -22,7 +22,6 @@ internal sealed class MicrophoneCapture : ISoundInput
 
     public void Update(AudioSystem audio, float deltaSeconds)
     {
-        if (!listed) List(audio);
         MicrophoneClip? clip = audio.Microphone;
         current = clip;
         if (clip is null)
@@ -30,6 +29,8 @@ internal sealed class MicrophoneCapture : ISoundInput
             Stop();
             return;
         }
+        // Only once the game wants a microphone: listing them starts OpenAL, which a scene without sound need not.
+        if (!listed) List(audio);
         if (audio.MicrophoneDevice != chosen)
         {
             // Another microphone chosen in the settings: the next frame opens it.
@@ -77,7 +78,7 @@ internal sealed class MicrophoneCapture : ISoundInput
         }
     }
 
-    /// <summary>Names the microphones for the settings, once: OpenAL lists them when the sound system starts.</summary>
+    /// <summary>Names the microphones for the settings, once.</summary>
     private void List(AudioSystem audio)
     {
         listed = true;
@@ -85,7 +86,8 @@ internal sealed class MicrophoneCapture : ISoundInput
         {
             audio.MicrophoneDevices = [.. Microphone.All.Select(m => m.Name)];
         }
-        catch (Exception e) when (e is NoMicrophoneConnectedException or InvalidOperationException or DllNotFoundException or TypeInitializationException)
+        catch (Exception e) when (e is NoMicrophoneConnectedException or NoAudioHardwareException or InvalidOperationException
+            or DllNotFoundException or TypeInitializationException)
         {
             audio.MicrophoneDevices = [];
         }
