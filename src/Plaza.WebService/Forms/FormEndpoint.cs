@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Routing;
 
 namespace Plaza.WebService.Forms;
@@ -12,11 +13,22 @@ namespace Plaza.WebService.Forms;
 /// </summary>
 public static class FormEndpoint
 {
-    /// <summary>Maps a form post at the path to the handler.</summary>
+    /// <summary>Maps a form post at the path to the handler; a larger body than the server's limit may be allowed.</summary>
     public static IEndpointRouteBuilder MapForm(this IEndpointRouteBuilder app, string path,
-        Func<HttpContext, Form, ValueTask<Reply>> handle)
+        Func<HttpContext, Form, ValueTask<Reply>> handle, long? maxBodyBytes = null)
     {
-        app.MapPost(path, context => RunAsync(context, handle));
+        if (maxBodyBytes is { } max)
+        {
+            app.MapPost(path, context =>
+            {
+                if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit) limit.MaxRequestBodySize = max;
+                return RunAsync(context, handle);
+            });
+        }
+        else
+        {
+            app.MapPost(path, context => RunAsync(context, handle));
+        }
         return app;
     }
 

@@ -59,7 +59,7 @@ public sealed class ServiceSettings
     /// Addresses or networks ("10.0.0.5", "10.1.0.0/16", "2001:db8::/48"), as one value split at commas and
     /// spaces or as a list ("Key:0", "Key:1", ...).
     /// </summary>
-    private static IReadOnlyList<IPNetwork> Addresses(IConfigurationSection section, string key)
+    public static IReadOnlyList<IPNetwork> Addresses(IConfigurationSection section, string key)
     {
         IConfigurationSection setting = section.GetSection(key);
         IEnumerable<string> values = setting.Value is { } one ? [one] : setting.GetChildren().Select(c => c.Value ?? "");
@@ -76,7 +76,7 @@ public sealed class ServiceSettings
         return networks;
     }
 
-    private static int NotNegative(IConfigurationSection section, string key, int fallback)
+    public static int NotNegative(IConfigurationSection section, string key, int fallback)
     {
         int value = section.GetValue(key, fallback);
         return value >= 0 ? value : throw new InvalidOperationException($"Service:{key} must not be negative.");

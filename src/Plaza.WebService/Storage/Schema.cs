@@ -67,6 +67,8 @@ public static class Schema
             online INTEGER NOT NULL,
             seen INTEGER NOT NULL)
         """,
+        .. Safety.SafetySchema.Sqlite,
+        .. OperatorConsole.ConsoleSchema.Sqlite,
     ];
 
     public static readonly string[] Postgres =
@@ -130,5 +132,7 @@ public static class Schema
             online integer NOT NULL,
             seen bigint NOT NULL)
         """,
+        .. Safety.SafetySchema.Postgres,
+        .. OperatorConsole.ConsoleSchema.Postgres,
     ];
 }
