@@ -8,6 +8,7 @@ namespace Plaza.EndToEnd.Tests.Package;
 /// The downloadable packages: the Linux game started from a clean folder with no .NET on the path, and the server
 /// package installed by deploy/install.sh without the SDK, its backend answering.
 /// </summary>
+[Collection(PackageCollection.Name)]
 public sealed class PackageTests
 {
     private static readonly TimeSpan buildTimeout = TimeSpan.FromMinutes(10);
