@@ -150,7 +150,8 @@ public static class MenuScene
         Widgets.Button(ads, "BtnNoAds", Widgets.BottomCentre, new Vector2(120f, 28f), new Vector2(220f, 80f), "No thanks", new Color(0.4f, 0.42f, 0.5f), () => menu.BtnWatchAds(false), 30f);
         menu.panelAds = ads;
 
-        menu.panelOffline = Offline(c, new Vector2(0f, -100f));
+        // Under the purse, whose balance it stands for meanwhile, clear of the preview's head.
+        menu.panelOffline = Offline(c, Widgets.TopRight, new Vector2(-20f, -96f));
         Widgets.Button(c, "BtnSettings", Widgets.MiddleRight, new Vector2(-24f, 170f), new Vector2(220f, 64f), "Settings", Widgets.Accent, menu.BtnSettings, 28f);
         menu.settingsPanel = SettingsPanel.Attach(c);
         QuitQuestion(c, menu);
@@ -160,10 +161,10 @@ public static class MenuScene
     }
 
     /// <summary>The line that says the backend does not answer, hidden until it is so.</summary>
-    private static Node Offline(Node canvas, Vector2 at)
+    private static Node Offline(Node canvas, Vector2 anchor, Vector2 at)
     {
-        Node panel = Widgets.Panel(canvas, "PanelOffline", Widgets.TopCentre, at, new Vector2(520f, 52f), new Color(0.75f, 0.2f, 0.18f, 0.95f));
-        Widgets.Text(panel, "TxtOffline", Widgets.Centre, Vector2.Zero, new Vector2(500f, 48f), Menu.Unreachable, 24f);
+        Node panel = Widgets.Panel(canvas, "PanelOffline", anchor, at, new Vector2(480f, 48f), new Color(0.75f, 0.2f, 0.18f, 0.95f));
+        Widgets.Text(panel, "TxtOffline", Widgets.Centre, Vector2.Zero, new Vector2(470f, 44f), Menu.Unreachable, 22f);
         panel.SetActive(false);
         return panel;
     }
@@ -232,7 +233,7 @@ public static class MenuScene
             Widgets.Text(b.Node, "Online", Widgets.BottomCentre, new Vector2(36f, 4f), new Vector2(72f, 34f), " online", 17f, TextAnchor.MiddleLeft, outline: false);
             status.buttons[i] = b.Node;
         }
-        status.panelOffline = Offline(map, new Vector2(0f, -94f));
+        status.panelOffline = Offline(map, Widgets.TopCentre, new Vector2(0f, -94f));
 
         Node notice = Widgets.Panel(map, "PanelNewVersion", Widgets.BottomCentre, new Vector2(0f, BannerSpace + 10f), new Vector2(640f, 64f), new Color(0.9f, 0.55f, 0.1f, 0.95f));
         Widgets.Text(notice, "TxtNewVersion", Widgets.Centre, Vector2.Zero, new Vector2(600f, 60f), "A new version of Plaza is out: please update.", 28f);
