@@ -138,6 +138,7 @@ public sealed class Player : Component
     public override void Start()
     {
         _audio = GetComponent<AudioSource>();
+        if (_audio is not null) _audio.Volume = PlayerSettings.Read().VoiceGain;
         imgMicro ??= Loop.Find("ImgMicro")?.GetComponent<Image>();
         imgTalking ??= Loop.Find("Talking");
         try
