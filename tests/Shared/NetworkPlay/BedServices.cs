@@ -32,7 +32,9 @@ internal sealed class BedServices : IDisposable
         _ = new TimedLines(bed.Server, Path.Combine(binaries, "Plaza.WebService.dll"),
             [$"--urls=http://0.0.0.0:{BackendPort}", "--Storage:Sqlite=" + Path.Combine(folder, "plaza.db"), "--Service:RelayKeys:Paris=" + key], []);
         Relay = new TimedLines(bed.Server, Path.Combine(binaries, "Plaza.Relay.dll"),
-            ["--Relay:Port=" + RelayPort, "--Backend:ReportOrigin=" + local, "--Relay:ReportKey=" + key], ["Srv packet:"]);
+            // Its host name is the one the backend seats players at: the server's address on the bed.
+            ["--Relay:Port=" + RelayPort, "--Relay:Host=" + bed.Server.Address, "--Backend:ReportOrigin=" + local, "--Relay:ReportKey=" + key],
+            ["Srv packet:"]);
         // The bench and the tests run outside the bed: their calls to the backend leave from the server host.
         http = new HttpClient(new SocketsHttpHandler
         {
