@@ -119,8 +119,9 @@ public sealed partial class ServerChat : Component
 
     /// <summary>
     /// Stores a voice datagram for its recipient and writes the reply to its sender: the oldest datagram waiting
-    /// for the sender, or the empty reply. A hello is answered with what the relay knows of its recipient, and a
-    /// sender that said hello gets the compact datagrams waiting for it several at once, as one reply fits.
+    /// for the sender, or the empty reply. A hello is answered with what the relay knows of its recipient; compact
+    /// datagrams may come several to a datagram, and a sender that said hello gets those waiting for it several at
+    /// once, as one reply fits.
     /// Returns the reply's length, or 0 when the sender's budget holds it back.
     /// </summary>
     private int Answer(ReadOnlySpan<byte> datagram, SocketAddress from, Span<byte> answer)
@@ -132,8 +133,8 @@ public sealed partial class ServerChat : Component
         if (datagram.Length > VoiceDatagram.PollLength)
         {
             recipient = VoiceDatagram.ReadRecipient(datagram);
-            if (datagram.Length == VoiceDatagram.Length || (settings.CompactVoice && CompactVoiceDatagram.IsCompact(datagram))) Store(recipient, datagram);
-            else hello = settings.CompactVoice && VoiceHello.IsHello(datagram);
+            if (datagram.Length == VoiceDatagram.Length) Store(recipient, datagram);
+            else if (settings.CompactVoice && !StoreCompact(datagram)) hello = VoiceHello.IsHello(datagram);
         }
 
         int size = 0;
@@ -176,6 +177,24 @@ public sealed partial class ServerChat : Component
         while (listCall.First is { } oldest && oldest.Value.lastUpdate + Expiry < clock) Take(byRecipient[oldest.Value.id2]);
         Volatile.Write(ref stored, listCall.Count);
         return size;
+    }
+
+    /// <summary>
+    /// Stores each compact datagram of a sender that sent several one after another; false, storing nothing, unless
+    /// the datagram is made of whole compact datagrams alone.
+    /// </summary>
+    private bool StoreCompact(ReadOnlySpan<byte> datagram)
+    {
+        int at = 0;
+        while (at < datagram.Length && CompactVoiceDatagram.Length(datagram[at..]) is > 0 and int length) at += length;
+        if (at == 0 || at != datagram.Length) return false;
+        for (ReadOnlySpan<byte> rest = datagram; !rest.IsEmpty;)
+        {
+            int length = CompactVoiceDatagram.Length(rest);
+            Store(VoiceDatagram.ReadRecipient(rest), rest[..length]);
+            rest = rest[length..];
+        }
+        return true;
     }
 
     /// <summary>Remembers that <paramref name="sender"/> speaks compact, within the table's bound.</summary>

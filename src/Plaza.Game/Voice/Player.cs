@@ -16,7 +16,7 @@ namespace Plaza.Game.Voice;
 /// each queued block, or a poll, for one reply of the voice relay and queues the blocks addressed to this player,
 /// which the frame loop plays one a frame. Half-duplex: no talk until a second after the last block heard started.
 /// </summary>
-public sealed class Player : Component
+public sealed partial class Player : Component
 {
     public const float time = 0.5f;
     public const int Frequency = MicrophoneClip.DefaultFrequency;
@@ -38,8 +38,19 @@ public sealed class Player : Component
     private const string TurnError = "ThreadReceiveUDP ExchangeData error:";
 
 
+    /// <summary>Compact datagrams waiting to go, on the voice thread; past it the oldest go (the link has stalled).</summary>
+    private const int MaxPendingCompact = 16;
+
     private readonly Lock sendLock = new();
     private readonly Lock receivedLock = new();
+    private readonly List<(float[] samples, long recipient)> listSamplesToSend = [];
+    private readonly List<float[]> listDecoded = [];
+    private readonly float[] pcmBlock = new float[BlockSamples];
+    private long compactFor;
+    private long compactSent;
+    private int compactPos = -1;
+    private long spurtRecipient;
+    private double streamTime;
     private readonly float[] quarter = new float[BlockSamples];
     private readonly short[] shortArray = new short[BlockSamples];
     private int threadFlag;
@@ -60,6 +71,21 @@ public sealed class Player : Component
 
     /// <summary>The block being played.</summary>
     public readonly float[] floatArray = new float[BlockSamples];
+
+    /// <summary>
+    /// Received voice plays through it, one block after another, when set before the first frame; without it each
+    /// block plays as its own clip the moment it is taken.
+    /// </summary>
+    public PlaybackQueue? queue;
+
+    /// <summary>Keeps a loud voice under what the listener's ×8 clips, when set.</summary>
+    public TalkLimiter? limiter;
+
+    /// <summary>"Voice:Compact": whether the scenes' voice clients are the ones of <see cref="Attach"/> with compact on.</summary>
+    public static bool compactVoice = true;
+
+    /// <summary>Whether the client says hello and, where the relay and the listener speak it, sends and takes compact voice.</summary>
+    public bool speaksCompact;
 
     /// <summary>Plays received voice: the audio source of this component's node.</summary>
     public AudioSource? _audio;
@@ -112,25 +138,38 @@ public sealed class Player : Component
     /// <summary>Received blocks dropped unplayed because <see cref="MaxReceived"/> were already waiting.</summary>
     public long BlocksDropped => Interlocked.Read(ref blocksDropped);
 
+    /// <summary>Compact datagrams sent since the start.</summary>
+    public long CompactSent => Interlocked.Read(ref compactSent);
+
     /// <summary>Received blocks waiting to play.</summary>
     public int ReceivedCount
     {
         get
         {
-            lock (receivedLock) return listBufferReceived.Count;
+            lock (receivedLock) return listBufferReceived.Count + listDecoded.Count;
         }
     }
 
     /// <summary>Whether the microphone started and its device has not failed since.</summary>
     public bool MicrophoneWorks => micro is { Failed: false };
 
-    /// <summary>The world scene's voice node: the playback source, the talk control and the voice client.</summary>
-    public static Player Attach(Node parent)
+    /// <summary>
+    /// The world scene's voice node: the playback source, the talk control and the voice client. With
+    /// <paramref name="compact"/> the client plays through a playback queue, limits its talk and speaks the compact
+    /// format where the relay and the listener do; without, it is the PCM client of before.
+    /// </summary>
+    public static Player Attach(Node parent, bool compact = false)
     {
         var node = new Node(NodeName);
         node.AddComponent<AudioSource>();
         node.AddComponent<TalkControl>();
         Player player = node.AddComponent<Player>();
+        if (compact)
+        {
+            player.queue = new PlaybackQueue();
+            player.limiter = new TalkLimiter();
+            player.speaksCompact = true;
+        }
         node.SetParent(parent, keepWorldPose: false);
         return player;
     }
@@ -138,6 +177,11 @@ public sealed class Player : Component
     public override void Start()
     {
         _audio = GetComponent<AudioSource>();
+        if (queue is not null && _audio is not null)
+        {
+            _audio.Clip = AudioClip.CreateStream("voice", Frequency, ReadQueue);
+            _audio.Play();
+        }
         imgMicro ??= Loop.Find("ImgMicro")?.GetComponent<Image>();
         imgTalking ??= Loop.Find("Talking");
         try
@@ -163,20 +207,17 @@ public sealed class Player : Component
 
         // One look at the incoming queue per frame: a block that lands after it waits for the next frame, so that
         // every block played has first turned talk off.
-        bool waiting = ReceivedCount > 0;
+        bool waiting = ReceivedCount > 0 || queue is { Active: true };
+        bool talks = false;
         if (Permission(waiting))
         {
-            if (onImgSpeak && Z.frontID != 0 && MicrophoneWorks)
-            {
-                ToSpeak();
-                ShowTalking(true);
-            }
-            else
-            {
-                ShowTalking(false);
-            }
+            talks = onImgSpeak && Z.frontID != 0 && MicrophoneWorks;
+            if (talks) Speak();
+            ShowTalking(talks);
         }
-        if (waiting) PlayNext();
+        if (!talks) EndSpurt();
+        if (queue is not null) Enqueue();
+        else if (waiting) PlayNext();
     }
 
     public override void OnDestroy() => threadEnabled = false;
@@ -199,10 +240,77 @@ public sealed class Player : Component
         int first = quadPos * BlockSamples;
         quadPos = (short)((quadPos + 1) % 4);
         clipMicro.GetData(quarter, first);
+        limiter?.Process(quarter);
         for (int i = 0; i < BlockSamples; i++) shortArray[i] = VoiceDatagram.ToSample(quarter[i]);
         byte[] datagram = ToByteArray(shortArray);
         lock (sendLock) listBufferToSend.Add(datagram);
         Interlocked.Increment(ref blocksQueued);
+    }
+
+    /// <summary>
+    /// Takes what the microphone wrote since the last frame for the voice thread to code, once the relay has said
+    /// that the player faced speaks compact; otherwise the next quarter, as PCM.
+    /// </summary>
+    private void Speak()
+    {
+        if (!speaksCompact || Interlocked.Read(ref compactFor) != Z.frontID)
+        {
+            EndSpurt();
+            ToSpeak();
+            return;
+        }
+        int samples = clipMicro!.Samples;
+        int position = micro!.Position;
+        if (compactPos < 0 || spurtRecipient != Z.frontID)
+        {
+            EndSpurt();
+            compactPos = position;
+            spurtRecipient = Z.frontID;
+            return;
+        }
+        int count = (position - compactPos + samples) % samples;
+        if (count == 0) return;
+        var chunk = new float[count];
+        clipMicro.GetData(chunk, compactPos);
+        compactPos = position;
+        limiter?.Process(chunk);
+        lock (sendLock) listSamplesToSend.Add((chunk, spurtRecipient));
+    }
+
+    /// <summary>Ends a compact talk spurt: the voice thread codes what is left and sends it.</summary>
+    private void EndSpurt()
+    {
+        if (compactPos < 0) return;
+        compactPos = -1;
+        lock (sendLock) listSamplesToSend.Add(([], spurtRecipient));
+    }
+
+    /// <summary>Moves what was received into the playback queue; talk waits while it plays.</summary>
+    private void Enqueue()
+    {
+        double now = Time.TimeAsDouble;
+        lock (receivedLock)
+        {
+            foreach (byte[] datagram in listBufferReceived)
+            {
+                for (int i = 0; i < BlockSamples; i++) pcmBlock[i] = ToPlayback(VoiceDatagram.ReadSample(datagram, i));
+                queue!.Push(now, pcmBlock);
+            }
+            foreach (float[] block in listDecoded) queue!.Push(now, block);
+            listBufferReceived.Clear();
+            listDecoded.Clear();
+        }
+        if (queue!.Active) waitBeforeSpeak = 1f;
+    }
+
+    /// <summary>The playback stream: what the queue plays, on the game clock as the mix takes it.</summary>
+    private void ReadQueue(Span<float> output)
+    {
+        double now = Time.TimeAsDouble;
+        // The host's mix keeps pace with game time; a stall or a jump puts the stream back on it.
+        if (Math.Abs(streamTime - now) > 0.2) streamTime = now;
+        queue!.Read(streamTime, output);
+        streamTime += output.Length / (double)Frequency;
     }
 
     /// <summary>A new datagram: the 16 header bytes of <see cref="sound"/>, then each sample little-endian.</summary>
@@ -237,6 +345,7 @@ public sealed class Player : Component
         timeThread = Time.UtcTicks;
         Log.Write(Seconds() + " ThreadCall START");
         var poll = new byte[VoiceDatagram.PollLength];
+        var turn = new VoiceTurn(this);
         int turnsWithoutLink = 0;
         while (threadEnabled && Volatile.Read(ref threadRun) == run)
         {
@@ -244,11 +353,14 @@ public sealed class Player : Component
             {
                 // A stale heartbeat ends this turn's thread; a newer thread keeps its own flag.
                 if (Time.UtcTicks - timeThread > HeartbeatTicks && Volatile.Read(ref threadRun) == run) threadEnabled = false;
-                byte[]? datagram;
-                lock (sendLock)
+                byte[]? datagram = speaksCompact ? turn.Next() : null;
+                if (datagram is null)
                 {
-                    datagram = listBufferToSend.Count > 0 ? listBufferToSend[0] : null;
-                    if (datagram is not null) listBufferToSend.RemoveAt(0);
+                    lock (sendLock)
+                    {
+                        datagram = listBufferToSend.Count > 0 ? listBufferToSend[0] : null;
+                        if (datagram is not null) listBufferToSend.RemoveAt(0);
+                    }
                 }
                 if (datagram is null)
                 {
@@ -259,6 +371,7 @@ public sealed class Player : Component
                 {
                     byte[]? reply = link.ExchangeData(datagram);
                     if (reply is { Length: VoiceDatagram.Length }) Received(reply);
+                    else if (reply is not null && speaksCompact) turn.Take(reply);
                 }
                 else if (++turnsWithoutLink > TurnsBeforeReconnect)
                 {

@@ -1,9 +1,9 @@
 namespace Plaza.Game.Voice;
 
 /// <summary>
-/// Turns what the relay hands this listener into sound for the playback queue: a 5526-byte PCM block as the old
-/// client played it, or one or more compact datagrams one after another, each decoded by its talker's own decoder.
-/// Both play at the listener's ×8, clipped. Used by the frame loop alone.
+/// Turns the compact datagrams in a reply of the relay (one, or several one after another) into blocks of sound at
+/// the listener's ×8, clipped, each talker through its own decoder. Decoding takes longer than a frame may, so it
+/// runs on the voice thread, which alone uses this object.
 /// </summary>
 public sealed class VoiceReceiver
 {
@@ -11,32 +11,23 @@ public sealed class VoiceReceiver
     public const int MaxTalkers = 8;
 
     private readonly Dictionary<long, (VoiceDecoder decoder, long heard)> decoders = [];
-    private readonly float[] decoded = new float[Math.Max(VoiceDecoder.MaxOutput, Player.BlockSamples)];
+    private readonly float[] decoded = new float[VoiceDecoder.MaxOutput];
     private long turn;
 
     /// <summary>Compact datagrams decoded since the start.</summary>
-    public long CompactTaken { get; private set; }
+    public long Taken { get; private set; }
 
-    /// <summary>PCM blocks taken since the start.</summary>
-    public long PcmTaken { get; private set; }
-
-    /// <summary>Adds the sound of <paramref name="reply"/>, received at <paramref name="now"/>, to the queue.</summary>
-    public void Take(ReadOnlySpan<byte> reply, double now, PlaybackQueue queue)
+    /// <summary>Adds a block of sound to <paramref name="blocks"/> for each compact datagram in <paramref name="reply"/>.</summary>
+    public void Take(ReadOnlySpan<byte> reply, List<float[]> blocks)
     {
-        if (reply.Length == VoiceDatagram.Length)
-        {
-            for (int i = 0; i < VoiceDatagram.SampleCount; i++) decoded[i] = Player.ToPlayback(VoiceDatagram.ReadSample(reply, i));
-            queue.Push(now, decoded.AsSpan(0, VoiceDatagram.SampleCount));
-            PcmTaken++;
-            return;
-        }
         while (CompactVoiceDatagram.Length(reply) is > 0 and int length)
         {
             ReadOnlySpan<byte> one = reply[..length];
             int n = Decoder(VoiceDatagram.ReadSender(one)).Decode(one, decoded);
-            for (int i = 0; i < n; i++) decoded[i] = Math.Clamp(decoded[i] * Player.Gain, -1f, 1f);
-            queue.Push(now, decoded.AsSpan(0, n));
-            CompactTaken++;
+            var block = new float[n];
+            for (int i = 0; i < n; i++) block[i] = Math.Clamp(decoded[i] * Player.Gain, -1f, 1f);
+            if (n > 0) blocks.Add(block);
+            Taken++;
             reply = reply[length..];
         }
     }
