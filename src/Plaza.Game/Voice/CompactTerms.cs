@@ -1,14 +1,16 @@
 namespace Plaza.Game.Voice;
 
 /// <summary>
-/// What a client knows of who speaks the compact format: it says hello every <see cref="HelloEvery"/> seconds, and
-/// at once when it faces someone new, and it sends compact only while the relay's last answer, under
+/// What a client knows of who speaks the compact format: it says hello every <see cref="HelloEvery"/> seconds, every
+/// <see cref="HelloWhileTalking"/> while it talks in PCM to someone not yet known to speak compact, and at once when
+/// it faces someone new; it sends compact only while the relay's last answer, under
 /// <see cref="AnswerLife"/> seconds old, said that the player it faces speaks it too. Without an answer (an old
 /// relay, or a lost one) it sends PCM. Used by the voice thread alone; times are seconds on its clock.
 /// </summary>
 public sealed class CompactTerms
 {
     public const double HelloEvery = 1.0;
+    public const double HelloWhileTalking = 0.25;
     public const double AnswerLife = 3.0;
 
     private double lastHello = double.NegativeInfinity;
@@ -21,7 +23,8 @@ public sealed class CompactTerms
     public bool RelaySpeaks(double now) => now - lastAnswer < AnswerLife;
 
     /// <summary>Whether this turn should carry a hello naming <paramref name="recipient"/> instead of a poll.</summary>
-    public bool HelloDue(double now, long recipient) => now - lastHello >= HelloEvery || recipient != asked;
+    public bool HelloDue(double now, long recipient, bool talking) =>
+        recipient != asked || now - lastHello >= (talking && !UseCompact(now, recipient) ? HelloWhileTalking : HelloEvery);
 
     /// <summary>Writes the hello of this turn into <paramref name="destination"/> (<see cref="VoiceHello.Length"/> bytes).</summary>
     public void WriteHello(Span<byte> destination, double now, long sender, long recipient)

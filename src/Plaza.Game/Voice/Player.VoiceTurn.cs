@@ -31,7 +31,7 @@ public sealed partial class Player
             long front = Z.frontID;
             Interlocked.Exchange(ref player.compactFor, terms.UseCompact(now, front) ? front : 0);
             Code();
-            if (terms.HelloDue(now, front))
+            if (terms.HelloDue(now, front, player.onImgSpeak))
             {
                 terms.WriteHello(hello, now, Z.myID, front);
                 return hello;
