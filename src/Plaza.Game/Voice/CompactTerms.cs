@@ -1,17 +1,18 @@
+using Plaza.Protocol.Voice;
+
 namespace Plaza.Game.Voice;
 
 /// <summary>
 /// What a client knows of who speaks the compact format: it says hello every <see cref="HelloEvery"/> seconds, every
 /// <see cref="HelloWhileTalking"/> while it talks in PCM to someone not yet known to speak compact, and at once when
 /// it faces someone new; it sends compact only while the relay's last answer, under
-/// <see cref="AnswerLife"/> seconds old, said that the player it faces speaks it too. Without an answer (an old
+/// <see cref="VoiceHello.Life"/> seconds old, said that the player it faces speaks it too. Without an answer (an old
 /// relay, or a lost one) it sends PCM. Used by the voice thread alone; times are seconds on its clock.
 /// </summary>
 public sealed class CompactTerms
 {
     public const double HelloEvery = 1.0;
     public const double HelloWhileTalking = 0.25;
-    public const double AnswerLife = 3.0;
 
     private double lastHello = double.NegativeInfinity;
     private double lastAnswer = double.NegativeInfinity;
@@ -20,7 +21,7 @@ public sealed class CompactTerms
     private bool recipientSpeaks;
 
     /// <summary>Whether the relay has answered a hello as a new relay lately.</summary>
-    public bool RelaySpeaks(double now) => now - lastAnswer < AnswerLife;
+    public bool RelaySpeaks(double now) => now - lastAnswer < VoiceHello.Life;
 
     /// <summary>Whether this turn should carry a hello naming <paramref name="recipient"/> instead of a poll.</summary>
     public bool HelloDue(double now, long recipient, bool talking) =>

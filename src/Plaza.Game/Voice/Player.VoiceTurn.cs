@@ -1,3 +1,4 @@
+using Plaza.Protocol.Voice;
 using System.Diagnostics;
 using Plaza.Game.State;
 

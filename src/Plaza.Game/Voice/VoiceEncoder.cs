@@ -1,3 +1,4 @@
+using Plaza.Protocol.Voice;
 using Concentus;
 using Concentus.Enums;
 

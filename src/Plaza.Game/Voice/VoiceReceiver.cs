@@ -1,3 +1,4 @@
+using Plaza.Protocol.Voice;
 namespace Plaza.Game.Voice;
 
 /// <summary>

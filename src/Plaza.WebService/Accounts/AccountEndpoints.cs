@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
+using Plaza.Protocol.Web;
 using Plaza.WebService.Forms;
 
 namespace Plaza.WebService.Accounts;
@@ -11,7 +12,7 @@ namespace Plaza.WebService.Accounts;
 /// </summary>
 public static class AccountEndpoints
 {
-    public const string Path = "/tarnel/manageuser.php";
+    public const string Path = WebPaths.Account;
 
     public static IEndpointRouteBuilder MapAccounts(this IEndpointRouteBuilder app)
     {
@@ -21,10 +22,10 @@ public static class AccountEndpoints
 
     private static async ValueTask<Reply> HandleAsync(AccountStore store, HttpContext context, Form form)
     {
-        string localId = form.Text("localid");
-        int version = form.Int("version");
-        string nickname = form.Text("nickname");
-        long other = form.Int64("id2");
+        string localId = form.Text(FormFields.LocalId);
+        int version = form.Int(FormFields.Version);
+        string nickname = form.Text(FormFields.Nickname);
+        long other = form.Int64(FormFields.Id2);
         if (other != 0)
         {
             Profile? profile = await store.FindProfileAsync(other).ConfigureAwait(false);
@@ -32,8 +33,8 @@ public static class AccountEndpoints
         }
 
         if (localId.Length == 0) throw new BadInputException("\"localid\" is empty");
-        var update = new AccountUpdate(localId, Nickname.Clean(nickname), form.Int("genre"), form.Int("body"),
-            form.Text("email"), form.Text("devicemodel"), version, FormEndpoint.Tick(context));
+        var update = new AccountUpdate(localId, Nickname.Clean(nickname), form.Int(FormFields.Genre), form.Int(FormFields.Body),
+            form.Text(FormFields.Email), form.Text(FormFields.DeviceModel), version, FormEndpoint.Tick(context));
         OwnAccount? account = await store.CreateOrRefreshAsync(update).ConfigureAwait(false);
         return account is null
             ? new Reply(StatusCodes.Status503ServiceUnavailable, "no account ids are left")

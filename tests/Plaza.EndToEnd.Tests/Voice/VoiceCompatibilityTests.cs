@@ -1,3 +1,4 @@
+using Plaza.Protocol.Voice;
 using Plaza.EndToEnd.Tests.Audio;
 using Plaza.EndToEnd.Tests.Desktop;
 using Plaza.Game.Voice;

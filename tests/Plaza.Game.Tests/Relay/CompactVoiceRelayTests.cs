@@ -1,3 +1,4 @@
+using Plaza.Protocol.Voice;
 using Plaza.Game.State;
 using Plaza.Game.Voice;
 

@@ -1,3 +1,4 @@
+using Plaza.Protocol.Voice;
 using Plaza.Game.Voice;
 
 namespace Plaza.Game.Tests.Voice;
