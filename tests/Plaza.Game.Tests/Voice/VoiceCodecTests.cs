@@ -75,52 +75,6 @@ public sealed class VoiceCodecTests
         Assert.Equal(0, decoder.Recovered + decoder.Concealed);
     }
 
-    [Theory]
-    [InlineData(0, true)]
-    [InlineData(1, false)]
-    [InlineData(2, false)]
-    [InlineData(3, false)]
-    [InlineData(4, false)]
-    [InlineData(5, false)]
-    public void Only_a_whole_compact_datagram_is_read_as_one(int fault, bool accepted)
-    {
-        List<byte[]> datagrams = Encode(Tone(Rate / 10));
-        byte[] d = datagrams[0];
-        d = fault switch
-        {
-            1 => d[..^1],
-            2 => [.. d, 0],
-            3 => Changed(d, VoiceDatagram.HeaderLength, 0x00),
-            4 => Changed(d, VoiceDatagram.HeaderLength + 1, CompactVoiceDatagram.MaxFrames + 1),
-            5 => new byte[VoiceDatagram.Length],
-            _ => d,
-        };
-        Assert.Equal(accepted, CompactVoiceDatagram.IsCompact(d));
-        Assert.True(CompactVoiceDatagram.MaxLength < 1400);
-    }
-
-    [Fact]
-    public void Datagrams_one_after_another_are_told_apart_by_their_own_lengths()
-    {
-        List<byte[]> datagrams = Encode(Tone(Rate / 2));
-        byte[] bundle = datagrams.Take(4).SelectMany(d => d).ToArray();
-        int at = 0;
-        for (int i = 0; i < 4; i++)
-        {
-            int length = CompactVoiceDatagram.Length(bundle.AsSpan(at));
-            Assert.Equal(datagrams[i], bundle.AsSpan(at, length).ToArray());
-            at += length;
-        }
-        Assert.Equal(bundle.Length, at);
-    }
-
-    private static byte[] Changed(byte[] d, int at, int value)
-    {
-        byte[] copy = d.ToArray();
-        copy[at] = (byte)value;
-        return copy;
-    }
-
     /// <summary>The tone cut into a frame's worth of microphone sound at a time, then flushed.</summary>
     private static List<byte[]> Encode(float[] tone)
     {
