@@ -5,7 +5,8 @@ namespace Plaza.Game.Voice;
 /// first block has waited the target delay, which follows the 95th percentile of how late blocks arrive against the
 /// spurt's earliest one. When the queue runs dry the sound fades out over <see cref="FadeSamples"/>, and the next
 /// block, after the target delay counted from then, fades back in, so a gap never clicks and leaves slack behind. At most <see cref="MaxWaiting"/>
-/// blocks wait; past that the oldest waiting one goes. Times are seconds on the caller's clock.
+/// blocks wait; past that the oldest waiting one goes. When more than a block and <see cref="CatchUp"/> past the
+/// target waits, stretches of silence are left out, never sound, until the delay is back. Times are seconds on the caller's clock.
 /// </summary>
 public sealed class PlaybackQueue
 {
@@ -26,6 +27,12 @@ public sealed class PlaybackQueue
     /// <summary>5 ms at 11020 Hz: short enough to keep every syllable, long enough not to click.</summary>
     public const int FadeSamples = 55;
 
+    /// <summary>How far past the target the delay may grow (a burst, a slow start) before silence is left out.</summary>
+    public const double CatchUp = 0.06;
+
+    /// <summary>Under this, at the listener's level (about -40 dBFS), a stretch counts as silence.</summary>
+    public const float QuietLevel = 0.01f;
+
     private const int LatenessWindow = 64;
     private const int LatenessWarmUp = 8;
     private const double SpurtGap = 1.0;
@@ -40,6 +47,8 @@ public sealed class PlaybackQueue
     private Block current;
     private int played;
     private bool playing;
+    private int waitingSamples;
+    private int lastBlock;
     private float gain;
     private bool ending;
     private double lastPlayedOut = double.NegativeInfinity;
@@ -63,6 +72,9 @@ public sealed class PlaybackQueue
     /// <summary>Blocks dropped unplayed because <see cref="MaxWaiting"/> were already waiting.</summary>
     public long Dropped { get; private set; }
 
+    /// <summary>Samples of silence left out to bring the delay back to its target.</summary>
+    public long Skipped { get; private set; }
+
     /// <summary>Whether a block waits or plays.</summary>
     public bool Active => playing || waiting.Count > 0;
 
@@ -76,12 +88,16 @@ public sealed class PlaybackQueue
         Measure(now, samples.Length);
         if (waiting.Count >= MaxWaiting)
         {
-            spare.Enqueue(waiting.Dequeue().Samples);
+            Block oldest = waiting.Dequeue();
+            waitingSamples -= oldest.Length;
+            spare.Enqueue(oldest.Samples);
             Dropped++;
         }
         float[] copy = spare.Count > 0 && spare.Peek().Length >= samples.Length ? spare.Dequeue() : new float[Math.Max(samples.Length, Player.BlockSamples)];
         samples.CopyTo(copy);
         waiting.Enqueue(new Block(copy, samples.Length, now));
+        waitingSamples += samples.Length;
+        lastBlock = samples.Length;
     }
 
     /// <summary>
@@ -108,6 +124,19 @@ public sealed class PlaybackQueue
             }
             int left = current.Length - played;
             int n = Math.Min(left, output.Length - i);
+            if (waitingSamples + left > (Target + CatchUp) * frequency + lastBlock)
+            {
+                // Behind: 5 ms of silence at a time is left out until the delay is back near its target.
+                if (Quiet(current.Samples.AsSpan(played, Math.Min(left, FadeSamples))))
+                {
+                    int skip = Math.Min(left, FadeSamples);
+                    played += skip;
+                    Skipped += skip;
+                    if (played < current.Length) continue;
+                    n = 0;
+                }
+                n = Math.Min(n, FadeSamples);
+            }
             current.Samples.AsSpan(played, n).CopyTo(output[i..]);
             Shape(output.Slice(i, n));
             played += n;
@@ -144,9 +173,17 @@ public sealed class PlaybackQueue
         }
     }
 
+    private static bool Quiet(ReadOnlySpan<float> samples)
+    {
+        foreach (float v in samples)
+            if (MathF.Abs(v) >= QuietLevel) return false;
+        return true;
+    }
+
     private void Next()
     {
         current = waiting.Dequeue();
+        waitingSamples -= current.Length;
         played = 0;
         playing = true;
     }

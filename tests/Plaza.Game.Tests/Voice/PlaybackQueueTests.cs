@@ -145,6 +145,43 @@ public sealed class PlaybackQueueTests
         Assert.False(queue.HoldsTalk(playedOut + PlaybackQueue.TalkBack + 0.01));
     }
 
+    [Fact]
+    public void A_backlog_is_worked_off_in_the_silences_and_every_sound_still_plays()
+    {
+        var queue = new PlaybackQueue();
+        var frame = new float[Frame];
+        // Half a second of talk comes at once (a slow start), then a block every 60 ms: talk and silence in turns.
+        const int block = 661;
+        var sounds = new List<float>();
+        var output = new List<float>();
+        double now = 0;
+        int sent = 0;
+        for (int step = 0; step < 400; step++)
+        {
+            double due = sent < 8 ? 0 : (sent - 8) * block / (double)Rate + 0.5;
+            while (due <= now && sent < 40)
+            {
+                float[] samples = sent % 2 == 0 ? Bump(block) : new float[block];
+                queue.Push(now, samples);
+                sounds.AddRange(samples.Where(v => v != 0f));
+                sent++;
+                due = sent < 8 ? 0 : (sent - 8) * block / (double)Rate + 0.5;
+            }
+            queue.Read(now, frame);
+            output.AddRange(frame);
+            now += Frame / (double)Rate;
+        }
+        Assert.True(queue.Skipped > 0.2 * Rate, "silence left out: " + queue.Skipped);
+        // Every sound sample plays but those faded at the edges of the sound.
+        int heard = output.Count(v => v != 0f);
+        Assert.InRange(heard, sounds.Count - 20 * 2 * PlaybackQueue.FadeSamples, sounds.Count);
+        for (int i = 1; i < output.Count; i++) Assert.True(Math.Abs(output[i] - output[i - 1]) <= SmoothStep, "a step at sample " + i);
+    }
+
+    /// <summary>A word: a swell from silence and back, as smooth as a voice.</summary>
+    private static float[] Bump(int count) =>
+        [.. Enumerable.Range(0, count).Select(k => 0.4f * MathF.Sin(MathF.PI * k / count))];
+
     /// <summary>The talker's sound from sample <paramref name="start"/> on: a slow wave between 0.1 and 0.5.</summary>
     private static float[] Wave(int start, int count)
     {
