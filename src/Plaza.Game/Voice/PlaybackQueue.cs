@@ -28,7 +28,7 @@ public sealed class PlaybackQueue
     public const int FadeSamples = 55;
 
     /// <summary>How far past the target the delay may grow (a burst, a slow start) before silence is left out.</summary>
-    public const double CatchUp = 0.06;
+    public const double CatchUp = 0.02;
 
     /// <summary>Under this, at the listener's level (about -40 dBFS), a stretch counts as silence.</summary>
     public const float QuietLevel = 0.01f;
