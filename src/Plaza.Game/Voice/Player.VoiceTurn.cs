@@ -1,5 +1,4 @@
 using Plaza.Protocol.Voice;
-using System.Diagnostics;
 using Plaza.Game.State;
 
 namespace Plaza.Game.Voice;
@@ -14,7 +13,7 @@ public sealed partial class Player
     /// datagrams several to a turn, and decodes the compact voice that comes back. Lives and dies with its thread,
     /// so a new link starts with a relay not yet known to speak compact.
     /// </summary>
-    private sealed class VoiceTurn(Player player)
+    internal sealed class CompactTurn(Player player)
     {
         private readonly CompactTerms terms = new();
         private readonly VoiceEncoder encoder = new();
@@ -23,12 +22,11 @@ public sealed partial class Player
         private readonly List<(float[] samples, long recipient)> taken = [];
         private readonly List<float[]> blocks = [];
         private readonly byte[] hello = new byte[VoiceHello.Length];
-        private readonly Stopwatch clock = Stopwatch.StartNew();
 
         /// <summary>The hello or the compact voice of this turn; null when the turn is the PCM client's own.</summary>
         public byte[]? Next()
         {
-            double now = clock.Elapsed.TotalSeconds;
+            double now = Seconds();
             long front = Z.frontID;
             Interlocked.Exchange(ref player.compactFor, terms.UseCompact(now, front) ? front : 0);
             Code();
@@ -53,9 +51,9 @@ public sealed partial class Player
         }
 
         /// <summary>Takes a reply that is no PCM block: the relay's answer to a hello, or compact voice.</summary>
-        public void Take(byte[] reply)
+        public void Take(ReadOnlySpan<byte> reply)
         {
-            if (terms.TakeAnswer(reply, clock.Elapsed.TotalSeconds)) return;
+            if (terms.TakeAnswer(reply, Seconds())) return;
             receiver.Take(reply, blocks);
             if (blocks.Count == 0) return;
             lock (player.receivedLock)
@@ -72,6 +70,8 @@ public sealed partial class Player
             }
             blocks.Clear();
         }
+
+        private double Seconds() => player.Clock.GetUtcNow().UtcTicks / (double)TimeSpan.TicksPerSecond;
 
         /// <summary>Codes what the frame loop captured; an empty chunk ends a talk spurt.</summary>
         private void Code()
