@@ -23,6 +23,9 @@ internal static class VoiceClientBench
     /// <summary>The compact format's goal on a clean link.</summary>
     private const double CompactMouthToEarGoal = 0.25;
 
+    /// <summary>The goal across 75 ± 15 ms each way with 5% loss.</summary>
+    private const double HarshMouthToEarGoal = 0.45;
+
     public static int Run(string[] args)
     {
         double seconds = double.Parse(Option(args, "--seconds", "20"), CultureInfo.InvariantCulture);
@@ -56,9 +59,24 @@ internal static class VoiceClientBench
                 xvfb = Process.Start(new ProcessStartInfo("Xvfb", [display, "-screen", "0", "1280x720x24", "-nolisten", "tcp"]) { RedirectStandardError = true });
                 Thread.Sleep(1000);
             }
+            string link = Option(args, "--link", "loopback");
+            (double Delay, double Spread, double Loss)? impaired = link switch
+            {
+                "harsh" => (0.075, 0.015, 0.05),
+                "loopback" => null,
+                _ => throw new ArgumentException("--link loopback|harsh"),
+            };
             foreach (string format in formats)
-                ok &= Verdict(format + " mouth to ear, files       ", WithFiles(desktop, display, seconds, "--Voice:Compact=" + (format == "compact")),
-                    goal: format == "compact" ? CompactMouthToEarGoal : MouthToEarGoal);
+            {
+                string setting = "--Voice:Compact=" + (format == "compact");
+                ok &= Verdict(format + " mouth to ear, files, " + link, WithFiles(desktop, display, seconds, setting, impaired),
+                    goal: impaired is not null ? HarshMouthToEarGoal : format == "compact" ? CompactMouthToEarGoal : MouthToEarGoal);
+                double share = ShareHeard(desktop, display, seconds, setting, impaired);
+                double shareGoal = impaired is null ? 0.97 : 0.90;
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{format} share heard, files, {link}: {share:0.000}; goal >= {shareGoal:0.00}: {(share >= shareGoal ? "met" : "NOT met")}"));
+                ok &= share >= shareGoal || format == "pcm";
+            }
             if (Environment.GetEnvironmentVariable("PLAZA_TEST_MIC_FIFO") is { Length: > 0 } fifo &&
                 Environment.GetEnvironmentVariable("PLAZA_TEST_SPEAKER_MONITOR") is { Length: > 0 } monitor)
                 Verdict("mouth to ear, real devices", WithDevices(desktop, display, seconds, fifo, monitor), judged: false);
@@ -76,7 +94,7 @@ internal static class VoiceClientBench
         return ok ? 0 : 1;
     }
 
-    private static (List<double>, int) WithFiles(string desktop, string display, double seconds, string format)
+    private static (List<double>, int) WithFiles(string desktop, string display, double seconds, string format, (double, double, double)? impaired)
     {
         string clicks = Temp("clicks.wav"), heard = Temp("heard.wav");
         ClickTrack.Write(clicks, seconds);
@@ -85,7 +103,8 @@ internal static class VoiceClientBench
             int port = FreePorts.UdpPair();
             using var relay = new ChildProcess("Plaza.Relay.dll", "InitServer IPV6 : PORT " + (port + 1) + " OK", "--Relay:Port=" + port, "--Backend:ReportOrigin=http://127.0.0.1:9");
             if (!relay.WaitReady(TimeSpan.FromSeconds(20))) throw new InvalidOperationException("The relay did not start.");
-            using var b = Booth(desktop, display, port, 22, 11, talk: false, seconds + 5, "--Audio:SpeakerFile=" + heard, format);
+            using ImpairedLink? link = impaired is var (d, j, l) ? new ImpairedLink(port + 1, d, j, l) : null;
+            using var b = Booth(desktop, display, link?.Port ?? port, 22, 11, talk: false, seconds + 5, "--Audio:SpeakerFile=" + heard, format);
             double earBegan = b.UtcSeconds("Speaker file began at UTC ticks ", TimeSpan.FromSeconds(60)) ?? throw Failed("B's speaker file", b);
             using var a = Booth(desktop, display, port, 11, 22, talk: true, seconds + 1.5, "--Audio:MicrophoneFile=" + clicks, format);
             double mouthBegan = a.UtcSeconds("Microphone file began at UTC ticks ", TimeSpan.FromSeconds(60)) ?? throw Failed("A's microphone file", a);
@@ -100,6 +119,47 @@ internal static class VoiceClientBench
         finally
         {
             File.Delete(clicks);
+            File.Delete(heard);
+        }
+    }
+
+    /// <summary>
+    /// A 440 Hz tone said for the whole run: the share of 20 ms windows in the listener's speaker file that hold it,
+    /// from the first one heard to two seconds before the talk ends (start-up and the last blocks on their way left out).
+    /// </summary>
+    private static double ShareHeard(string desktop, string display, double seconds, string format, (double, double, double)? impaired)
+    {
+        string tone = Temp("tone.wav"), heard = Temp("heard.wav");
+        using (var w = new WaveFileWriter(tone, new WaveFormat(ClickTrack.Rate, 16, 1)))
+            for (long n = 0; n < (long)(seconds * ClickTrack.Rate); n++) w.WriteSample(0.05f * MathF.Sin(2f * MathF.PI * 440f * n / ClickTrack.Rate));
+        try
+        {
+            int port = FreePorts.UdpPair();
+            using var relay = new ChildProcess("Plaza.Relay.dll", "InitServer IPV6 : PORT " + (port + 1) + " OK", "--Relay:Port=" + port, "--Backend:ReportOrigin=http://127.0.0.1:9");
+            if (!relay.WaitReady(TimeSpan.FromSeconds(20))) throw new InvalidOperationException("The relay did not start.");
+            using ImpairedLink? link = impaired is var (d, j, l) ? new ImpairedLink(port + 1, d, j, l) : null;
+            using var b = Booth(desktop, display, link?.Port ?? port, 22, 11, talk: false, seconds + 5, "--Audio:SpeakerFile=" + heard, format);
+            if (b.UtcSeconds("Speaker file began at UTC ticks ", TimeSpan.FromSeconds(60)) is null) throw Failed("B's speaker file", b);
+            using var a = Booth(desktop, display, port, 11, 22, talk: true, seconds + 1.5, "--Audio:MicrophoneFile=" + tone, format);
+            a.WaitForExit(TimeSpan.FromSeconds(seconds + 60));
+            b.WaitForExit(TimeSpan.FromSeconds(seconds + 60));
+            float[] sound = ReadWav(heard);
+            const int window = ClickTrack.Rate / 50;
+            var loud = new List<bool>();
+            for (int at = 0; at + window <= sound.Length; at += window)
+            {
+                double sum = 0;
+                for (int i = at; i < at + window; i++) sum += sound[i] * sound[i];
+                loud.Add(Math.Sqrt(sum / window) > 0.1);
+            }
+            int first = loud.IndexOf(true);
+            if (first < 0) return 0;
+            int span = Math.Min(loud.Count - first, (int)((seconds - 2) * 50));
+            return loud.Skip(first).Take(span).Count(x => x) / (double)span;
+        }
+        finally
+        {
+            File.Delete(tone);
             File.Delete(heard);
         }
     }
