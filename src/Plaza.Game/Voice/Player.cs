@@ -33,6 +33,12 @@ public sealed partial class Player : Component
 
     private const string TurnError = "ThreadReceiveUDP ExchangeData error:";
 
+    /// <summary>
+    /// The compact client's wait for a reply, in ms: it polls on without waiting out a slow link's round trip, so a
+    /// lost poll or reply costs a turn, not 300 ms, and a listener far away still collects every datagram.
+    /// </summary>
+    public const int CompactTimeout = 20;
+
 
     /// <summary>Compact datagrams waiting to go, on the voice thread; past it the oldest go (the link has stalled).</summary>
     private const int MaxPendingCompact = 16;
@@ -315,7 +321,7 @@ public sealed partial class Player : Component
                 Log.Write(TurnError + e.Source);
                 Log.Write(TurnError + e.StackTrace);
                 Log.Write(TurnError + e.Message);
-            });
+            }, speaksCompact ? CompactTimeout : ClientLink.Timeout);
         _tCall = slot.Start(next, "voice");
     }
 
