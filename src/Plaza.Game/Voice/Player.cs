@@ -3,6 +3,7 @@ using Plaza.Engine.Core;
 using Plaza.Engine.Logging;
 using Plaza.Engine.Mathematics;
 using Plaza.Engine.UI;
+using Plaza.Game.Backend;
 using Plaza.Game.Net;
 using Plaza.Game.State;
 using Plaza.Protocol.Voice;
@@ -117,6 +118,10 @@ public sealed partial class Player : Component
 
     public bool canSpeak;
 
+    /// <summary>The sender of the last block played, and when it started: whose tag shows the speaking mark.</summary>
+    public long speakerID;
+    public float heardAt = float.NegativeInfinity;
+
     /// <summary>Seconds left, after incoming voice, before talk is allowed again.</summary>
     public float waitBeforeSpeak;
 
@@ -198,10 +203,15 @@ public sealed partial class Player : Component
         }
     }
 
+    // The seat generation that the running link was opened for.
+    private int linkSeat;
+
     public override void Update()
     {
         timeThread = Clock.GetUtcNow().UtcTicks;
         // A thread still finishing its last turn ends on its own flag; the new one has its own.
+        // A seat on another relay: the running thread stops and a new one opens its link there.
+        if (linkSeat != RelaySeat.Generation) threadEnabled = false;
         if (!threadEnabled) StartThread();
 
         // One look at the incoming queue per frame: a block that lands after it waits for the next frame, so that
@@ -313,6 +323,7 @@ public sealed partial class Player : Component
     /// <summary>Opens a new link to the voice relay and starts a voice thread that owns it.</summary>
     public void StartThread()
     {
+        linkSeat = RelaySeat.Generation;
         IRelayLink relay = NewLink(Z.port + 1);
         cliCall = relay;
         var next = new ClientLink(relay, new VoiceTurns(this), slot.Heartbeat, Clock, VoiceDatagram.PollLength,
@@ -383,6 +394,8 @@ public sealed partial class Player : Component
             listBufferReceived.RemoveAt(0);
         }
         waitBeforeSpeak = 1f;
+        speakerID = VoiceDatagram.ReadSender(datagram);
+        heardAt = Time.TimeSeconds;
         for (int i = 0; i < BlockSamples; i++) floatArray[i] = ToPlayback(VoiceDatagram.ReadSample(datagram, i));
         if (_audio is null) return;
         var clip = AudioClip.Create("test", BlockSamples, 1, Frequency);

@@ -3,12 +3,14 @@ using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
 using Plaza.Protocol.Web;
 using Plaza.WebService.Forms;
+using Plaza.WebService.Safety;
 
 namespace Plaza.WebService.Accounts;
 
 /// <summary>
 /// "/tarnel/manageuser.php": with "id2" 0 the caller's own account, created or refreshed from its device id;
-/// with another "id2" that player's public profile.
+/// with another "id2" that player's public profile. A banned account's own load is refused with 403 and the text
+/// that its game shows.
 /// </summary>
 public static class AccountEndpoints
 {
@@ -17,10 +19,11 @@ public static class AccountEndpoints
     public static IEndpointRouteBuilder MapAccounts(this IEndpointRouteBuilder app)
     {
         AccountStore store = app.ServiceProvider.GetRequiredService<AccountStore>();
-        return app.MapForm(Path, (context, form) => HandleAsync(store, context, form));
+        Sanctions sanctions = app.ServiceProvider.GetRequiredService<Sanctions>();
+        return app.MapForm(Path, (context, form) => HandleAsync(store, sanctions, context, form));
     }
 
-    private static async ValueTask<Reply> HandleAsync(AccountStore store, HttpContext context, Form form)
+    private static async ValueTask<Reply> HandleAsync(AccountStore store, Sanctions sanctions, HttpContext context, Form form)
     {
         string localId = form.Text(FormFields.LocalId);
         int version = form.Int(FormFields.Version);
@@ -33,6 +36,7 @@ public static class AccountEndpoints
         }
 
         if (localId.Length == 0) throw new BadInputException("\"localid\" is empty");
+        if (sanctions.BanOf(localId) is { } ban) return SafetyEndpoints.Suspended(ban);
         var update = new AccountUpdate(localId, Nickname.Clean(nickname), form.Int(FormFields.Genre), form.Int(FormFields.Body),
             form.Text(FormFields.Email), form.Text(FormFields.DeviceModel), version, FormEndpoint.Tick(context));
         OwnAccount? account = await store.CreateOrRefreshAsync(update).ConfigureAwait(false);
