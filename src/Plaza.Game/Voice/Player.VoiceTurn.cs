@@ -1,5 +1,5 @@
-using Plaza.Protocol.Voice;
 using Plaza.Game.State;
+using Plaza.Protocol.Voice;
 
 namespace Plaza.Game.Voice;
 
@@ -20,7 +20,7 @@ public sealed partial class Player
         private readonly VoiceReceiver receiver = new();
         private readonly List<byte[]> pending = [];
         private readonly List<(float[] samples, long recipient)> taken = [];
-        private readonly List<float[]> blocks = [];
+        private readonly List<(long sender, float[] samples)> blocks = [];
         private readonly byte[] hello = new byte[VoiceHello.Length];
 
         /// <summary>The hello or the compact voice of this turn; null when the turn is the PCM client's own.</summary>
@@ -58,7 +58,7 @@ public sealed partial class Player
             if (blocks.Count == 0) return;
             lock (player.receivedLock)
             {
-                foreach (float[] block in blocks)
+                foreach ((long, float[]) block in blocks)
                 {
                     if (player.listDecoded.Count >= MaxReceived)
                     {

@@ -40,6 +40,9 @@ public sealed partial class Player : Component
     /// </summary>
     public const int CompactTimeout = 20;
 
+    /// <summary>Seconds without a mix after which the frame loop plays the queue out itself.</summary>
+    private const double MixGap = 0.25;
+
 
     /// <summary>Compact datagrams waiting to go, on the voice thread; past it the oldest go (the link has stalled).</summary>
     private const int MaxPendingCompact = 16;
@@ -47,7 +50,9 @@ public sealed partial class Player : Component
     private readonly Lock sendLock = new();
     private readonly Lock receivedLock = new();
     private readonly List<(float[] samples, long recipient)> listSamplesToSend = [];
-    private readonly List<float[]> listDecoded = [];
+    private readonly List<(long sender, float[] samples)> listDecoded = [];
+    private float[] unheard = [];
+    private double mixedAt = double.NegativeInfinity;
     private readonly float[] pcmBlock = new float[BlockSamples];
     private long compactFor;
     private long compactSent;
@@ -118,7 +123,10 @@ public sealed partial class Player : Component
 
     public bool canSpeak;
 
-    /// <summary>The sender of the last block played, and when it started: whose tag shows the speaking mark.</summary>
+    /// <summary>
+    /// The sender of the last block played, and when it started (through the playback queue: the last frame it
+    /// played): whose tag shows the speaking mark.
+    /// </summary>
     public long speakerID;
     public float heardAt = float.NegativeInfinity;
 
@@ -302,12 +310,27 @@ public sealed partial class Player : Component
             {
                 for (int i = 0; i < BlockSamples; i++) pcmBlock[i] = ToPlayback(VoiceDatagram.ReadSample(datagram, i));
                 queue!.Push(now, pcmBlock);
+                speakerID = VoiceDatagram.ReadSender(datagram);
             }
-            foreach (float[] block in listDecoded) queue!.Push(now, block);
+            foreach ((long sender, float[] samples) in listDecoded)
+            {
+                queue!.Push(now, samples);
+                speakerID = sender;
+            }
             listBufferReceived.Clear();
             listDecoded.Clear();
         }
-        if (queue!.Active) waitBeforeSpeak = 1f;
+        // Without a host that mixes (a test's loop), the voice still plays out in game time, unheard.
+        if (queue!.Active && now - mixedAt > MixGap)
+        {
+            int samples = (int)(Time.DeltaTime * Frequency);
+            if (unheard.Length < samples) unheard = new float[samples];
+            ReadQueue(unheard.AsSpan(0, samples));
+            mixedAt = double.NegativeInfinity;
+        }
+        if (!queue.Active) return;
+        waitBeforeSpeak = 1f;
+        heardAt = Time.TimeSeconds;
     }
 
     /// <summary>The playback stream: what the queue plays, on the game clock as the mix takes it.</summary>
@@ -318,6 +341,7 @@ public sealed partial class Player : Component
         if (Math.Abs(streamTime - now) > 0.2) streamTime = now;
         queue!.Read(streamTime, output);
         streamTime += output.Length / (double)Frequency;
+        mixedAt = now;
     }
 
     /// <summary>Opens a new link to the voice relay and starts a voice thread that owns it.</summary>

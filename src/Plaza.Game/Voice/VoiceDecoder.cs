@@ -1,5 +1,5 @@
-using Plaza.Protocol.Voice;
 using Concentus;
+using Plaza.Protocol.Voice;
 
 namespace Plaza.Game.Voice;
 

@@ -1,6 +1,6 @@
-using Plaza.Protocol.Voice;
 using Concentus;
 using Concentus.Enums;
+using Plaza.Protocol.Voice;
 
 namespace Plaza.Game.Voice;
 

@@ -1,4 +1,5 @@
 using Plaza.Protocol.Voice;
+
 namespace Plaza.Game.Voice;
 
 /// <summary>
@@ -15,20 +16,17 @@ public sealed class VoiceReceiver
     private readonly float[] decoded = new float[VoiceDecoder.MaxOutput];
     private long turn;
 
-    /// <summary>Compact datagrams decoded since the start.</summary>
-    public long Taken { get; private set; }
-
-    /// <summary>Adds a block of sound to <paramref name="blocks"/> for each compact datagram in <paramref name="reply"/>.</summary>
-    public void Take(ReadOnlySpan<byte> reply, List<float[]> blocks)
+    /// <summary>Adds a block of sound, with its talker, to <paramref name="blocks"/> for each compact datagram in <paramref name="reply"/>.</summary>
+    public void Take(ReadOnlySpan<byte> reply, List<(long sender, float[] samples)> blocks)
     {
         while (CompactVoiceDatagram.Length(reply) is > 0 and int length)
         {
             ReadOnlySpan<byte> one = reply[..length];
-            int n = Decoder(VoiceDatagram.ReadSender(one)).Decode(one, decoded);
+            long sender = VoiceDatagram.ReadSender(one);
+            int n = Decoder(sender).Decode(one, decoded);
             var block = new float[n];
             for (int i = 0; i < n; i++) block[i] = Math.Clamp(decoded[i] * Player.Gain, -1f, 1f);
-            if (n > 0) blocks.Add(block);
-            Taken++;
+            if (n > 0) blocks.Add((sender, block));
             reply = reply[length..];
         }
     }

@@ -1,7 +1,7 @@
-using Plaza.Protocol.Voice;
 using Plaza.EndToEnd.Tests.Audio;
 using Plaza.EndToEnd.Tests.Desktop;
 using Plaza.Game.Voice;
+using Plaza.Protocol.Voice;
 
 namespace Plaza.EndToEnd.Tests.Voice;
 

@@ -1,6 +1,6 @@
-using Plaza.Protocol.Voice;
 using Plaza.Game.State;
 using Plaza.Game.Voice;
+using Plaza.Protocol.Voice;
 
 namespace Plaza.Game.Tests.Relay;
 

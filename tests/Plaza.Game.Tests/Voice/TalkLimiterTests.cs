@@ -1,5 +1,5 @@
-using Plaza.Protocol.Voice;
 using Plaza.Game.Voice;
+using Plaza.Protocol.Voice;
 
 namespace Plaza.Game.Tests.Voice;
 

@@ -1,5 +1,5 @@
-using Plaza.Protocol.Voice;
 using Plaza.Game.Voice;
+using Plaza.Protocol.Voice;
 
 namespace Plaza.Game.Tests.Voice;
 
@@ -14,8 +14,11 @@ public sealed class VoiceCodecTests
     private const float Amplitude = 0.1f;
 
     [Fact]
-    public void The_managed_codec_is_used_though_a_native_one_may_be_on_the_machine() =>
+    public void The_managed_codec_is_used_though_a_native_one_may_be_on_the_machine()
+    {
         Assert.DoesNotContain("libopus", new VoiceEncoder().CodecVersion, StringComparison.OrdinalIgnoreCase);
+        Assert.DoesNotContain("libopus", new VoiceDecoder().CodecVersion, StringComparison.OrdinalIgnoreCase);
+    }
 
     [Theory]
     [InlineData(-1)]
