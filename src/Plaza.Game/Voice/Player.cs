@@ -192,6 +192,7 @@ public sealed partial class Player : Component
     public override void Start()
     {
         _audio = GetComponent<AudioSource>();
+        if (_audio is not null) _audio.Volume = PlayerSettings.Read().VoiceGain;
         if (queue is not null && _audio is not null)
         {
             _audio.Clip = AudioClip.CreateStream("voice", Frequency, ReadQueue);

@@ -11,11 +11,20 @@ public sealed record RelaySettings
     /// <summary>The largest UDP payload over IPv4; a reply never exceeds it.</summary>
     public const int MaxDatagram = 65507;
 
+    /// <summary>The one sender of a relay that runs in process, for its reply budget.</summary>
+    internal static readonly System.Net.SocketAddress InProcessSender = new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0).Serialize();
+
     /// <summary>Movement port; null takes <see cref="RelayPorts.Movement"/>. 0 takes an ephemeral port.</summary>
     public int? MovementPort { get; init; }
 
     /// <summary>Voice port; null takes <see cref="RelayPorts.Voice"/>. 0 takes an ephemeral port.</summary>
     public int? VoicePort { get; init; }
+
+    /// <summary>
+    /// True: no sockets and no relay threads; the relays answer through their <c>Answer</c> on the caller's thread,
+    /// so a test steps a client and a relay on one clock.
+    /// </summary>
+    public bool InProcess { get; init; }
 
     /// <summary>The program version the status report carries.</summary>
     public int Version { get; init; } = ProgramVersion.Current;

@@ -83,8 +83,14 @@ public sealed partial class ServerChat : Component
             return;
         }
         budget = new ReplyBudget(nameof(ServerChat), settings.ReplyBytesPerSecondPerIp);
-        _tSend.Start(ThreadSrvUDP);
+        if (!settings.InProcess) _tSend.Start(ThreadSrvUDP);
     }
+
+    /// <summary>
+    /// A turn of a relay that runs in process (<see cref="RelaySettings.InProcess"/>), on the caller's thread: stores
+    /// the datagram and writes the reply; returns its length, or 0 when the budget holds it back.
+    /// </summary>
+    public int Answer(ReadOnlySpan<byte> datagram, Span<byte> answer) => Answer(datagram, RelaySettings.InProcessSender, answer);
 
     public override void Update()
     {

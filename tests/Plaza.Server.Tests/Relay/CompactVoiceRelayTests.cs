@@ -1,21 +1,18 @@
-using Plaza.Game.State;
-using Plaza.Game.Voice;
+using Plaza.Game.Tests.Relay;
 using Plaza.Protocol.Voice;
 
-namespace Plaza.Game.Tests.Relay;
+namespace Plaza.Server.Tests.Relay;
 
 /// <summary>
 /// The voice relay with the compact format on (new) and off (as a relay before the format): hellos, compact
 /// datagrams and PCM blocks from raw sockets on loopback.
 /// </summary>
-[Collection("GlobalState")]
+[Collection(RelayCollection.Name)]
 public sealed class CompactVoiceRelayTests
 {
     private const long Talker = 4711;
     private const long Listener = 815;
     private static readonly byte[] Empty = [VoiceDatagram.Empty];
-
-    public CompactVoiceRelayTests() => Z.Reset();
 
     [Theory]
     [InlineData(true)]
@@ -59,14 +56,14 @@ public sealed class CompactVoiceRelayTests
         if (!compact)
         {
             // An old relay answers compact datagrams as polls and keeps only the PCM block.
-            Assert.Equal(pcm, listener.Exchange(Tests.Voice.VoiceRig.Poll(Listener)));
-            Assert.Equal(Empty, listener.Exchange(Tests.Voice.VoiceRig.Poll(Listener)));
+            Assert.Equal(pcm, listener.Exchange(Poll(Listener)));
+            Assert.Equal(Empty, listener.Exchange(Poll(Listener)));
             return;
         }
-        Assert.Equal(coded.Take(3).SelectMany(d => d), listener.Exchange(Tests.Voice.VoiceRig.Poll(Listener)));
-        Assert.Equal(pcm, listener.Exchange(Tests.Voice.VoiceRig.Poll(Listener)));
-        Assert.Equal(coded.Skip(3).SelectMany(d => d), listener.Exchange(Tests.Voice.VoiceRig.Poll(Listener)));
-        Assert.Equal(Empty, listener.Exchange(Tests.Voice.VoiceRig.Poll(Listener)));
+        Assert.Equal(coded.Take(3).SelectMany(d => d), listener.Exchange(Poll(Listener)));
+        Assert.Equal(pcm, listener.Exchange(Poll(Listener)));
+        Assert.Equal(coded.Skip(3).SelectMany(d => d), listener.Exchange(Poll(Listener)));
+        Assert.Equal(Empty, listener.Exchange(Poll(Listener)));
     }
 
     [Fact]
@@ -78,8 +75,8 @@ public sealed class CompactVoiceRelayTests
         List<byte[]> coded = Compact(6);
         foreach (byte[] d in coded) talker.Exchange(d);
         Assert.Equal(4, rig.Voice.StoreCount);
-        foreach (byte[] d in coded.Skip(2)) Assert.Equal(d, listener.Exchange(Tests.Voice.VoiceRig.Poll(Listener)));
-        Assert.Equal(Empty, listener.Exchange(Tests.Voice.VoiceRig.Poll(Listener)));
+        foreach (byte[] d in coded.Skip(2)) Assert.Equal(d, listener.Exchange(Poll(Listener)));
+        Assert.Equal(Empty, listener.Exchange(Poll(Listener)));
     }
 
     private static byte[] Hello(long sender, long recipient)
@@ -89,13 +86,25 @@ public sealed class CompactVoiceRelayTests
         return hello;
     }
 
+    private static byte[] Poll(long sender)
+    {
+        var poll = new byte[VoiceDatagram.PollLength];
+        VoiceDatagram.WritePoll(poll, sender);
+        return poll;
+    }
+
+    /// <summary>Compact datagrams of three made-up frames each, every one of its own length and bytes.</summary>
     private static List<byte[]> Compact(int count)
     {
-        var encoder = new VoiceEncoder();
         var datagrams = new List<byte[]>();
-        float[] tone = Enumerable.Range(0, Player.Frequency).Select(i => 0.1f * MathF.Sin(i * 0.25f)).ToArray();
-        encoder.Encode(tone, Talker, Listener, datagrams);
-        return datagrams.Take(count).ToList();
+        var buffer = new byte[CompactVoiceDatagram.MaxLength];
+        for (int i = 0; i < count; i++)
+        {
+            ArraySegment<byte>[] frames = [.. Enumerable.Range(0, 3).Select(f => new ArraySegment<byte>([.. Enumerable.Repeat((byte)(10 * i + f), 30 + i + f)]))];
+            int length = CompactVoiceDatagram.Write(buffer, Talker, Listener, (ushort)(3 * i), frames);
+            datagrams.Add(buffer[..length]);
+        }
+        return datagrams;
     }
 
     private static byte[] Pcm()
