@@ -103,7 +103,7 @@ internal static class VoiceClientBench
             int port = FreePorts.UdpPair();
             using var relay = new ChildProcess("Plaza.Relay.dll", "InitServer IPV6 : PORT " + (port + 1) + " OK", "--Relay:Port=" + port, "--Backend:ReportOrigin=http://127.0.0.1:9");
             if (!relay.WaitReady(TimeSpan.FromSeconds(20))) throw new InvalidOperationException("The relay did not start.");
-            using ImpairedLink? link = impaired is var (d, j, l) ? new ImpairedLink(port + 1, d, j, l) : null;
+            using UdpForwarder? link = impaired is var (d, j, l) ? new UdpForwarder(port + 1, d, j, l) : null;
             using var b = Booth(desktop, display, link?.Port ?? port, 22, 11, talk: false, seconds + 5, "--Audio:SpeakerFile=" + heard, format);
             double earBegan = b.UtcSeconds("Speaker file began at UTC ticks ", TimeSpan.FromSeconds(60)) ?? throw Failed("B's speaker file", b);
             using var a = Booth(desktop, display, port, 11, 22, talk: true, seconds + 1.5, "--Audio:MicrophoneFile=" + clicks, format);
@@ -137,7 +137,7 @@ internal static class VoiceClientBench
             int port = FreePorts.UdpPair();
             using var relay = new ChildProcess("Plaza.Relay.dll", "InitServer IPV6 : PORT " + (port + 1) + " OK", "--Relay:Port=" + port, "--Backend:ReportOrigin=http://127.0.0.1:9");
             if (!relay.WaitReady(TimeSpan.FromSeconds(20))) throw new InvalidOperationException("The relay did not start.");
-            using ImpairedLink? link = impaired is var (d, j, l) ? new ImpairedLink(port + 1, d, j, l) : null;
+            using UdpForwarder? link = impaired is var (d, j, l) ? new UdpForwarder(port + 1, d, j, l) : null;
             using var b = Booth(desktop, display, link?.Port ?? port, 22, 11, talk: false, seconds + 5, "--Audio:SpeakerFile=" + heard, format);
             if (b.UtcSeconds("Speaker file began at UTC ticks ", TimeSpan.FromSeconds(60)) is null) throw Failed("B's speaker file", b);
             using var a = Booth(desktop, display, port, 11, 22, talk: true, seconds + 1.5, "--Audio:MicrophoneFile=" + tone, format);

@@ -2,6 +2,7 @@ using Plaza.EndToEnd.Tests.Audio;
 using Plaza.EndToEnd.Tests.Desktop;
 using Plaza.Game.Voice;
 using Plaza.Protocol.Voice;
+using Plaza.Testing;
 
 namespace Plaza.EndToEnd.Tests.Voice;
 
@@ -32,7 +33,7 @@ public sealed class VoiceCompatibilityTests
         try
         {
             using (var relay = new VoiceRelayProcess("--Relay:CompactVoice=" + newRelay))
-            using (var tap = new WireTap(relay.VoicePort))
+            using (var tap = new UdpForwarder(relay.VoicePort))
             {
                 var results = new (int Code, string Output)[2];
                 Thread[] booths =
@@ -76,7 +77,7 @@ public sealed class VoiceCompatibilityTests
         }
     }
 
-    private static string[] Booth(WireTap tap, long me, long facing, bool compact, params string[] more) =>
+    private static string[] Booth(UdpForwarder tap, long me, long facing, bool compact, params string[] more) =>
     [
         "--voice", "--frames", "240", "--Relay:Port=" + tap.Port, "--Voice:MyId=" + me, "--Voice:FrontId=" + facing,
         "--Voice:Compact=" + compact, .. more,

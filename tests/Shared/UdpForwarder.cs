@@ -1,15 +1,16 @@
+using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
-using Plaza.Testing;
 
-namespace Plaza.Bench.Voice;
+namespace Plaza.Testing;
 
 /// <summary>
-/// A stand-in for a slow, lossy link on loopback, until the network test bed's profiles can carry the voice bench:
-/// a UDP forwarder on its own voice port that delays each datagram, each way, by a uniform time in
-/// <c>delay ± spread</c> and drops the given share, each client with its own socket toward the relay.
+/// A UDP forwarder on loopback between clients and a relay's voice port: each client gets its own socket toward the
+/// relay, so replies find their way back. It writes every datagram down with its direction, and, when asked, stands
+/// in for a slow, lossy link: each datagram, each way, waits a uniform time in <c>delay ± spread</c> seconds and a
+/// share <c>loss</c> of them is dropped.
 /// </summary>
-internal sealed class ImpairedLink : IDisposable
+internal sealed class UdpForwarder : IDisposable
 {
     private readonly Socket front = new(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp) { ReceiveTimeout = 200 };
     private readonly IPEndPoint relay;
@@ -22,18 +23,24 @@ internal sealed class ImpairedLink : IDisposable
     private readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
     private volatile bool running = true;
 
-    public ImpairedLink(int relayVoicePort, double delaySeconds, double spreadSeconds, double lossShare)
+    public UdpForwarder(int relayVoicePort, double delay = 0, double spread = 0, double loss = 0)
     {
         relay = new IPEndPoint(IPAddress.Loopback, relayVoicePort);
-        (delay, spread, loss) = (delaySeconds, spreadSeconds, lossShare);
+        (this.delay, this.spread, this.loss) = (delay, spread, loss);
         Port = FreePorts.UdpPair();
         front.Bind(new IPEndPoint(IPAddress.Loopback, Port + 1));
         Start(FromClients);
         Start(Sender);
     }
 
-    /// <summary>The movement port to give the client; the link takes voice on the next one.</summary>
+    /// <summary>The movement port to give clients; the forwarder takes voice on the next one.</summary>
     public int Port { get; }
+
+    /// <summary>Client to relay datagrams, in the order they came (lost ones too).</summary>
+    public ConcurrentQueue<byte[]> Up { get; } = new();
+
+    /// <summary>Relay to client datagrams, in the order they came (lost ones too).</summary>
+    public ConcurrentQueue<byte[]> Down { get; } = new();
 
     private void FromClients()
     {
@@ -57,6 +64,7 @@ internal sealed class ImpairedLink : IDisposable
                     Start(() => FromRelay(s, client));
                 }
             }
+            Up.Enqueue(buffer[..n]);
             Later(back, relay, buffer[..n]);
         }
     }
@@ -69,6 +77,7 @@ internal sealed class ImpairedLink : IDisposable
             int n;
             try { n = back.Receive(buffer); }
             catch (SocketException) { continue; }
+            Down.Enqueue(buffer[..n]);
             Later(front, client, buffer[..n]);
         }
     }
@@ -77,7 +86,7 @@ internal sealed class ImpairedLink : IDisposable
     {
         lock (gate)
         {
-            if (random.NextDouble() < loss) return;
+            if (loss > 0 && random.NextDouble() < loss) return;
             due.Enqueue((socket, to, data), clock.Elapsed.TotalSeconds + delay + (2 * random.NextDouble() - 1) * spread);
         }
     }
@@ -101,7 +110,7 @@ internal sealed class ImpairedLink : IDisposable
 
     private void Start(ThreadStart body)
     {
-        var thread = new Thread(body) { IsBackground = true, Name = "impaired link" };
+        var thread = new Thread(body) { IsBackground = true, Name = "udp forwarder" };
         lock (gate) threads.Add(thread);
         thread.Start();
     }
