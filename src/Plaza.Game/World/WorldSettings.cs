@@ -2,16 +2,18 @@ using Microsoft.Extensions.Configuration;
 using Plaza.Engine.Configuration;
 using Plaza.Engine.Storage;
 using Plaza.Game.Movement;
+using Plaza.Game.Voice;
 
 namespace Plaza.Game.World;
 
-/// <summary>The world's settings: "Screenshots:Folder", "Input:EmulateTouch" and "Movement:SendHz".</summary>
+/// <summary>The world's settings: "Screenshots:Folder", "Input:EmulateTouch", "Voice:Compact" and "Movement:SendHz".</summary>
 public static class WorldSettings
 {
     public static void Configure(IConfiguration config)
     {
         Screenshot.folder = config.GetText("Screenshots:Folder", DefaultScreenshotFolder());
         InputCtrl.emulateTouch = config.GetBool("Input:EmulateTouch", false);
+        Player.compactVoice = config.GetBool("Voice:Compact", true);
         PlayerMvt.sendHz = Math.Clamp(config.GetInt("Movement:SendHz", PlayerMvt.DefaultSendHz), 0, PlayerMvt.MostSendHz);
     }
 
