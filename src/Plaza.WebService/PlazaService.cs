@@ -12,6 +12,7 @@ using Plaza.WebService.Metrics;
 using Plaza.WebService.Purse;
 using Plaza.WebService.Relays;
 using Plaza.WebService.Storage;
+using Plaza.WebService.Tickets;
 using Prometheus;
 
 namespace Plaza.WebService;
@@ -102,6 +103,8 @@ public sealed class PlazaService : IAsyncDisposable
         builder.Services.AddSingleton<PurseStore>();
         builder.Services.AddSingleton<ChatStore>();
         builder.Services.AddSingleton<RelayStore>();
+        builder.Services.AddSingleton<ChatServers>();
+        builder.Services.AddSingleton<WriteProbe>();
         if (settings.RequestsPerSecond > 0) ClientRateLimit.Add(builder.Services, settings);
 
         WebApplication app = builder.Build();
@@ -122,6 +125,7 @@ public sealed class PlazaService : IAsyncDisposable
         app.MapPurse();
         app.MapChat();
         app.MapRelays();
+        app.MapTickets();
         return app;
     }
 

@@ -2,6 +2,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
 using Plaza.WebService.Forms;
+using Plaza.WebService.Hosting;
 
 namespace Plaza.WebService.Accounts;
 
@@ -32,8 +33,12 @@ public static class AccountEndpoints
         }
 
         if (localId.Length == 0) throw new BadInputException("\"localid\" is empty");
-        var update = new AccountUpdate(localId, Nickname.Clean(nickname), form.Int("genre"), form.Int("body"),
-            form.Text("email"), form.Text("devicemodel"), version, FormEndpoint.Tick(context));
+        int gender = form.Int("genre");
+        // 0 while the new player has not chosen yet; the game posts at start, before the choice.
+        if (gender is not (0 or Wardrobe.Male or Wardrobe.Female)) throw new BadInputException("\"genre\" must be 0, 1 or 2");
+        var update = new AccountUpdate(localId, Nickname.Clean(nickname), gender, form.Int("body"),
+            form.Text("email"), form.Text("devicemodel"), version, FormEndpoint.Tick(context),
+            ClientPrefix.Of(context.Connection.RemoteIpAddress).Key);
         OwnAccount? account = await store.CreateOrRefreshAsync(update).ConfigureAwait(false);
         return account is null
             ? new Reply(StatusCodes.Status503ServiceUnavailable, "no account ids are left")

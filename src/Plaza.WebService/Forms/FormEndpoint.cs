@@ -2,6 +2,9 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
+using Plaza.WebService.Health;
+using Plaza.WebService.Storage;
 
 namespace Plaza.WebService.Forms;
 
@@ -38,6 +41,15 @@ public static class FormEndpoint
         catch (BadInputException e)
         {
             reply = new Reply(StatusCodes.Status400BadRequest, e.Message);
+        }
+        catch (LimitReachedException e)
+        {
+            reply = new Reply(StatusCodes.Status429TooManyRequests, e.Message);
+        }
+        catch (Exception e) when (StorageFailure.IsUnwritable(e))
+        {
+            context.RequestServices.GetRequiredService<WriteProbe>().NoteFailure();
+            reply = new Reply(StatusCodes.Status503ServiceUnavailable, "the service cannot store changes at the moment");
         }
         catch (BadHttpRequestException e)
         {

@@ -9,4 +9,5 @@ public enum PurseOutcome
     RefusedValue,
     RefusedCoins,
     Repost,
+    RefusedDaily,
 }

@@ -11,6 +11,7 @@ public static class PurseOutcomes
         PurseOutcome.RefusedValue => "refused-value",
         PurseOutcome.RefusedCoins => "refused-coins",
         PurseOutcome.Repost => "repost",
+        PurseOutcome.RefusedDaily => "refused-daily",
         _ => throw new ArgumentOutOfRangeException(nameof(outcome)),
     };
 

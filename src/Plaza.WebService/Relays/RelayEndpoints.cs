@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
+using Plaza.WebService.Chat;
 using Plaza.WebService.Forms;
 using Plaza.WebService.Hosting;
 using Plaza.WebService.Metrics;
@@ -23,12 +24,13 @@ public static class RelayEndpoints
         RelayStore store = app.ServiceProvider.GetRequiredService<RelayStore>();
         ServiceSettings settings = app.ServiceProvider.GetRequiredService<ServiceSettings>();
         ServiceMetrics metrics = app.ServiceProvider.GetRequiredService<ServiceMetrics>();
+        ChatServers chat = app.ServiceProvider.GetRequiredService<ChatServers>();
         return app
-            .MapForm(ReportPath, (_, form) => ReportAsync(store, settings.RelayKeys, metrics, form))
+            .MapForm(ReportPath, (_, form) => ReportAsync(store, settings.RelayKeys, metrics, chat, form))
             .MapForm(StatusPath, (_, form) => StatusAsync(store, settings.LatestVersion, form));
     }
 
-    private static async ValueTask<Reply> ReportAsync(RelayStore store, RelayKeys keys, ServiceMetrics metrics, Form form)
+    private static async ValueTask<Reply> ReportAsync(RelayStore store, RelayKeys keys, ServiceMetrics metrics, ChatServers chat, Form form)
     {
         string? key = form.OptionalText("key");
         string? region = key is null ? null : keys.RegionOf(key);
@@ -43,6 +45,7 @@ public static class RelayEndpoints
         string host = form.Text("host");
         if (!IsHostName(host)) throw new BadInputException("\"host\" is not a host name");
         await store.ReportAsync(host, region, version, online).ConfigureAwait(false);
+        chat.Reported(host);
         metrics.ReportsAccepted.Inc();
         return Reply.Ok("ok");
     }

@@ -18,6 +18,12 @@ public sealed class RelayStore(Database database, TimeProvider clock)
 
     private const string Listed = "SELECT region, online, host FROM relay_reports WHERE seen >= @since ORDER BY host";
 
+    private const string RegionOfHost = "SELECT region FROM relay_reports WHERE host = @host";
+
+    /// <summary>The region under which a relay host last reported, or null for a host that never reported.</summary>
+    public ValueTask<string?> RegionOfAsync(string host) => database.ReadAsync(async session =>
+        await session.Command(RegionOfHost).With("@host", host).ExecuteScalarAsync().ConfigureAwait(false) as string);
+
     public ValueTask<int> ReportAsync(string host, string region, int version, int online) =>
         database.WriteAsync(async session => await session.Command(Upsert)
             .With("@host", host)

@@ -21,7 +21,7 @@ internal sealed class LoopbackBackend : IAsyncDisposable
     public string DatabaseFile => Path.Combine(folder, "plaza.db");
 
     /// <param name="name">Names the temporary folder.</param>
-    /// <param name="settings">The service's settings besides its address, its file and no request limit.</param>
+    /// <param name="settings">The service's settings besides its address, its file, no request or new-account limit and chat on every server.</param>
     public static async Task<LoopbackBackend> StartAsync(string name, params string[] settings)
     {
         var backend = new LoopbackBackend(name);
@@ -33,7 +33,8 @@ internal sealed class LoopbackBackend : IAsyncDisposable
     public async Task StartAgainAsync(params string[] settings)
     {
         await StopAsync();
-        service = await PlazaService.StartAsync(["--urls=" + Origin, "--Storage:Sqlite=" + DatabaseFile, "--Service:RequestsPerSecond=0", .. settings]);
+        service = await PlazaService.StartAsync(["--urls=" + Origin, "--Storage:Sqlite=" + DatabaseFile, "--Service:RequestsPerSecond=0",
+            "--Service:NewAccountsPerDay=0", "--Service:ChatServers=*", .. settings]);
         Origin = service.Address.GetLeftPart(UriPartial.Authority);
     }
 
