@@ -50,6 +50,9 @@ public sealed record RelaySettings
     /// <summary>Voice datagrams waiting in all (at least 1); past it the oldest goes.</summary>
     public int VoiceTotal { get; init; } = 4096;
 
+    /// <summary>Whether every movement datagram is logged ("Srv packet:"); a relay under real load turns it off.</summary>
+    public bool PacketLog { get; init; } = true;
+
     public int MovementPortOrDefault => MovementPort ?? Z.port;
 
     public int VoicePortOrDefault => VoicePort ?? Z.port + 1;
@@ -57,8 +60,7 @@ public sealed record RelaySettings
     /// <summary>
     /// From "Relay:Port" (movement; voice takes the next port, and 0 makes both ephemeral), "Backend:ReportOrigin",
     /// "Relay:Host", "Relay:ReportKey", "Relay:MaxReplyBytes", "Relay:ReplyRadius", "Relay:ReplyBytesPerSecondPerIp",
-    /// "Relay:TurnStatsSeconds",
-    /// "Relay:VoicePerRecipient" and "Relay:VoiceTotal".
+    /// "Relay:TurnStatsSeconds", "Relay:VoicePerRecipient", "Relay:VoiceTotal" and "Relay:PacketLog".
     /// </summary>
     public static RelaySettings From(IConfiguration config)
     {
@@ -77,6 +79,7 @@ public sealed record RelaySettings
             ReplyBytesPerSecondPerIp = config.GetLong("Relay:ReplyBytesPerSecondPerIp", defaults.ReplyBytesPerSecondPerIp),
             VoicePerRecipient = config.GetInt("Relay:VoicePerRecipient", defaults.VoicePerRecipient),
             VoiceTotal = config.GetInt("Relay:VoiceTotal", defaults.VoiceTotal),
+            PacketLog = config.GetBool("Relay:PacketLog", defaults.PacketLog),
         };
     }
 }

@@ -29,7 +29,7 @@ public sealed partial class ServerMvt : Component
 
     // Owned by the relay thread; made when it starts, so a turn allocates only its log line.
     private readonly byte[] received = new byte[DataSize + 1];
-    private readonly PacketLog packets = new(DataSize);
+    private PacketLog packets = new(DataSize);
     private MovementRoster? roster;
     private ReplyComposer? composer;
     private byte[] reply = [];
@@ -88,6 +88,7 @@ public sealed partial class ServerMvt : Component
         timeThread = Time.UtcTicks;
         StartRoutine(RoutineUpdateUser());
         if (Loop.IsAndroid) return;
+        packets = new PacketLog(DataSize, settings.PacketLog);
         roster = new MovementRoster(ReplyComposer.CellSizeFor(settings.ReplyRadius));
         composer = new ReplyComposer(roster, settings.MaxReplyBytes, settings.ReplyRadius);
         budget = new ReplyBudget(nameof(ServerMvt), settings.ReplyBytesPerSecondPerIp);
