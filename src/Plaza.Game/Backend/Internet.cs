@@ -19,7 +19,14 @@ public sealed class Internet : Component
 {
     public const string AccountPath = "/tarnel/manageuser.php?tick=";
     public const string PursePath = "/tarnel/buy.php?tick=";
+    public const string TicketPath = "/tarnel/ticket.php?tick=";
     public const string Reward = "reward";
+
+    /// <summary>A ticket is fetched again this many seconds before it expires.</summary>
+    public const long TicketRenewSeconds = 600;
+
+    /// <summary>After a failed ticket fetch (an older backend has none to give), the next waits this long.</summary>
+    public const float TicketRetrySeconds = 30f;
 
     /// <summary>Fields of the account reply that are read: 0 id, 1 coins, 2 skin, 4..8 hair, colour, shirt, leg, shoe.</summary>
     public const int AccountFields = 9;
@@ -34,6 +41,9 @@ public sealed class Internet : Component
     // and would put back the coins and the outfit it changed.
     private int purseCallsStarted;
     private int purseCallsOpen;
+
+    private bool ticketFetching;
+    private double nextTicketAt;
 
     /// <summary>
     /// Raised when the backend refused a purchase (its balance came back above the local one), after the account
@@ -67,6 +77,33 @@ public sealed class Internet : Component
     public override void Start()
     {
         if (instance == this) StartRoutine(RoutineUser());
+    }
+
+    /// <summary>Keeps a relay ticket for the account and the relay host in use, once the account is known.</summary>
+    public override void Update()
+    {
+        if (instance != this || ticketFetching || !userOK || Z.myID < 1 || Time.TimeAsDouble < nextTicketAt) return;
+        RelayTicket? held = Z.ticket;
+        long now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        if (held is not null && held.Host == Z.DNS && held.Id == Z.myID && held.ExpiresAt - now > TicketRenewSeconds) return;
+        StartRoutine(RoutineTicket());
+    }
+
+    /// <summary>Fetches the relay ticket of the account for the relay host <see cref="Z.DNS"/>; one try.</summary>
+    public IEnumerator RoutineTicket()
+    {
+        ticketFetching = true;
+        string host = Z.DNS;
+        long id = Z.myID;
+        var form = new WebForm().Add("localid", Z.localid).Add("version", Z.version).Add("server", host);
+        using (WebRequest request = WebRequest.Post(Z.backendOrigin + TicketPath + WebTick.New(), form))
+        {
+            yield return request;
+            RelayTicket? ticket = request.Result == WebRequestResult.Success ? RelayTicket.FromReply(host, id, request.Text) : null;
+            if (ticket is not null) Z.ticket = ticket;
+            else nextTicketAt = Time.TimeAsDouble + TicketRetrySeconds;
+        }
+        ticketFetching = false;
     }
 
     public override void OnDestroy()

@@ -20,6 +20,7 @@ public static class Z
 
     private static long myIdValue;
     private static long frontIdValue;
+    private static RelayTicket? ticketValue;
 
     public static bool initialized;
     public static int counter;
@@ -59,6 +60,16 @@ public static class Z
     {
         get => Volatile.Read(ref frontIdValue);
         set => Volatile.Write(ref frontIdValue, value);
+    }
+
+    /// <summary>
+    /// The relay ticket of the account for the relay host it was fetched for, or null; written by the account client,
+    /// read by the movement thread. Read and written whole.
+    /// </summary>
+    public static RelayTicket? ticket
+    {
+        get => Volatile.Read(ref ticketValue);
+        set => Volatile.Write(ref ticketValue, value);
     }
 
     /// <summary>The local avatar's position, published whole once per frame.</summary>
@@ -158,5 +169,6 @@ public static class Z
         hairID = shirtID = legID = shoeID = colorID = skinID = 0;
         storage = null;
         device = null;
+        ticket = null;
     }
 }
