@@ -33,18 +33,23 @@ internal static class PlayerTicket
     /// Whether the ticket text is one made with the key for this id and not yet expired at <paramref name="now"/>
     /// (Unix seconds). The MAC is compared in constant time.
     /// </summary>
-    public static bool IsValid(ReadOnlySpan<byte> key, long id, ReadOnlySpan<byte> ticket, long now)
+    public static bool IsValid(ReadOnlySpan<byte> key, long id, ReadOnlySpan<byte> ticket, long now) =>
+        IsValid(key, id, ticket, now, out _);
+
+    /// <summary>As <see cref="IsValid(ReadOnlySpan{byte}, long, ReadOnlySpan{byte}, long)"/>, giving the expiry of a valid ticket.</summary>
+    public static bool IsValid(ReadOnlySpan<byte> key, long id, ReadOnlySpan<byte> ticket, long now, out long expiresAt)
     {
+        expiresAt = 0;
         if (key.IsEmpty || ticket.Length > MaxLength) return false;
         int dot = ticket.IndexOf((byte)'.');
         if (dot is < 1 or > 10 || ticket.Length - dot - 1 != MacTextLength) return false;
-        long expiresAt = 0;
+        long expiry = 0;
         foreach (byte digit in ticket[..dot])
         {
             if (digit is < (byte)'0' or > (byte)'9') return false;
-            expiresAt = expiresAt * 10 + (digit - '0');
+            expiry = expiry * 10 + (digit - '0');
         }
-        if (expiresAt <= now) return false;
+        if (expiry <= now) return false;
         Span<byte> given = stackalloc byte[MacBytes + 2];
         if (Base64Url.DecodeFromUtf8(ticket[(dot + 1)..], given, out _, out int written) != System.Buffers.OperationStatus.Done ||
             written != MacBytes)
@@ -52,8 +57,10 @@ internal static class PlayerTicket
             return false;
         }
         Span<byte> expected = stackalloc byte[MacBytes];
-        Sign(key, id, expiresAt, expected);
-        return CryptographicOperations.FixedTimeEquals(expected, given[..MacBytes]);
+        Sign(key, id, expiry, expected);
+        if (!CryptographicOperations.FixedTimeEquals(expected, given[..MacBytes])) return false;
+        expiresAt = expiry;
+        return true;
     }
 
     private static void Sign(ReadOnlySpan<byte> key, long id, long expiresAt, Span<byte> mac)

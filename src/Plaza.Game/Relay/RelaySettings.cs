@@ -50,6 +50,15 @@ public sealed record RelaySettings
     /// <summary>Voice datagrams waiting in all (at least 1); past it the oldest goes.</summary>
     public int VoiceTotal { get; init; } = 4096;
 
+    /// <summary>What the movement relay makes of the players' tickets; checked with <see cref="ReportKey"/>.</summary>
+    public TicketMode Tickets { get; init; } = TicketMode.Prefer;
+
+    /// <summary>
+    /// New ids that one source address may add to the roster a second (also its burst); 0 or less for no limit.
+    /// A player behind a NAT address joins with one id; a few a second leave room for a household or a cafe.
+    /// </summary>
+    public int NewIdsPerSecondPerIp { get; init; } = 5;
+
     /// <summary>Whether every movement datagram is logged ("Srv packet:"); a relay under real load turns it off.</summary>
     public bool PacketLog { get; init; } = true;
 
@@ -60,7 +69,8 @@ public sealed record RelaySettings
     /// <summary>
     /// From "Relay:Port" (movement; voice takes the next port, and 0 makes both ephemeral), "Backend:ReportOrigin",
     /// "Relay:Host", "Relay:ReportKey", "Relay:MaxReplyBytes", "Relay:ReplyRadius", "Relay:ReplyBytesPerSecondPerIp",
-    /// "Relay:TurnStatsSeconds", "Relay:VoicePerRecipient", "Relay:VoiceTotal" and "Relay:PacketLog".
+    /// "Relay:TurnStatsSeconds", "Relay:VoicePerRecipient", "Relay:VoiceTotal", "Relay:PacketLog", "Relay:Tickets"
+    /// and "Relay:NewIdsPerSecondPerIp".
     /// </summary>
     public static RelaySettings From(IConfiguration config)
     {
@@ -80,6 +90,14 @@ public sealed record RelaySettings
             VoicePerRecipient = config.GetInt("Relay:VoicePerRecipient", defaults.VoicePerRecipient),
             VoiceTotal = config.GetInt("Relay:VoiceTotal", defaults.VoiceTotal),
             PacketLog = config.GetBool("Relay:PacketLog", defaults.PacketLog),
+            Tickets = config.GetText("Relay:Tickets", "prefer").ToLowerInvariant() switch
+            {
+                "off" => TicketMode.Off,
+                "prefer" => TicketMode.Prefer,
+                "require" => TicketMode.Require,
+                var other => throw new InvalidOperationException("Relay:Tickets is off, prefer or require, not \"" + other + "\"."),
+            },
+            NewIdsPerSecondPerIp = config.GetInt("Relay:NewIdsPerSecondPerIp", defaults.NewIdsPerSecondPerIp),
         };
     }
 }

@@ -9,7 +9,8 @@ namespace Plaza.Game.Relay;
 /// <summary>
 /// Reply bytes per second allowed to one source address, as a token bucket per address holding at most one
 /// second's worth. Source addresses of UDP can be forged, and a small record draws a large reply, so without
-/// it a relay could be aimed at a third party. Used by one relay thread only.
+/// it a relay could be aimed at a third party. The same bucket counts other things per address (new ids a
+/// second). Used by one relay thread only.
 /// </summary>
 public sealed class ReplyBudget
 {
@@ -19,6 +20,7 @@ public sealed class ReplyBudget
     private const int Probes = 16;
 
     private readonly string owner;
+    private readonly string droppedWhat;
     private readonly long bytesPerSecond;
     private readonly ulong[] keyHigh = new ulong[Slots];
     private readonly ulong[] keyLow = new ulong[Slots];
@@ -31,10 +33,12 @@ public sealed class ReplyBudget
 
     /// <param name="owner">Prefix of the log line that counts drops.</param>
     /// <param name="bytesPerSecond">The budget; 0 or less lets every reply through.</param>
-    public ReplyBudget(string owner, long bytesPerSecond)
+    /// <param name="droppedWhat">The log line after the owner: what it counts.</param>
+    public ReplyBudget(string owner, long bytesPerSecond, string droppedWhat = "Reply budget: {0} replies dropped")
     {
         this.owner = owner;
         this.bytesPerSecond = bytesPerSecond;
+        this.droppedWhat = droppedWhat;
     }
 
     /// <summary>Replies dropped so far because their address had spent its budget.</summary>
@@ -60,7 +64,7 @@ public sealed class ReplyBudget
         Interlocked.Increment(ref dropped);
         if (now - reportedAt >= Stopwatch.Frequency)
         {
-            Log.Write(owner + "#Reply budget: " + (dropped - reportedDropped) + " replies dropped");
+            Log.Write(owner + "#" + string.Format(System.Globalization.CultureInfo.InvariantCulture, droppedWhat, dropped - reportedDropped));
             reportedDropped = dropped;
             reportedAt = now;
         }
@@ -90,7 +94,7 @@ public sealed class ReplyBudget
     }
 
     /// <summary>The address of a socket address, without its port: a victim's every port shares one budget.</summary>
-    private static (ulong High, ulong Low) Key(SocketAddress address)
+    internal static (ulong High, ulong Low) Key(SocketAddress address)
     {
         ReadOnlySpan<byte> raw = address.Buffer.Span[..address.Size];
         // sockaddr_in6 keeps the address at offset 8 and sockaddr_in at offset 4, on every platform.

@@ -69,6 +69,9 @@ public sealed partial class ServerChat : Component
     /// <summary>True when the relay thread could not bind its socket, so it answers nothing.</summary>
     public bool SocketFailed => _tSend.SocketFailed;
 
+    /// <summary>Which address plays which id on the movement relay; set by the scene before the first frame.</summary>
+    public PlayerAddresses Players { get; set; } = new();
+
     public override void Start()
     {
         Loop.Application.RunInBackground = true;
@@ -120,14 +123,16 @@ public sealed partial class ServerChat : Component
     private int Answer(ReadOnlySpan<byte> datagram, SocketAddress from, Span<byte> answer)
     {
         long sender = VoiceDatagram.ReadSender(datagram);
+        // Only the address that plays an id on the movement relay talks and listens as that id.
+        bool own = Players.MayUse(sender, from);
         if (datagram.Length > VoiceDatagram.PollLength)
         {
             long recipient = VoiceDatagram.ReadRecipient(datagram);
-            if (datagram.Length == VoiceDatagram.Length) Store(recipient, datagram);
+            if (datagram.Length == VoiceDatagram.Length && own) Store(recipient, datagram);
         }
 
         int size = 0;
-        if (byRecipient.TryGetValue(sender, out Queue<Call>? waiting))
+        if (own && byRecipient.TryGetValue(sender, out Queue<Call>? waiting))
         {
             // The oldest datagram for the sender; a reply held back by the budget leaves it waiting.
             if (budget!.TryTake(from, VoiceDatagram.Length))

@@ -36,6 +36,10 @@ public sealed partial class ServerMvt : Component
     private ReplyBudget? budget;
     private TurnTimes? turnTimes;
     private readonly ReportRefusals refusals = new();
+    private SenderGuard? guard;
+
+    /// <summary>Which address plays which id, for the voice relay; set by the scene before the first frame.</summary>
+    public PlayerAddresses Players { get; set; } = new();
 
     /// <summary>The relay's settings, set by the scene before the first frame.</summary>
     public RelaySettings settings { get; set; } = new();
@@ -89,7 +93,8 @@ public sealed partial class ServerMvt : Component
         StartRoutine(RoutineUpdateUser());
         if (Loop.IsAndroid) return;
         packets = new PacketLog(DataSize, settings.PacketLog);
-        roster = new MovementRoster(ReplyComposer.CellSizeFor(settings.ReplyRadius));
+        roster = new MovementRoster(ReplyComposer.CellSizeFor(settings.ReplyRadius), Players);
+        guard = new SenderGuard(settings.Tickets, settings.ReportKey, settings.NewIdsPerSecondPerIp);
         composer = new ReplyComposer(roster, settings.MaxReplyBytes, settings.ReplyRadius);
         budget = new ReplyBudget(nameof(ServerMvt), settings.ReplyBytesPerSecondPerIp);
         if (settings.TurnStatsSeconds > 0) turnTimes = new TurnTimes(nameof(ServerMvt), settings.TurnStatsSeconds);
@@ -141,7 +146,7 @@ public sealed partial class ServerMvt : Component
         SweepSmallRoster();
         int length = server.Receive(received);
         if (length < 0) return;
-        int size = TakeRecord(received.AsSpan(0, length), reply);
+        int size = TakeRecord(received.AsSpan(0, length), server.RemoteAddress, reply);
         if (size > 0 && budget!.TryTake(server.RemoteAddress, size)) server.Send(reply.AsSpan(0, size));
         // The socket stamped the datagram's arrival when it took it in.
         turnTimes?.Add(server.ReceivedAt, 1);
@@ -150,7 +155,7 @@ public sealed partial class ServerMvt : Component
     /// <summary>A batch's answer to one record, composed in its reply buffer; none if the sender's budget is spent.</summary>
     private int AnswerInto(ReadOnlySpan<byte> datagram, System.Net.SocketAddress sender, Span<byte> into)
     {
-        int size = TakeRecord(datagram, into);
+        int size = TakeRecord(datagram, sender, into);
         return size > 0 && budget!.TryTake(sender, size) ? size : 0;
     }
 
@@ -163,20 +168,26 @@ public sealed partial class ServerMvt : Component
     /// Takes one datagram into the roster and composes its reply into <paramref name="into"/>; returns the reply's
     /// length, or 0 for none.
     /// </summary>
-    private int TakeRecord(ReadOnlySpan<byte> datagram, Span<byte> into)
+    private int TakeRecord(ReadOnlySpan<byte> datagram, System.Net.SocketAddress from, Span<byte> into)
     {
         MovementRoster entries = roster!;
         ReadOnlySpan<byte> text = packets.Take(datagram);
         if (!MovementRecordFields.TryRead(text, out MovementRecordFields fields)) return 0;
+        // Not a player's record, or not from the player: dropped unanswered, before the roster changes.
+        if (!RecordCheck.IsPlayable(text, out int id)) return 0;
+        ReadOnlySpan<byte> ticket = RecordCheck.Ticket(text);
+        PlayerSrv? sender = entries.Find(fields.Id);
+        if (fields.HasState && !guard!.Admits(sender, id, ticket, from)) return 0;
 
         float clock = lastUpdate;
-        PlayerSrv? sender = entries.Find(fields.Id);
         if (sender is not null) entries.Take(sender, fields, clock);
         else
         {
             Log.Write("ServerMvt#New player");
             sender = entries.Add(fields, clock);
+            sender.playerId = id;
         }
+        if (guard!.Own(sender, ticket, from)) Players.Set(id, from);
         if (!fields.HasEcho) throw new FormatException("The movement record has no sequence field to echo.");
         entries.ExpireSilent(clock, sender);
         return composer!.Compose(sender, fields.Echo, into);
