@@ -31,9 +31,6 @@ cleanup() {
   if [ -n "${PLAZA_TEST_PG_DATA:-}" ] && [ -x "${pg_bin:-}/pg_ctl" ]; then
     as_pg "$pg_bin/pg_ctl" -D "$PLAZA_TEST_PG_DATA" -m immediate stop >/dev/null 2>&1 || true
   fi
-  if [ -n "${XDG_RUNTIME_DIR:-}" ] && command -v pulseaudio >/dev/null 2>&1; then
-    pulseaudio --kill >/dev/null 2>&1 || true
-  fi
   for pid in "${pids[@]}"; do kill "$pid" >/dev/null 2>&1 || true; done
   for pid in "${pids[@]}"; do wait "$pid" >/dev/null 2>&1 || true; done
   # A daemon that is still exiting may write one last file: try again once it is gone.
@@ -65,6 +62,8 @@ if command -v pulseaudio >/dev/null 2>&1; then
       -L "module-null-sink sink_name=plaza_speakers rate=44100" \
       -L "module-pipe-source source_name=plaza_mic file=$PLAZA_TEST_MIC_FIFO format=s16le rate=44100 channels=1" \
       >"$run_dir/pulse.log" 2>&1; then
+    # The daemon forks away: stop it by the pid it wrote under this run's runtime folder, and nothing else.
+    if [ -s "$XDG_RUNTIME_DIR/pulse/pid" ]; then pids+=("$(cat "$XDG_RUNTIME_DIR/pulse/pid")"); fi
     pactl set-default-sink plaza_speakers >/dev/null 2>&1 || true
     pactl set-default-source plaza_mic >/dev/null 2>&1 || true
     export ALSOFT_DRIVERS=pulse

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Plaza.Game.Relay;
+using Plaza.Server.Relay;
 using Prometheus;
 
 namespace Plaza.Relay;

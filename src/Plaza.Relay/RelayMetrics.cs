@@ -1,7 +1,7 @@
 using Microsoft.Extensions.Configuration;
 using Plaza.Engine.Configuration;
 using Plaza.Engine.Logging;
-using Plaza.Game.Relay;
+using Plaza.Server.Relay;
 using Prometheus;
 
 namespace Plaza.Relay;

@@ -9,9 +9,9 @@ using Plaza.Game.Assets.Avatar;
 using Plaza.Game.Assets.World;
 using Plaza.Game.Movement;
 using Plaza.Game.Net;
-using Plaza.Game.Relay;
 using Plaza.Game.Scenes;
 using Plaza.Game.State;
+using Plaza.Server.Relay;
 using Plaza.WebService;
 
 namespace Plaza.Bench.Client;

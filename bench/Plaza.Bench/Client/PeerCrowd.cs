@@ -1,7 +1,7 @@
 using System.Numerics;
 using Plaza.Game.Assets.Avatar;
-using Plaza.Game.Movement;
 using Plaza.Game.Net;
+using Plaza.Protocol.Movement;
 
 namespace Plaza.Bench.Client;
 

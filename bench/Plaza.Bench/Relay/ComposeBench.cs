@@ -2,8 +2,8 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using Plaza.Game.Assets.World;
-using Plaza.Game.Movement;
-using Plaza.Game.Relay;
+using Plaza.Protocol.Movement;
+using Plaza.Server.Relay;
 using static Plaza.Bench.BenchArgs;
 
 namespace Plaza.Bench.Relay;

@@ -2,8 +2,9 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Numerics;
-using Plaza.Game.Movement;
 using Plaza.Game.Voice;
+using Plaza.Protocol.Movement;
+using Plaza.Protocol.Voice;
 
 namespace Plaza.Bench.Relay;
 

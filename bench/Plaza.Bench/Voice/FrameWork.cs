@@ -7,10 +7,10 @@ using Plaza.Engine.Core;
 using Plaza.Engine.Hosting;
 using Plaza.Engine.Logging;
 using Plaza.Game.Net;
-using Plaza.Game.Relay;
-using Plaza.Game.Scenes;
 using Plaza.Game.State;
 using Plaza.Game.Voice;
+using Plaza.Protocol.Voice;
+using Plaza.Server.Relay;
 
 namespace Plaza.Bench.Voice;
 

@@ -3,14 +3,12 @@ using System.Net.Sockets;
 using System.Security.Cryptography;
 using Microsoft.Extensions.Configuration;
 using Plaza.Engine.Configuration;
-using Plaza.Engine.Core;
-using Plaza.Engine.Hosting;
 using Plaza.Engine.Logging;
 using Plaza.Engine.Storage;
-using Plaza.Game.Relay;
-using Plaza.Game.Scenes;
 using Plaza.Game.State;
-using Plaza.Game.Voice;
+using Plaza.Protocol.Voice;
+using Plaza.Server.Hosting;
+using Plaza.Server.Relay;
 using Plaza.WebService;
 
 namespace Plaza.Desktop.LocalPlay;
@@ -18,7 +16,7 @@ namespace Plaza.Desktop.LocalPlay;
 /// <summary>
 /// Local play on a fresh machine: when the settings point the game at a backend and a relay on this machine and
 /// nothing answers there, the game runs both in its own process (the backend on a SQLite file in the user's data
-/// folder, the relay on its own frame loop and thread). "LocalPlay:Enabled" = false turns this off.
+/// folder, the relay host with its watchdog on a thread of its own). "LocalPlay:Enabled" = false turns this off.
 /// </summary>
 internal sealed class LocalServices : IAsyncDisposable
 {
@@ -82,12 +80,9 @@ internal sealed class LocalServices : IAsyncDisposable
             Host = "127.0.0.1",
             ReportKey = key ?? config.GetText("Relay:ReportKey", ""),
         };
-        var loop = new GameLoop();
-        loop.Scenes.Register(RelayScene.Index, RelayScene.Builder(settings));
-        loop.LoadSceneNow(RelayScene.Index);
-        var runner = new RealtimeRunner(loop, TimeSpan.FromMilliseconds(15));
+        var host = new RelayHost(settings);
         var stop = new CancellationTokenSource();
-        new Thread(() => runner.Run(stop.Token)) { IsBackground = true, Name = "local relay loop" }.Start();
+        new Thread(() => host.Run(stop.Token)) { IsBackground = true, Name = "local relay loop" }.Start();
         Log.Write("Local relay started on UDP " + port + " and " + (port + 1));
         return stop;
     }

@@ -24,13 +24,13 @@ public sealed class GameLoop
     private float fixedAccumulator;
     private bool listsNeedCompaction;
     private int pendingScene = -1;
+    private PhysicsWorld? physics;
 
     public GameLoop(RuntimePlatform platform = RuntimePlatform.Desktop)
     {
         Platform = platform;
         Routines = new RoutineScheduler(this);
         Scenes = new SceneManager(this);
-        Physics = new PhysicsWorld(this);
         UI = new EventSystem(this);
         PersistentRoot = new Node("Persistent");
         PersistentRoot.SetLoopRecursive(this);
@@ -53,7 +53,11 @@ public sealed class GameLoop
 
     public ObjectTemplates Templates { get; } = new();
 
-    public PhysicsWorld Physics { get; }
+    /// <summary>
+    /// The loop's physics world, made on first use: a loop without bodies or colliders (the relay's) never loads
+    /// the physics engine.
+    /// </summary>
+    public PhysicsWorld Physics => physics ??= new PhysicsWorld(this);
 
     public RenderSettings RenderSettings { get; } = new();
 
@@ -96,7 +100,7 @@ public sealed class GameLoop
             try
             {
                 RunHook(fixedUpdating, static c => c.FixedUpdate());
-                Physics.Step(step);
+                physics?.Step(step);
             }
             finally { Time.InFixedStep = false; }
         }
@@ -200,7 +204,7 @@ public sealed class GameLoop
         if ((c.Hooks & HookSet.Update) != 0) updating.Add(c);
         if ((c.Hooks & HookSet.LateUpdate) != 0) lateUpdating.Add(c);
         if ((c.Hooks & HookSet.FixedUpdate) != 0) fixedUpdating.Add(c);
-        Physics.OnComponentAdded(c);
+        if (c is RigidBody or Collider) Physics.OnComponentAdded(c);
         // Like the other hooks: a failing Awake is logged, and the scene build or instantiation goes on.
         Invoke(c, static x => x.Awake());
     }
@@ -225,7 +229,7 @@ public sealed class GameLoop
         c.State = ComponentState.Destroyed;
         listsNeedCompaction = true;
         Routines.StopAll(c);
-        Physics.OnComponentRemoved(c);
+        physics?.OnComponentRemoved(c);
         if (wasAwake && (c.Hooks & HookSet.Destroy) != 0)
         {
             try { c.OnDestroy(); }
@@ -233,7 +237,7 @@ public sealed class GameLoop
         }
     }
 
-    internal void Forget(Node node) => Physics.OnNodeDestroyed(node);
+    internal void Forget(Node node) => physics?.OnNodeDestroyed(node);
 
     private void FlushDestroyQueue()
     {

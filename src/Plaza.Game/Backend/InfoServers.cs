@@ -1,12 +1,12 @@
 using System.Collections;
-using System.Globalization;
 using Plaza.Engine.Core;
 using Plaza.Engine.Logging;
 using Plaza.Engine.Routines;
 using Plaza.Engine.UI;
 using Plaza.Engine.Web;
-using Plaza.Game.Net;
 using Plaza.Game.State;
+using Plaza.Protocol.Regions;
+using Plaza.Protocol.Web;
 
 namespace Plaza.Game.Backend;
 
@@ -16,10 +16,8 @@ namespace Plaza.Game.Backend;
 /// </summary>
 public sealed class InfoServers : Component
 {
-    public const string Path = "/tarnel/infoservers.php?tick=";
-
     /// <summary>The regions in the order their rows are matched, by their relay setting's name.</summary>
-    public static readonly string[] Regions = ["Paris", "China", "Brazil", "USA", "Australia", "Russia", "Africa"];
+    public static readonly string[] Regions = [.. RegionTable.Map.Select(r => r.MapRow)];
 
     /// <summary>One count text and one button per region, in the order of <see cref="Regions"/>.</summary>
     public Text?[] texts = new Text?[Regions.Length];
@@ -49,14 +47,14 @@ public sealed class InfoServers : Component
     public IEnumerator RoutineInfoServers()
     {
         isSearching = true;
-        string url = Z.backendOrigin + Path + WebTick.New();
-        var form = new WebForm().Add("localid", Z.localid).Add("version", Z.version);
+        string url = WebTick.Url(Z.backendOrigin, WebPaths.RelayStatus);
+        var form = new WebForm().Add(FormFields.LocalId, Z.localid).Add(FormFields.Version, Z.version);
         using (WebRequest request = WebRequest.Post(url, form))
         {
             yield return request;
             if (request.Result != WebRequestResult.Success)
                 Log.Write("InfoServers#RoutineUser error:" + request.Error);
-            else if (request.Text.EndsWith('*'))
+            else if (StatusReply.IsComplete(request.Text))
                 Apply(request.Text);
         }
         yield return new Wait(wait);
@@ -69,20 +67,17 @@ public sealed class InfoServers : Component
     /// </summary>
     public void Apply(string reply)
     {
-        foreach (string record in reply.Split('#'))
+        foreach (StatusRecord record in StatusReply.Records(reply))
         {
-            if (record.Length < 2) continue;
-            string[] fields = record.Split(';');
-            if (fields.Length < 4) continue;
             for (int i = 0; i < hosts.Length; i++)
             {
-                if (!string.Equals(fields[3], hosts[i], StringComparison.Ordinal)) continue;
+                if (!string.Equals(record.Host, hosts[i], StringComparison.Ordinal)) continue;
                 if (i == 0)
                 {
-                    serverVersion = int.TryParse(fields[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : 0;
+                    serverVersion = record.Version;
                     if (serverVersion > Z.version) panelNewVersion?.SetActive(true);
                 }
-                if (texts[i] is { } text) text.Value = fields[1];
+                if (texts[i] is { } text) text.Value = record.Online;
                 buttons[i]?.SetActive(true);
             }
         }

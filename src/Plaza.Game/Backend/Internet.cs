@@ -1,12 +1,12 @@
 using System.Collections;
-using System.Globalization;
 using System.Security.Cryptography;
 using Plaza.Engine.Core;
 using Plaza.Engine.Logging;
 using Plaza.Engine.Routines;
 using Plaza.Engine.Web;
-using Plaza.Game.Net;
 using Plaza.Game.State;
+using Plaza.Protocol.Purse;
+using Plaza.Protocol.Web;
 
 namespace Plaza.Game.Backend;
 
@@ -17,19 +17,11 @@ namespace Plaza.Game.Backend;
 /// </summary>
 public sealed class Internet : Component
 {
-    public const string AccountPath = "/tarnel/manageuser.php?tick=";
-    public const string PursePath = "/tarnel/buy.php?tick=";
-    public const string TicketPath = "/tarnel/ticket.php?tick=";
-    public const string Reward = "reward";
-
     /// <summary>A ticket is fetched again this many seconds before it expires.</summary>
     public const long TicketRenewSeconds = 600;
 
     /// <summary>After a failed ticket fetch (an older backend has none to give), the next waits this long.</summary>
     public const float TicketRetrySeconds = 30f;
-
-    /// <summary>Fields of the account reply that are read: 0 id, 1 coins, 2 skin, 4..8 hair, colour, shirt, leg, shoe.</summary>
-    public const int AccountFields = 9;
 
     private static readonly Wait retryDelay = new(1f);
 
@@ -95,8 +87,8 @@ public sealed class Internet : Component
         ticketFetching = true;
         string host = Z.DNS;
         long id = Z.myID;
-        var form = new WebForm().Add("localid", Z.localid).Add("version", Z.version).Add("server", host);
-        using (WebRequest request = WebRequest.Post(Z.backendOrigin + TicketPath + WebTick.New(), form))
+        var form = new WebForm().Add(FormFields.LocalId, Z.localid).Add(FormFields.Version, Z.version).Add(FormFields.Server, host);
+        using (WebRequest request = WebRequest.Post(WebTick.Url(Z.backendOrigin, WebPaths.Ticket), form))
         {
             yield return request;
             RelayTicket? ticket = request.Result == WebRequestResult.Success ? RelayTicket.FromReply(host, id, request.Text) : null;
@@ -121,27 +113,27 @@ public sealed class Internet : Component
     public IEnumerator RoutineUser() => RoutineAccount(null);
 
     /// <summary>Credits <paramref name="value"/> coins.</summary>
-    public IEnumerator RoutineCoin(int value) => RoutinePurse(Reward, value, 0, purchase: false);
+    public IEnumerator RoutineCoin(int value) => RoutinePurse(Prices.Reward, value, 0, purchase: false);
 
     /// <summary>Buys an item; the caller has taken the price off <see cref="Z.coin"/> already.</summary>
     public IEnumerator Buy(string obj, int value, int color) => RoutinePurse(obj, value, color, purchase: true);
 
     private IEnumerator RoutineAccount(string? refusedKind)
     {
-        string url = Z.backendOrigin + AccountPath + WebTick.New();
+        string url = WebTick.Url(Z.backendOrigin, WebPaths.Account);
         while (true)
         {
             int startedAtPost = purseCallsStarted, openAtPost = purseCallsOpen;
             // Rebuilt each time: a name or gender chosen while the backend was away goes with the next post.
             var form = new WebForm()
-                .Add("localid", Z.localid)
-                .Add("version", Z.version)
-                .Add("nickname", Z.nickname)
-                .Add("genre", Z.myGenre)
-                .Add("body", Z.myBody)
-                .Add("email", Z.email)
-                .Add("id2", 0)
-                .Add("devicemodel", Z.device?.Model ?? "");
+                .Add(FormFields.LocalId, Z.localid)
+                .Add(FormFields.Version, Z.version)
+                .Add(FormFields.Nickname, Z.nickname)
+                .Add(FormFields.Genre, Z.myGenre)
+                .Add(FormFields.Body, Z.myBody)
+                .Add(FormFields.Email, Z.email)
+                .Add(FormFields.Id2, 0)
+                .Add(FormFields.DeviceModel, Z.device?.Model ?? "");
             using (WebRequest request = WebRequest.Post(url, form))
             {
                 yield return request;
@@ -149,7 +141,7 @@ public sealed class Internet : Component
                 {
                     Log.Write(request.Error ?? "Account request failed");
                 }
-                else if (IsUsableAccountReply(request.Text) && (openAtPost > 0 || purseCallsOpen > 0 || purseCallsStarted != startedAtPost))
+                else if (AccountReply.IsUsable(request.Text) && (openAtPost > 0 || purseCallsOpen > 0 || purseCallsStarted != startedAtPost))
                 {
                     // Asked again once the purse has answered, so that the reply holds what that call changed.
                     while (purseCallsOpen > 0) yield return null;
@@ -163,7 +155,7 @@ public sealed class Internet : Component
                 }
                 else
                 {
-                    Log.Write("Account reply with fewer than " + AccountFields + " fields: " + Shorten(request.Text));
+                    Log.Write("Account reply with fewer than " + AccountReply.FieldCount + " fields: " + Shorten(request.Text));
                 }
             }
             yield return retryDelay;
@@ -172,7 +164,7 @@ public sealed class Internet : Component
 
     private IEnumerator RoutinePurse(string obj, int value, int color, bool purchase)
     {
-        string url = Z.backendOrigin + PursePath + WebTick.New();
+        string url = WebTick.Url(Z.backendOrigin, WebPaths.Purse);
         // Names this call across its reposts, so that the backend applies it once however often it is sent.
         string callId = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
         purseCallsStarted++;
@@ -180,13 +172,13 @@ public sealed class Internet : Component
         while (true)
         {
             var form = new WebForm()
-                .Add("localid", Z.localid)
-                .Add("version", Z.version)
-                .Add("nickname", Z.nickname)
-                .Add("object", obj)
-                .Add("value", value);
-            if (purchase) form.Add("color", color);
-            form.Add("callid", callId);
+                .Add(FormFields.LocalId, Z.localid)
+                .Add(FormFields.Version, Z.version)
+                .Add(FormFields.Nickname, Z.nickname)
+                .Add(FormFields.Object, obj)
+                .Add(FormFields.Value, value);
+            if (purchase) form.Add(FormFields.Color, color);
+            form.Add(FormFields.CallId, callId);
             using (WebRequest request = WebRequest.Post(url, form))
             {
                 yield return request;
@@ -213,16 +205,15 @@ public sealed class Internet : Component
     /// </summary>
     public static bool ApplyAccountReply(string reply)
     {
-        if (!IsUsableAccountReply(reply)) return false;
-        string[] fields = reply.Split(';');
-        Z.myID = long.TryParse(fields[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out long id) ? id : 0;
-        Z.coin = ParseInt(fields[1]);
-        Z.skinID = ParseInt(fields[2]);
-        Z.hairID = ParseInt(fields[4]);
-        Z.colorID = ParseInt(fields[5]);
-        Z.shirtID = ParseInt(fields[6]);
-        Z.legID = ParseInt(fields[7]);
-        Z.shoeID = ParseInt(fields[8]);
+        if (!AccountReply.TryRead(reply, out AccountReply account)) return false;
+        Z.myID = account.Id;
+        Z.coin = account.Coins;
+        Z.skinID = account.Skin;
+        Z.hairID = account.Hair;
+        Z.colorID = account.HairColor;
+        Z.shirtID = account.Shirt;
+        Z.legID = account.Leg;
+        Z.shoeID = account.Shoe;
         return true;
     }
 
@@ -232,16 +223,10 @@ public sealed class Internet : Component
     /// </summary>
     public static bool ApplyPurseReply(string reply)
     {
-        if (!reply.EndsWith('*')) return false;
-        Z.coin = ParseInt(reply.AsSpan().TrimEnd('*'));
+        if (!BalanceReply.TryRead(reply, out int balance)) return false;
+        Z.coin = balance;
         return true;
     }
-
-    private static bool IsUsableAccountReply(string reply) => reply.AsSpan().Count(';') >= AccountFields - 1;
-
-    private static int ParseInt(ReadOnlySpan<char> field) =>
-        int.TryParse(field, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : 0;
-
 
     private static string Shorten(string text) => text.Length > 200 ? text[..200] : text;
 }

@@ -7,6 +7,7 @@ using Plaza.Engine.Logging;
 using Plaza.Engine.Routines;
 using Plaza.Game.Backend;
 using Plaza.Game.State;
+using Plaza.Protocol.Purse;
 
 namespace Plaza.Game.Frontend;
 
@@ -20,7 +21,7 @@ public sealed class AdsCtrl : Component, IAdListener
     public const string NodeName = "AdsCtrl";
 
     /// <summary>Coins for a rewarded video watched to its end.</summary>
-    public const int VideoReward = 20;
+    public const int VideoReward = Prices.Video;
 
     private static readonly Wait initCheck = new(1f);
     private static readonly Wait readyCheck = new(0.5f);

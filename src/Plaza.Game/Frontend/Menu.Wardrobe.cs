@@ -3,6 +3,7 @@ using Plaza.Engine.Mathematics;
 using Plaza.Engine.UI;
 using Plaza.Game.Assets.Avatar;
 using Plaza.Game.State;
+using Plaza.Protocol.Purse;
 
 namespace Plaza.Game.Frontend;
 
@@ -10,12 +11,11 @@ namespace Plaza.Game.Frontend;
 public sealed partial class Menu
 {
     /// <summary>Price of every wardrobe item, taken locally before the purchase is posted.</summary>
-    public const int Price = 20;
+    public const int Price = Prices.Item;
 
     public const int HairCategory = 0;
     public const int SkinCategory = 4;
 
-    private static readonly string[] Objects = ["hair", "shirt", "leg", "shoe", "skin"];
     private static readonly Color Chosen = new(0f, 1f, 0f, 1f);
 
     public MenuDress? menuDress;
@@ -34,7 +34,7 @@ public sealed partial class Menu
     /// </summary>
     public void OnPurchaseRefused(string kind)
     {
-        if (kind == Objects[SkinCategory])
+        if (kind == Prices.Kinds[SkinCategory])
         {
             oldSkin = Z.skinID;
             CreateCharacter();
@@ -112,24 +112,24 @@ public sealed partial class Menu
         switch (body)
         {
             case 0 when menuDress is not null:
-                internet?.BuyDress(Objects[0], menuDress.hairID, menuDress.colorID);
+                internet?.BuyDress(Prices.Kinds[0], menuDress.hairID, menuDress.colorID);
                 Z.hairID = menuDress.hairID;
                 Z.colorID = menuDress.colorID;
                 break;
             case 1 when menuDress is not null:
-                internet?.BuyDress(Objects[1], menuDress.shirtID, 0);
+                internet?.BuyDress(Prices.Kinds[1], menuDress.shirtID, 0);
                 Z.shirtID = menuDress.shirtID;
                 break;
             case 2 when menuDress is not null:
-                internet?.BuyDress(Objects[2], menuDress.legID, 0);
+                internet?.BuyDress(Prices.Kinds[2], menuDress.legID, 0);
                 Z.legID = menuDress.legID;
                 break;
             case 3 when menuDress is not null:
-                internet?.BuyDress(Objects[3], menuDress.shoeID, 0);
+                internet?.BuyDress(Prices.Kinds[3], menuDress.shoeID, 0);
                 Z.shoeID = menuDress.shoeID;
                 break;
             case 4:
-                internet?.BuyDress(Objects[4], Z.skinID, 0);
+                internet?.BuyDress(Prices.Kinds[4], Z.skinID, 0);
                 oldSkin = Z.skinID;
                 break;
         }

@@ -8,6 +8,7 @@ using Plaza.Engine.UI;
 using Plaza.Game.Assets;
 using Plaza.Game.Backend;
 using Plaza.Game.State;
+using Plaza.Protocol.Regions;
 
 namespace Plaza.Game.Frontend;
 
@@ -27,9 +28,6 @@ public sealed partial class Menu : Component
 
     /// <summary>Longest nickname: the backend keeps no more, so the field takes no more.</summary>
     public const int MaxNameLength = 24;
-
-    /// <summary>The region of each play type 1..7, by its relay setting's name.</summary>
-    public static readonly string[] PlayRegions = ["", "Africa", "Paris", "Asia", "Brazil", "Chicago", "Russia", "Australia"];
 
     private static readonly Wait poseEvery = new(3f);
     private static readonly Wait tenthOfASecond = new(0.1f);
@@ -171,10 +169,10 @@ public sealed partial class Menu : Component
             canvasMap?.SetActive(true);
             return;
         }
-        if (type < 1 || type >= PlayRegions.Length) return;
+        if (RegionTable.OfType(type) is not { } region) return;
         canvasLoading?.SetActive(true);
         StartRoutine(RoutineStartServer());
-        Z.DNS = Z.relays[PlayRegions[type]];
+        Z.DNS = Z.relays[region.Relay];
     }
 
     public IEnumerator RoutineStartServer()

@@ -7,9 +7,10 @@ using Plaza.Engine.Logging;
 using Plaza.Engine.Mathematics;
 using Plaza.Engine.Routines;
 using Plaza.Engine.Web;
-using Plaza.Game.Backend;
 using Plaza.Game.Net;
 using Plaza.Game.State;
+using Plaza.Protocol.Movement;
+using Plaza.Protocol.Web;
 
 namespace Plaza.Game.Movement;
 
@@ -76,7 +77,6 @@ public sealed partial class PlayerMvt : Component
     public override void Start()
     {
         Z.myFace = 0;
-        Z.myPos.Write(Position);
         if (Array.IndexOf(SkirtBodies, Z.myBody) < 0 && skirt is not null) Destroy(skirt);
         Loop.Application.TargetFrameRate = FrameRate;
         Loop.Application.RunInBackground = true;
@@ -93,7 +93,6 @@ public sealed partial class PlayerMvt : Component
             StartThread();
         }
         Vector3 position = Position;
-        Z.myPos.Write(position);
         myRotY = MathUtil.ToEuler(Rotation).Y;
         pose.Write(position, myRotY);
 
@@ -195,24 +194,24 @@ public sealed partial class PlayerMvt : Component
     /// </summary>
     public IEnumerator RoutineSrvUser(PlayerSrv playerSrv)
     {
-        string url = Z.backendOrigin + Internet.AccountPath + WebTick.New();
+        string url = WebTick.Url(Z.backendOrigin, WebPaths.Account);
         float pause = FirstRetry;
         while (true)
         {
             var form = new WebForm()
-                .Add("localid", Z.localid)
-                .Add("version", Z.version)
-                .Add("nickname", Z.nickname)
-                .Add("id2", playerSrv.id);
+                .Add(FormFields.LocalId, Z.localid)
+                .Add(FormFields.Version, Z.version)
+                .Add(FormFields.Nickname, Z.nickname)
+                .Add(FormFields.Id2, playerSrv.id);
             var www = WebRequest.Post(url, form);
             yield return www;
             string text = www.Text;
             bool answered = www.Result == WebRequestResult.Success;
             if (!answered) Log.Write("RoutineUser error:" + www.Error);
             www.Dispose();
-            if (answered && text.EndsWith('*'))
+            if (answered && ProfileReply.TryRead(text, out ProfileReply profile))
             {
-                CreateAvatar(playerSrv, text.Split(';'));
+                CreateAvatar(playerSrv, profile);
                 yield break;
             }
 
@@ -233,7 +232,7 @@ public sealed partial class PlayerMvt : Component
         }
     }
 
-    private void CreateAvatar(PlayerSrv playerSrv, string[] profile)
+    private void CreateAvatar(PlayerSrv playerSrv, ProfileReply profile)
     {
         if (TemplateSrvPlayer is null) return;
         lock (listLock)
@@ -246,15 +245,15 @@ public sealed partial class PlayerMvt : Component
             playerSrv._transform = avatar;
             playerSrv._otherPlayer = other;
             other.id = playerSrv.id;
-            other.myName = profile[0];
-            other.sexe = Field(profile, 2);
-            other.skin = Field(profile, 3);
-            other.hat = Field(profile, 4);
-            other.hairID = Field(profile, 5);
-            other.colorID = Field(profile, 6);
-            other.shirtID = Field(profile, 7);
-            other.legID = Field(profile, 8);
-            other.shoeID = Field(profile, 9);
+            other.myName = profile.Nickname;
+            other.sexe = profile.Gender;
+            other.skin = profile.Skin;
+            other.hat = profile.Hat;
+            other.hairID = profile.Hair;
+            other.colorID = profile.HairColor;
+            other.shirtID = profile.Shirt;
+            other.legID = profile.Leg;
+            other.shoeID = profile.Shoe;
             // The first physics step runs before the next frame hands the avatar its record.
             Hand(other, playerSrv);
             playerSrv.ready = true;
@@ -320,9 +319,6 @@ public sealed partial class PlayerMvt : Component
 
     private static bool Sane(RosterRecord r) =>
         MathF.Abs(r.X) <= FarthestCoordinate && MathF.Abs(r.Y) <= FarthestCoordinate && MathF.Abs(r.Z) <= FarthestCoordinate;
-
-    private static int Field(string[] profile, int index) =>
-        index < profile.Length && int.TryParse(profile[index], NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : 0;
 
     private static string Seconds() => (Time.UtcTicks / TimeSpan.TicksPerSecond).ToString(CultureInfo.InvariantCulture);
 }

@@ -8,6 +8,7 @@ using Plaza.Game.Assets.Avatar;
 using Plaza.Game.Assets.Ui;
 using Plaza.Game.Backend;
 using Plaza.Game.Frontend;
+using Plaza.Protocol.Regions;
 
 namespace Plaza.Game.Scenes;
 
@@ -28,16 +29,16 @@ public static class MenuScene
     /// <summary>Height kept free along the bottom for the ad banner.</summary>
     private const float BannerSpace = 100f;
 
-    /// <summary>The map's buttons in the status panel's row order, each with the play type it starts and its place.</summary>
-    private static readonly (string Label, int Type, Vector2 At)[] regions =
+    /// <summary>The places of the map's buttons, in the status panel's row order (<see cref="RegionTable.Map"/>).</summary>
+    private static readonly Vector2[] places =
     [
-        ("Paris", 2, new(-24f, 140f)),
-        ("China", 3, new(176f, 76f)),
-        ("Brazil", 4, new(-160f, -84f)),
-        ("USA", 5, new(-200f, 108f)),
-        ("Australia", 7, new(192f, -116f)),
-        ("Russia", 6, new(136f, 180f)),
-        ("Africa", 1, new(8f, -12f)),
+        new(-24f, 140f),
+        new(176f, 76f),
+        new(-160f, -84f),
+        new(-200f, 108f),
+        new(192f, -116f),
+        new(136f, 180f),
+        new(8f, -12f),
     ];
 
     /// <summary>Rough continents behind the map's buttons.</summary>
@@ -165,9 +166,9 @@ public static class MenuScene
         Widgets.Button(map, "BtnMenu", Widgets.TopLeft, new Vector2(20f, -20f), new Vector2(140f, 64f), "Back", new Color(0.4f, 0.42f, 0.5f), menu.BtnMenu, 28f);
 
         var status = new InfoServers();
-        for (int i = 0; i < regions.Length; i++)
+        for (int i = 0; i < RegionTable.Map.Count; i++)
         {
-            (string label, int type, Vector2 at) = regions[i];
+            (string label, int type, Vector2 at) = (RegionTable.Map[i].MapRow, RegionTable.Map[i].Type, places[i]);
             Button b = Widgets.Button(map, "btn" + label, Widgets.Centre, at, new Vector2(150f, 84f), label, city, () => menu.BtnPlay(type), 26f);
             Node name = b.Node.Find("Label")!;
             name.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0f, 14f);

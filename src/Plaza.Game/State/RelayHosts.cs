@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Configuration;
+using Plaza.Protocol.Regions;
 
 namespace Plaza.Game.State;
 
@@ -7,13 +8,11 @@ public sealed class RelayHosts
 {
     public const string DefaultHost = "127.0.0.1";
 
-    public static readonly string[] Names = ["Paris", "Africa", "Asia", "Brazil", "Chicago", "Russia", "Australia", "China", "USA"];
-
     private readonly Dictionary<string, string> hosts = new(StringComparer.OrdinalIgnoreCase);
 
     public RelayHosts(IConfiguration? config = null)
     {
-        foreach (string name in Names)
+        foreach (string name in RegionTable.RelayNames)
             hosts[name] = config?["Relays:" + name] is { Length: > 0 } h ? h : DefaultHost;
     }
 

@@ -12,7 +12,7 @@ public sealed record RelayTicket(string Host, long Id, string Text, long Expires
         if (!reply.EndsWith('*')) return null;
         string text = reply.TrimEnd('*');
         int dot = text.IndexOf('.', StringComparison.Ordinal);
-        if (text.Length > Protocol.PlayerTicket.MaxLength || dot < 1 ||
+        if (text.Length > Protocol.Tickets.PlayerTicket.MaxLength || dot < 1 ||
             !long.TryParse(text.AsSpan(0, dot), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long expiresAt))
         {
             return null;

@@ -4,17 +4,18 @@ using Plaza.Engine.Configuration;
 using Plaza.Engine.Core;
 using Plaza.Engine.Device;
 using Plaza.Engine.Storage;
+using Plaza.Protocol;
 
 namespace Plaza.Game.State;
 
 /// <summary>
 /// The process-wide global state that every component reads and writes, and its persistence in the stored
-/// settings. Written on the main thread; the 64-bit ids and the position are read whole by the UDP threads.
+/// settings. Written on the main thread; the 64-bit ids are read whole by the UDP threads.
 /// </summary>
 public static class Z
 {
-    public const int DefaultPort = 1100;
-    public const int ProgramVersion = 20210223;
+    public const int DefaultPort = RelayPorts.Movement;
+    public const int ProgramVersion = Protocol.ProgramVersion.Current;
     public const string BackendOriginSetting = "Backend:Origin";
     public const string DefaultBackendOrigin = "http://127.0.0.1:5080";
 
@@ -71,9 +72,6 @@ public static class Z
         get => Volatile.Read(ref ticketValue);
         set => Volatile.Write(ref ticketValue, value);
     }
-
-    /// <summary>The local avatar's position, published whole once per frame.</summary>
-    public static readonly SharedVector3 myPos = new(Vector3.Zero);
 
     /// <summary>The backend web service's origin ("Backend:Origin"), without a trailing '/'.</summary>
     public static string backendOrigin { get; set; } = DefaultBackendOrigin;
@@ -157,7 +155,6 @@ public static class Z
         nickname = "";
         email = "";
         playedTimeForAds = 0f;
-        myPos.Write(Vector3.Zero);
         coin = 0;
         relays = new RelayHosts();
         DNS = relays.Paris;

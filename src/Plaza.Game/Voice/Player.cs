@@ -7,6 +7,7 @@ using Plaza.Engine.Mathematics;
 using Plaza.Engine.UI;
 using Plaza.Game.Net;
 using Plaza.Game.State;
+using Plaza.Protocol.Voice;
 
 namespace Plaza.Game.Voice;
 

@@ -5,6 +5,7 @@ using Plaza.Engine.Physics;
 using Plaza.Game.Assets.Avatar;
 using Plaza.Game.Backend;
 using Plaza.Game.State;
+using Plaza.Protocol.Purse;
 
 namespace Plaza.Game.World;
 
@@ -51,6 +52,6 @@ public sealed class Coins : Component
     {
         if (collected) return;
         collected = true;
-        if (other.Node.Tag == LocalAvatarTemplate.PlayerTag) (internet ?? Internet.instance)?.GetCoin(1);
+        if (other.Node.Tag == LocalAvatarTemplate.PlayerTag) (internet ?? Internet.instance)?.GetCoin(Prices.WorldCoin);
     }
 }

@@ -1,23 +1,19 @@
 using System.Collections;
 using System.Text;
-using System.Text.RegularExpressions;
 using Plaza.Engine.Logging;
 using Plaza.Engine.Routines;
 using Plaza.Engine.UI;
 using Plaza.Engine.Web;
-using Plaza.Game.Net;
 using Plaza.Game.State;
+using Plaza.Protocol.Chat;
+using Plaza.Protocol.Web;
 
 namespace Plaza.Game.World;
 
 public sealed partial class Ctrl
 {
-    public const string ChatPath = "/tarnel/chat.php?tick=";
-
     /// <summary>Most characters of a name and of a line that the display shows.</summary>
     public const int ShownName = 16, ShownLine = 64;
-
-    private static readonly string[] rudeWords = ["dick", "idiot", "fuck", "wtf", "fck", "bitch", "ass", "shit"];
 
     public InputField? inputChat;
     public string message = "";
@@ -25,9 +21,6 @@ public sealed partial class Ctrl
     public Text[] txtChat = [];
     public string chat = "";
     public string oldChat = "";
-
-    [GeneratedRegex("[^0-9a-zA-Z ?]+")]
-    private static partial Regex UnsafeCharacters();
 
     /// <summary>Filters the field's line into <see cref="message"/>, to go with the next poll, and empties the field.</summary>
     public void Chat()
@@ -38,14 +31,7 @@ public sealed partial class Ctrl
     }
 
     /// <summary>Lower case, the rude words out once each in list order, then only letters, digits, space and '?'.</summary>
-    internal static string Clean(string text) => UnsafeCharacters().Replace(Profanity(text), "");
-
-    private static string Profanity(string text)
-    {
-        string lower = text.ToLowerInvariant();
-        foreach (string word in rudeWords) lower = lower.Replace(word, "", StringComparison.Ordinal);
-        return lower;
-    }
+    internal static string Clean(string text) => ProfanityFilter.Clean(text);
 
     /// <summary>Shows the chat field if hidden, hides it if shown; a shown field takes the keyboard.</summary>
     public void BtnChat()
@@ -58,17 +44,17 @@ public sealed partial class Ctrl
 
     private IEnumerator RoutineChat()
     {
-        string url = Z.backendOrigin + ChatPath + WebTick.New();
+        string url = WebTick.Url(Z.backendOrigin, WebPaths.Chat);
         while (true)
         {
             var form = new WebForm();
-            form.Add("nickname", Z.nickname);
-            form.Add("myid", Z.myID);
+            form.Add(FormFields.Nickname, Z.nickname);
+            form.Add(FormFields.MyId, Z.myID);
             // The line stays in message until a post carrying it succeeds, so a failed post sends it again.
             string sent = message;
-            if (sent.Length > 0) form.Add("message", Z.nickname + ":" + sent);
-            form.Add("server", Z.DNS);
-            form.Add("localid", Z.localid);
+            if (sent.Length > 0) form.Add(FormFields.Message, Z.nickname + ":" + sent);
+            form.Add(FormFields.Server, Z.DNS);
+            form.Add(FormFields.LocalId, Z.localid);
             using (WebRequest request = WebRequest.Post(url, form))
             {
                 yield return request;
@@ -97,8 +83,8 @@ public sealed partial class Ctrl
     /// </summary>
     internal static void Display(string reply, Text[] lines)
     {
-        string[] pieces = reply.Split('*');
-        for (int j = 0; j < pieces.Length - 1 && j <= 4 && j < lines.Length; j++)
+        string[] pieces = ChatReply.Lines(reply);
+        for (int j = 0; j < pieces.Length && j <= 4 && j < lines.Length; j++)
         {
             string[] parts = pieces[j].Split(':');
             lines[j].Value = parts.Length < 2

@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
+using Plaza.Protocol.Web;
 using Plaza.WebService.Forms;
 using Plaza.WebService.Hosting;
 
@@ -12,7 +13,7 @@ namespace Plaza.WebService.Accounts;
 /// </summary>
 public static class AccountEndpoints
 {
-    public const string Path = "/tarnel/manageuser.php";
+    public const string Path = WebPaths.Account;
 
     public static IEndpointRouteBuilder MapAccounts(this IEndpointRouteBuilder app)
     {
@@ -22,10 +23,10 @@ public static class AccountEndpoints
 
     private static async ValueTask<Reply> HandleAsync(AccountStore store, HttpContext context, Form form)
     {
-        string localId = form.Text("localid");
-        int version = form.Int("version");
-        string nickname = form.Text("nickname");
-        long other = form.Int64("id2");
+        string localId = form.Text(FormFields.LocalId);
+        int version = form.Int(FormFields.Version);
+        string nickname = form.Text(FormFields.Nickname);
+        long other = form.Int64(FormFields.Id2);
         if (other != 0)
         {
             Profile? profile = await store.FindProfileAsync(other).ConfigureAwait(false);
@@ -33,11 +34,11 @@ public static class AccountEndpoints
         }
 
         if (localId.Length == 0) throw new BadInputException("\"localid\" is empty");
-        int gender = form.Int("genre");
+        int gender = form.Int(FormFields.Genre);
         // 0 while the new player has not chosen yet; the game posts at start, before the choice.
         if (gender is not (0 or Wardrobe.Male or Wardrobe.Female)) throw new BadInputException("\"genre\" must be 0, 1 or 2");
-        var update = new AccountUpdate(localId, Nickname.Clean(nickname), gender, form.Int("body"),
-            form.Text("email"), form.Text("devicemodel"), version, FormEndpoint.Tick(context),
+        var update = new AccountUpdate(localId, Nickname.Clean(nickname), gender, form.Int(FormFields.Body),
+            form.Text(FormFields.Email), form.Text(FormFields.DeviceModel), version, FormEndpoint.Tick(context),
             ClientPrefix.Of(context.Connection.RemoteIpAddress).Key);
         OwnAccount? account = await store.CreateOrRefreshAsync(update).ConfigureAwait(false);
         return account is null

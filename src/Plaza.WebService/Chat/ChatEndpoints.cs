@@ -1,5 +1,7 @@
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
+using Plaza.Protocol.Chat;
+using Plaza.Protocol.Web;
 using Plaza.WebService.Forms;
 using Plaza.WebService.Metrics;
 
@@ -12,7 +14,7 @@ namespace Plaza.WebService.Chat;
 /// </summary>
 public static class ChatEndpoints
 {
-    public const string Path = "/tarnel/chat.php";
+    public const string Path = WebPaths.Chat;
 
     public static IEndpointRouteBuilder MapChat(this IEndpointRouteBuilder app)
     {
@@ -24,11 +26,11 @@ public static class ChatEndpoints
 
     private static async ValueTask<Reply> HandleAsync(ChatStore store, ChatServers servers, ServiceMetrics metrics, Form form)
     {
-        string nickname = form.Text("nickname");
-        long myId = form.Int64("myid");
-        string server = form.Text("server");
-        string? message = form.OptionalText("message");
-        string? localId = form.OptionalText("localid");
+        string nickname = form.Text(FormFields.Nickname);
+        long myId = form.Int64(FormFields.MyId);
+        string server = form.Text(FormFields.Server);
+        string? message = form.OptionalText(FormFields.Message);
+        string? localId = form.OptionalText(FormFields.LocalId);
         if (!await servers.HasChatAsync(server).ConfigureAwait(false))
         {
             if (message is not null) metrics.ChatRefused.Inc();

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Data.Common;
 using System.Text;
+using Plaza.Protocol.Web;
 using Plaza.WebService.Hosting;
 using Plaza.WebService.Metrics;
 using Plaza.WebService.Storage;
@@ -96,7 +97,7 @@ public sealed class ChatStore(Database database, TimeProvider clock, ServiceSett
             while (await row.ReadAsync().ConfigureAwait(false)) lines.Add(row.GetString(0));
         }
         var reply = new StringBuilder(lines.Count * 32);
-        for (int i = lines.Count - 1; i >= 0; i--) reply.Append(lines[i]).Append('*');
+        for (int i = lines.Count - 1; i >= 0; i--) ChatReply.AppendLine(reply, lines[i]);
         return reply.ToString();
     }
 }

@@ -1,7 +1,7 @@
-using System.Globalization;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
+using Plaza.Protocol.Web;
 using Plaza.WebService.Forms;
 using Plaza.WebService.Metrics;
 
@@ -10,7 +10,7 @@ namespace Plaza.WebService.Purse;
 /// <summary>"/tarnel/buy.php": credits and purchases; every reply is the balance after the call, then "*".</summary>
 public static class PurseEndpoints
 {
-    public const string Path = "/tarnel/buy.php";
+    public const string Path = WebPaths.Purse;
 
     private const int MaxCallId = 64;
 
@@ -25,23 +25,23 @@ public static class PurseEndpoints
     private static async ValueTask<Reply> HandleAsync(PurseStore store, ServiceMetrics metrics, RefusalLog refusals,
         HttpContext context, Form form)
     {
-        string localId = form.Text("localid");
-        form.Int("version");
-        form.Text("nickname");
-        string obj = form.Text("object");
-        int value = form.Int("value");
+        string localId = form.Text(FormFields.LocalId);
+        form.Int(FormFields.Version);
+        form.Text(FormFields.Nickname);
+        string obj = form.Text(FormFields.Object);
+        int value = form.Int(FormFields.Value);
         bool credit = obj == PurseRequest.Reward;
-        if (!credit && !Prices.Wear.ContainsKey(obj)) throw new BadInputException("\"object\" is not one of reward, hair, shirt, leg, shoe, skin");
+        if (!credit && !WearStatements.ByKind.ContainsKey(obj)) throw new BadInputException("\"object\" is not one of reward, hair, shirt, leg, shoe, skin");
         // Purchases always carry the colour; credits do not.
-        int color = credit && !form.Has("color") ? 0 : form.Int("color");
+        int color = credit && !form.Has(FormFields.Color) ? 0 : form.Int(FormFields.Color);
         if (localId.Length == 0) throw new BadInputException("\"localid\" is empty");
-        string callId = form.OptionalText("callid") ?? "";
+        string callId = form.OptionalText(FormFields.CallId) ?? "";
         if (callId.Length > MaxCallId) throw new BadInputException($"\"callid\" is longer than {MaxCallId} characters");
 
         PurseResult? result = await store.ApplyAsync(new PurseRequest(localId, FormEndpoint.Tick(context), obj, value, color, callId)).ConfigureAwait(false);
         if (result is not { } done) return new Reply(StatusCodes.Status404NotFound, "unknown account");
         metrics.Purse[(int)done.Outcome].Inc();
         if (PurseOutcomes.IsRefusal(done.Outcome)) refusals.Note(done.Outcome, context.Connection.RemoteIpAddress);
-        return Reply.Ok(done.Balance.ToString(CultureInfo.InvariantCulture) + "*");
+        return Reply.Ok(BalanceReply.Write(done.Balance));
     }
 }

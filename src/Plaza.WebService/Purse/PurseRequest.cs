@@ -1,3 +1,5 @@
+using Plaza.Protocol.Purse;
+
 namespace Plaza.WebService.Purse;
 
 /// <summary>
@@ -6,7 +8,7 @@ namespace Plaza.WebService.Purse;
 /// </summary>
 public sealed record PurseRequest(string LocalId, string Tick, string Object, int Value, int Color, string CallId = "")
 {
-    public const string Reward = "reward";
+    public const string Reward = Prices.Reward;
 
     public bool IsCredit => Object == Reward;
 }

@@ -1,4 +1,5 @@
 using System.Data.Common;
+using Plaza.Protocol.Purse;
 using Plaza.WebService.Hosting;
 using Plaza.WebService.Metrics;
 using Plaza.WebService.Storage;
@@ -76,7 +77,7 @@ public sealed class PurseStore(Database database, ServiceSettings settings, Time
             if (!settings.Wardrobe.Has(request.Object, request.Value, request.Color)) return new(coins, PurseOutcome.RefusedValue);
             if (coins < Prices.Item) return new(coins, PurseOutcome.RefusedCoins);
             balance = coins - Prices.Item;
-            await session.Command(Prices.Wear[request.Object]).With("@coins", balance).With("@value", request.Value)
+            await session.Command(WearStatements.ByKind[request.Object]).With("@coins", balance).With("@value", request.Value)
                 .With("@color", request.Color).With("@id", id).ExecuteNonQueryAsync().ConfigureAwait(false);
         }
         await Ledger.AddAsync(session, id, request.Object, request.Value, request.Color, balance - coins, balance, now,

@@ -2,6 +2,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
 using Plaza.WebService.Chat;
+using Plaza.Protocol.Web;
 using Plaza.WebService.Forms;
 using Plaza.WebService.Hosting;
 using Plaza.WebService.Metrics;
@@ -14,8 +15,8 @@ namespace Plaza.WebService.Relays;
 /// </summary>
 public static class RelayEndpoints
 {
-    public const string ReportPath = "/tarnel/sqlserver.php";
-    public const string StatusPath = "/tarnel/infoservers.php";
+    public const string ReportPath = WebPaths.RelayReport;
+    public const string StatusPath = WebPaths.RelayStatus;
 
     private const int MaxHost = 253;
 
@@ -32,7 +33,7 @@ public static class RelayEndpoints
 
     private static async ValueTask<Reply> ReportAsync(RelayStore store, RelayKeys keys, ServiceMetrics metrics, ChatServers chat, Form form)
     {
-        string? key = form.OptionalText("key");
+        string? key = form.OptionalText(FormFields.Key);
         string? region = key is null ? null : keys.RegionOf(key);
         if (region is null)
         {
@@ -40,20 +41,20 @@ public static class RelayEndpoints
             return new Reply(StatusCodes.Status403Forbidden, "unknown relay key");
         }
 
-        int version = form.Int("version");
-        int online = form.Int("useronline");
-        string host = form.Text("host");
+        int version = form.Int(FormFields.Version);
+        int online = form.Int(FormFields.UserOnline);
+        string host = form.Text(FormFields.Host);
         if (!IsHostName(host)) throw new BadInputException("\"host\" is not a host name");
         await store.ReportAsync(host, region, version, online).ConfigureAwait(false);
         chat.Reported(host);
         metrics.ReportsAccepted.Inc();
-        return Reply.Ok("ok");
+        return Reply.Ok(RelayReport.Accepted);
     }
 
     private static async ValueTask<Reply> StatusAsync(RelayStore store, int latestVersion, Form form)
     {
-        form.Text("localid");
-        form.Int("version");
+        form.Text(FormFields.LocalId);
+        form.Int(FormFields.Version);
         return Reply.Ok(await store.ListAsync(latestVersion).ConfigureAwait(false));
     }
 

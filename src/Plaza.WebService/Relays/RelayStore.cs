@@ -1,6 +1,6 @@
 using System.Data.Common;
-using System.Globalization;
 using System.Text;
+using Plaza.Protocol.Web;
 using Plaza.WebService.Storage;
 
 namespace Plaza.WebService.Relays;
@@ -42,12 +42,9 @@ public sealed class RelayStore(Database database, TimeProvider clock)
         {
             while (await row.ReadAsync().ConfigureAwait(false))
             {
-                reply.Append(row.GetString(0)).Append(';')
-                    .Append(row.GetInt32(1).ToString(CultureInfo.InvariantCulture)).Append(';')
-                    .Append(latestVersion.ToString(CultureInfo.InvariantCulture)).Append(';')
-                    .Append(row.GetString(2)).Append('#');
+                StatusReply.AppendRecord(reply, row.GetString(0), row.GetInt32(1), latestVersion, row.GetString(2));
             }
         }
-        return reply.Append('*').ToString();
+        return StatusReply.End(reply);
     });
 }

@@ -1,7 +1,8 @@
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
-using Plaza.Protocol;
+using Plaza.Protocol.Tickets;
+using Plaza.Protocol.Web;
 using Plaza.WebService.Accounts;
 using Plaza.WebService.Forms;
 using Plaza.WebService.Hosting;
@@ -16,23 +17,21 @@ namespace Plaza.WebService.Tickets;
 /// </summary>
 public static class TicketEndpoints
 {
-    public const string Path = "/tarnel/ticket.php";
-
     public static IEndpointRouteBuilder MapTickets(this IEndpointRouteBuilder app)
     {
         AccountStore accounts = app.ServiceProvider.GetRequiredService<AccountStore>();
         RelayStore relays = app.ServiceProvider.GetRequiredService<RelayStore>();
         ServiceSettings settings = app.ServiceProvider.GetRequiredService<ServiceSettings>();
         TimeProvider clock = app.ServiceProvider.GetRequiredService<TimeProvider>();
-        return app.MapForm(Path, (_, form) => HandleAsync(accounts, relays, settings, clock, form));
+        return app.MapForm(WebPaths.Ticket, (_, form) => HandleAsync(accounts, relays, settings, clock, form));
     }
 
     private static async ValueTask<Reply> HandleAsync(AccountStore accounts, RelayStore relays, ServiceSettings settings,
         TimeProvider clock, Form form)
     {
-        string localId = form.Text("localid");
-        form.Int("version");
-        string server = form.Text("server");
+        string localId = form.Text(FormFields.LocalId);
+        form.Int(FormFields.Version);
+        string server = form.Text(FormFields.Server);
         if (localId.Length == 0) throw new BadInputException("\"localid\" is empty");
         string? region = await relays.RegionOfAsync(server).ConfigureAwait(false);
         byte[]? key = region is null ? null : settings.RelayKeys.KeyOf(region);

@@ -14,9 +14,10 @@ public sealed class LocalPlayTests
     {
         int httpPort = FreePorts.Tcp();
         string origin = "http://127.0.0.1:" + httpPort;
+        int relayPort = FreePorts.UdpPair();
         string data = Path.Combine(Path.GetTempPath(), "plaza-local-" + Guid.NewGuid().ToString("N"));
         var game = new ChildProcess("game", "Plaza.Desktop.dll",
-            ["--frames", "100000", "--Backend:Origin=" + origin, "--Backend:ReportOrigin=" + origin],
+            ["--frames", "100000", "--Backend:Origin=" + origin, "--Backend:ReportOrigin=" + origin, "--Relay:Port=" + relayPort],
             new Dictionary<string, string> { ["XDG_DATA_HOME"] = data });
         try
         {
@@ -36,7 +37,7 @@ public sealed class LocalPlayTests
             Assert.Matches(@"^[A-Za-z]+;\d+;20210223;127\.0\.0\.1#\*$", status);
 
             // And the relay answers a voice poll on the port after the movement port, once its thread has bound it.
-            Assert.Equal(1, await PollVoiceAsync(TimeSpan.FromSeconds(10)));
+            Assert.Equal(1, await PollVoiceAsync(relayPort + 1, TimeSpan.FromSeconds(10)));
         }
         finally
         {
@@ -45,13 +46,13 @@ public sealed class LocalPlayTests
         }
     }
 
-    private static async Task<int> PollVoiceAsync(TimeSpan within)
+    private static async Task<int> PollVoiceAsync(int port, TimeSpan within)
     {
         var deadline = DateTime.UtcNow + within;
         while (true)
         {
             using var udp = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp) { ReceiveTimeout = 300 };
-            udp.Connect(IPAddress.Loopback, 1101);
+            udp.Connect(IPAddress.Loopback, port);
             try
             {
                 udp.Send(new byte[8]);
@@ -63,5 +64,4 @@ public sealed class LocalPlayTests
             }
         }
     }
-
 }

@@ -4,6 +4,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using System.Text;
+using Plaza.Server.Relay;
 using Plaza.Testing;
 
 namespace Plaza.EndToEnd.Tests.Relay;

@@ -3,13 +3,14 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Plaza.Desktop.Audio;
+using Plaza.EndToEnd.Tests.Audio;
 using Plaza.Engine.Configuration;
 using Plaza.Engine.Core;
 using Plaza.Engine.Hosting;
-using Plaza.EndToEnd.Tests.Audio;
 using Plaza.Game.Net;
 using Plaza.Game.State;
 using Plaza.Game.Voice;
+using Plaza.Protocol.Voice;
 
 namespace Plaza.EndToEnd.Tests.Voice;
 

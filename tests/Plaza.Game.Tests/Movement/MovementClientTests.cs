@@ -7,6 +7,7 @@ using Plaza.Engine.UI;
 using Plaza.Game.Assets.Avatar;
 using Plaza.Game.Frontend;
 using Plaza.Game.Movement;
+using Plaza.Protocol.Movement;
 
 namespace Plaza.Game.Tests.Movement;
 

@@ -1,7 +1,7 @@
 using System.Net;
 using System.Text;
-using Plaza.Game.Movement;
-using Plaza.Game.Net;
+using Plaza.Protocol.Movement;
+using Plaza.Server.Net;
 
 namespace Plaza.Game.Tests.Movement;
 

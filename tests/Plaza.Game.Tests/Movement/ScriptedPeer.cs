@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text;
-using Plaza.Game.Movement;
 using Plaza.Game.Net;
+using Plaza.Protocol.Movement;
 
 namespace Plaza.Game.Tests.Movement;
 

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using Plaza.Game.Net;
+using Plaza.Server.Net;
 
 namespace Plaza.Game.Tests.Net;
 

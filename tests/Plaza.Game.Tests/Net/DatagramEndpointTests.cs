@@ -5,6 +5,7 @@ using System.Text;
 using Microsoft.Extensions.Configuration;
 using Plaza.Game.Net;
 using Plaza.Game.State;
+using Plaza.Server.Net;
 
 namespace Plaza.Game.Tests.Net;
 

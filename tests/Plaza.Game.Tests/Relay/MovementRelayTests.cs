@@ -1,7 +1,7 @@
 using System.Text;
-using Plaza.Game.Movement;
-using Plaza.Game.Relay;
 using Plaza.Game.State;
+using Plaza.Protocol.Movement;
+using Plaza.Server.Relay;
 
 namespace Plaza.Game.Tests.Relay;
 

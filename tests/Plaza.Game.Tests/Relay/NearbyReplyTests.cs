@@ -1,9 +1,9 @@
 using System.Numerics;
 using System.Text;
-using Plaza.Game.Movement;
 using Plaza.Game.Net;
-using Plaza.Game.Relay;
 using Plaza.Game.State;
+using Plaza.Protocol.Movement;
+using Plaza.Server.Relay;
 
 namespace Plaza.Game.Tests.Relay;
 

@@ -5,9 +5,9 @@ using System.Net.Sockets;
 using System.Text.RegularExpressions;
 using Plaza.Engine.Device;
 using Plaza.Engine.UI;
-using Plaza.Game.Relay;
 using Plaza.Game.State;
-using Plaza.Game.Voice;
+using Plaza.Protocol.Voice;
+using Plaza.Server.Relay;
 using Plaza.Testing;
 
 namespace Plaza.Game.Tests.Relay;

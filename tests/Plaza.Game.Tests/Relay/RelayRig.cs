@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using Plaza.Engine.Device;
 using Plaza.Engine.Hosting;
-using Plaza.Game.Relay;
-using Plaza.Game.Scenes;
+using Plaza.Server.Net;
+using Plaza.Server.Relay;
 
 namespace Plaza.Game.Tests.Relay;
 
@@ -117,7 +117,7 @@ internal sealed class RelayRig : IDisposable
         }
     }
 
-    private static int WaitForPort(Func<Plaza.Game.Net.ServerUDP?> socket)
+    private static int WaitForPort(Func<ServerUDP?> socket)
     {
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed < TimeSpan.FromSeconds(10))

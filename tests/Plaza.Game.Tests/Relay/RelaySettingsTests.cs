@@ -1,5 +1,5 @@
 using Microsoft.Extensions.Configuration;
-using Plaza.Game.Relay;
+using Plaza.Server.Relay;
 
 namespace Plaza.Game.Tests.Relay;
 
@@ -53,5 +53,15 @@ public sealed class RelaySettingsTests
         Assert.Equal(("paris.relay.test", "k"), (s.Host, s.ReportKey));
         Assert.Equal((65507, 0L, 4, 64), (s.MaxReplyBytes, s.ReplyBytesPerSecondPerIp, s.VoicePerRecipient, s.VoiceTotal));
         Assert.Equal((0f, 2.5), (s.ReplyRadius, s.TurnStatsSeconds));
+    }
+
+    [Fact]
+    public void Ports_and_version_come_from_the_relay_s_own_settings()
+    {
+        RelaySettings defaults = From();
+        Assert.Equal((1100, 1101, 20210223), (defaults.MovementPortOrDefault, defaults.VoicePortOrDefault, defaults.Version));
+
+        RelaySettings set = From(("Relay:Port", "4000"), ("Relay:Version", "20990101"));
+        Assert.Equal((4000, 4001, 20990101), (set.MovementPortOrDefault, set.VoicePortOrDefault, set.Version));
     }
 }

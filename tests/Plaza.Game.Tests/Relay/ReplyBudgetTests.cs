@@ -1,5 +1,5 @@
 using System.Net;
-using Plaza.Game.Relay;
+using Plaza.Server.Relay;
 
 namespace Plaza.Game.Tests.Relay;
 

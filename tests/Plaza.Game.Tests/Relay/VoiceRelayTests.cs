@@ -1,5 +1,5 @@
 using Plaza.Game.State;
-using Plaza.Game.Voice;
+using Plaza.Protocol.Voice;
 
 namespace Plaza.Game.Tests.Relay;
 

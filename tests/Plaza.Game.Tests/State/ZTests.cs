@@ -110,21 +110,4 @@ public sealed class ZTests : IDisposable
         Assert.Equal("asia.example", Z.relays["Asia"]);
         Assert.Equal(RelayHosts.DefaultHost, Z.relays["China"]);
     }
-
-    [Fact]
-    public async Task The_position_is_read_whole_while_another_thread_publishes()
-    {
-        using var stop = new CancellationTokenSource();
-        var writer = Task.Run(() =>
-        {
-            for (int i = 0; !stop.IsCancellationRequested; i++) Z.myPos.Write(new System.Numerics.Vector3(i, i, i));
-        });
-        for (int n = 0; n < 200_000; n++)
-        {
-            var p = Z.myPos.Read();
-            Assert.True(p.X == p.Y && p.Y == p.Z, $"torn read {p}");
-        }
-        stop.Cancel();
-        await writer;
-    }
 }

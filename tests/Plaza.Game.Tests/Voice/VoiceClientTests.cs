@@ -3,6 +3,7 @@ using Plaza.Engine.Input;
 using Plaza.Engine.Mathematics;
 using Plaza.Game.State;
 using Plaza.Game.Voice;
+using Plaza.Protocol.Voice;
 
 namespace Plaza.Game.Tests.Voice;
 

@@ -8,6 +8,7 @@ using Plaza.Game.Net;
 using Plaza.Game.State;
 using Plaza.Game.Tests.Relay;
 using Plaza.Game.Voice;
+using Plaza.Protocol.Voice;
 
 namespace Plaza.Game.Tests.Voice;
 

@@ -1,3 +1,4 @@
+using Plaza.Protocol.Chat;
 using Plaza.WebService.Chat;
 
 namespace Plaza.WebService.Tests.Chat;

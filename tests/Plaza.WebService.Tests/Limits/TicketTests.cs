@@ -1,5 +1,5 @@
 using System.Text;
-using Plaza.Protocol;
+using Plaza.Protocol.Tickets;
 using Plaza.WebService.Tests.Support;
 
 namespace Plaza.WebService.Tests.Limits;

@@ -4,6 +4,7 @@ using Plaza.Engine.Mathematics;
 using Plaza.Engine.Rendering;
 using Plaza.Engine.UI;
 using Plaza.Game.Frontend;
+using Plaza.Protocol.Regions;
 
 namespace Plaza.Game.Assets.World;
 
@@ -13,10 +14,10 @@ namespace Plaza.Game.Assets.World;
 /// </summary>
 public sealed class WorldSet
 {
-    public const string Paris = "paris";
-    public const string SaoPaulo = "saopolo";
-    public const string NewYork = "newyork";
-    public const string HongKong = "hongkong";
+    public const string Paris = CitySets.Paris;
+    public const string SaoPaulo = CitySets.SaoPaulo;
+    public const string NewYork = CitySets.NewYork;
+    public const string HongKong = CitySets.HongKong;
     public static readonly string[] CityNames = [Paris, SaoPaulo, NewYork, HongKong];
 
     public const string CameraName = "Main Camera";
@@ -42,14 +43,7 @@ public sealed class WorldSet
     public Node CanvasWorld { get; private set; } = null!;
 
     /// <summary>The city set a region shows: 2 Paris, 3 Hong Kong, 4 São Paulo, 5 New York; the others none.</summary>
-    public static string? CityOf(int location) => location switch
-    {
-        2 => Paris,
-        3 => HongKong,
-        4 => SaoPaulo,
-        5 => NewYork,
-        _ => null,
-    };
+    public static string? CityOf(int location) => RegionTable.OfType(location)?.City;
 
     /// <summary>Builds the whole set under <paramref name="sceneRoot"/> and shows the city of <paramref name="location"/>.</summary>
     public static WorldSet Place(Node sceneRoot, AssetCache cache, RenderSettings settings, int location)

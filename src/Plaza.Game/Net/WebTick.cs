@@ -1,9 +1,0 @@
-using System.Globalization;
-
-namespace Plaza.Game.Net;
-
-/// <summary>The "tick" a routine's web calls carry so that no cache between answers them: one random number per routine.</summary>
-internal static class WebTick
-{
-    public static string New() => Random.Shared.Next(0, 100000).ToString(CultureInfo.InvariantCulture);
-}

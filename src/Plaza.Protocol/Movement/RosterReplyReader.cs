@@ -1,0 +1,61 @@
+using System.Text;
+
+namespace Plaza.Protocol.Movement;
+
+/// <summary>The client's reading of a roster reply (one per movement thread: it keeps the highest echo).</summary>
+public sealed class RosterReplyReader
+{
+    // The reply's text, kept from one reply to the next so that reading allocates nothing.
+    private char[] text = new char[1024];
+
+    /// <summary>The highest echo accepted so far; -1 before any.</summary>
+    public int HighestEcho { get; private set; } = -1;
+
+    /// <summary>
+    /// Reads a reply. Each other player's record is added to <paramref name="records"/> in reply order; the
+    /// reader's own record (<paramref name="ownId"/>) is skipped whatever its other fields hold.
+    /// </summary>
+    public RosterReplyResult Read(ReadOnlySpan<byte> datagram, long ownId, List<RosterRecord> records)
+    {
+        // Sized for the longest decoding, so the datagram is decoded once.
+        int length = Encoding.UTF8.GetMaxCharCount(datagram.Length);
+        if (length > text.Length) text = new char[Math.Max(length, text.Length * 2)];
+        ReadOnlySpan<char> rest = text.AsSpan(0, Encoding.UTF8.GetChars(datagram, text));
+        int hash = rest.IndexOf('#');
+        if (hash < 0) return RosterReplyResult.Ignored;
+        int echo = MovementFormat.ReadInt32(rest[..hash]);
+        if (echo <= HighestEcho) return RosterReplyResult.Ignored;
+        HighestEcho = echo;
+        rest = rest[(hash + 1)..];
+        while (true)
+        {
+            hash = rest.IndexOf('#');
+            ReadOnlySpan<char> piece = hash < 0 ? rest : rest[..hash];
+            if (!ReadPiece(piece, ownId, records)) return RosterReplyResult.Broken;
+            if (hash < 0) return RosterReplyResult.Accepted;
+            rest = rest[(hash + 1)..];
+        }
+    }
+
+    /// <summary>Reads one piece; false for a record with the marker that lacks the fields it needs.</summary>
+    private static bool ReadPiece(ReadOnlySpan<char> piece, long ownId, List<RosterRecord> records)
+    {
+        Span<Range> fields = stackalloc Range[10];
+        int count = piece.Split(fields, ';');
+        if (!piece[fields[0]].SequenceEqual("1")) return true;
+        if (count < 2) return false;
+        int id = MovementFormat.ReadInt32(piece[fields[1]]);
+        if (id == ownId) return true;
+        if (count < 9) return false;
+        records.Add(new RosterRecord(
+            id,
+            MovementFormat.ReadInt32(piece[fields[2]]),
+            MovementFormat.ReadInt32(piece[fields[3]]) / 1000f,
+            MovementFormat.ReadInt32(piece[fields[4]]) / 1000f,
+            MovementFormat.ReadInt32(piece[fields[5]]) / 1000f,
+            MovementFormat.ReadInt32(piece[fields[6]]),
+            MovementFormat.ReadInt32(piece[fields[7]]),
+            MovementFormat.ReadInt32(piece[fields[8]])));
+        return true;
+    }
+}

@@ -1,0 +1,11 @@
+namespace Plaza.Protocol.Web;
+
+/// <summary>
+/// A relay's report, posted to <see cref="WebPaths.RelayReport"/> once a second: <see cref="FormFields.Version"/>,
+/// <see cref="FormFields.UserOnline"/>, <see cref="FormFields.Host"/> and <see cref="FormFields.Key"/>, in this order.
+/// The backend answers <see cref="Accepted"/>, or 403 for a key it does not know.
+/// </summary>
+public static class RelayReport
+{
+    public const string Accepted = "ok";
+}

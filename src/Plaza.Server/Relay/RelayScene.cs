@@ -1,0 +1,39 @@
+using Plaza.Engine.Core;
+using Plaza.Engine.UI;
+
+namespace Plaza.Server.Relay;
+
+/// <summary>
+/// The relay build's scene: the movement relay and the voice relay on nodes of their own (the voice relay
+/// removes its node on Android), sharing which address plays which id, and a canvas whose text shows the relay
+/// clock.
+/// </summary>
+public static class RelayScene
+{
+    public const int Index = 3;
+
+    public static SceneBuilder Builder(RelaySettings settings) => (root, _) =>
+    {
+        var canvas = new Node("Canvas");
+        canvas.AddComponent<Canvas>();
+        var clock = new Node("Clock");
+        Text text = clock.AddComponent<Text>();
+        clock.SetParent(canvas);
+
+        var players = new PlayerAddresses();
+        var movement = new Node("ServerMvt");
+        ServerMvt mvt = movement.AddComponent<ServerMvt>();
+        mvt.settings = settings;
+        mvt.txt = text;
+        mvt.Players = players;
+
+        var voice = new Node("ServerChat");
+        ServerChat chat = voice.AddComponent<ServerChat>();
+        chat.settings = settings;
+        chat.Players = players;
+
+        canvas.SetParent(root);
+        movement.SetParent(root);
+        voice.SetParent(root);
+    };
+}

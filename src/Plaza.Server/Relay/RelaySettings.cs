@@ -1,0 +1,107 @@
+using Microsoft.Extensions.Configuration;
+using Plaza.Engine.Configuration;
+using Plaza.Protocol;
+
+namespace Plaza.Server.Relay;
+
+/// <summary>The relay's settings: ports, the status report and the bounds that keep it safe under flood.</summary>
+public sealed record RelaySettings
+{
+    /// <summary>The largest UDP payload over IPv4; a reply never exceeds it.</summary>
+    public const int MaxDatagram = 65507;
+
+    /// <summary>Movement port; null takes <see cref="RelayPorts.Movement"/>. 0 takes an ephemeral port.</summary>
+    public int? MovementPort { get; init; }
+
+    /// <summary>Voice port; null takes <see cref="RelayPorts.Voice"/>. 0 takes an ephemeral port.</summary>
+    public int? VoicePort { get; init; }
+
+    /// <summary>The program version the status report carries.</summary>
+    public int Version { get; init; } = ProgramVersion.Current;
+
+    /// <summary>Plain-HTTP origin of the relay report, without a trailing '/'.</summary>
+    public string ReportOrigin { get; init; } = "http://127.0.0.1:5080";
+
+    /// <summary>The host name under which clients reach this relay; the backend lists the relay under it.</summary>
+    public string Host { get; init; } = "127.0.0.1";
+
+    /// <summary>The secret the backend checks on every report. Never logged.</summary>
+    public string ReportKey { get; init; } = "";
+
+    /// <summary>
+    /// Largest roster reply in bytes; taken as at most <see cref="MaxDatagram"/>. The default is one datagram
+    /// that no link fragments (a 1,500-byte MTU less the IP and UDP headers, with room for tunnels).
+    /// </summary>
+    public int MaxReplyBytes { get; init; } = 1400;
+
+    /// <summary>
+    /// Scene units around a sender within which every player is in its replies (see <see cref="ReplyComposer"/>);
+    /// 0 or less sends the whole roster. The default is the reach of the follow camera at which an avatar still
+    /// reads as a figure with its name tag; past it the cities' fog begins.
+    /// </summary>
+    public float ReplyRadius { get; init; } = 60f;
+
+    /// <summary>Reply bytes per second that one relay socket sends to one source address; 0 or less for no limit.</summary>
+    public long ReplyBytesPerSecondPerIp { get; init; } = 9_000_000;
+
+    /// <summary>Seconds between the movement relay's log lines of turn times; 0 or less for none.</summary>
+    public double TurnStatsSeconds { get; init; }
+
+    /// <summary>Voice datagrams waiting for one recipient (at least 1); past it the oldest for that recipient goes.</summary>
+    public int VoicePerRecipient { get; init; } = 16;
+
+    /// <summary>Voice datagrams waiting in all (at least 1); past it the oldest goes.</summary>
+    public int VoiceTotal { get; init; } = 4096;
+
+    /// <summary>What the movement relay makes of the players' tickets; checked with <see cref="ReportKey"/>.</summary>
+    public TicketMode Tickets { get; init; } = TicketMode.Prefer;
+
+    /// <summary>
+    /// New ids that one source address may add to the roster a second (also its burst); 0 or less for no limit.
+    /// A player behind a NAT address joins with one id; a few a second leave room for a household or a cafe.
+    /// </summary>
+    public int NewIdsPerSecondPerIp { get; init; } = 5;
+
+    /// <summary>Whether every movement datagram is logged ("Srv packet:"); a relay under real load turns it off.</summary>
+    public bool PacketLog { get; init; } = true;
+
+    public int MovementPortOrDefault => MovementPort ?? RelayPorts.Movement;
+
+    public int VoicePortOrDefault => VoicePort ?? RelayPorts.Voice;
+
+    /// <summary>
+    /// From "Relay:Port" (movement; voice takes the next port, and 0 makes both ephemeral), "Backend:ReportOrigin",
+    /// "Relay:Host", "Relay:ReportKey", "Relay:MaxReplyBytes", "Relay:ReplyRadius", "Relay:ReplyBytesPerSecondPerIp",
+    /// "Relay:TurnStatsSeconds", "Relay:VoicePerRecipient", "Relay:VoiceTotal", "Relay:Version", "Relay:PacketLog",
+    /// "Relay:Tickets" and "Relay:NewIdsPerSecondPerIp".
+    /// </summary>
+    public static RelaySettings From(IConfiguration config)
+    {
+        var defaults = new RelaySettings();
+        int? port = config["Relay:Port"] is { Length: > 0 } ? config.GetInt("Relay:Port", RelayPorts.Movement) : null;
+        return new RelaySettings
+        {
+            MovementPort = port,
+            VoicePort = port is 0 ? 0 : port + 1,
+            ReportOrigin = config.GetText("Backend:ReportOrigin", defaults.ReportOrigin).TrimEnd('/'),
+            Host = config.GetText("Relay:Host", defaults.Host),
+            ReportKey = config.GetText("Relay:ReportKey", defaults.ReportKey),
+            MaxReplyBytes = config.GetInt("Relay:MaxReplyBytes", defaults.MaxReplyBytes),
+            ReplyRadius = (float)config.GetDouble("Relay:ReplyRadius", defaults.ReplyRadius),
+            TurnStatsSeconds = config.GetDouble("Relay:TurnStatsSeconds", defaults.TurnStatsSeconds),
+            ReplyBytesPerSecondPerIp = config.GetLong("Relay:ReplyBytesPerSecondPerIp", defaults.ReplyBytesPerSecondPerIp),
+            VoicePerRecipient = config.GetInt("Relay:VoicePerRecipient", defaults.VoicePerRecipient),
+            VoiceTotal = config.GetInt("Relay:VoiceTotal", defaults.VoiceTotal),
+            PacketLog = config.GetBool("Relay:PacketLog", defaults.PacketLog),
+            Tickets = config.GetText("Relay:Tickets", "prefer").ToLowerInvariant() switch
+            {
+                "off" => TicketMode.Off,
+                "prefer" => TicketMode.Prefer,
+                "require" => TicketMode.Require,
+                var other => throw new InvalidOperationException("Relay:Tickets is off, prefer or require, not \"" + other + "\"."),
+            },
+            NewIdsPerSecondPerIp = config.GetInt("Relay:NewIdsPerSecondPerIp", defaults.NewIdsPerSecondPerIp),
+            Version = config.GetInt("Relay:Version", defaults.Version),
+        };
+    }
+}

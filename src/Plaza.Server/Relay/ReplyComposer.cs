@@ -1,0 +1,310 @@
+using Plaza.Protocol.Movement;
+using PlayerSrv = Plaza.Server.Relay.ServerMvt.PlayerSrv;
+
+namespace Plaza.Server.Relay;
+
+/// <summary>
+/// Writes roster replies from a roster into the caller's buffer. With no radius, a reply holds every entry from
+/// the last to the first; past the size cap, the sender and the most recently heard that fit. With a radius, it
+/// holds the sender's record first, then everyone within the radius (and, once carried, within the radius plus
+/// <see cref="Hysteresis"/>), then others by distance, nearest first, as long as the reply stays within the cap;
+/// after the sender's, the records chosen are in no fixed order. Records are copied as the players sent them.
+/// Used by the relay thread alone.
+/// </summary>
+public sealed class ReplyComposer
+{
+    /// <summary>How far past the radius a player, once in a sender's replies, stays in them (scene units).</summary>
+    public const float Hysteresis = 10f;
+
+    // Grid cells looked at per reply beyond the band, so a far-off position cannot make a turn scan empty land.
+    private const int MaxFillCells = 1024;
+
+    // Up to this many entries, a reply looks at each of them rather than at cells of the grid.
+    private const int SmallRoster = 64;
+
+    // Distance steps of one cell over which candidates' bytes are summed.
+    private const int Steps = 64;
+
+    private readonly MovementRoster roster;
+    private readonly int limit;
+    private readonly float radius;
+    private readonly float radiusSquared;
+    private readonly float bandSquared;
+
+    // Candidate buckets by distance, of the band's priority first, then of the others, each covering twice the band.
+    private const int BucketsPerRank = 128;
+
+    // Candidates: the slot (an array and an index in it), the record's length, the squared distance and the
+    // distance bucket (which holds the priority); the selection lists the chosen by their place among them,
+    // sorting the squared distances of the bucket at the edge in `order`.
+    private RosterSlot[][] sources = new RosterSlot[256][];
+    private int[] indices = new int[256];
+    private float[] keys = new float[256];
+    private int[] buckets = new int[256];
+    private int[] lengths = new int[256];
+    private int[] picks = new int[256];
+    private float[] order = new float[256];
+    private int count;
+
+    // Candidates between the radius and the band, by their place among the candidates.
+    private int[] inBandAt = new int[256];
+    private int inBand;
+
+    // Bytes of the candidates by distance in whole cells: of the band's priority, and of all.
+    private readonly int[] firstBytes = new int[Steps];
+    private readonly int[] allBytes = new int[Steps];
+    private readonly int[] bucketBytes = new int[2 * BucketsPerRank];
+    private readonly float bucketsPerUnit;
+    private float step;
+    private long turn;
+
+    /// <param name="maxReplyBytes">The size cap, taken as 1 to <see cref="RelaySettings.MaxDatagram"/>.</param>
+    /// <param name="replyRadius">Scene units; 0 or less for replies of the whole roster.</param>
+    public ReplyComposer(MovementRoster roster, int maxReplyBytes, float replyRadius)
+    {
+        this.roster = roster;
+        limit = Math.Clamp(maxReplyBytes, 1, RelaySettings.MaxDatagram);
+        radius = replyRadius;
+        radiusSquared = radius * radius;
+        bandSquared = (radius + Hysteresis) * (radius + Hysteresis);
+        bucketsPerUnit = BucketsPerRank / (2f * (radius + Hysteresis));
+    }
+
+    /// <summary>
+    /// Side of the roster's grid cells that suits a radius: a twelfth of the band, at least 4 units, so that in a
+    /// crowd the nearest players that fill a reply are found in a few rings of cells.
+    /// </summary>
+    public static float CellSizeFor(float replyRadius) => replyRadius > 0f ? Math.Max(4f, (replyRadius + Hysteresis) / 12f) : 64f;
+
+    /// <summary>
+    /// The most bytes a reply can take: the sender's own record goes in whatever the cap, so there is room for the
+    /// longest record besides.
+    /// </summary>
+    public int Capacity => limit + 512;
+
+    /// <summary>
+    /// Composes the reply to the sender's record into <paramref name="reply"/>, of at least <see cref="Capacity"/>
+    /// bytes, and returns its length.
+    /// </summary>
+    public int Compose(PlayerSrv sender, ReadOnlySpan<byte> echo, Span<byte> reply) =>
+        radius > 0f ? ComposeNearby(sender, echo, reply) : ComposeAll(sender, echo, reply);
+
+    private int ComposeAll(PlayerSrv sender, ReadOnlySpan<byte> echo, Span<byte> reply)
+    {
+        var writer = new RosterReplyWriter(reply, echo);
+        int frame = RosterReplyWriter.FrameLength(echo.Length);
+        if (frame + roster.RecordBytes <= limit)
+        {
+            for (int j = roster.Count - 1; j >= 0; j--) writer.AppendRecord(roster[j].Record);
+            return writer.End();
+        }
+        // Too large for one reply: the sender and as many others as fit, the most recently heard first, still
+        // in roster order. The others stay on the roster.
+        long mark = ++turn;
+        sender.chosenInTurn = mark;
+        int room = limit - frame - sender.RecordLength;
+        for (PlayerSrv? entry = roster.Newest; entry is not null; entry = entry.older)
+        {
+            if (entry == sender) continue;
+            if (entry.RecordLength > room) break;
+            room -= entry.RecordLength;
+            entry.chosenInTurn = mark;
+        }
+        for (int j = roster.Count - 1; j >= 0; j--)
+        {
+            if (roster[j].chosenInTurn == mark) writer.AppendRecord(roster[j].Record);
+        }
+        return writer.End();
+    }
+
+    private int ComposeNearby(PlayerSrv sender, ReadOnlySpan<byte> echo, Span<byte> reply)
+    {
+        if (RosterReplyWriter.FrameLength(echo.Length) + roster.RecordBytes <= limit) return ComposeWhole(sender, echo, reply);
+        count = 0;
+        inBand = 0;
+
+        // Rings of cells round the sender's, nearest first. After ring r every player nearer than r cells is
+        // among the candidates. Bytes are summed by distance in steps of one cell, so the rings stop once the
+        // room is filled by players that near: by players of the band's priority, or by anyone once the band
+        // is covered. Then no player left out comes before one carried. Players between the radius and the band
+        // count as others while the rings are looked at, which can only widen them; then those the last reply
+        // carried move up.
+        RosterGrid grid = roster.Grid;
+        float band = radius + Hysteresis;
+        int reach = (int)MathF.Ceiling(band / grid.CellSize);
+        int cx = grid.CellOf(sender.x), cz = grid.CellOf(sender.z);
+        int farthest = Math.Max(Math.Max(cx - grid.MinX, grid.MaxX - cx), Math.Max(cz - grid.MinZ, grid.MaxZ - cz));
+        int room = limit - RosterReplyWriter.FrameLength(echo.Length) - sender.RecordLength;
+        step = 1f / grid.CellSize;
+        firstBytes.AsSpan().Clear();
+        allBytes.AsSpan().Clear();
+        bucketBytes.AsSpan().Clear();
+        if (roster.Count <= SmallRoster)
+        {
+            // Fewer players than the rings would have cells to look at: take them all.
+            ReadOnlySpan<RosterSlot> places = roster.Places;
+            for (int i = 0; i < places.Length; i++)
+            {
+                ref readonly RosterSlot slot = ref places[i];
+                if (slot.Entry != sender) Add(roster.PlacesArray, i, slot.X - sender.x, slot.Z - sender.z, slot.RecordLength, byCells: false);
+            }
+        }
+        else
+        {
+            Gather(grid.At(cx, cz), sender);
+            int first = 0, all = 0, looked = 0;
+            for (int ring = 1; ring <= farthest && (ring <= reach || looked < MaxFillCells); ring++)
+            {
+                GatherRing(ring, cx, cz, sender);
+                looked += 8 * ring;
+                // Players nearer than `ring` cells are all in now (the last step holds all further off).
+                if (ring < Steps)
+                {
+                    first += firstBytes[ring - 1];
+                    all += allBytes[ring - 1];
+                }
+                if (first >= room || (ring >= reach && all >= room)) break;
+            }
+        }
+        if (inBand > 0) PromoteCarried(sender);
+        int taken = Select(room);
+
+        var writer = new RosterReplyWriter(reply, echo);
+        writer.AppendRecord(sender.Record);
+        sender.shownWholeUpTo = 0;
+        sender.shown.Clear();
+        for (int i = 0; i < taken; i++)
+        {
+            ref readonly RosterSlot slot = ref sources[picks[i]][indices[picks[i]]];
+            writer.AppendRecord(slot.Record);
+            sender.shown.Add(slot.Entry);
+        }
+        return writer.End();
+    }
+
+    /// <summary>
+    /// The whole roster fits: the sender's record, then everyone else, with nothing to choose. The next reply
+    /// that must choose counts everyone then on the roster as carried.
+    /// </summary>
+    private int ComposeWhole(PlayerSrv sender, ReadOnlySpan<byte> echo, Span<byte> reply)
+    {
+        var writer = new RosterReplyWriter(reply, echo);
+        writer.AppendRecord(sender.Record);
+        for (int j = roster.Count - 1; j >= 0; j--)
+        {
+            PlayerSrv e = roster[j];
+            if (e != sender) writer.AppendRecord(e.Record);
+        }
+        sender.shownWholeUpTo = roster.LastSerial;
+        sender.shown.Clear();
+        return writer.End();
+    }
+
+    /// <summary>
+    /// Puts the candidates that the room takes first (within the band's priority first, then by distance) at the
+    /// front of <see cref="picks"/> and returns how many it takes. Whole distance buckets that fit go in as they
+    /// are; only the bucket at the edge of the room is sorted.
+    /// </summary>
+    private int Select(int room)
+    {
+        int edge = 0;
+        for (; edge < bucketBytes.Length && bucketBytes[edge] <= room; edge++) room -= bucketBytes[edge];
+        int taken = 0;
+        for (int i = 0; i < count; i++)
+        {
+            if (buckets[i] < edge) picks[taken++] = i;
+        }
+        if (edge == bucketBytes.Length) return taken;
+        int sorted = taken;
+        for (int i = 0; i < count; i++)
+        {
+            if (buckets[i] != edge) continue;
+            order[sorted] = keys[i];
+            picks[sorted++] = i;
+        }
+        order.AsSpan(taken, sorted - taken).Sort(picks.AsSpan(taken, sorted - taken));
+        for (; taken < sorted; taken++)
+        {
+            int length = lengths[picks[taken]];
+            if (length > room) break;
+            room -= length;
+        }
+        return taken;
+    }
+
+    private void GatherRing(int ring, int cx, int cz, PlayerSrv sender)
+    {
+        RosterGrid grid = roster.Grid;
+        for (int d = -ring; d < ring; d++)
+        {
+            Gather(grid.At(cx + d, cz - ring), sender);
+            Gather(grid.At(cx + ring, cz + d), sender);
+            Gather(grid.At(cx - d, cz + ring), sender);
+            Gather(grid.At(cx - ring, cz - d), sender);
+        }
+    }
+
+    private void Gather(RosterGrid.Cell? cell, PlayerSrv sender)
+    {
+        if (cell is null) return;
+        float x = sender.x, z = sender.z;
+        RosterSlot[] slots = cell.slots;
+        for (int i = 0; i < cell.Count; i++)
+        {
+            ref readonly RosterSlot slot = ref slots[i];
+            if (slot.Entry != sender) Add(slots, i, slot.X - x, slot.Z - z, slot.RecordLength, byCells: true);
+        }
+    }
+
+    /// <summary>
+    /// Adds a player as a candidate with its sort key, as one of the first if it is within the radius and
+    /// noting it if it is within the band; a look by cells also sums its bytes by distance.
+    /// </summary>
+    private void Add(RosterSlot[] source, int index, float dx, float dz, int length, bool byCells)
+    {
+        float d2 = dx * dx + dz * dz;
+        bool first = d2 <= radiusSquared;
+        if (count == indices.Length)
+        {
+            Array.Resize(ref sources, count * 2);
+            Array.Resize(ref indices, count * 2);
+            Array.Resize(ref keys, count * 2);
+            Array.Resize(ref buckets, count * 2);
+            Array.Resize(ref lengths, count * 2);
+            Array.Resize(ref picks, count * 2);
+            Array.Resize(ref order, count * 2);
+            Array.Resize(ref inBandAt, count * 2);
+        }
+        if (!first && d2 <= bandSquared) inBandAt[inBand++] = count;
+        float distance = MathF.Sqrt(d2);
+        int bucket = (int)MathF.Min(BucketsPerRank - 1, distance * bucketsPerUnit) + (first ? 0 : BucketsPerRank);
+        sources[count] = source;
+        indices[count] = index;
+        keys[count] = d2;
+        buckets[count] = bucket;
+        lengths[count] = length;
+        count++;
+        bucketBytes[bucket] += length;
+        if (!byCells) return;
+        int at = (int)MathF.Min(Steps - 1, distance * step);
+        if (first) firstBytes[at] += length;
+        allBytes[at] += length;
+    }
+
+    /// <summary>Gives the candidates within the band that the last reply carried the priority of those within the radius.</summary>
+    private void PromoteCarried(PlayerSrv sender)
+    {
+        long mark = ++turn;
+        foreach (PlayerSrv e in sender.shown) e.shownInTurn = mark;
+        for (int k = 0; k < inBand; k++)
+        {
+            int i = inBandAt[k];
+            PlayerSrv e = sources[i][indices[i]].Entry;
+            if (e.shownInTurn != mark && e.serial > sender.shownWholeUpTo) continue;
+            bucketBytes[buckets[i]] -= lengths[i];
+            buckets[i] -= BucketsPerRank;
+            bucketBytes[buckets[i]] += lengths[i];
+        }
+    }
+
+}

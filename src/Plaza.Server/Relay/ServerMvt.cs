@@ -1,0 +1,214 @@
+using System.Collections;
+using System.Globalization;
+using Plaza.Engine.Core;
+using Plaza.Engine.Logging;
+using Plaza.Engine.Routines;
+using Plaza.Engine.UI;
+using Plaza.Engine.Web;
+using Plaza.Protocol.Movement;
+using Plaza.Protocol.Web;
+using Plaza.Server.Net;
+
+namespace Plaza.Server.Relay;
+
+/// <summary>
+/// The movement relay of a region: a thread that answers every movement record with the roster of the players
+/// heard from in the last second, and a routine that reports the roster size to the backend once a second.
+/// </summary>
+public sealed partial class ServerMvt : Component
+{
+    public const int DataSize = 200;
+    private const int SmallRoster = 4;
+    private const int ReceiveBufferBytes = 4 << 20;
+    private const int BatchSlots = 64;
+
+    private readonly Wait wait1s = new(1f);
+    private readonly RelayThread _tSend = new(nameof(ServerMvt));
+    private float relayClock;
+    private int shownTenths = -1;
+
+    // Owned by the relay thread; made when it starts, so a turn allocates only its log line.
+    private readonly byte[] received = new byte[DataSize + 1];
+    private PacketLog packets = new(DataSize);
+    private MovementRoster? roster;
+    private ReplyComposer? composer;
+    private byte[] reply = [];
+    private ReplyBudget? budget;
+    private TurnTimes? turnTimes;
+    private readonly ReportRefusals refusals = new();
+    private SenderGuard? guard;
+
+    /// <summary>Which address plays which id, for the voice relay; set by the scene before the first frame.</summary>
+    public PlayerAddresses Players { get; set; } = new();
+
+    /// <summary>The relay's settings, set by the scene before the first frame.</summary>
+    public RelaySettings settings { get; set; } = new();
+
+    /// <summary>Shows the relay clock; set in the scene design.</summary>
+    public Text? txt { get; set; }
+
+    /// <summary>Heartbeat: the UTC clock in ticks, refreshed every frame. Read and written whole.</summary>
+    public long timeThread
+    {
+        get => _tSend.TimeThread;
+        private set => _tSend.TimeThread = value;
+    }
+
+    /// <summary>The relay clock: seconds since the scene was loaded, refreshed every frame.</summary>
+    public float lastUpdate
+    {
+        get => Volatile.Read(ref relayClock);
+        private set => Volatile.Write(ref relayClock, value);
+    }
+
+    /// <summary>The relay's socket, once the relay thread has created it.</summary>
+    public ServerUDP? srvMvt => _tSend.Socket;
+
+    /// <summary>Entries on the roster, published by the relay thread after each change.</summary>
+    public int RosterCount => roster?.PublishedCount ?? 0;
+
+    /// <summary>Replies not sent because their destination had spent its byte budget.</summary>
+    public long ReplyDrops => budget?.Dropped ?? 0;
+
+    /// <summary>Turns the relay thread has run, idle ones included.</summary>
+    internal long Turns => _tSend.Turns;
+
+    /// <summary>Told of every record taken in; set before the first frame.</summary>
+    public IRelayMeter? Meter
+    {
+        get => _tSend.Meter;
+        set => _tSend.Meter = value;
+    }
+
+    /// <summary>True once the relay thread has run and ended (its heartbeat went stale).</summary>
+    public bool ThreadEnded => _tSend.Ended;
+
+    /// <summary>True when the relay thread could not bind its socket, so it answers nothing.</summary>
+    public bool SocketFailed => _tSend.SocketFailed;
+
+    public override void Start()
+    {
+        Loop.Application.RunInBackground = true;
+        timeThread = Time.UtcTicks;
+        StartRoutine(RoutineUpdateUser());
+        if (Loop.IsAndroid) return;
+        packets = new PacketLog(DataSize, settings.PacketLog);
+        roster = new MovementRoster(ReplyComposer.CellSizeFor(settings.ReplyRadius), Players);
+        guard = new SenderGuard(settings.Tickets, settings.ReportKey, settings.NewIdsPerSecondPerIp);
+        composer = new ReplyComposer(roster, settings.MaxReplyBytes, settings.ReplyRadius);
+        budget = new ReplyBudget(nameof(ServerMvt), settings.ReplyBytesPerSecondPerIp);
+        if (settings.TurnStatsSeconds > 0) turnTimes = new TurnTimes(nameof(ServerMvt), settings.TurnStatsSeconds);
+        _tSend.Start(ThreadSrvUDP);
+    }
+
+    public override void Update()
+    {
+        timeThread = Time.UtcTicks;
+        float now = Time.TimeSinceLevelLoad;
+        lastUpdate = now;
+        int tenths = (int)(now * 10f);
+        if (txt is null || tenths == shownTenths) return;
+        // The text changes ten times a second, not every frame.
+        shownTenths = tenths;
+        txt.Value = (tenths / 10f).ToString("0.0", CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The relay thread: serves records until the frame loop's heartbeat is more than a second old.</summary>
+    public void ThreadSrvUDP()
+    {
+        var server = new ServerUDP();
+        server.InitServer(settings.MovementPortOrDefault, DataSize);
+        if (server.IsBound)
+        {
+            // Records that arrive during a pause of the thread wait in the kernel instead of being dropped.
+            server.newsock!.ReceiveBufferSize = ReceiveBufferBytes;
+            if (DatagramBatch.Supported)
+            {
+                DatagramBatch.SetReceiveTimeout(server.newsock, ServerUDP.TimeoutMilliseconds);
+                var batch = new BatchTurn(new DatagramBatch(BatchSlots, DataSize, composer!.Capacity), _tSend, turnTimes);
+                BatchTurn.Answer answer = AnswerInto;
+                Action sweep = SweepSmallRoster;
+                _tSend.Serve(server, s =>
+                {
+                    // As a turn of its own does, before it waits for the first record.
+                    sweep();
+                    batch.Run(s.newsock!, answer, sweep);
+                });
+                return;
+            }
+        }
+        reply = new byte[composer!.Capacity];
+        _tSend.Serve(server, Turn);
+    }
+
+    private void Turn(ServerUDP server)
+    {
+        SweepSmallRoster();
+        int length = server.Receive(received);
+        if (length < 0) return;
+        int size = TakeRecord(received.AsSpan(0, length), server.RemoteAddress, reply);
+        if (size > 0 && budget!.TryTake(server.RemoteAddress, size)) server.Send(reply.AsSpan(0, size));
+        // The socket stamped the datagram's arrival when it took it in.
+        turnTimes?.Add(server.ReceivedAt, 1);
+    }
+
+    /// <summary>A batch's answer to one record, composed in its reply buffer; none if the sender's budget is spent.</summary>
+    private int AnswerInto(ReadOnlySpan<byte> datagram, System.Net.SocketAddress sender, Span<byte> into)
+    {
+        int size = TakeRecord(datagram, sender, into);
+        return size > 0 && budget!.TryTake(sender, size) ? size : 0;
+    }
+
+    private void SweepSmallRoster()
+    {
+        if (roster!.Count <= SmallRoster) roster.ExpireSilent(lastUpdate, null);
+    }
+
+    /// <summary>
+    /// Takes one datagram into the roster and composes its reply into <paramref name="into"/>; returns the reply's
+    /// length, or 0 for none.
+    /// </summary>
+    private int TakeRecord(ReadOnlySpan<byte> datagram, System.Net.SocketAddress from, Span<byte> into)
+    {
+        MovementRoster entries = roster!;
+        ReadOnlySpan<byte> text = packets.Take(datagram);
+        if (!MovementRecordFields.TryRead(text, out MovementRecordFields fields)) return 0;
+        // Not a player's record, or not from the player: dropped unanswered, before the roster changes.
+        if (!RecordCheck.IsPlayable(text, out int id)) return 0;
+        ReadOnlySpan<byte> ticket = RecordCheck.Ticket(text);
+        PlayerSrv? sender = entries.Find(fields.Id);
+        if (fields.HasState && !guard!.Admits(sender, id, ticket, from)) return 0;
+
+        float clock = lastUpdate;
+        if (sender is not null) entries.Take(sender, fields, clock);
+        else
+        {
+            Log.Write("ServerMvt#New player");
+            sender = entries.Add(fields, clock);
+            sender.playerId = id;
+        }
+        if (guard!.Own(sender, ticket, from)) Players.Set(id, from);
+        if (!fields.HasEcho) throw new FormatException("The movement record has no sequence field to echo.");
+        entries.ExpireSilent(clock, sender);
+        return composer!.Compose(sender, fields.Echo, into);
+    }
+
+    /// <summary>The status report: the roster size to the backend once per request plus a second.</summary>
+    public IEnumerator RoutineUpdateUser()
+    {
+        string url = WebTick.Url(settings.ReportOrigin.TrimEnd('/'), WebPaths.RelayReport);
+        while (true)
+        {
+            var form = new WebForm()
+                .Add(FormFields.Version, settings.Version)
+                .Add(FormFields.UserOnline, RosterCount)
+                .Add(FormFields.Host, settings.Host)
+                .Add(FormFields.Key, settings.ReportKey);
+            var request = WebRequest.Post(url, form);
+            yield return request;
+            if (refusals.LineFor(request, Time.TimeSinceLevelLoad) is { } line) Log.Write(line);
+            request.Dispose();
+            yield return wait1s;
+        }
+    }
+}
