@@ -32,11 +32,32 @@ public sealed partial class PlayerMvt : Component
     /// <summary>Beyond this distance from the origin a reported coordinate is not a place in any city.</summary>
     public const float FarthestCoordinate = 100_000f;
 
+    /// <summary>
+    /// Most players on the roster, and so most avatars: a relay carries the nearest 30 or so in a reply, so 256 is
+    /// a crowd seen from every side; past it new players wait for a place, and a hostile relay cannot fill memory.
+    /// </summary>
+    public const int MaxRoster = 256;
+
+    /// <summary>Profile fetches under way at once; the others wait their turn.</summary>
+    public const int MaxFetches = 4;
+
+    /// <summary>A player whose profile was refused or missing is not asked for again for this long.</summary>
+    public const float RefusedProfileSeconds = 30f;
+
+    /// <summary>Seconds between log lines that count the broken roster records skipped meanwhile.</summary>
+    public const float BrokenLogSeconds = 10f;
+
     private static readonly int[] SkirtBodies = [8, 9, 10];
 
     private readonly SharedPose pose = new();
     private int threadFlag;
     private long heartbeat;
+    private int fetching;
+    private long brokenSkipped;
+    private long brokenLoggedAt;
+
+    // Ids whose profile the backend refused or did not have, and until when (Time.TimeAsDouble); main thread only.
+    private readonly Dictionary<int, double> refusedProfiles = [];
 
     /// <summary>A skirt node of the local avatar, kept only for the body values 8, 9 and 10; set in the scene design.</summary>
     public Node? skirt;
@@ -164,10 +185,10 @@ public sealed partial class PlayerMvt : Component
                     {
                         (Vector3 position, float heading) = pose.Read();
                         var record = new MovementRecord(Z.myID, Z.frontID, position, heading, Z.myMvt, Z.myFace, seq);
+                        int replied = link.Exchange(outgoing.AsSpan(0, record.Write(outgoing, TicketText())));
                         seq++;
-                        int replied = link.Exchange(outgoing.AsSpan(0, record.Write(outgoing)));
                         turnsWithoutLink = 0;
-                        if (replied >= 0) Merge(reader, link.Reply, records);
+                        if (replied >= 0) Merge(reader, link.Reply, records, lastSent: seq - 1);
                     }
                     else if (++turnsWithoutLink > TurnsBeforeReconnect)
                     {
@@ -198,6 +219,14 @@ public sealed partial class PlayerMvt : Component
         float pause = FirstRetry;
         while (true)
         {
+            // A player refused a moment ago, or more fetches under way than the backend should see from one
+            // player: wait, and give up if the player goes quiet meanwhile.
+            while (fetching >= MaxFetches || (refusedProfiles.TryGetValue(playerSrv.id, out double until) && Time.TimeAsDouble < until))
+            {
+                yield return null;
+                if (Forget(playerSrv)) yield break;
+            }
+            fetching++;
             var form = new WebForm()
                 .Add(FormFields.LocalId, Z.localid)
                 .Add(FormFields.Version, Z.version)
@@ -205,9 +234,12 @@ public sealed partial class PlayerMvt : Component
                 .Add(FormFields.Id2, playerSrv.id);
             var www = WebRequest.Post(url, form);
             yield return www;
+            fetching--;
             string text = www.Text;
             bool answered = www.Result == WebRequestResult.Success;
             if (!answered) Log.Write("RoutineUser error:" + www.Error);
+            // The backend said no such player (404), or sent no profile: asked again only after a while.
+            if (www.ResponseCode == 404 || (answered && !text.EndsWith('*'))) Refused(playerSrv.id);
             www.Dispose();
             if (answered && ProfileReply.TryRead(text, out ProfileReply profile))
             {
@@ -220,6 +252,17 @@ public sealed partial class PlayerMvt : Component
             if (Forget(playerSrv)) yield break;
         }
     }
+
+    private void Refused(int id)
+    {
+        // Ids are whatever a relay sends: the memory of refusals is bounded too.
+        if (refusedProfiles.Count >= 4 * MaxRoster) refusedProfiles.Clear();
+        refusedProfiles[id] = Time.TimeAsDouble + RefusedProfileSeconds;
+    }
+
+    /// <summary>The ticket for the account and the relay in use, or null.</summary>
+    private static string? TicketText() =>
+        Z.ticket is { } ticket && ticket.Id == Z.myID && ticket.Host == Z.DNS ? ticket.Text : null;
 
     /// <summary>Drops an entry gone quiet while it was being looked up, so that a later sighting starts afresh.</summary>
     private bool Forget(PlayerSrv playerSrv)
@@ -269,10 +312,10 @@ public sealed partial class PlayerMvt : Component
     }
 
     /// <summary>Reads one reply into the roster; a broken record ends the reading after the ones before it.</summary>
-    private void Merge(RosterReplyReader reader, ReadOnlySpan<byte> reply, List<RosterRecord> records)
+    private void Merge(RosterReplyReader reader, ReadOnlySpan<byte> reply, List<RosterRecord> records, int lastSent)
     {
         records.Clear();
-        RosterReplyResult result = reader.Read(reply, Z.myID, records);
+        RosterReplyResult result = reader.Read(reply, Z.myID, records, lastSent);
         long now = timeThread;
         lock (listLock)
         {
@@ -283,6 +326,7 @@ public sealed partial class PlayerMvt : Component
                 PlayerSrv? entry = Find(r.Id);
                 if (entry is null)
                 {
+                    if (listPlayer.Count >= MaxRoster) continue;
                     listPlayer.Add(new PlayerSrv
                     {
                         id = r.Id,
@@ -307,7 +351,30 @@ public sealed partial class PlayerMvt : Component
                 entry.lastUpdate = now;
             }
         }
-        if (result == RosterReplyResult.Broken) throw new FormatException("A roster record lacks its fields: " + System.Text.Encoding.UTF8.GetString(reply));
+        if (result == RosterReplyResult.Broken) NoteBroken(reply);
+    }
+
+    /// <summary>Counts a reply with skipped records; one line every few seconds says how many, with the latest.</summary>
+    private void NoteBroken(ReadOnlySpan<byte> reply)
+    {
+        brokenSkipped++;
+        long now = Time.UtcTicks;
+        if (now - brokenLoggedAt < (long)(BrokenLogSeconds * TimeSpan.TicksPerSecond)) return;
+        brokenLoggedAt = now;
+        string text = System.Text.Encoding.UTF8.GetString(reply[..Math.Min(reply.Length, 200)]);
+        Log.Write("ThreadSendUDP error: " + brokenSkipped + " replies with roster records that lack their fields, the latest: " + text.ReplaceLineEndings("?"));
+        brokenSkipped = 0;
+    }
+
+    /// <summary>Whether the player is on the roster with its avatar standing (the voice client plays only them).</summary>
+    public bool HasPlayer(long id)
+    {
+        lock (listLock)
+        {
+            foreach (PlayerSrv p in listPlayer)
+                if (p.id == id) return p.ready;
+        }
+        return false;
     }
 
     private PlayerSrv? Find(int id)

@@ -63,7 +63,7 @@ public static class WorldScene
             hongkong = world.hongkong,
             templateCoin = CoinWithCollector(loop.Templates.Load(TemplateNames.Coin)!),
         });
-        player.AddComponent(new PlayerMvt { skirt = player.Find(BodySkirt.NodeName), TemplateSrvPlayer = loop.Templates.Load(TemplateNames.RemotePlayer) });
+        PlayerMvt movement = player.AddComponent(new PlayerMvt { skirt = player.Find(BodySkirt.NodeName), TemplateSrvPlayer = loop.Templates.Load(TemplateNames.RemotePlayer) });
 
         Node ui = Widgets.Canvas(root, InterfaceName);
         ui.AddComponent(new FPS());
@@ -74,7 +74,7 @@ public static class WorldScene
         BuildActions(ui, input, ctrl);
         // Last, so the open face panel lies over the emote column it reaches down to.
         BuildFace(ui, ctrl);
-        Player.Attach(root);
+        Player.Attach(root).PlaysFrom = movement.HasPlayer;
     }
 
     /// <summary>

@@ -13,9 +13,12 @@ public sealed class RosterReplyReader
 
     /// <summary>
     /// Reads a reply. Each other player's record is added to <paramref name="records"/> in reply order; the
-    /// reader's own record (<paramref name="ownId"/>) is skipped whatever its other fields hold.
+    /// reader's own record (<paramref name="ownId"/>) is skipped whatever its other fields hold, and so is a record
+    /// that lacks its fields (one player's bad record must not hide the others). An echo above
+    /// <paramref name="lastSent"/>, the sequence number of the last record sent, answers nothing this reader sent:
+    /// it is ignored, so that one forged reply cannot make every later one look stale.
     /// </summary>
-    public RosterReplyResult Read(ReadOnlySpan<byte> datagram, long ownId, List<RosterRecord> records)
+    public RosterReplyResult Read(ReadOnlySpan<byte> datagram, long ownId, List<RosterRecord> records, int lastSent = int.MaxValue)
     {
         // Sized for the longest decoding, so the datagram is decoded once.
         int length = Encoding.UTF8.GetMaxCharCount(datagram.Length);
@@ -24,15 +27,16 @@ public sealed class RosterReplyReader
         int hash = rest.IndexOf('#');
         if (hash < 0) return RosterReplyResult.Ignored;
         int echo = MovementFormat.ReadInt32(rest[..hash]);
-        if (echo <= HighestEcho) return RosterReplyResult.Ignored;
+        if (echo <= HighestEcho || echo > lastSent) return RosterReplyResult.Ignored;
         HighestEcho = echo;
         rest = rest[(hash + 1)..];
+        bool broken = false;
         while (true)
         {
             hash = rest.IndexOf('#');
             ReadOnlySpan<char> piece = hash < 0 ? rest : rest[..hash];
-            if (!ReadPiece(piece, ownId, records)) return RosterReplyResult.Broken;
-            if (hash < 0) return RosterReplyResult.Accepted;
+            if (!ReadPiece(piece, ownId, records)) broken = true;
+            if (hash < 0) return broken ? RosterReplyResult.Broken : RosterReplyResult.Accepted;
             rest = rest[(hash + 1)..];
         }
     }
