@@ -53,6 +53,12 @@ public sealed record RelaySettings
     /// <summary>Voice datagrams waiting in all (at least 1); past it the oldest goes.</summary>
     public int VoiceTotal { get; init; } = 4096;
 
+    /// <summary>
+    /// The one address both relays serve on ("Relay:BindAddress"), or null for every address of the host
+    /// (dual-stack). Local play serves loopback only, so that a game on a laptop is no relay for its network.
+    /// </summary>
+    public System.Net.IPAddress? BindAddress { get; init; }
+
     /// <summary>What the movement relay makes of the players' tickets; checked with <see cref="ReportKey"/>.</summary>
     public TicketMode Tickets { get; init; } = TicketMode.Prefer;
 
@@ -73,7 +79,7 @@ public sealed record RelaySettings
     /// From "Relay:Port" (movement; voice takes the next port, and 0 makes both ephemeral), "Backend:ReportOrigin",
     /// "Relay:Host", "Relay:ReportKey", "Relay:MaxReplyBytes", "Relay:ReplyRadius", "Relay:ReplyBytesPerSecondPerIp",
     /// "Relay:TurnStatsSeconds", "Relay:VoicePerRecipient", "Relay:VoiceTotal", "Relay:Version", "Relay:PacketLog",
-    /// "Relay:Tickets" and "Relay:NewIdsPerSecondPerIp".
+    /// "Relay:Tickets", "Relay:NewIdsPerSecondPerIp" and "Relay:BindAddress".
     /// </summary>
     public static RelaySettings From(IConfiguration config)
     {
@@ -101,6 +107,9 @@ public sealed record RelaySettings
                 var other => throw new InvalidOperationException("Relay:Tickets is off, prefer or require, not \"" + other + "\"."),
             },
             NewIdsPerSecondPerIp = config.GetInt("Relay:NewIdsPerSecondPerIp", defaults.NewIdsPerSecondPerIp),
+            BindAddress = config.GetText("Relay:BindAddress", "") is { Length: > 0 } bind
+                ? System.Net.IPAddress.Parse(bind)
+                : null,
             Version = config.GetInt("Relay:Version", defaults.Version),
         };
     }

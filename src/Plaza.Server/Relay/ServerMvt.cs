@@ -117,7 +117,7 @@ public sealed partial class ServerMvt : Component
     public void ThreadSrvUDP()
     {
         var server = new ServerUDP();
-        server.InitServer(settings.MovementPortOrDefault, DataSize);
+        server.InitServer(settings.MovementPortOrDefault, DataSize, settings.BindAddress);
         if (server.IsBound)
         {
             // Records that arrive during a pause of the thread wait in the kernel instead of being dropped.
