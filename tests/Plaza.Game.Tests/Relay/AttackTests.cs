@@ -20,8 +20,14 @@ public sealed class AttackTests
     private const int Victim = 4711;
     private const int Observer = 815;
 
-    // The relays read Z's port and version.
-    public AttackTests() => Z.Reset();
+    private readonly Xunit.Abstractions.ITestOutputHelper output;
+
+    public AttackTests(Xunit.Abstractions.ITestOutputHelper output)
+    {
+        // The relays read Z's port and version.
+        Z.Reset();
+        this.output = output;
+    }
 
     private static RelaySettings Guarded(TicketMode mode, int newIdsPerSecond = 0) =>
         RelayRig.Local() with { ReportKey = Key, Tickets = mode, NewIdsPerSecondPerIp = newIdsPerSecond };
@@ -47,7 +53,7 @@ public sealed class AttackTests
     /// The victim (at x 1000) and the attacker (claiming the victim's id, at x 9000) take turns for 60 rounds;
     /// the share of the observer's replies that show the victim where the victim is.
     /// </summary>
-    private static (double Truthful, int AttackerAnswered) Contest(RelayRig rig, string victimTicket, string attackerTicket, bool victimFirst = true)
+    private (double Truthful, int AttackerAnswered) Contest(RelayRig rig, string victimTicket, string attackerTicket, bool victimFirst = true)
     {
         using var victim = new Peer(rig.MovementPort);
         using var attacker = new Peer(rig.MovementPort, "127.0.0.2");
@@ -63,6 +69,7 @@ public sealed class AttackTests
             if (XOf(observer.Exchange(Record(Observer.ToString(CultureInfo.InvariantCulture), i, 0, Ticket(Observer)), 500), Victim) == 1000) truthful++;
         }
         while (attacker.Receive(300) is not null) answered++;
+        output.WriteLine($"observer saw the victim where it is in {truthful} of 60 replies; {answered} of the attacker's 180 records answered");
         return (truthful / 60.0, answered);
     }
 
@@ -205,6 +212,7 @@ public sealed class AttackTests
         VoiceDatagram.WritePoll(talkerPoll, Observer);
         byte[]? heard = talker.Exchange(talkerPoll);
 
+        output.WriteLine($"stranger took {strangerBlocks} of 24 blocks with 240 polls; the victim {victimBlocks}");
         Assert.Equal(0, strangerBlocks);
         Assert.Equal(24, victimBlocks);
         Assert.NotNull(heard);
@@ -231,6 +239,7 @@ public sealed class AttackTests
         string? seen = observer.Exchange(Record(Observer.ToString(CultureInfo.InvariantCulture), 1, 0));
         int phantoms = seen!.Split('#').Count(p => p.StartsWith("1;1", StringComparison.Ordinal) && !p.StartsWith("1;815;", StringComparison.Ordinal));
 
+        output.WriteLine($"{sent} fresh ids sent in 2 s; {phantoms} in the observer's reply, roster {rig.Movement.RosterCount}");
         Assert.True(sent >= 2000, "sent " + sent);
         Assert.InRange(phantoms, 5, 20);
         Assert.InRange(rig.Movement.RosterCount, 6, 21);
