@@ -185,7 +185,7 @@ public sealed partial class PlayerMvt : Component
                     {
                         (Vector3 position, float heading) = pose.Read();
                         var record = new MovementRecord(Z.myID, Z.frontID, position, heading, Z.myMvt, Z.myFace, seq);
-                        int replied = link.Exchange(outgoing.AsSpan(0, record.Write(outgoing, TicketText())));
+                        int replied = link.Exchange(outgoing.AsSpan(0, record.Write(outgoing, TicketText(), reader.Token)));
                         seq++;
                         turnsWithoutLink = 0;
                         if (replied >= 0) Merge(reader, link.Reply, records, lastSent: seq - 1);

@@ -41,6 +41,18 @@ public static class RecordCheck
         return end < 0 ? after : after[..end];
     }
 
+    /// <summary>The address token after the ticket ("**" ticket "*" token), up to the next '*', or empty.</summary>
+    public static ReadOnlySpan<byte> Token(ReadOnlySpan<byte> text)
+    {
+        ReadOnlySpan<byte> ticket = Ticket(text);
+        if (ticket.IsEmpty) return default;
+        int at = text.IndexOf((byte)'*') + 2 + ticket.Length;
+        if (at >= text.Length) return default;
+        ReadOnlySpan<byte> after = text[(at + 1)..];
+        int end = after.IndexOf((byte)'*');
+        return end < 0 ? after : after[..end];
+    }
+
     /// <summary>A canonical id, 1 to 2,147,483,647; -1 when the text is not one.</summary>
     public static int CanonicalId(ReadOnlySpan<byte> text) =>
         TryCanonical(text, allowSign: false, out long value) && value is >= 1 and <= int.MaxValue ? (int)value : -1;

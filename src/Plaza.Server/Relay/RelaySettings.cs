@@ -68,6 +68,12 @@ public sealed record RelaySettings
     /// </summary>
     public int NewIdsPerSecondPerIp { get; init; } = 5;
 
+    /// <summary>
+    /// How many times its own size a reply to a ticketed record may be until its address has shown that it
+    /// receives replies (see <see cref="AddressProof"/>); 0 or less for no such bound.
+    /// </summary>
+    public int UnprovenReplyFactor { get; init; } = 3;
+
     /// <summary>Whether every movement datagram is logged ("Srv packet:"); a relay under real load turns it off.</summary>
     public bool PacketLog { get; init; } = true;
 
@@ -79,7 +85,8 @@ public sealed record RelaySettings
     /// From "Relay:Port" (movement; voice takes the next port, and 0 makes both ephemeral), "Backend:ReportOrigin",
     /// "Relay:Host", "Relay:ReportKey", "Relay:MaxReplyBytes", "Relay:ReplyRadius", "Relay:ReplyBytesPerSecondPerIp",
     /// "Relay:TurnStatsSeconds", "Relay:VoicePerRecipient", "Relay:VoiceTotal", "Relay:Version", "Relay:PacketLog",
-    /// "Relay:Tickets", "Relay:NewIdsPerSecondPerIp" and "Relay:BindAddress".
+    /// "Relay:Tickets", "Relay:NewIdsPerSecondPerIp", "Relay:UnprovenReplyFactor" and
+    /// "Relay:BindAddress".
     /// </summary>
     public static RelaySettings From(IConfiguration config)
     {
@@ -107,6 +114,7 @@ public sealed record RelaySettings
                 var other => throw new InvalidOperationException("Relay:Tickets is off, prefer or require, not \"" + other + "\"."),
             },
             NewIdsPerSecondPerIp = config.GetInt("Relay:NewIdsPerSecondPerIp", defaults.NewIdsPerSecondPerIp),
+            UnprovenReplyFactor = config.GetInt("Relay:UnprovenReplyFactor", defaults.UnprovenReplyFactor),
             BindAddress = config.GetText("Relay:BindAddress", "") is { Length: > 0 } bind
                 ? System.Net.IPAddress.Parse(bind)
                 : null,

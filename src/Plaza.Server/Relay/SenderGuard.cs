@@ -34,6 +34,9 @@ public sealed class SenderGuard
 
     public TicketMode Mode => mode;
 
+    /// <summary>Whether the record last let through by <see cref="Admits"/> carried a valid ticket.</summary>
+    public bool LastTicketed => lastValid;
+
     /// <summary>Whether a record from <paramref name="from"/> for <paramref name="entry"/> (null: a new id) may be taken.</summary>
     public bool Admits(PlayerSrv? entry, int id, ReadOnlySpan<byte> ticket, SocketAddress from)
     {

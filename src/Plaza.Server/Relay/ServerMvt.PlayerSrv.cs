@@ -55,6 +55,12 @@ public sealed partial class ServerMvt
         internal int ticketLength;
         internal long ticketExpiry;
 
+        /// <summary>The address token of <see cref="owner"/> for one minute, and the one of the minute before; see <see cref="AddressProof"/>.</summary>
+        internal readonly byte[] token = new byte[AddressProof.TokenLength];
+        internal readonly byte[] previousToken = new byte[AddressProof.TokenLength];
+        internal readonly byte[] tokenPiece = new byte[AddressProof.TokenLength + 3];
+        internal long tokenMinute = long.MinValue;
+
         /// <summary>Set while the roster removes the entry.</summary>
         internal bool expiring;
 

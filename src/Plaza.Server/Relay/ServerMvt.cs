@@ -37,6 +37,7 @@ public sealed partial class ServerMvt : Component
     private TurnTimes? turnTimes;
     private readonly ReportRefusals refusals = new();
     private SenderGuard? guard;
+    private AddressProof? proof;
 
     /// <summary>Which address plays which id, for the voice relay; set by the scene before the first frame.</summary>
     public PlayerAddresses Players { get; set; } = new();
@@ -95,6 +96,7 @@ public sealed partial class ServerMvt : Component
         packets = new PacketLog(DataSize, settings.PacketLog);
         roster = new MovementRoster(ReplyComposer.CellSizeFor(settings.ReplyRadius), Players);
         guard = new SenderGuard(settings.Tickets, settings.ReportKey, settings.NewIdsPerSecondPerIp);
+        proof = new AddressProof(settings.UnprovenReplyFactor);
         composer = new ReplyComposer(roster, settings.MaxReplyBytes, settings.ReplyRadius);
         budget = new ReplyBudget(nameof(ServerMvt), settings.ReplyBytesPerSecondPerIp);
         if (settings.TurnStatsSeconds > 0) turnTimes = new TurnTimes(nameof(ServerMvt), settings.TurnStatsSeconds);
@@ -190,7 +192,31 @@ public sealed partial class ServerMvt : Component
         if (guard!.Own(sender, ticket, from)) Players.Set(id, from);
         if (!fields.HasEcho) throw new FormatException("The movement record has no sequence field to echo.");
         entries.ExpireSilent(clock, sender);
-        return composer!.Compose(sender, fields.Echo, into);
+        if (!guard.LastTicketed || !proof!.On) return composer!.Compose(sender, fields.Echo, into);
+        return ComposeTicketed(sender, fields.Echo, RecordCheck.Token(text), datagram.Length, from, into);
+    }
+
+    /// <summary>
+    /// The reply to a ticketed record, with the token of its address after the echo: the whole reply once the
+    /// record brought the token back, else the echo, the token and the sender's own record, within the factor.
+    /// </summary>
+    private int ComposeTicketed(PlayerSrv sender, ReadOnlySpan<byte> echo, ReadOnlySpan<byte> token, int recordBytes,
+        System.Net.SocketAddress from, Span<byte> into)
+    {
+        ReadOnlySpan<byte> piece = proof!.Piece(sender, from);
+        if (!proof.IsProven(sender, from, token))
+        {
+            var writer = new RosterReplyWriter(into, echo);
+            writer.AppendRecord(piece);
+            if (writer.Length + sender.RecordLength + 1 <= proof.Factor * recordBytes) writer.AppendRecord(sender.Record);
+            return writer.End();
+        }
+        int size = composer!.Compose(sender, echo, into[piece.Length..]);
+        // The echo moves in front of the token piece.
+        int echoEnd = echo.Length + 1;
+        into.Slice(piece.Length, echoEnd).CopyTo(into);
+        piece.CopyTo(into[echoEnd..]);
+        return size + piece.Length;
     }
 
     /// <summary>The status report: the roster size to the backend once per request plus a second.</summary>

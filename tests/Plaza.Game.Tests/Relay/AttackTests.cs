@@ -35,6 +35,20 @@ public sealed class AttackTests
     private static string Ticket(int id) =>
         PlayerTicket.Create(Encoding.UTF8.GetBytes(Key), id, DateTimeOffset.UtcNow.AddHours(1).ToUnixTimeSeconds());
 
+    private string? observerToken;
+
+    /// <summary>The observer's turn: a ticketed record that brings back the address token of its last reply.</summary>
+    private string? Observe(Peer observer, int seq)
+    {
+        string ticket = Ticket(Observer) + (observerToken is null ? "" : "*" + observerToken);
+        string? reply = observer.Exchange(Record(Observer.ToString(CultureInfo.InvariantCulture), seq, 0, ticket), 500);
+        observerToken = TokenIn(reply) ?? observerToken;
+        return reply;
+    }
+
+    private static string? TokenIn(string? reply) =>
+        reply?.Split('#').FirstOrDefault(p => p.StartsWith("2;", StringComparison.Ordinal))?[2..];
+
     private static string Record(string id, int seq, int x, string ticket = "") =>
         id + ";0;" + x.ToString(CultureInfo.InvariantCulture) + ";0;0;90;0;0;" + seq.ToString(CultureInfo.InvariantCulture) + ";**" + ticket;
 
@@ -60,13 +74,15 @@ public sealed class AttackTests
         using var observer = new Peer(rig.MovementPort, "127.0.0.3");
         int answered = 0, truthful = 0;
         string id = Victim.ToString(CultureInfo.InvariantCulture);
+        // The observer's first reply, before its address is proven, carries only itself.
+        Observe(observer, 0);
         if (!victimFirst && attacker.Exchange(Record(id, 0, 9000, attackerTicket), 500) is not null) answered++;
         for (int i = 1; i <= 60; i++)
         {
             victim.Exchange(Record(id, i, 1000, victimTicket), 300);
             // Three forged records for each of the victim's: the 300-a-second flood of the issue against 100.
             for (int k = 0; k < 3; k++) attacker.Send(Record(id, i * 3 + k, 9000, attackerTicket));
-            if (XOf(observer.Exchange(Record(Observer.ToString(CultureInfo.InvariantCulture), i, 0, Ticket(Observer)), 500), Victim) == 1000) truthful++;
+            if (XOf(Observe(observer, i), Victim) == 1000) truthful++;
         }
         while (attacker.Receive(300) is not null) answered++;
         output.WriteLine($"observer saw the victim where it is in {truthful} of 60 replies; {answered} of the attacker's 180 records answered");
@@ -255,15 +271,44 @@ public sealed class AttackTests
         using var rig = new RelayRig(Guarded(mode));
         using var old = new Peer(rig.MovementPort);
         using var ticketed = new Peer(rig.MovementPort, "127.0.0.3");
-        ticketed.Exchange(Record(Observer.ToString(CultureInfo.InvariantCulture), 1, 0, Ticket(Observer)));
+        Observe(ticketed, 1);
 
         // The record as clients before tickets wrote it.
         string? reply = old.Exchange("5021;0;12346;500;-7250;90;0;0;42;**", 500);
-        string? seen = ticketed.Exchange(Record(Observer.ToString(CultureInfo.InvariantCulture), 2, 0, Ticket(Observer)));
+        string? seen = Observe(ticketed, 2);
 
         Assert.Equal(plays, reply is not null);
         if (plays) Assert.Equal("42#1;5021;0;12346;500;-7250;90;0;0;;#1;815;0;0;0;0;90;0;0;;#*", reply);
         Assert.Equal(plays, XOf(seen, 5021) == 12346);
+    }
+
+    [Fact]
+    public void A_ticketed_address_gets_at_most_three_times_its_record_until_it_brings_back_its_token()
+    {
+        using var rig = new RelayRig(Guarded(TicketMode.Prefer));
+        using var crowd = new Peer(rig.MovementPort, "127.0.0.4");
+        for (int i = 0; i < 50; i++) crowd.Exchange(Record((2000 + i).ToString(CultureInfo.InvariantCulture), 0, i * 100));
+        using var ticketed = new Peer(rig.MovementPort);
+        using var old = new Peer(rig.MovementPort, "127.0.0.5");
+        string ticket = Ticket(Victim);
+        string first = Record(Victim.ToString(CultureInfo.InvariantCulture), 1, 1000, ticket);
+
+        string? unproven = ticketed.Exchange(first);
+        string? forged = ticketed.Exchange(Record(Victim.ToString(CultureInfo.InvariantCulture), 2, 1000, ticket + "*AAAAAAAAAAAA"));
+        string? proven = ticketed.Exchange(Record(Victim.ToString(CultureInfo.InvariantCulture), 3, 1000, ticket + "*" + TokenIn(unproven)));
+        string oldRecord = Record("6000", 1, 0);
+        string? oldReply = old.Exchange(oldRecord);
+
+        output.WriteLine($"ticketed, unproven: {first.Length} B drew {unproven!.Length} B; proven: {proven!.Length} B; " +
+            $"without a ticket: {oldRecord.Length} B drew {oldReply!.Length} B");
+        Assert.InRange(unproven.Length, 1, 3 * first.Length);
+        Assert.Equal(1000, XOf(unproven, Victim));
+        Assert.NotNull(TokenIn(unproven));
+        Assert.InRange(forged!.Length, 1, 3 * first.Length);
+        Assert.True(proven.Split('#').Count(p => p.StartsWith("1;", StringComparison.Ordinal)) >= 51, proven);
+        Assert.Equal(TokenIn(unproven), TokenIn(proven));
+        // What clients before tickets get: the whole reply, within the per-address budget only.
+        Assert.True(oldReply.Length > 10 * oldRecord.Length);
     }
 
     [Theory]
