@@ -1,12 +1,13 @@
 #!/usr/bin/env bash
 # Runs every test of the solution. On a fresh machine, as root, it first installs what the tests need
-# (a virtual display, Mesa, a sound server, fonts, PostgreSQL); it starts those daemons for the run
-# and stops them afterwards. Without root, tests whose daemon is missing say that they were skipped.
+# (a virtual display, Mesa, a sound server, fonts, PostgreSQL, Chromium for the console's browser test); it
+# starts those daemons for the run and stops them afterwards. Without root, tests whose daemon is missing say
+# that they were skipped.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 root=$(pwd)
 
-packages=(xvfb xauth xdotool libgl1-mesa-dri libglx-mesa0 pulseaudio pulseaudio-utils fonts-dejavu-core sox postgresql)
+packages=(xvfb xauth xdotool libgl1-mesa-dri libglx-mesa0 pulseaudio pulseaudio-utils fonts-dejavu-core sox postgresql chromium nginx)
 
 missing=()
 for p in "${packages[@]}"; do

@@ -9,8 +9,10 @@ using Plaza.WebService.Chat;
 using Plaza.WebService.Health;
 using Plaza.WebService.Hosting;
 using Plaza.WebService.Metrics;
+using Plaza.WebService.OperatorConsole;
 using Plaza.WebService.Purse;
 using Plaza.WebService.Relays;
+using Plaza.WebService.Safety;
 using Plaza.WebService.Storage;
 using Plaza.WebService.Tickets;
 using Prometheus;
@@ -43,6 +45,9 @@ public sealed class PlazaService : IAsyncDisposable
 
     /// <summary>Where the service listens, as bound (a configured port 0 shows the real port).</summary>
     public IReadOnlyList<Uri> Addresses { get; }
+
+    /// <summary>The service's parts, for tests that look at what it maps.</summary>
+    public IServiceProvider Services => app.Services;
 
     /// <summary>The first of <see cref="Addresses"/>.</summary>
     public Uri Address => Addresses[0];
@@ -105,6 +110,9 @@ public sealed class PlazaService : IAsyncDisposable
         builder.Services.AddSingleton<RelayStore>();
         builder.Services.AddSingleton<ChatServers>();
         builder.Services.AddSingleton<WriteProbe>();
+        builder.Services.AddSingleton<RelayRefusals>();
+        builder.Services.AddSafety(builder.Configuration);
+        builder.Services.AddConsole(builder.Configuration);
         if (settings.RequestsPerSecond > 0) ClientRateLimit.Add(builder.Services, settings);
 
         WebApplication app = builder.Build();
@@ -126,6 +134,8 @@ public sealed class PlazaService : IAsyncDisposable
         app.MapChat();
         app.MapRelays();
         app.MapTickets();
+        app.MapSafety();
+        app.MapConsole();
         return app;
     }
 

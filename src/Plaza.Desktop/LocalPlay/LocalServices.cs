@@ -80,7 +80,7 @@ internal sealed class LocalServices : IAsyncDisposable
             Host = "127.0.0.1",
             ReportKey = key ?? config.GetText("Relay:ReportKey", ""),
             // The game reaches it on 127.0.0.1; nobody else on the network should.
-            BindAddress = IPAddress.Loopback,
+            Address = IPAddress.Loopback,
         };
         var host = new RelayHost(settings);
         var stop = new CancellationTokenSource();

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Plaza.Engine.Core;
 using Plaza.Engine.Logging;
 using Plaza.Engine.Routines;
@@ -29,6 +30,9 @@ public sealed class InfoServers : Component
     public int serverVersion = 20190109;
 
     private readonly string[] hosts = new string[Regions.Length];
+
+    // The last reply's online count of each instance, by region (field 0) and host.
+    private readonly Dictionary<string, Dictionary<string, int>> instances = new(StringComparer.OrdinalIgnoreCase);
 
     public override void Start()
     {
@@ -61,13 +65,24 @@ public sealed class InfoServers : Component
         isSearching = false;
     }
 
+    /// <summary>The instances that the last reply listed for the region (field 0 of its records); 0 when none.</summary>
+    public int InstancesOf(string region) => instances.TryGetValue(region, out Dictionary<string, int>? hosts) ? hosts.Count : 0;
+
     /// <summary>
     /// Reads "region;online;version;host#" records; a record without its host field is skipped. Every row whose
-    /// host matches takes the record, so regions served by one relay all show.
+    /// host matches takes the record, so regions served by one relay all show. A region of several instances
+    /// shows the sum of their counts.
     /// </summary>
     public void Apply(string reply)
     {
-        foreach (StatusRecord record in StatusReply.Records(reply))
+        instances.Clear();
+        StatusRecord[] records = [.. StatusReply.Records(reply)];
+        foreach (StatusRecord record in records)
+        {
+            if (!instances.TryGetValue(record.Region, out Dictionary<string, int>? region)) instances.Add(record.Region, region = new(StringComparer.Ordinal));
+            region[record.Host] = int.TryParse(record.Online, NumberStyles.Integer, CultureInfo.InvariantCulture, out int online) ? online : 0;
+        }
+        foreach (StatusRecord record in records)
         {
             for (int i = 0; i < hosts.Length; i++)
             {
@@ -77,7 +92,9 @@ public sealed class InfoServers : Component
                     serverVersion = record.Version;
                     if (serverVersion > Z.version) panelNewVersion?.SetActive(true);
                 }
-                if (texts[i] is { } text) text.Value = record.Online;
+                if (texts[i] is { } text) text.Value = instances[record.Region] is { Count: > 1 } several
+                    ? several.Values.Sum().ToString(CultureInfo.InvariantCulture)
+                    : record.Online;
                 buttons[i]?.SetActive(true);
             }
         }

@@ -107,6 +107,9 @@ public sealed class Internet : Component
 
     public void GetCoin(int value) => StartRoutine(RoutineCoin(value));
 
+    /// <summary>Asks the backend which relay of the region to join (see <see cref="RelaySeat"/>).</summary>
+    public void SeatIn(string region, string? avoid = null) => StartRoutine(RelaySeat.Routine(region, avoid));
+
     public void BuyDress(string objID, int value, int color) => StartRoutine(Buy(objID, value, color));
 
     /// <summary>Creates or refreshes the account and loads it into <see cref="Z"/>; then <see cref="userOK"/> is true.</summary>

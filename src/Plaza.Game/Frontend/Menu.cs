@@ -31,10 +31,17 @@ public sealed partial class Menu : Component
 
     private static readonly Wait poseEvery = new(3f);
     private static readonly Wait tenthOfASecond = new(0.1f);
+    private static readonly Wait instanceShown = new(0.5f);
+
+    /// <summary>Longest wait for the seat of a region of several instances before the world loads anyway.</summary>
+    public const float SeatWaitSeconds = 1.5f;
 
     public Node? canvasMenu;
     public Node? canvasMap;
     public Node? canvasLoading;
+
+    /// <summary>The loading view's text; names the instance when the region has several.</summary>
+    public Text? txtLoading;
     public InputField? inputName;
     public Text? txtCoin;
     public Node? panelAds;
@@ -173,11 +180,27 @@ public sealed partial class Menu : Component
         canvasLoading?.SetActive(true);
         StartRoutine(RoutineStartServer());
         Z.DNS = Z.relays[region.Relay];
+        internet?.SeatIn(region.Relay);
     }
 
+    /// <summary>
+    /// Loads the world 0.1 s after the play button. A region that the map lists with several instances first waits
+    /// a little for its seat, so that the loading view can name the instance; a seat that comes later still moves
+    /// the world's links.
+    /// </summary>
     public IEnumerator RoutineStartServer()
     {
         yield return tenthOfASecond;
+        if (Loop.FindComponent<InfoServers>() is { } map && RegionTable.OfType(Z.location) is { } region && map.InstancesOf(region.Relay) > 1)
+        {
+            float until = Time.TimeSinceLevelLoad + SeatWaitSeconds;
+            while (RelaySeat.Pending && Time.TimeSinceLevelLoad < until) yield return null;
+            if (RelaySeat.Label.Length > 0 && txtLoading is not null)
+            {
+                txtLoading.Value = "Loading " + RelaySeat.Label + "…";
+                yield return instanceShown;
+            }
+        }
         Loop.LoadScene(WorldIndex);
     }
 }

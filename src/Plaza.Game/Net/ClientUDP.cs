@@ -12,7 +12,7 @@ namespace Plaza.Game.Net;
 /// to the relay, and exchanges one request for one reply with a time-out. No failure of the lookup or of the
 /// socket set-up leaves this class: the caller reads <see cref="connected"/> and retries later.
 /// </summary>
-public sealed class ClientUDP
+public sealed class ClientUDP : IRelayLink
 {
     public const string LocalPortSetting = "Net:ClientLocalPort";
 

@@ -83,7 +83,7 @@ public static class MenuScene
         MapCanvas(root, menu);
         Node loading = Widgets.Canvas(root, "CanvasLoading", 2);
         Widgets.Image(Widgets.Fill(loading, "Backdrop"), "Shade", Widgets.Centre, Vector2.Zero, new Vector2(4000f, 4000f), new Color(0.08f, 0.12f, 0.22f));
-        Widgets.Text(loading, "TxtLoading", Widgets.Centre, Vector2.Zero, new Vector2(600f, 100f), "Loading…", 48f);
+        menu.txtLoading = Widgets.Text(loading, "TxtLoading", Widgets.Centre, Vector2.Zero, new Vector2(900f, 100f), "Loading…", 48f);
         loading.SetActive(false);
         menu.canvasLoading = loading;
 

@@ -167,5 +167,6 @@ public static class Z
         storage = null;
         device = null;
         ticket = null;
+        Backend.RelaySeat.Reset();
     }
 }

@@ -1,10 +1,9 @@
-using System.Buffers.Binary;
-using System.Globalization;
 using Plaza.Engine.Audio;
 using Plaza.Engine.Core;
 using Plaza.Engine.Logging;
 using Plaza.Engine.Mathematics;
 using Plaza.Engine.UI;
+using Plaza.Game.Backend;
 using Plaza.Game.Net;
 using Plaza.Game.State;
 using Plaza.Protocol.Voice;
@@ -33,19 +32,12 @@ public sealed class Player : Component
     /// <summary>The world scene's node that carries the voice client.</summary>
     public const string NodeName = "Voice";
 
-    private const long HeartbeatTicks = TimeSpan.TicksPerSecond;
-    private const int LinkTimeout = 300;
-    private const int TurnsBeforeReconnect = 100;
     private const string TurnError = "ThreadReceiveUDP ExchangeData error:";
-
 
     private readonly Lock sendLock = new();
     private readonly Lock receivedLock = new();
     private readonly float[] quarter = new float[BlockSamples];
-    private readonly short[] shortArray = new short[BlockSamples];
-    private int threadFlag;
-    private int threadRun;
-    private long heartbeat;
+    private readonly LinkSlot slot = new();
     private long blocksQueued;
     private long blocksDropped;
     private MicrophoneClip? micro;
@@ -55,9 +47,6 @@ public sealed class Player : Component
 
     /// <summary>Voice datagrams received and not yet played, oldest first. Touched only under its own lock.</summary>
     public readonly List<byte[]> listBufferReceived = [];
-
-    /// <summary>Header template: bytes 0-7 the sender id, 8-15 the recipient id.</summary>
-    public readonly byte[] sound = new byte[VoiceDatagram.Length];
 
     /// <summary>The block being played.</summary>
     public readonly float[] floatArray = new float[BlockSamples];
@@ -71,7 +60,13 @@ public sealed class Player : Component
     public Thread? _tCall;
 
     /// <summary>The link of the thread started last; each thread owns and closes its own.</summary>
-    public ClientUDP? cliCall;
+    public IRelayLink? cliCall;
+
+    /// <summary>The clock of the heartbeat; the system's unless a test steps its own.</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    /// <summary>Makes the link of each new thread to the relay's voice port.</summary>
+    public Func<int, IRelayLink> NewLink { get; set; } = port => new ClientUDP(port);
 
     /// <summary>The microphone's write position when last read.</summary>
     public int pos;
@@ -90,21 +85,25 @@ public sealed class Player : Component
 
     public bool canSpeak;
 
+    /// <summary>The sender of the last block played, and when it started: whose tag shows the speaking mark.</summary>
+    public long speakerID;
+    public float heardAt = float.NegativeInfinity;
+
     /// <summary>Seconds left, after incoming voice, before talk is allowed again.</summary>
     public float waitBeforeSpeak;
 
-    /// <summary>Run flag of the voice thread. Read and written whole by both threads.</summary>
+    /// <summary>Run flag of the voice thread started last. Read and written whole by both threads.</summary>
     public bool threadEnabled
     {
-        get => Volatile.Read(ref threadFlag) != 0;
-        set => Volatile.Write(ref threadFlag, value ? 1 : 0);
+        get => slot.Enabled;
+        set => slot.Enabled = value;
     }
 
     /// <summary>Heartbeat: the UTC clock in ticks, written by the frame loop every frame. Read and written whole.</summary>
     public long timeThread
     {
-        get => Interlocked.Read(ref heartbeat);
-        set => Interlocked.Exchange(ref heartbeat, value);
+        get => slot.Heartbeat.Ticks;
+        set => slot.Heartbeat.Ticks = value;
     }
 
     /// <summary>Blocks cut from the microphone and queued for sending since the start.</summary>
@@ -153,14 +152,16 @@ public sealed class Player : Component
         }
     }
 
+    // The seat generation that the running link was opened for.
+    private int linkSeat;
+
     public override void Update()
     {
-        timeThread = Time.UtcTicks;
-        if (!threadEnabled)
-        {
-            threadEnabled = true;
-            StartThread();
-        }
+        timeThread = Clock.GetUtcNow().UtcTicks;
+        // A thread still finishing its last turn ends on its own flag; the new one has its own.
+        // A seat on another relay: the running thread stops and a new one opens its link there.
+        if (linkSeat != RelaySeat.Generation) threadEnabled = false;
+        if (!threadEnabled) StartThread();
 
         // One look at the incoming queue per frame: a block that lands after it waits for the next frame, so that
         // every block played has first turned talk off.
@@ -192,93 +193,44 @@ public sealed class Player : Component
     /// <summary>Takes the next quarter of the microphone clip, if it has been written in full, and queues it.</summary>
     public void ToSpeak()
     {
-        BinaryPrimitives.WriteInt64LittleEndian(sound, Z.myID);
-        BinaryPrimitives.WriteInt64LittleEndian(sound.AsSpan(VoiceDatagram.PollLength), Z.frontID);
         if (clipMicro is null || micro is null) return;
         pos = micro.Position;
         if (!QuarterReady(quadPos, pos)) return;
         int first = quadPos * BlockSamples;
         quadPos = (short)((quadPos + 1) % 4);
         clipMicro.GetData(quarter, first);
-        for (int i = 0; i < BlockSamples; i++) shortArray[i] = VoiceDatagram.ToSample(quarter[i]);
-        byte[] datagram = ToByteArray(shortArray);
+        var datagram = new byte[VoiceDatagram.Length];
+        VoiceDatagram.Write(datagram, Z.myID, Z.frontID, quarter);
         lock (sendLock) listBufferToSend.Add(datagram);
         Interlocked.Increment(ref blocksQueued);
-    }
-
-    /// <summary>A new datagram: the 16 header bytes of <see cref="sound"/>, then each sample little-endian.</summary>
-    public byte[] ToByteArray(short[] shortArray)
-    {
-        var bytes = new byte[VoiceDatagram.HeaderLength + 2 * shortArray.Length];
-        sound.AsSpan(0, VoiceDatagram.HeaderLength).CopyTo(bytes);
-        for (int i = 0; i < shortArray.Length; i++)
-            BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(VoiceDatagram.HeaderLength + 2 * i), shortArray[i]);
-        return bytes;
     }
 
     /// <summary>Opens a new link to the voice relay and starts a voice thread that owns it.</summary>
     public void StartThread()
     {
-        var link = new ClientUDP(Z.port + 1);
-        cliCall = link;
-        link.ConnectToServer(LinkTimeout);
-        int run = Interlocked.Increment(ref threadRun);
-        var thread = new Thread(() => ThreadCall(link, run)) { IsBackground = true, Name = "voice" };
-        _tCall = thread;
-        thread.Start();
-    }
-
-    /// <summary>
-    /// The voice thread: one datagram for one reply per turn, 10 ms apart, until its run flag is cleared, the frame
-    /// loop has been silent for more than a second, or a newer thread has been started. Closes the link it was given.
-    /// </summary>
-    public void ThreadCall(ClientUDP link, int run)
-    {
-        Thread.Sleep(500);
-        timeThread = Time.UtcTicks;
-        Log.Write(Seconds() + " ThreadCall START");
-        var poll = new byte[VoiceDatagram.PollLength];
-        int turnsWithoutLink = 0;
-        while (threadEnabled && Volatile.Read(ref threadRun) == run)
-        {
-            try
-            {
-                // A stale heartbeat ends this turn's thread; a newer thread keeps its own flag.
-                if (Time.UtcTicks - timeThread > HeartbeatTicks && Volatile.Read(ref threadRun) == run) threadEnabled = false;
-                byte[]? datagram;
-                lock (sendLock)
-                {
-                    datagram = listBufferToSend.Count > 0 ? listBufferToSend[0] : null;
-                    if (datagram is not null) listBufferToSend.RemoveAt(0);
-                }
-                if (datagram is null)
-                {
-                    VoiceDatagram.WritePoll(poll, Z.myID);
-                    datagram = poll;
-                }
-                if (link.connected)
-                {
-                    byte[]? reply = link.ExchangeData(datagram);
-                    if (reply is { Length: VoiceDatagram.Length }) Received(reply);
-                }
-                else if (++turnsWithoutLink > TurnsBeforeReconnect)
-                {
-                    Log.Write("checkConnection");
-                    link.Close();
-                    link.ConnectToServer(LinkTimeout);
-                    turnsWithoutLink = 0;
-                }
-            }
-            catch (Exception e)
+        linkSeat = RelaySeat.Generation;
+        IRelayLink relay = NewLink(Z.port + 1);
+        cliCall = relay;
+        var next = new ClientLink(relay, new VoiceTurns(this), slot.Heartbeat, Clock, VoiceDatagram.PollLength,
+            " ThreadCall START", " ThreadCall END", static e =>
             {
                 Log.Write(TurnError + e.Source);
                 Log.Write(TurnError + e.StackTrace);
                 Log.Write(TurnError + e.Message);
-            }
-            Thread.Sleep(10);
+            });
+        _tCall = slot.Start(next, "voice");
+    }
+
+    /// <summary>The oldest datagram waiting to be sent, taken off its queue; null when none waits.</summary>
+    internal byte[]? TakeToSend()
+    {
+        lock (sendLock)
+        {
+            if (listBufferToSend.Count == 0) return null;
+            byte[] datagram = listBufferToSend[0];
+            listBufferToSend.RemoveAt(0);
+            return datagram;
         }
-        link.Close();
-        Log.Write(Seconds() + " ThreadCall END");
     }
 
     /// <summary>Whether the microphone has written all of quarter <paramref name="quadPos"/> at write position <paramref name="pos"/>.</summary>
@@ -327,6 +279,8 @@ public sealed class Player : Component
             listBufferReceived.RemoveAt(0);
         }
         waitBeforeSpeak = 1f;
+        speakerID = VoiceDatagram.ReadSender(datagram);
+        heardAt = Time.TimeSeconds;
         for (int i = 0; i < BlockSamples; i++) floatArray[i] = ToPlayback(VoiceDatagram.ReadSample(datagram, i));
         if (_audio is null) return;
         var clip = AudioClip.Create("test", BlockSamples, 1, Frequency);
@@ -342,7 +296,7 @@ public sealed class Player : Component
     public Func<long, bool>? PlaysFrom { get; set; }
 
     /// <summary>Queues a received block; a full queue drops its oldest first.</summary>
-    private void Received(byte[] datagram)
+    internal void Received(byte[] datagram)
     {
         if (PlaysFrom is { } plays && !plays(VoiceDatagram.ReadSender(datagram))) return;
         lock (receivedLock)
@@ -365,6 +319,4 @@ public sealed class Player : Component
     {
         if (imgTalking is not null && imgTalking.ActiveSelf != shown) imgTalking.SetActive(shown);
     }
-
-    private static string Seconds() => (Time.UtcTicks / TimeSpan.TicksPerSecond).ToString(CultureInfo.InvariantCulture);
 }

@@ -1,3 +1,4 @@
+using System.Net;
 using Microsoft.Extensions.Configuration;
 using Plaza.Engine.Configuration;
 using Plaza.Protocol;
@@ -47,17 +48,20 @@ public sealed record RelaySettings
     /// <summary>Seconds between the movement relay's log lines of turn times; 0 or less for none.</summary>
     public double TurnStatsSeconds { get; init; }
 
+    /// <summary>
+    /// The one address that both sockets take, or null for every address (IPv4 and IPv6). Several relays on one
+    /// machine share the ports on addresses of their own.
+    /// </summary>
+    public IPAddress? Address { get; init; }
+
+    /// <summary>Players this relay is sized for, in its status report; the backend seats no more than that here.</summary>
+    public int Capacity { get; init; } = 3000;
+
     /// <summary>Voice datagrams waiting for one recipient (at least 1); past it the oldest for that recipient goes.</summary>
     public int VoicePerRecipient { get; init; } = 16;
 
     /// <summary>Voice datagrams waiting in all (at least 1); past it the oldest goes.</summary>
     public int VoiceTotal { get; init; } = 4096;
-
-    /// <summary>
-    /// The one address both relays serve on ("Relay:BindAddress"), or null for every address of the host
-    /// (dual-stack). Local play serves loopback only, so that a game on a laptop is no relay for its network.
-    /// </summary>
-    public System.Net.IPAddress? BindAddress { get; init; }
 
     /// <summary>What the movement relay makes of the players' tickets; checked with <see cref="ReportKey"/>.</summary>
     public TicketMode Tickets { get; init; } = TicketMode.Prefer;
@@ -84,9 +88,9 @@ public sealed record RelaySettings
     /// <summary>
     /// From "Relay:Port" (movement; voice takes the next port, and 0 makes both ephemeral), "Backend:ReportOrigin",
     /// "Relay:Host", "Relay:ReportKey", "Relay:MaxReplyBytes", "Relay:ReplyRadius", "Relay:ReplyBytesPerSecondPerIp",
-    /// "Relay:TurnStatsSeconds", "Relay:VoicePerRecipient", "Relay:VoiceTotal", "Relay:Version", "Relay:PacketLog",
-    /// "Relay:Tickets", "Relay:NewIdsPerSecondPerIp", "Relay:UnprovenReplyFactor" and
-    /// "Relay:BindAddress".
+    /// "Relay:TurnStatsSeconds", "Relay:Capacity", "Relay:Address", "Relay:VoicePerRecipient", "Relay:VoiceTotal",
+    /// "Relay:Version", "Relay:PacketLog", "Relay:Tickets", "Relay:NewIdsPerSecondPerIp" and
+    /// "Relay:UnprovenReplyFactor".
     /// </summary>
     public static RelaySettings From(IConfiguration config)
     {
@@ -103,6 +107,10 @@ public sealed record RelaySettings
             ReplyRadius = (float)config.GetDouble("Relay:ReplyRadius", defaults.ReplyRadius),
             TurnStatsSeconds = config.GetDouble("Relay:TurnStatsSeconds", defaults.TurnStatsSeconds),
             ReplyBytesPerSecondPerIp = config.GetLong("Relay:ReplyBytesPerSecondPerIp", defaults.ReplyBytesPerSecondPerIp),
+            Capacity = Math.Max(1, config.GetInt("Relay:Capacity", defaults.Capacity)),
+            Address = config["Relay:Address"] is { Length: > 0 } address
+                ? IPAddress.TryParse(address, out IPAddress? parsed) ? parsed : throw new InvalidOperationException($"Relay:Address: \"{address}\" is not an IP address.")
+                : null,
             VoicePerRecipient = config.GetInt("Relay:VoicePerRecipient", defaults.VoicePerRecipient),
             VoiceTotal = config.GetInt("Relay:VoiceTotal", defaults.VoiceTotal),
             PacketLog = config.GetBool("Relay:PacketLog", defaults.PacketLog),
@@ -115,9 +123,6 @@ public sealed record RelaySettings
             },
             NewIdsPerSecondPerIp = config.GetInt("Relay:NewIdsPerSecondPerIp", defaults.NewIdsPerSecondPerIp),
             UnprovenReplyFactor = config.GetInt("Relay:UnprovenReplyFactor", defaults.UnprovenReplyFactor),
-            BindAddress = config.GetText("Relay:BindAddress", "") is { Length: > 0 } bind
-                ? System.Net.IPAddress.Parse(bind)
-                : null,
             Version = config.GetInt("Relay:Version", defaults.Version),
         };
     }

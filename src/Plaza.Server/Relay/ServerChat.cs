@@ -96,7 +96,7 @@ public sealed partial class ServerChat : Component
     {
         Thread.Sleep(500);
         var server = new ServerUDP();
-        server.InitServer(settings.VoicePortOrDefault, VoiceDatagram.Length, settings.BindAddress);
+        server.InitServer(settings.VoicePortOrDefault, VoiceDatagram.Length, settings.Address);
         if (server.IsBound && DatagramBatch.Supported)
         {
             DatagramBatch.SetReceiveTimeout(server.newsock!, ServerUDP.TimeoutMilliseconds);

@@ -22,6 +22,9 @@ public sealed partial class ServerMvt : Component
     private const int ReceiveBufferBytes = 4 << 20;
     private const int BatchSlots = 64;
 
+    /// <summary>Seconds over which the turn p99 of the status report is taken when no log line is asked for.</summary>
+    private const double ReportTurnSeconds = 5;
+
     private readonly Wait wait1s = new(1f);
     private readonly RelayThread _tSend = new(nameof(ServerMvt));
     private float relayClock;
@@ -99,7 +102,10 @@ public sealed partial class ServerMvt : Component
         proof = new AddressProof(settings.UnprovenReplyFactor);
         composer = new ReplyComposer(roster, settings.MaxReplyBytes, settings.ReplyRadius);
         budget = new ReplyBudget(nameof(ServerMvt), settings.ReplyBytesPerSecondPerIp);
-        if (settings.TurnStatsSeconds > 0) turnTimes = new TurnTimes(nameof(ServerMvt), settings.TurnStatsSeconds);
+        // Always timed, for the status report's p99; logged only when asked.
+        turnTimes = settings.TurnStatsSeconds > 0
+            ? new TurnTimes(nameof(ServerMvt), settings.TurnStatsSeconds)
+            : new TurnTimes(nameof(ServerMvt), ReportTurnSeconds, logs: false);
         _tSend.Start(ThreadSrvUDP);
     }
 
@@ -119,7 +125,7 @@ public sealed partial class ServerMvt : Component
     public void ThreadSrvUDP()
     {
         var server = new ServerUDP();
-        server.InitServer(settings.MovementPortOrDefault, DataSize, settings.BindAddress);
+        server.InitServer(settings.MovementPortOrDefault, DataSize, settings.Address);
         if (server.IsBound)
         {
             // Records that arrive during a pause of the thread wait in the kernel instead of being dropped.
@@ -229,7 +235,9 @@ public sealed partial class ServerMvt : Component
                 .Add(FormFields.Version, settings.Version)
                 .Add(FormFields.UserOnline, RosterCount)
                 .Add(FormFields.Host, settings.Host)
-                .Add(FormFields.Key, settings.ReportKey);
+                .Add(FormFields.Key, settings.ReportKey)
+                .Add(FormFields.Capacity, settings.Capacity)
+                .Add(FormFields.TurnP99, turnTimes?.P99Micros ?? 0);
             var request = WebRequest.Post(url, form);
             yield return request;
             if (refusals.LineFor(request, Time.TimeSinceLevelLoad) is { } line) Log.Write(line);

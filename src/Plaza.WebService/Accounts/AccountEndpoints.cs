@@ -4,12 +4,14 @@ using Microsoft.Extensions.DependencyInjection;
 using Plaza.Protocol.Web;
 using Plaza.WebService.Forms;
 using Plaza.WebService.Hosting;
+using Plaza.WebService.Safety;
 
 namespace Plaza.WebService.Accounts;
 
 /// <summary>
 /// "/tarnel/manageuser.php": with "id2" 0 the caller's own account, created or refreshed from its device id;
-/// with another "id2" that player's public profile.
+/// with another "id2" that player's public profile. A banned account's own load is refused with 403 and the text
+/// that its game shows.
 /// </summary>
 public static class AccountEndpoints
 {
@@ -18,10 +20,11 @@ public static class AccountEndpoints
     public static IEndpointRouteBuilder MapAccounts(this IEndpointRouteBuilder app)
     {
         AccountStore store = app.ServiceProvider.GetRequiredService<AccountStore>();
-        return app.MapForm(Path, (context, form) => HandleAsync(store, context, form));
+        Sanctions sanctions = app.ServiceProvider.GetRequiredService<Sanctions>();
+        return app.MapForm(Path, (context, form) => HandleAsync(store, sanctions, context, form));
     }
 
-    private static async ValueTask<Reply> HandleAsync(AccountStore store, HttpContext context, Form form)
+    private static async ValueTask<Reply> HandleAsync(AccountStore store, Sanctions sanctions, HttpContext context, Form form)
     {
         string localId = form.Text(FormFields.LocalId);
         int version = form.Int(FormFields.Version);
@@ -34,6 +37,7 @@ public static class AccountEndpoints
         }
 
         if (localId.Length == 0) throw new BadInputException("\"localid\" is empty");
+        if (sanctions.BanOf(localId) is { } ban) return SafetyEndpoints.Suspended(ban);
         int gender = form.Int(FormFields.Genre);
         // 0 while the new player has not chosen yet; the game posts at start, before the choice.
         if (gender is not (0 or Wardrobe.Male or Wardrobe.Female)) throw new BadInputException("\"genre\" must be 0, 1 or 2");

@@ -41,7 +41,7 @@ public static class ChatEndpoints
             string text = LineText(message, nickname);
             if (text.Length > 0) return Reply.Ok(await store.PostAsync(server, myId, localId, text).ConfigureAwait(false));
         }
-        return Reply.Ok(await store.PollAsync(server).ConfigureAwait(false));
+        return Reply.Ok(await store.PollAsync(server, myId).ConfigureAwait(false));
     }
 
     /// <summary>The posted text without the "nickname:" that the game puts in front, filtered and cut.</summary>

@@ -1,9 +1,12 @@
+using System.Data.Common;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
 using Plaza.WebService.Health;
+using Microsoft.Extensions.Logging;
 using Plaza.WebService.Storage;
 
 namespace Plaza.WebService.Forms;
@@ -11,15 +14,27 @@ namespace Plaza.WebService.Forms;
 /// <summary>
 /// Runs a form endpoint: reads the posted form, hands it to the endpoint and writes its reply. Whatever a client
 /// sends ends in a 4xx reply, never in a 500: a body that is not a URL-encoded form, a field that does not fit, a
-/// body above the limit.
+/// body above the limit. A database that cannot be reached for the moment (its server restarting, a standby being
+/// promoted) ends in 503 with one warning line; the game posts again.
 /// </summary>
 public static class FormEndpoint
 {
-    /// <summary>Maps a form post at the path to the handler.</summary>
+    /// <summary>Maps a form post at the path to the handler; a larger body than the server's limit may be allowed.</summary>
     public static IEndpointRouteBuilder MapForm(this IEndpointRouteBuilder app, string path,
-        Func<HttpContext, Form, ValueTask<Reply>> handle)
+        Func<HttpContext, Form, ValueTask<Reply>> handle, long? maxBodyBytes = null)
     {
-        app.MapPost(path, context => RunAsync(context, handle));
+        if (maxBodyBytes is { } max)
+        {
+            app.MapPost(path, context =>
+            {
+                if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit) limit.MaxRequestBodySize = max;
+                return RunAsync(context, handle);
+            });
+        }
+        else
+        {
+            app.MapPost(path, context => RunAsync(context, handle));
+        }
         return app;
     }
 
@@ -56,6 +71,12 @@ public static class FormEndpoint
             reply = e.StatusCode == StatusCodes.Status413PayloadTooLarge
                 ? new Reply(e.StatusCode, "the request is too large")
                 : new Reply(StatusCodes.Status400BadRequest, "the request cannot be read");
+        }
+        catch (DbException e) when (Database.IsUnavailable(e))
+        {
+            context.RequestServices.GetService<ILoggerFactory>()?.CreateLogger(nameof(FormEndpoint))
+                .LogWarning("The database is unavailable: {Message}", e.Message);
+            reply = new Reply(StatusCodes.Status503ServiceUnavailable, "the database is unavailable, post again");
         }
         catch (Exception e) when (e is ConnectionResetException || (e is OperationCanceledException && context.RequestAborted.IsCancellationRequested))
         {

@@ -4,6 +4,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Plaza.Protocol.Web;
 using Plaza.WebService.Forms;
 using Plaza.WebService.Metrics;
+using Plaza.WebService.Safety;
 
 namespace Plaza.WebService.Purse;
 
@@ -19,11 +20,12 @@ public static class PurseEndpoints
         PurseStore store = app.ServiceProvider.GetRequiredService<PurseStore>();
         ServiceMetrics metrics = app.ServiceProvider.GetRequiredService<ServiceMetrics>();
         RefusalLog refusals = app.ServiceProvider.GetRequiredService<RefusalLog>();
-        return app.MapForm(Path, (context, form) => HandleAsync(store, metrics, refusals, context, form));
+        Sanctions sanctions = app.ServiceProvider.GetRequiredService<Sanctions>();
+        return app.MapForm(Path, (context, form) => HandleAsync(store, metrics, refusals, sanctions, context, form));
     }
 
     private static async ValueTask<Reply> HandleAsync(PurseStore store, ServiceMetrics metrics, RefusalLog refusals,
-        HttpContext context, Form form)
+        Sanctions sanctions, HttpContext context, Form form)
     {
         string localId = form.Text(FormFields.LocalId);
         form.Int(FormFields.Version);
@@ -37,6 +39,7 @@ public static class PurseEndpoints
         if (localId.Length == 0) throw new BadInputException("\"localid\" is empty");
         string callId = form.OptionalText(FormFields.CallId) ?? "";
         if (callId.Length > MaxCallId) throw new BadInputException($"\"callid\" is longer than {MaxCallId} characters");
+        if (sanctions.BanOf(localId) is { } ban) return SafetyEndpoints.Suspended(ban);
 
         PurseResult? result = await store.ApplyAsync(new PurseRequest(localId, FormEndpoint.Tick(context), obj, value, color, callId)).ConfigureAwait(false);
         if (result is not { } done) return new Reply(StatusCodes.Status404NotFound, "unknown account");

@@ -79,9 +79,9 @@ public sealed class HostileRelayTests(Xunit.Abstractions.ITestOutputHelper outpu
         Text? tag = world.Remote(100)?.txtName;
 
         Assert.True(relay.Heard.Count > 50);
-        Assert.InRange(roster, 1, PlayerMvt.MaxRoster);
-        Assert.InRange(avatars, 10, PlayerMvt.MaxRoster);
-        Assert.InRange(backend.MostAtOnce, 1, PlayerMvt.MaxFetches);
+        Assert.InRange(roster, 1, ClientRoster.MaxPlayers);
+        Assert.InRange(avatars, 10, ClientRoster.MaxPlayers);
+        Assert.InRange(backend.MostAtOnce, 1, ProfileFetch.MaxFetches);
         Assert.NotNull(tag);
         Assert.False(tag.RichText);
         Assert.Equal("<color=red>EVIL</color>x", tag.Value);

@@ -329,7 +329,7 @@ public sealed class AttackTests
     [Fact]
     public void A_relay_bound_to_loopback_serves_loopback_only()
     {
-        using var rig = new RelayRig(RelayRig.Local() with { BindAddress = System.Net.IPAddress.Loopback });
+        using var rig = new RelayRig(RelayRig.Local() with { Address = System.Net.IPAddress.Loopback });
         using var peer = new Peer(rig.MovementPort);
 
         Assert.NotNull(peer.Exchange(Record("7", 1, 0)));

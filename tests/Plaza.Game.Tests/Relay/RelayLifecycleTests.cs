@@ -27,7 +27,7 @@ public sealed partial class RelayLifecycleTests
     {
         using var log = new LogTap();
         using var backend = new ReportListener();
-        using var rig = new RelayRig(RelayRig.Local(backend.Origin) with { Host = "paris.relay.test", ReportKey = Key }, realTime: true);
+        using var rig = new RelayRig(RelayRig.Local(backend.Origin) with { Host = "paris.relay.test", ReportKey = Key, Capacity = 250 }, realTime: true);
         using var peer = new Peer(rig.MovementPort);
         using var keepAlive = new Timer(_ => { peer.Send(Record("11", 0)); peer.Send(Record("12", 0)); }, null, 0, 100);
 
@@ -38,7 +38,9 @@ public sealed partial class RelayLifecycleTests
         Assert.Single(reports.Select(r => r.Tick).Distinct());
         Assert.InRange(int.Parse(reports[0].Tick), 0, 99999);
         Assert.All(reports, r => Assert.Equal("application/x-www-form-urlencoded", r.ContentType));
-        Assert.All(reports, r => Assert.Equal(["version", "useronline", "host", "key"], r.Form.Select(f => f.Key)));
+        Assert.All(reports, r => Assert.Equal(["version", "useronline", "host", "key", "capacity", "turnp99"], r.Form.Select(f => f.Key)));
+        Assert.All(reports, r => Assert.Equal("250", r.Field("capacity")));
+        Assert.All(reports, r => Assert.InRange(int.Parse(r.Field("turnp99")), 0, 1_000_000));
         Assert.All(reports, r => Assert.Equal(["20210223", "paris.relay.test", Key], [r.Field("version"), r.Field("host"), r.Field("key")]));
         Assert.Equal("2", reports[^1].Field("useronline"));
         for (int i = 1; i < reports.Length; i++)

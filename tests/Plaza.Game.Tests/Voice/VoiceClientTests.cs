@@ -191,7 +191,7 @@ public sealed class VoiceClientTests
         rig.Frame();
         Assert.True(log.WaitFor(l => l.EndsWith(" ThreadCall START", StringComparison.Ordinal), TimeSpan.FromSeconds(5)));
         Thread first = rig.Player._tCall!;
-        Plaza.Game.Net.ClientUDP firstLink = rig.Player.cliCall!;
+        var firstLink = (Plaza.Game.Net.ClientUDP)rig.Player.cliCall!;
 
         Thread.Sleep(1600);
         Assert.True(first.Join(TimeSpan.FromSeconds(5)), "the thread did not end");

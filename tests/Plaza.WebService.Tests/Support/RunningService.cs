@@ -30,6 +30,12 @@ public sealed class RunningService : IAsyncDisposable
 
     public StorageKind Storage { get; }
 
+    /// <summary>The "--Storage:..." argument that names this service's database, for commands run beside it.</summary>
+    public string StorageArgument => storageArgument;
+
+    /// <summary>The running service's parts.</summary>
+    public IServiceProvider Services => service.Services;
+
     public HttpClient Client { get; }
 
     public Uri Address => service.Address;

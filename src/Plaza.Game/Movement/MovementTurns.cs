@@ -1,0 +1,45 @@
+using System.Numerics;
+using Plaza.Game.Net;
+using Plaza.Game.State;
+using Plaza.Protocol.Movement;
+
+namespace Plaza.Game.Movement;
+
+/// <summary>
+/// What one movement thread trades: a record of the local pose for a roster reply. Fresh for every thread, so its
+/// sequence number starts at 0 and it accepts its first reply whatever the echo.
+/// </summary>
+internal sealed class MovementTurns(SharedPose pose, ClientRoster roster, Heartbeat heartbeat) : ILinkClient
+{
+    private readonly RosterReplyReader reader = new();
+    private readonly List<RosterRecord> records = [];
+    private int seq;
+    private long lastReply = heartbeat.Ticks;
+
+    /// <summary>The UTC ticks of the last reply, or of the thread's start before the first. Read whole from any thread.</summary>
+    public long LastReplyTicks => Interlocked.Read(ref lastReply);
+
+    /// <summary>Nothing is sent before the account has its id.</summary>
+    public bool Ready => Z.myID >= 1;
+
+    public ReadOnlySpan<byte> Request(Span<byte> buffer)
+    {
+        (Vector3 position, float heading) = pose.Read();
+        var record = new MovementRecord(Z.myID, Z.frontID, position, heading, Z.myMvt, Z.myFace, seq);
+        seq++;
+        // The ticket for this account and this relay, and the relay's token of this address, after the "**".
+        string? ticket = Z.ticket is { } held && held.Id == Z.myID && held.Host == Z.DNS ? held.Text : null;
+        return buffer[..record.Write(buffer, ticket, reader.Token)];
+    }
+
+    public void Reply(ReadOnlySpan<byte> reply)
+    {
+        Interlocked.Exchange(ref lastReply, heartbeat.Ticks);
+        roster.Merge(reader, reply, records, heartbeat.Ticks, Z.myID, lastSent: seq - 1);
+    }
+
+    /// <summary>A record is made only for a link that is open, so nothing is lost.</summary>
+    public void Unlinked()
+    {
+    }
+}

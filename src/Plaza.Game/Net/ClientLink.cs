@@ -1,0 +1,128 @@
+using System.Globalization;
+using Plaza.Engine.Logging;
+
+namespace Plaza.Game.Net;
+
+/// <summary>
+/// A client's link thread to a relay port: after a 500 ms pause, one request for one reply per turn, 10 ms
+/// apart, until <see cref="Enabled"/> is cleared or the frame loop's heartbeat is more than a second old. A link
+/// that has not opened is opened again every 101 turns ("checkConnection"). Each thread owns its link and its
+/// flag, and closes the link when it ends. The time comes from the clock it is given; the pauses are real.
+/// </summary>
+public sealed class ClientLink
+{
+    public const int Timeout = 300;
+    public const int TurnsBeforeReconnect = 100;
+    public const int StartPauseMilliseconds = 500;
+    public const int TurnPauseMilliseconds = 10;
+    private const long HeartbeatTicks = TimeSpan.TicksPerSecond;
+
+    private readonly ILinkClient client;
+    private readonly Heartbeat heartbeat;
+    private readonly TimeProvider clock;
+    private readonly string startLine;
+    private readonly string endLine;
+    private readonly Action<Exception> failed;
+    private readonly byte[] buffer;
+    private int enabled = 1;
+    private int turnsWithoutLink;
+
+    /// <param name="startLine">Logged after the clock's whole seconds when the thread starts (" ThreadUDP START").</param>
+    /// <param name="endLine">Logged after the clock's whole seconds when it ends.</param>
+    /// <param name="failed">Logs a turn's failure; the turn's rest is skipped and the next one follows.</param>
+    public ClientLink(IRelayLink link, ILinkClient client, Heartbeat heartbeat, TimeProvider clock, int requestBytes,
+        string startLine, string endLine, Action<Exception> failed)
+    {
+        Link = link;
+        this.client = client;
+        this.heartbeat = heartbeat;
+        this.clock = clock;
+        buffer = new byte[requestBytes];
+        this.startLine = startLine;
+        this.endLine = endLine;
+        this.failed = failed;
+    }
+
+    public IRelayLink Link { get; }
+
+    /// <summary>Run flag of this link's thread; once false the thread ends after its current turn. Atomic.</summary>
+    public bool Enabled
+    {
+        get => Volatile.Read(ref enabled) != 0;
+        set => Volatile.Write(ref enabled, value ? 1 : 0);
+    }
+
+    /// <summary>The clock's UTC ticks.</summary>
+    public long Now => clock.GetUtcNow().UtcTicks;
+
+    /// <summary>Opens the link (host lookup and socket set-up, on the caller's thread) and starts the link thread.</summary>
+    public Thread Start(string name)
+    {
+        Link.ConnectToServer(Timeout);
+        var thread = new Thread(Run) { IsBackground = true, Name = name };
+        thread.Start();
+        return thread;
+    }
+
+    /// <summary>The thread's body.</summary>
+    public void Run()
+    {
+        Thread.Sleep(StartPauseMilliseconds);
+        Begin();
+        while (Enabled)
+        {
+            Turn();
+            Thread.Sleep(TurnPauseMilliseconds);
+        }
+        End();
+    }
+
+    /// <summary>The thread's start: a fresh heartbeat and its start line.</summary>
+    public void Begin()
+    {
+        heartbeat.Ticks = Now;
+        Log.Write(Seconds() + startLine);
+    }
+
+    /// <summary>One turn, without its pause.</summary>
+    public void Turn()
+    {
+        try
+        {
+            if (!client.Ready) return;
+            if (Now - heartbeat.Ticks > HeartbeatTicks) Enabled = false;
+            if (Link.connected)
+            {
+                int replied = Link.Exchange(client.Request(buffer));
+                turnsWithoutLink = 0;
+                if (replied >= 0) client.Reply(Link.Reply);
+            }
+            else if (Unlinked() > TurnsBeforeReconnect)
+            {
+                turnsWithoutLink = 0;
+                Log.Write("checkConnection");
+                Link.Close();
+                Link.ConnectToServer(Timeout);
+            }
+        }
+        catch (Exception e)
+        {
+            failed(e);
+        }
+    }
+
+    private int Unlinked()
+    {
+        client.Unlinked();
+        return ++turnsWithoutLink;
+    }
+
+    /// <summary>The thread's end: closes its link and logs its end line.</summary>
+    public void End()
+    {
+        Link.Close();
+        Log.Write(Seconds() + endLine);
+    }
+
+    private string Seconds() => (Now / TimeSpan.TicksPerSecond).ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,29 @@
+namespace Plaza.Game.Net;
+
+/// <summary>
+/// The link thread of one component, one run at a time: the heartbeat its frames write, and the run flag of the
+/// link it started last. An older thread still finishing its last turn keeps a flag of its own.
+/// </summary>
+public sealed class LinkSlot
+{
+    private ClientLink? current;
+
+    public Heartbeat Heartbeat { get; } = new();
+
+    /// <summary>The run flag of the link started last; false before the first. Atomic.</summary>
+    public bool Enabled
+    {
+        get => Volatile.Read(ref current)?.Enabled ?? false;
+        set
+        {
+            if (Volatile.Read(ref current) is { } link) link.Enabled = value;
+        }
+    }
+
+    /// <summary>Opens <paramref name="link"/> and starts its thread; from now on the flag is its own.</summary>
+    public Thread Start(ClientLink link, string name)
+    {
+        Volatile.Write(ref current, link);
+        return link.Start(name);
+    }
+}

@@ -1,0 +1,27 @@
+using Plaza.Game.Net;
+using Plaza.Game.State;
+using Plaza.Protocol.Voice;
+
+namespace Plaza.Game.Voice;
+
+/// <summary>What the voice thread trades: the oldest queued block, or a poll, for the relay's reply.</summary>
+internal sealed class VoiceTurns(Player player) : ILinkClient
+{
+    public bool Ready => true;
+
+    public ReadOnlySpan<byte> Request(Span<byte> buffer)
+    {
+        if (player.TakeToSend() is { } datagram) return datagram;
+        VoiceDatagram.WritePoll(buffer, Z.myID);
+        return buffer[..VoiceDatagram.PollLength];
+    }
+
+    /// <summary>The block of this turn goes unsent, as it would into a link that does not answer.</summary>
+    public void Unlinked() => player.TakeToSend();
+
+    /// <summary>A voice datagram is queued for playing; the empty reply and anything else are not.</summary>
+    public void Reply(ReadOnlySpan<byte> reply)
+    {
+        if (reply.Length == VoiceDatagram.Length) player.Received(reply.ToArray());
+    }
+}

@@ -1,0 +1,8 @@
+using Microsoft.AspNetCore.Antiforgery;
+using Plaza.WebService.Metrics;
+
+namespace Plaza.WebService.OperatorConsole;
+
+/// <summary>What the console's requests work with.</summary>
+public sealed record ConsoleContext(ConsoleSettings Settings, OperatorStore Operators, ConsoleActions Actions, ConsoleQueries Queries,
+    IAntiforgery Antiforgery, SignInLimiter Limiter, ServiceMetrics Metrics);

@@ -1,0 +1,12 @@
+namespace Plaza.WebService.OperatorConsole;
+
+/// <summary>Someone who signs in to the console: a moderator or an admin.</summary>
+public sealed record Operator(string Name, string Role, string Hash, int Failures, long LockedUntil, long Created)
+{
+    public const string Moderator = "moderator";
+    public const string Admin = "admin";
+
+    public bool IsAdmin => Role == Admin;
+
+    public static bool IsRole(string role) => role is Moderator or Admin;
+}

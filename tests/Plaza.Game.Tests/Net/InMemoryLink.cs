@@ -1,0 +1,45 @@
+using Plaza.Game.Net;
+
+namespace Plaza.Game.Tests.Net;
+
+/// <summary>A relay's answer to one request, written into <paramref name="reply"/>; its length, or 0 for no answer.</summary>
+internal delegate int RelayTurn(ReadOnlySpan<byte> request, Span<byte> reply);
+
+/// <summary>
+/// A link with no socket: each request goes straight to a relay's turn and its answer comes back at once, so a test
+/// steps the client's turns on its own clock.
+/// </summary>
+internal sealed class InMemoryLink(RelayTurn turn) : IRelayLink
+{
+    private readonly byte[] reply = new byte[65536];
+    private int length;
+
+    /// <summary>False: the relay's host does not resolve, so the link never opens.</summary>
+    public bool Reachable { get; set; } = true;
+
+    public int Connects { get; private set; }
+
+    public int Exchanges { get; private set; }
+
+    public int Closes { get; private set; }
+
+    public bool connected { get; private set; }
+
+    public void ConnectToServer(int iTimeOut)
+    {
+        Connects++;
+        if (Reachable) connected = true;
+    }
+
+    public int Exchange(ReadOnlySpan<byte> request)
+    {
+        Exchanges++;
+        int n = turn(request, reply);
+        length = Math.Max(n, 0);
+        return n > 0 ? n : -1;
+    }
+
+    public ReadOnlySpan<byte> Reply => reply.AsSpan(0, length);
+
+    public void Close() => Closes++;
+}
