@@ -52,10 +52,17 @@ public sealed class ReplyBudget
         (ulong high, ulong low) = Key(destination);
         int slot = Find(high, low, now);
         long elapsed = now - charged[slot];
-        tokens[slot] = elapsed >= Stopwatch.Frequency
-            ? bytesPerSecond
-            : Math.Min(bytesPerSecond, tokens[slot] + (long)(elapsed * (double)bytesPerSecond / Stopwatch.Frequency));
-        charged[slot] = now;
+        if (elapsed >= Stopwatch.Frequency)
+        {
+            tokens[slot] = bytesPerSecond;
+            charged[slot] = now;
+        }
+        else if ((long)(elapsed * (double)bytesPerSecond / Stopwatch.Frequency) is var added and > 0)
+        {
+            // The clock moves on by the time the whole tokens took, so a small rate asked often still refills.
+            tokens[slot] = Math.Min(bytesPerSecond, tokens[slot] + added);
+            charged[slot] += (long)(added * (double)Stopwatch.Frequency / bytesPerSecond);
+        }
         if (tokens[slot] >= bytes)
         {
             tokens[slot] -= bytes;

@@ -11,8 +11,13 @@ public sealed class HostileServerTests : IDisposable
 {
     private readonly TcpListener listener = new(IPAddress.Loopback, 0);
     private readonly CancellationTokenSource stop = new();
+    private readonly Xunit.Abstractions.ITestOutputHelper output;
 
-    public HostileServerTests() => listener.Start();
+    public HostileServerTests(Xunit.Abstractions.ITestOutputHelper output)
+    {
+        this.output = output;
+        listener.Start();
+    }
 
     private string Url => $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/tarnel/chat.php?tick=1";
 
@@ -43,6 +48,7 @@ public sealed class HostileServerTests : IDisposable
         using WebRequest request = WebRequest.Post(Url, new WebForm().Add("nickname", "a"));
         Assert.True(SpinWait.SpinUntil(() => request.IsDone, TimeSpan.FromSeconds(20)));
         long grown = GC.GetTotalMemory(forceFullCollection: false) - before;
+        output.WriteLine($"a 200 MB reply ({(announced ? "with" : "without")} its length): {request.Result} \"{request.Error}\", managed memory grew {grown / 1024} KB");
 
         Assert.Equal(WebRequestResult.ConnectionError, request.Result);
         Assert.Equal("", request.Text);
