@@ -1,5 +1,5 @@
-using System.Globalization;
 using System.Text;
+using Plaza.Protocol.Web;
 
 namespace Plaza.Game.Movement;
 
@@ -10,8 +10,8 @@ public static class NameTag
     public const int MaxLength = 24;
 
     /// <summary>
-    /// Without control, format and separator characters (which could reverse or break the line), with at most two
-    /// combining marks on a character, cut to <see cref="MaxLength"/> characters without splitting a pair.
+    /// Only what <see cref="NameCharacters"/> lets stand in a name (nothing that could reverse or break the line),
+    /// cut to <see cref="MaxLength"/> characters without splitting a pair.
     /// </summary>
     public static string Plain(string name)
     {
@@ -19,15 +19,7 @@ public static class NameTag
         int marks = 0;
         foreach (Rune rune in name.EnumerateRunes())
         {
-            UnicodeCategory category = Rune.GetUnicodeCategory(rune);
-            if (category is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.LineSeparator
-                or UnicodeCategory.ParagraphSeparator or UnicodeCategory.PrivateUse or UnicodeCategory.Surrogate)
-            {
-                continue;
-            }
-            bool mark = category is UnicodeCategory.NonSpacingMark or UnicodeCategory.SpacingCombiningMark or UnicodeCategory.EnclosingMark;
-            marks = mark ? marks + 1 : 0;
-            if (marks > 2) continue;
+            if (!NameCharacters.Keep(rune, ref marks)) continue;
             if (kept.Length + rune.Utf16SequenceLength > MaxLength) break;
             kept.Append(rune.ToString());
         }
