@@ -76,10 +76,13 @@ public sealed class RunningService : IAsyncDisposable
         return new RunningService(storage, storageArgument, service, client, connect, drop);
     }
 
-    /// <summary>A second instance of the service on this one's database; the database goes with the first.</summary>
+    /// <summary>
+    /// A second instance of the service on this one's database, with the tests' open defaults
+    /// (<see cref="ServiceFixture.Open"/>) before the given settings; the database goes with the first.
+    /// </summary>
     public async Task<RunningService> StartBesideAsync(IEnumerable<string> settings)
     {
-        PlazaService service = await PlazaService.StartAsync(["--urls=http://127.0.0.1:0", storageArgument, .. settings]);
+        PlazaService service = await PlazaService.StartAsync(["--urls=http://127.0.0.1:0", storageArgument, .. ServiceFixture.Open, .. settings]);
         var client = new HttpClient { BaseAddress = service.Address, Timeout = TimeSpan.FromSeconds(30) };
         return new RunningService(Storage, storageArgument, service, client, connect, () => ValueTask.CompletedTask);
     }

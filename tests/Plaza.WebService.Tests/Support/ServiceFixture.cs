@@ -14,9 +14,12 @@ public abstract class ServiceFixture : IAsyncLifetime
     /// from loopback) are off unless a fixture turns them on, every server name has a chat unless a fixture names
     /// the servers, and the wardrobe holds 100 items of each kind, so that tests may buy item ids 0 to 99.
     /// </summary>
-    protected virtual IEnumerable<string> Settings =>
+    protected virtual IEnumerable<string> Settings => ["--Service:RequestsPerSecond=0", .. Open];
+
+    /// <summary>No new-account limit, a chat on every server name and 100 items of each kind in the wardrobe.</summary>
+    public static readonly string[] Open =
     [
-        "--Service:RequestsPerSecond=0", "--Service:NewAccountsPerDay=0", "--Service:ChatServers=*",
+        "--Service:NewAccountsPerDay=0", "--Service:ChatServers=*",
         .. new[] { "Skins", "Hairs", "HairColors", "Shirts", "Legs", "Shoes" }.Select(kind => $"--Service:Wardrobe:{kind}=100"),
     ];
 
