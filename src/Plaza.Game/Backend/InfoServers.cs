@@ -25,6 +25,9 @@ public sealed class InfoServers : Component
     public Node?[] buttons = new Node?[Regions.Length];
 
     public Node? panelNewVersion;
+
+    /// <summary>Shown while the last poll found no backend, so that an empty map does not look like a closed world.</summary>
+    public Node? panelOffline;
     public bool isSearching;
     public float wait = 2f;
     public int serverVersion = 20190109;
@@ -41,6 +44,7 @@ public sealed class InfoServers : Component
             hosts[i] = Z.relays[Regions[i]];
             buttons[i]?.SetActive(false);
         }
+        panelOffline?.SetActive(false);
     }
 
     public override void Update()
@@ -56,7 +60,9 @@ public sealed class InfoServers : Component
         using (WebRequest request = WebRequest.Post(url, form))
         {
             yield return request;
-            if (request.Result != WebRequestResult.Success)
+            bool failed = request.Result != WebRequestResult.Success;
+            panelOffline?.SetActive(failed);
+            if (failed)
                 Log.Write("InfoServers#RoutineUser error:" + request.Error);
             else if (StatusReply.IsComplete(request.Text))
                 Apply(request.Text);

@@ -11,11 +11,20 @@ public sealed record RelaySettings
     /// <summary>The largest UDP payload over IPv4; a reply never exceeds it.</summary>
     public const int MaxDatagram = 65507;
 
+    /// <summary>The one sender of a relay that runs in process, for its reply budget.</summary>
+    internal static readonly System.Net.SocketAddress InProcessSender = new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0).Serialize();
+
     /// <summary>Movement port; null takes <see cref="RelayPorts.Movement"/>. 0 takes an ephemeral port.</summary>
     public int? MovementPort { get; init; }
 
     /// <summary>Voice port; null takes <see cref="RelayPorts.Voice"/>. 0 takes an ephemeral port.</summary>
     public int? VoicePort { get; init; }
+
+    /// <summary>
+    /// True: no sockets and no relay threads; the relays answer through their <c>Answer</c> on the caller's thread,
+    /// so a test steps a client and a relay on one clock.
+    /// </summary>
+    public bool InProcess { get; init; }
 
     /// <summary>The program version the status report carries.</summary>
     public int Version { get; init; } = ProgramVersion.Current;
@@ -81,6 +90,12 @@ public sealed record RelaySettings
     /// <summary>Whether every movement datagram is logged ("Srv packet:"); a relay under real load turns it off.</summary>
     public bool PacketLog { get; init; } = true;
 
+    /// <summary>
+    /// Whether the voice relay speaks the compact format: answers hellos, stores compact datagrams and hands a
+    /// listener that said hello several at once. Off, it serves PCM alone, as a relay before the format did.
+    /// </summary>
+    public bool CompactVoice { get; init; } = true;
+
     public int MovementPortOrDefault => MovementPort ?? RelayPorts.Movement;
 
     public int VoicePortOrDefault => VoicePort ?? RelayPorts.Voice;
@@ -89,7 +104,7 @@ public sealed record RelaySettings
     /// From "Relay:Port" (movement; voice takes the next port, and 0 makes both ephemeral), "Backend:ReportOrigin",
     /// "Relay:Host", "Relay:ReportKey", "Relay:MaxReplyBytes", "Relay:ReplyRadius", "Relay:ReplyBytesPerSecondPerIp",
     /// "Relay:TurnStatsSeconds", "Relay:Capacity", "Relay:Address", "Relay:VoicePerRecipient", "Relay:VoiceTotal",
-    /// "Relay:Version", "Relay:PacketLog", "Relay:Tickets", "Relay:NewIdsPerSecondPerIp" and
+    /// "Relay:Version", "Relay:CompactVoice", "Relay:PacketLog", "Relay:Tickets", "Relay:NewIdsPerSecondPerIp" and
     /// "Relay:UnprovenReplyFactor".
     /// </summary>
     public static RelaySettings From(IConfiguration config)
@@ -124,6 +139,7 @@ public sealed record RelaySettings
             NewIdsPerSecondPerIp = config.GetInt("Relay:NewIdsPerSecondPerIp", defaults.NewIdsPerSecondPerIp),
             UnprovenReplyFactor = config.GetInt("Relay:UnprovenReplyFactor", defaults.UnprovenReplyFactor),
             Version = config.GetInt("Relay:Version", defaults.Version),
+            CompactVoice = config.GetBool("Relay:CompactVoice", defaults.CompactVoice),
         };
     }
 }

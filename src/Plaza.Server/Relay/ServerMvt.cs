@@ -106,7 +106,17 @@ public sealed partial class ServerMvt : Component
         turnTimes = settings.TurnStatsSeconds > 0
             ? new TurnTimes(nameof(ServerMvt), settings.TurnStatsSeconds)
             : new TurnTimes(nameof(ServerMvt), ReportTurnSeconds, logs: false);
-        _tSend.Start(ThreadSrvUDP);
+        if (!settings.InProcess) _tSend.Start(ThreadSrvUDP);
+    }
+
+    /// <summary>
+    /// A turn of a relay that runs in process (<see cref="RelaySettings.InProcess"/>), on the caller's thread: takes
+    /// one record and composes its reply into <paramref name="into"/>; returns the reply's length, or 0 for none.
+    /// </summary>
+    public int Answer(ReadOnlySpan<byte> datagram, Span<byte> into)
+    {
+        SweepSmallRoster();
+        return AnswerInto(datagram, RelaySettings.InProcessSender, into);
     }
 
     public override void Update()

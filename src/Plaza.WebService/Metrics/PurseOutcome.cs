@@ -8,6 +8,7 @@ public enum PurseOutcome
     RefusedTooSoon,
     RefusedValue,
     RefusedCoins,
+    RefusedOwned,
     Repost,
     RefusedDaily,
 }

@@ -5,18 +5,17 @@ using System.Net.Sockets;
 using System.Text.RegularExpressions;
 using Plaza.Engine.Device;
 using Plaza.Engine.UI;
-using Plaza.Game.State;
+using Plaza.Game.Tests;
+using Plaza.Game.Tests.Relay;
 using Plaza.Protocol.Voice;
 using Plaza.Server.Relay;
 using Plaza.Testing;
 
-namespace Plaza.Game.Tests.Relay;
+namespace Plaza.Server.Tests.Relay;
 
-[Collection("GlobalState")]
+[Collection(RelayCollection.Name)]
 public sealed partial class RelayLifecycleTests
 {
-    // The relays read Z's port and version.
-    public RelayLifecycleTests() => Z.Reset();
 
     private const string Key = "report-key-9f3c";
 
@@ -137,7 +136,6 @@ public sealed partial class RelayLifecycleTests
         rig.Advance(2.5f);
         Assert.Equal("2.5", rig.Host.Loop.Find("Clock")!.GetComponent<Text>()!.Value);
     }
-
 
     [GeneratedRegex(@"^(\d+) Server(Mvt|Chat) END$")]
     private static partial Regex EndLine();
