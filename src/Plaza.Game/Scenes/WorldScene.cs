@@ -104,7 +104,7 @@ public static class WorldScene
         BuildActions(ui, input, ctrl);
         // Last, so the open face panel lies over the emote column it reaches down to.
         BuildFace(ui, ctrl);
-        Player.Attach(root);
+        Player.Attach(root, Player.compactVoice);
         ui.AddComponent(new TextFloor());
         BuildSettings(ui, ctrl);
     }
