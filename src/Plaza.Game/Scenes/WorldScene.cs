@@ -52,6 +52,8 @@ public static class WorldScene
     /// </summary>
     public const float BottomRow = 70f;
 
+    public const string SettingsButton = "BtnSettings";
+
     /// <summary>The emote column, above the jump button and under the top bar of a 16:9 window.</summary>
     private const float EmoteBottom = 240f, EmoteStep = 56f;
 
@@ -104,6 +106,19 @@ public static class WorldScene
         BuildFace(ui, ctrl);
         Player.Attach(root, Player.compactVoice).PlaysFrom = movement.Roster.HasPlayer;
         ui.AddComponent(new TextFloor());
+        BuildSettings(ui, ctrl);
+    }
+
+    /// <summary>
+    /// The settings button above the talk button, left of the emote column and under the coin marker's clear area,
+    /// then the settings screen and the first visit's key help, over every other part of the interface.
+    /// </summary>
+    private static void BuildSettings(Node ui, Ctrl ctrl)
+    {
+        Widgets.Button(ui, SettingsButton, Widgets.BottomRight, new Vector2(-210f, EmoteBottom), new Vector2(120f, EmoteStep - 6f), "Settings",
+            Widgets.PanelColor, ctrl.BtnSettings, 22f);
+        ctrl.settingsPanel = SettingsPanel.Attach(ui);
+        ctrl.keyHelp = KeyHelp.Attach(ui, firstVisit: true);
     }
 
     /// <summary>
