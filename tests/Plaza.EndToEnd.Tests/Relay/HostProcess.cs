@@ -40,9 +40,19 @@ internal sealed class HostProcess : IDisposable
         return lines.Contains(line);
     }
 
-    public bool WaitForExit(int milliseconds)
+    /// <summary>
+    /// True when the process ends within the time, then waits for the rest of its output. <paramref name="stopAtExit"/>
+    /// stops when the end itself is seen: on a busy machine the output may take longer to drain than the process took.
+    /// </summary>
+    public bool WaitForExit(int milliseconds, Stopwatch? stopAtExit = null)
     {
-        if (!process.WaitForExit(milliseconds)) return false;
+        var waited = Stopwatch.StartNew();
+        while (!process.HasExited)
+        {
+            if (waited.ElapsedMilliseconds >= milliseconds) return false;
+            Thread.Sleep(2);
+        }
+        stopAtExit?.Stop();
         process.WaitForExit();
         return true;
     }

@@ -43,7 +43,7 @@ public sealed class RelayHostTests
         }
         var clock = Stopwatch.StartNew();
         Assert.Equal(0, kill(host.Id, signal));
-        Assert.True(host.WaitForExit(1000), "still running a second after the signal");
+        Assert.True(host.WaitForExit(1000, clock), "still running a second after the signal");
         Assert.True(clock.ElapsedMilliseconds <= 1000);
         Assert.Equal(0, host.ExitCode);
     }
