@@ -18,10 +18,11 @@ public sealed class ClientRoster
     public Lock Gate { get; } = new();
 
     /// <summary>
-    /// Reads one reply into the roster, stamping each entry it names with <paramref name="now"/>; the local player's
-    /// own record (<paramref name="ownId"/>) makes no entry. A broken record ends the reading after the ones before it.
+    /// Reads one reply into the roster, stamping each entry it names with <paramref name="now"/> and with the UTC time
+    /// the reply arrived (<paramref name="arrival"/>); the local player's own record (<paramref name="ownId"/>) makes
+    /// no entry. A broken record ends the reading after the ones before it.
     /// </summary>
-    public void Merge(RosterReplyReader reader, ReadOnlySpan<byte> reply, List<RosterRecord> records, long now, long ownId)
+    public void Merge(RosterReplyReader reader, ReadOnlySpan<byte> reply, List<RosterRecord> records, long now, long ownId, long arrival)
     {
         records.Clear();
         RosterReplyResult result = reader.Read(reply, ownId, records);
@@ -45,6 +46,7 @@ public sealed class ClientRoster
                         face = r.Face,
                         toCreate = true,
                         lastUpdate = now,
+                        arrival = arrival,
                     });
                     continue;
                 }
@@ -56,6 +58,7 @@ public sealed class ClientRoster
                 entry.face = r.Face;
                 entry.id2 = r.Front;
                 entry.lastUpdate = now;
+                entry.arrival = arrival;
             }
         }
         if (result == RosterReplyResult.Broken) throw new FormatException("A roster record lacks its fields: " + System.Text.Encoding.UTF8.GetString(reply));

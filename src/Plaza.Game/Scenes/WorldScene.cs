@@ -102,6 +102,7 @@ public static class WorldScene
         BuildActions(ui, input, ctrl);
         // Last, so the open face panel lies over the emote column it reaches down to.
         BuildFace(ui, ctrl);
+        LinkNotice.Attach(ui);
         Player.Attach(root, Player.compactVoice);
         ui.AddComponent(new TextFloor());
     }

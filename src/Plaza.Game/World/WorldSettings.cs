@@ -1,17 +1,19 @@
 using Microsoft.Extensions.Configuration;
 using Plaza.Engine.Configuration;
 using Plaza.Engine.Storage;
+using Plaza.Game.Movement;
 using Plaza.Game.Voice;
 
 namespace Plaza.Game.World;
 
-/// <summary>The world's settings: "Screenshots:Folder", "Input:EmulateTouch" and "Voice:Compact".</summary>
+/// <summary>The world's settings: "Screenshots:Folder", "Input:EmulateTouch", "Movement:SendHz" and "Voice:Compact".</summary>
 public static class WorldSettings
 {
     public static void Configure(IConfiguration config)
     {
         Screenshot.folder = config.GetText("Screenshots:Folder", DefaultScreenshotFolder());
         InputCtrl.emulateTouch = config.GetBool("Input:EmulateTouch", false);
+        PlayerMvt.sendHz = Math.Clamp(config.GetInt("Movement:SendHz", PlayerMvt.DefaultSendHz), 0, PlayerMvt.MostSendHz);
         Player.compactVoice = config.GetBool("Voice:Compact", true);
     }
 
