@@ -6,8 +6,9 @@ namespace Plaza.Testing.NetworkPlay;
 /// <summary>
 /// Voice across a <see cref="Bed"/>: two headless players in the world who face each other, the talker beside the
 /// relay holding talk from the start with a microphone file, the listener across the link with a speaker file.
+/// Times are UTC seconds; <see cref="From"/> is when both faced each other.
 /// </summary>
-internal sealed record BedVoice(float[] Heard, int Rate, double MouthBegan, double EarBegan, long CompactSent, long CompactBytes, double TalkedSeconds)
+internal sealed record BedVoice(float[] Heard, int Rate, double MouthBegan, double EarBegan, long CompactSent, long CompactBytes, double From, double TalkedSeconds)
 {
     private static readonly TimeSpan worldWithin = TimeSpan.FromSeconds(90);
 
@@ -29,7 +30,8 @@ internal sealed record BedVoice(float[] Heard, int Rate, double MouthBegan, doub
         double talked = (DateTime.UtcNow.Ticks - from) / (double)TimeSpan.TicksPerSecond;
         listener.End();
         float[] sound = VoiceHeard.Read(heard, out int rate);
-        return new BedVoice(sound, rate, Began(talker, MicrophoneBegan), Began(listener, SpeakerBegan), sent - sentBefore, bytes - bytesBefore, talked);
+        return new BedVoice(sound, rate, Began(talker, MicrophoneBegan), Began(listener, SpeakerBegan), sent - sentBefore, bytes - bytesBefore,
+            from / (double)TimeSpan.TicksPerSecond, talked);
     }
 
     public const string Faces = "Bot: faces ";

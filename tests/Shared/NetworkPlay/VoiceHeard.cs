@@ -28,6 +28,13 @@ internal static class VoiceHeard
         return loud.Skip(first).Take(span).Count(x => x) / (double)span;
     }
 
+    /// <summary>A 16-bit mono tone at 0.05 of full scale, the level of a voice at the microphone.</summary>
+    public static void WriteTone(string path, int rate, float hertz, double seconds)
+    {
+        using var w = new WaveFileWriter(path, new WaveFormat(rate, 16, 1));
+        for (long n = 0; n < (long)(seconds * rate); n++) w.WriteSample(0.05f * MathF.Sin(2f * MathF.PI * hertz * n / rate));
+    }
+
     /// <summary>The first channel of a WAV file.</summary>
     public static float[] Read(string path, out int rate)
     {
