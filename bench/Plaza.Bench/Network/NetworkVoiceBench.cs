@@ -31,7 +31,7 @@ internal static class NetworkVoiceBench
             ClickTrack.Write(clicks, clickSeconds);
 
             BedVoice toneRun = Run(profile, desktop, Path.Combine(folder, "tone-heard.wav"), seconds, "--Audio:MicrophoneFile=" + tone, "--Audio:MicrophoneLoop=true");
-            double share = VoiceHeard.Share(toneRun.Heard, toneRun.Rate, seconds - 1);
+            double share = toneRun.ShareHeard;
             BedVoice clickRun = Run(profile, desktop, Path.Combine(folder, "clicks-heard.wav"), seconds, "--Audio:MicrophoneFile=" + clicks);
             List<double> spoken = [.. Enumerable.Range(0, ClickTrack.Count(clickSeconds))
                 .Select(i => clickRun.MouthBegan + ClickTrack.At(i))

@@ -23,7 +23,7 @@ public sealed class VoiceOverLinksTests(ITestOutputHelper output)
             using (var bed = Bed.Create(LinkProfile.Harsh))
             using (var services = new BedServices(bed, AppContext.BaseDirectory))
                 voice = BedVoice.Run(services, bed, Desktop, heard, Seconds, "--Audio:MicrophoneFile=" + tone, "--Audio:MicrophoneLoop=true");
-            double share = VoiceHeard.Share(voice.Heard, voice.Rate, Seconds - 1);
+            double share = voice.ShareHeard;
             (double datagrams, double kilobits) = voice.Bandwidth;
             output.WriteLine($"harsh: heard {share:F3} of the time; {datagrams:F1} compact datagrams a second, {kilobits:F1} kbit/s");
 

@@ -38,6 +38,12 @@ internal sealed record BedVoice(float[] Heard, int Rate, double MouthBegan, doub
     public const string MicrophoneBegan = "Microphone file began at UTC ticks ";
     public const string SpeakerBegan = "Speaker file began at UTC ticks ";
 
+    /// <summary>
+    /// The share of the time the speaker file held the voice, from a second after both faced each other (the hellos
+    /// crossed, the first voice on its way) to the end of the run.
+    /// </summary>
+    public double ShareHeard => VoiceHeard.Share(Heard, Rate, From + 1 - EarBegan, TalkedSeconds - 1);
+
     /// <summary>Compact voice sent per second of talk, in datagrams and in kbit/s with IPv4 and UDP headers (28 bytes).</summary>
     public (double Datagrams, double Kilobits) Bandwidth =>
         (CompactSent / TalkedSeconds, (CompactBytes + 28.0 * CompactSent) * 8 / 1000 / TalkedSeconds);

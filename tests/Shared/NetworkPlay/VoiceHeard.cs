@@ -4,7 +4,7 @@ namespace Plaza.Testing.NetworkPlay;
 
 /// <summary>
 /// How much of a talker's steady voice a listener heard: the share of 20 ms windows of the speaker file louder than
-/// 0.1 RMS, from the first one heard on.
+/// 0.1 RMS, from the first one heard or from a given time on.
 /// </summary>
 internal static class VoiceHeard
 {
@@ -14,6 +14,23 @@ internal static class VoiceHeard
     /// <summary>The share over <paramref name="seconds"/> from the first loud window (or to the file's end); 0 when none is loud.</summary>
     public static double Share(ReadOnlySpan<float> sound, int rate, double seconds)
     {
+        List<bool> loud = Windows(sound, rate);
+        int first = loud.IndexOf(true);
+        return first < 0 ? 0 : Share(loud, first, (int)(seconds * WindowsPerSecond));
+    }
+
+    /// <summary>The share over <paramref name="seconds"/> from <paramref name="from"/> seconds into the file (or to its end).</summary>
+    public static double Share(ReadOnlySpan<float> sound, int rate, double from, double seconds) =>
+        Share(Windows(sound, rate), (int)(from * WindowsPerSecond), (int)(seconds * WindowsPerSecond));
+
+    private static double Share(List<bool> loud, int first, int windows)
+    {
+        int span = Math.Min(loud.Count - first, windows);
+        return span <= 0 ? 0 : loud.Skip(first).Take(span).Count(x => x) / (double)span;
+    }
+
+    private static List<bool> Windows(ReadOnlySpan<float> sound, int rate)
+    {
         int window = rate / WindowsPerSecond;
         var loud = new List<bool>();
         for (int at = 0; at + window <= sound.Length; at += window)
@@ -22,10 +39,7 @@ internal static class VoiceHeard
             foreach (float s in sound.Slice(at, window)) sum += s * s;
             loud.Add(Math.Sqrt(sum / window) > Loud);
         }
-        int first = loud.IndexOf(true);
-        if (first < 0) return 0;
-        int span = Math.Min(loud.Count - first, (int)(seconds * WindowsPerSecond));
-        return loud.Skip(first).Take(span).Count(x => x) / (double)span;
+        return loud;
     }
 
     /// <summary>A 16-bit mono tone at 0.05 of full scale, the level of a voice at the microphone.</summary>
