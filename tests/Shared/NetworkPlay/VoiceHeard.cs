@@ -49,10 +49,11 @@ internal static class VoiceHeard
         for (long n = 0; n < (long)(seconds * rate); n++) w.WriteSample(0.05f * MathF.Sin(2f * MathF.PI * hertz * n / rate));
     }
 
-    /// <summary>The first channel of a WAV file.</summary>
+    /// <summary>The first channel of a WAV file, also one that a program is still writing.</summary>
     public static float[] Read(string path, out int rate)
     {
-        using var r = new WaveFileReader(path);
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        using var r = new WaveFileReader(stream);
         rate = r.WaveFormat.SampleRate;
         var all = new List<float>();
         float[]? frame;
