@@ -78,6 +78,7 @@ internal sealed class Bed : IDisposable
     public static Bed Create(LinkProfile profile)
     {
         if (Unavailable is { } reason) throw new InvalidOperationException(reason);
+        SweepOrphans();
         var bed = new Bed(profile);
         try
         {
@@ -88,6 +89,23 @@ internal sealed class Bed : IDisposable
         {
             bed.Dispose();
             throw;
+        }
+    }
+
+    /// <summary>
+    /// Removes the namespaces of beds whose process is gone (killed before its teardown could run, say by a test
+    /// run's time-out); a bed of a process that still runs is never touched.
+    /// </summary>
+    private static void SweepOrphans()
+    {
+        const string folder = "/var/run/netns";
+        if (!Directory.Exists(folder)) return;
+        foreach (string path in Directory.GetFiles(folder, "pzbed*"))
+        {
+            string name = Path.GetFileName(path);
+            int x = name.IndexOf('x', StringComparison.Ordinal);
+            if (x <= 5 || !int.TryParse(name.AsSpan(5, x - 5), out int pid) || Directory.Exists("/proc/" + pid)) continue;
+            BedCommand.TryRun("ip", "netns", "del", name);
         }
     }
 
