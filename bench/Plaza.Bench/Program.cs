@@ -35,7 +35,7 @@ static int Usage()
     Console.WriteLine("  client [--render | --windows DIR] [--players 50] [--seconds 10] [--warmup 3]");
     Console.WriteLine("  backend [--connections 32] [--seconds 1.5] [--rounds 5] [--accounts 2000] [--only CASE] [--postgres CONNECTION]");
     Console.WriteLine("  crowd [--bots 10,30] [--seconds 20]");
-    Console.WriteLine("  network [--profile lan|broadband|mobile|harsh|all] [--seconds 30] [--client \"--Movement:SendHz=0\"] (as root)");
+    Console.WriteLine("  network [--profile lan|broadband|mobile|harsh|all] [--seconds 30] [--client \"--Movement:SendHz=0\"] [--voice] (as root)");
     Console.WriteLine("  seating [--capacity 5]");
     return 2;
 }

@@ -9,7 +9,7 @@ namespace Plaza.Bench.Network;
 /// "network --profile NAME|all [--seconds 30] [--client SETTINGS]": on the network test bed, a headless client on
 /// one host; the relay, the backend and a peer walking a circle on the other. Once the client shows the peer it
 /// measures for the given seconds (<see cref="PlayFigures"/>). "--client" adds settings to the client, e.g.
-/// "--Movement:SendHz=0" for the closed loop.
+/// "--Movement:SendHz=0" for the closed loop. "--voice" measures voice instead (<see cref="NetworkVoiceBench"/>).
 /// </summary>
 internal static class NetworkBench
 {
@@ -34,6 +34,11 @@ internal static class NetworkBench
         string desktop = Path.Combine(RepoRoot(), "src", "Plaza.Desktop", "bin", "Release", "net10.0", "Plaza.Desktop.dll");
         if (!File.Exists(desktop)) throw new FileNotFoundException("Build the solution in Release first.", desktop);
         Console.WriteLine($"network: {seconds} s measured a profile; load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}; client {string.Join(' ', extra)}");
+        if (args.Contains("--voice"))
+        {
+            int missed = profiles.Count(profile => !NetworkVoiceBench.Measure(profile, seconds, desktop));
+            return missed == 0 ? 0 : 1;
+        }
         Console.WriteLine("profile | records/s at the relay | longest gap ms | peer shown | error p50 / p99 units | shown late by ms");
         Console.WriteLine("---|---|---|---|---|---");
         int failures = 0;

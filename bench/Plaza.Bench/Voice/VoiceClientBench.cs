@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
-using NAudio.Wave;
 using Plaza.Bench.Relay;
 using Plaza.Testing;
+using Plaza.Testing.NetworkPlay;
 using static Plaza.Bench.BenchArgs;
 
 namespace Plaza.Bench.Voice;
@@ -111,7 +111,7 @@ internal static class VoiceClientBench
             a.WaitForExit(TimeSpan.FromSeconds(seconds + 60));
             b.WaitForExit(TimeSpan.FromSeconds(seconds + 60));
 
-            float[] sound = ReadWav(heard);
+            float[] sound = VoiceHeard.Read(heard, out _);
             List<double> spoken = [.. Enumerable.Range(0, ClickTrack.Count(seconds)).Select(i => mouthBegan + ClickTrack.At(i))];
             List<double> onsets = [.. ClickTrack.Onsets(sound).Select(j => earBegan + j / (double)ClickTrack.Rate)];
             return (ClickTrack.Delays(spoken, onsets), spoken.Count);
@@ -130,8 +130,7 @@ internal static class VoiceClientBench
     private static double ShareHeard(string desktop, string display, double seconds, string format, (double, double, double)? impaired)
     {
         string tone = Temp("tone.wav"), heard = Temp("heard.wav");
-        using (var w = new WaveFileWriter(tone, new WaveFormat(ClickTrack.Rate, 16, 1)))
-            for (long n = 0; n < (long)(seconds * ClickTrack.Rate); n++) w.WriteSample(0.05f * MathF.Sin(2f * MathF.PI * 440f * n / ClickTrack.Rate));
+        VoiceHeard.WriteTone(tone, ClickTrack.Rate, 440, seconds);
         try
         {
             int port = FreePorts.UdpPair();
@@ -143,19 +142,7 @@ internal static class VoiceClientBench
             using var a = Booth(desktop, display, port, 11, 22, talk: true, seconds + 1.5, "--Audio:MicrophoneFile=" + tone, format);
             a.WaitForExit(TimeSpan.FromSeconds(seconds + 60));
             b.WaitForExit(TimeSpan.FromSeconds(seconds + 60));
-            float[] sound = ReadWav(heard);
-            const int window = ClickTrack.Rate / 50;
-            var loud = new List<bool>();
-            for (int at = 0; at + window <= sound.Length; at += window)
-            {
-                double sum = 0;
-                for (int i = at; i < at + window; i++) sum += sound[i] * sound[i];
-                loud.Add(Math.Sqrt(sum / window) > 0.1);
-            }
-            int first = loud.IndexOf(true);
-            if (first < 0) return 0;
-            int span = Math.Min(loud.Count - first, (int)((seconds - 2) * 50));
-            return loud.Skip(first).Take(span).Count(x => x) / (double)span;
+            return VoiceHeard.Share(VoiceHeard.Read(heard, out int rate), rate, seconds - 2);
         }
         finally
         {
@@ -207,7 +194,7 @@ internal static class VoiceClientBench
         return met;
     }
 
-    private static bool Verdict(string what, (List<double> Delays, int Spoken) clicks, bool judged = true, double goal = MouthToEarGoal)
+    public static bool Verdict(string what, (List<double> Delays, int Spoken) clicks, bool judged = true, double goal = MouthToEarGoal)
     {
         List<double> delays = clicks.Delays;
         if (delays.Count == 0)
@@ -222,15 +209,6 @@ internal static class VoiceClientBench
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{what}: {d.Length} of {clicks.Spoken} clicks heard, median {median:0.000} s, quartiles {d[d.Length / 4]:0.000} s and {d[3 * d.Length / 4]:0.000} s, min {d[0]:0.000} s, max {d[^1]:0.000} s{verdict}"));
         return met || !judged;
-    }
-
-    private static float[] ReadWav(string path)
-    {
-        using var r = new WaveFileReader(path);
-        var all = new List<float>();
-        float[]? frame;
-        while ((frame = r.ReadNextSampleFrame()) is not null) all.Add(frame[0]);
-        return [.. all];
     }
 
     private static InvalidOperationException Failed(string what, BoothProcess p) => new(what + " did not begin:\n" + p.Output);

@@ -11,8 +11,9 @@ namespace Plaza.Desktop.Headless;
 
 /// <summary>
 /// What a headless player would see, once a second, so that a test or a bench can follow it without a screen:
-/// "status scene=2 id=17 coins=40 roster=2 avatars=1 front=9 speak=green link=ok" (link=lost while the movement link
-/// has had no reply for 10 s, when the world shows its notice), and, when they change, the name tags
+/// "status scene=2 id=17 coins=40 roster=2 avatars=1 front=9 speak=green link=ok compact=120/13200" (link=lost while
+/// the movement link has had no reply for 10 s, when the world shows its notice; compact= the compact voice datagrams and
+/// their bytes sent since the start), and, when they change, the name tags
 /// above the other players ("tags Liam7,Emma512") and the chat lines ("chat Emma512 : hi|Liam7 : yo").
 /// </summary>
 internal sealed class StatusLine(GameLoop loop)
@@ -48,9 +49,10 @@ internal sealed class StatusLine(GameLoop loop)
                     if (p.ready) avatars++;
             }
         }
-        bool speak = loop.FindComponent<Player>() is { canSpeak: true };
+        Player? voice = loop.FindComponent<Player>();
+        bool speak = voice is { canSpeak: true };
         return string.Create(CultureInfo.InvariantCulture,
-            $"status scene={loop.SceneIndex} id={Z.myID} coins={Z.coin} roster={roster} avatars={avatars} front={Z.frontID} speak={(speak ? "green" : "red")} link={(movement?.linkLost == true ? "lost" : "ok")}");
+            $"status scene={loop.SceneIndex} id={Z.myID} coins={Z.coin} roster={roster} avatars={avatars} front={Z.frontID} speak={(speak ? "green" : "red")} link={(movement?.linkLost == true ? "lost" : "ok")} compact={voice?.CompactSent ?? 0}/{voice?.CompactBytesSent ?? 0}");
     }
 
     private string Tags(PlayerMvt? movement)

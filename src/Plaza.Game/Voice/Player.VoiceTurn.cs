@@ -47,6 +47,7 @@ public sealed partial class Player
             }
             pending.RemoveRange(0, count);
             Interlocked.Add(ref player.compactSent, count);
+            Interlocked.Add(ref player.compactBytesSent, size);
             return datagram;
         }
 

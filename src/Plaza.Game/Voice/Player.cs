@@ -56,6 +56,7 @@ public sealed partial class Player : Component
     private readonly float[] pcmBlock = new float[BlockSamples];
     private long compactFor;
     private long compactSent;
+    private long compactBytesSent;
     private int compactPos = -1;
     private long spurtRecipient;
     private double streamTime;
@@ -155,6 +156,9 @@ public sealed partial class Player : Component
 
     /// <summary>Compact datagrams sent since the start.</summary>
     public long CompactSent => Interlocked.Read(ref compactSent);
+
+    /// <summary>Bytes of compact voice sent since the start, without the IP and UDP headers.</summary>
+    public long CompactBytesSent => Interlocked.Read(ref compactBytesSent);
 
     /// <summary>Received blocks waiting to play.</summary>
     public int ReceivedCount

@@ -39,16 +39,7 @@ internal static class WavFiles
     }
 
     /// <summary>Every sample of a WAV file as floats (the first channel).</summary>
-    public static float[] Read(string path, out int rate)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        using var r = new WaveFileReader(stream);
-        rate = r.WaveFormat.SampleRate;
-        var all = new List<float>();
-        float[]? frame;
-        while ((frame = r.ReadNextSampleFrame()) is not null) all.Add(frame[0]);
-        return [.. all];
-    }
+    public static float[] Read(string path, out int rate) => Plaza.Testing.NetworkPlay.VoiceHeard.Read(path, out rate);
 
     /// <summary>Sign changes in a stretch of sound: twice the frequency times the length for a clean tone.</summary>
     public static int Crossings(ReadOnlySpan<float> s)

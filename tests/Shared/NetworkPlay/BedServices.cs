@@ -82,7 +82,8 @@ internal sealed class BedServices : IDisposable
         };
         settings.AddRange(regions.Select(r => $"--Relays:{r}={bed.Server.Address}"));
         settings.AddRange(extra);
-        return new TimedLines(host, desktopDll, settings, ["status ", "shown ", "tags "], Path.Combine(folder, name));
+        return new TimedLines(host, desktopDll, settings,
+            ["status ", "shown ", "tags ", BedVoice.Faces, BedVoice.MicrophoneBegan, BedVoice.SpeakerBegan], Path.Combine(folder, name));
     }
 
     public void Dispose()

@@ -30,6 +30,14 @@ internal sealed class TimedLines
 
     public bool HasExited => process.HasExited;
 
+    /// <summary>Ends the program now (the bed's teardown releases it).</summary>
+    public void End()
+    {
+        if (process.HasExited) return;
+        process.Kill(entireProcessTree: true);
+        process.WaitForExit();
+    }
+
     /// <summary>The last line of that kind, or null.</summary>
     public string? Last(string kind)
     {
