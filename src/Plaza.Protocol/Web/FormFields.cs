@@ -29,4 +29,13 @@ public static class FormFields
     public const string UserOnline = "useronline";
     public const string Host = "host";
     public const string Key = "key";
+    public const string Ids = "ids";
+
+    // Blocks and reports.
+    public const string Action = "action";
+    public const string Category = "category";
+    public const string Text = "text";
+    public const string Block = "block";
+    public const string MyPos = "mypos";
+    public const string TheirPos = "theirpos";
 }

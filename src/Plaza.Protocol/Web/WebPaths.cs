@@ -15,6 +15,12 @@ public static class WebPaths
     /// <summary>A relay's report of its online count, once a second.</summary>
     public const string RelayReport = "/tarnel/sqlserver.php";
 
+    /// <summary>A player's block list: block, unblock or list.</summary>
+    public const string Block = "/tarnel/block.php";
+
+    /// <summary>A player's report of another player.</summary>
+    public const string Report = "/tarnel/report.php";
+
     /// <summary>The relays heard from lately, for the region map.</summary>
     public const string RelayStatus = "/tarnel/infoservers.php";
 }

@@ -52,7 +52,7 @@ public static class RelayEndpoints
         int online = form.Int(FormFields.UserOnline);
         string host = form.Text(FormFields.Host);
         if (!IsHostName(host)) throw new BadInputException("\"host\" is not a host name");
-        string? ids = form.OptionalText("ids");
+        string? ids = form.OptionalText(FormFields.Ids);
         await store.ReportAsync(host, region, version, online).ConfigureAwait(false);
         metrics.ReportsAccepted.Inc();
         return Reply.Ok(ids is null ? RelayReport.Accepted : await roster.ReplyAsync(ids).ConfigureAwait(false));
