@@ -1,5 +1,6 @@
 using Plaza.Engine.Core;
 using Plaza.Engine.UI;
+using Plaza.Server.Safety;
 
 namespace Plaza.Server.Relay;
 
@@ -23,9 +24,13 @@ public static class RelayScene
         ServerMvt mvt = movement.AddComponent<ServerMvt>();
         mvt.settings = settings;
         mvt.txt = text;
+        var safety = new RelaySafety();
+        mvt.safety = safety;
 
         var voice = new Node("ServerChat");
-        voice.AddComponent<ServerChat>().settings = settings;
+        ServerChat chat = voice.AddComponent<ServerChat>();
+        chat.settings = settings;
+        chat.safety = safety;
 
         canvas.SetParent(root);
         movement.SetParent(root);

@@ -2,6 +2,7 @@ using System.Net;
 using Plaza.Engine.Core;
 using Plaza.Protocol.Voice;
 using Plaza.Server.Net;
+using Plaza.Server.Safety;
 
 namespace Plaza.Server.Relay;
 
@@ -32,6 +33,9 @@ public sealed partial class ServerChat : Component
 
     /// <summary>The relay's settings, set by the scene before the first frame.</summary>
     public RelaySettings settings { get; set; } = new();
+
+    /// <summary>The blocks and bans the movement relay learns; set by the scene before the first frame.</summary>
+    public RelaySafety safety { get; set; } = new();
 
     /// <summary>Heartbeat: the UTC clock in ticks, refreshed every frame. Read and written whole.</summary>
     public long timeThread
@@ -120,10 +124,14 @@ public sealed partial class ServerChat : Component
     private int Answer(ReadOnlySpan<byte> datagram, SocketAddress from, Span<byte> answer)
     {
         long sender = VoiceDatagram.ReadSender(datagram);
+        SafetyRules rules = safety.Rules;
+        // A banned player is answered nothing.
+        if (!rules.IsEmpty && rules.IsBanned(sender)) return 0;
         if (datagram.Length > VoiceDatagram.PollLength)
         {
             long recipient = VoiceDatagram.ReadRecipient(datagram);
-            if (datagram.Length == VoiceDatagram.Length) Store(recipient, datagram);
+            // Voice between two players who blocked each other is never stored.
+            if (datagram.Length == VoiceDatagram.Length && (rules.IsEmpty || !rules.Blocked(sender, recipient))) Store(recipient, datagram);
         }
 
         int size = 0;

@@ -8,6 +8,7 @@ using Plaza.Engine.Web;
 using Plaza.Protocol.Movement;
 using Plaza.Protocol.Web;
 using Plaza.Server.Net;
+using Plaza.Server.Safety;
 
 namespace Plaza.Server.Relay;
 
@@ -39,6 +40,9 @@ public sealed partial class ServerMvt : Component
 
     /// <summary>The relay's settings, set by the scene before the first frame.</summary>
     public RelaySettings settings { get; set; } = new();
+
+    /// <summary>The blocks and bans among the roster, shared with the voice relay; set by the scene before the first frame.</summary>
+    public RelaySafety safety { get; set; } = new();
 
     /// <summary>Shows the relay clock; set in the scene design.</summary>
     public Text? txt { get; set; }
@@ -169,6 +173,10 @@ public sealed partial class ServerMvt : Component
         if (!MovementRecordFields.TryRead(text, out MovementRecordFields fields)) return 0;
 
         float clock = lastUpdate;
+        SafetyRules rules = safety.Rules;
+        long account = rules.IsEmpty ? 0 : RelaySafety.AccountId(fields.Id);
+        // A banned player is answered nothing and drops off the roster as a silent one does.
+        if (account != 0 && rules.IsBanned(account)) return 0;
         PlayerSrv? sender = entries.Find(fields.Id);
         if (sender is not null) entries.Take(sender, fields, clock);
         else
@@ -178,7 +186,9 @@ public sealed partial class ServerMvt : Component
         }
         if (!fields.HasEcho) throw new FormatException("The movement record has no sequence field to echo.");
         entries.ExpireSilent(clock, sender);
-        return composer!.Compose(sender, fields.Echo, into);
+        safety.PublishIds(entries, clock);
+        int size = composer!.Compose(sender, fields.Echo, into);
+        return account != 0 && rules.Blocks(account) ? RosterReplyFilter.Drop(into, size, account, rules) : size;
     }
 
     /// <summary>The status report: the roster size to the backend once per request plus a second.</summary>
@@ -191,10 +201,12 @@ public sealed partial class ServerMvt : Component
                 .Add(FormFields.Version, settings.Version)
                 .Add(FormFields.UserOnline, RosterCount)
                 .Add(FormFields.Host, settings.Host)
-                .Add(FormFields.Key, settings.ReportKey);
+                .Add(FormFields.Key, settings.ReportKey)
+                .Add(FormFields.Ids, safety.IdsField());
             var request = WebRequest.Post(url, form);
             yield return request;
             if (refusals.LineFor(request, Time.TimeSinceLevelLoad) is { } line) Log.Write(line);
+            if (request.Result == WebRequestResult.Success) safety.Take(request.Text);
             request.Dispose();
             yield return wait1s;
         }

@@ -38,7 +38,7 @@ public sealed partial class RelayLifecycleTests
         Assert.Single(reports.Select(r => r.Tick).Distinct());
         Assert.InRange(int.Parse(reports[0].Tick), 0, 99999);
         Assert.All(reports, r => Assert.Equal("application/x-www-form-urlencoded", r.ContentType));
-        Assert.All(reports, r => Assert.Equal(["version", "useronline", "host", "key"], r.Form.Select(f => f.Key)));
+        Assert.All(reports, r => Assert.Equal(["version", "useronline", "host", "key", "ids"], r.Form.Select(f => f.Key)));
         Assert.All(reports, r => Assert.Equal(["20210223", "paris.relay.test", Key], [r.Field("version"), r.Field("host"), r.Field("key")]));
         Assert.Equal("2", reports[^1].Field("useronline"));
         for (int i = 1; i < reports.Length; i++)
