@@ -155,5 +155,6 @@ public static class Z
         hairID = shirtID = legID = shoeID = colorID = skinID = 0;
         storage = null;
         device = null;
+        Safety.PlayerSafety.Reset();
     }
 }

@@ -4,6 +4,7 @@ using Plaza.Engine.Logging;
 using Plaza.Engine.Mathematics;
 using Plaza.Engine.UI;
 using Plaza.Game.Net;
+using Plaza.Game.Safety;
 using Plaza.Game.State;
 using Plaza.Protocol.Voice;
 
@@ -233,7 +234,10 @@ public sealed class Player : Component
     };
 
     /// <summary>A received sample as played: × 8 of full scale, clipped to -1..1.</summary>
-    public static float ToPlayback(short sample) => Math.Clamp(sample / 32767f * Gain, -1f, 1f);
+    public static float ToPlayback(short sample) => ToPlayback(sample, 1f);
+
+    /// <summary>A received sample as played with the listener's gain for its sender (0..2) on top of the × 8.</summary>
+    public static float ToPlayback(short sample, float playerGain) => Math.Clamp(sample / 32767f * Gain * playerGain, -1f, 1f);
 
     /// <summary>Talk permission for this frame; true when the player may talk.</summary>
     private bool Permission(bool waiting)
@@ -268,7 +272,8 @@ public sealed class Player : Component
             listBufferReceived.RemoveAt(0);
         }
         waitBeforeSpeak = 1f;
-        for (int i = 0; i < BlockSamples; i++) floatArray[i] = ToPlayback(VoiceDatagram.ReadSample(datagram, i));
+        float playerGain = PlayerSafety.voice.GainOf(VoiceDatagram.ReadSender(datagram));
+        for (int i = 0; i < BlockSamples; i++) floatArray[i] = ToPlayback(VoiceDatagram.ReadSample(datagram, i), playerGain);
         if (_audio is null) return;
         var clip = AudioClip.Create("test", BlockSamples, 1, Frequency);
         clip.SetData(floatArray, 0);
@@ -279,6 +284,8 @@ public sealed class Player : Component
     /// <summary>Queues a received block; a full queue drops its oldest first.</summary>
     internal void Received(byte[] datagram)
     {
+        // A muted or blocked player's voice is never queued, so it neither plays nor holds the talk control red.
+        if (PlayerSafety.Silenced(VoiceDatagram.ReadSender(datagram))) return;
         lock (receivedLock)
         {
             if (listBufferReceived.Count >= MaxReceived)
