@@ -19,6 +19,7 @@ internal sealed class InputMapper
 
     private readonly Touch[] touchScratch = new Touch[16];
     private readonly bool[] pressedSinceUpdate = new bool[256];
+    private readonly MouseButtonWatch clicks = new();
     private N.Vector2 lastMouse;
     private bool haveMouse;
     private int lastWheel;
@@ -36,6 +37,7 @@ internal sealed class InputMapper
             int k = (int)e.Key;
             if (k is > 0 and < 256) pressedSinceUpdate[k] = true;
         };
+        clicks.Install();
     }
 
     public void Update(EngineInput input, GameWindow window, bool focused, int height)
@@ -55,10 +57,16 @@ internal sealed class InputMapper
         haveMouse = true;
         input.ScrollDelta = focused ? (mouse.ScrollWheelValue - lastWheel) / 120f : 0f;
         lastWheel = mouse.ScrollWheelValue;
+        // A click between two polls is reported as a press first; the engine then holds it for one frame.
+        bool leftClicked = clicks.TakePress(0) && focused;
+        if (leftClicked) input.SetMouseButton(0, true);
+        if (clicks.TakePress(1) && focused) input.SetMouseButton(1, true);
+        if (clicks.TakePress(2) && focused) input.SetMouseButton(2, true);
         bool left = focused && mouse.LeftButton == ButtonState.Pressed;
         input.SetMouseButton(0, left);
         input.SetMouseButton(1, focused && mouse.RightButton == ButtonState.Pressed);
         input.SetMouseButton(2, focused && mouse.MiddleButton == ButtonState.Pressed);
+        left |= leftClicked;
 
         int count = 0;
         TouchCollection panel = TouchPanel.GetState();

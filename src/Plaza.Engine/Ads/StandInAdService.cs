@@ -24,6 +24,9 @@ public sealed class StandInAdService : IAdService
     /// <summary>Above every scene canvas, so an ad covers the game and takes its clicks.</summary>
     public const int SortOrder = 30000;
 
+    /// <summary>The banner's size in the units of a 1280×720 canvas, at the bottom or the top centre.</summary>
+    public static readonly Vector2 BannerSize = new(320f, 50f);
+
     private static readonly Color Backdrop = new(0.05f, 0.06f, 0.1f, 1f);
     private static readonly Color Card = new(0.98f, 0.75f, 0.2f, 1f);
     private static readonly Color SkipColor = new(0.9f, 0.92f, 0.96f, 1f);
@@ -193,7 +196,7 @@ public sealed class StandInAdService : IAdService
 
         // The banner comes first among the canvas's children, so a full-window ad draws over it.
         // The phones' standard banner size. It has nothing to open, so clicks go through to what lies beneath.
-        banner = Rect(root, BannerName, new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(320f, 50f));
+        banner = Rect(root, BannerName, new Vector2(0.5f, 0f), Vector2.Zero, BannerSize);
         banner.AddComponent(new Image { Color = BannerColor, RaycastTarget = false });
         Fill(banner, "Label").AddComponent(new Text { Value = "New outfits every week!", FontSize = 22f, Wrap = false, Bold = true, Outline = true });
         banner.SetActive(false);

@@ -5,7 +5,9 @@ namespace Plaza.Engine.Input;
 
 /// <summary>
 /// The input of one frame: keys, named axes, the pointer and touches. The host (or a test) sets the state
-/// before the frame; the loop ends the frame, which turns this frame's presses into last frame's.
+/// before the frame; the loop ends the frame, which turns this frame's presses into last frame's. A key or button
+/// pressed and let go before the next frame counts as held for that frame, and a finger's touch-down that no frame
+/// has seen yet stays listed before its touch-up, so no tap shorter than a frame is lost.
 /// </summary>
 public sealed class Input
 {
@@ -15,9 +17,14 @@ public sealed class Input
 
     private readonly bool[] held = new bool[KeySlots];
     private readonly bool[] heldBefore = new bool[KeySlots];
+    private readonly bool[] keysSet = new bool[KeySlots];
+    private readonly bool[] keysPressed = new bool[KeySlots];
     private readonly bool[] pointer = new bool[3];
     private readonly bool[] pointerBefore = new bool[3];
+    private readonly bool[] pointerSet = new bool[3];
+    private readonly bool[] pointerPressed = new bool[3];
     private readonly List<Touch> touches = [];
+    private readonly List<Touch> unseenDowns = [];
     private readonly StringBuilder typed = new();
     private string typedThisFrame = "";
     private Vector2 mouseDelta;
@@ -74,22 +81,36 @@ public sealed class Input
 
     // ---- write side (host and tests) ----
 
-    public void SetKey(KeyCode key, bool down) => held[Slot(key)] = down;
+    public void SetKey(KeyCode key, bool down) => Set(held, keysSet, keysPressed, Slot(key), down);
 
-    public void SetMouseButton(int button, bool down) => pointer[button] = down;
+    public void SetMouseButton(int button, bool down) => Set(pointer, pointerSet, pointerPressed, button, down);
 
     /// <summary>Pointer motion of this frame in pixels, +Y up.</summary>
     public void SetMouseDelta(Vector2 delta) => mouseDelta = delta;
 
     public void SetTouches(ReadOnlySpan<Touch> current)
     {
-        touches.Clear();
-        foreach (Touch t in current) touches.Add(t);
+        ClearTouches();
+        foreach (Touch t in current) AddTouch(t);
     }
 
-    public void AddTouch(Touch touch) => touches.Add(touch);
+    public void AddTouch(Touch touch)
+    {
+        if (touch.Phase == TouchPhase.Began)
+        {
+            for (int i = 0; i < touches.Count; i++)
+                if (touches[i].FingerId == touch.FingerId && touches[i].Phase == TouchPhase.Began) return;
+            unseenDowns.Add(touch);
+        }
+        touches.Add(touch);
+    }
 
-    public void ClearTouches() => touches.Clear();
+    /// <summary>Empties the touches of the next frame, but for touch-downs that no frame has seen yet.</summary>
+    public void ClearTouches()
+    {
+        touches.Clear();
+        touches.AddRange(unseenDowns);
+    }
 
     public void TypeText(char c) => typed.Append(c);
 
@@ -100,6 +121,9 @@ public sealed class Input
     {
         typedThisFrame = typed.Length == 0 ? "" : typed.ToString();
         typed.Clear();
+        Latch(held, keysSet, keysPressed);
+        Latch(pointer, pointerSet, pointerPressed);
+        unseenDowns.Clear();
     }
 
     /// <summary>Called by the loop after the frame.</summary>
@@ -107,8 +131,28 @@ public sealed class Input
     {
         Array.Copy(held, heldBefore, KeySlots);
         Array.Copy(pointer, pointerBefore, pointer.Length);
+        Array.Copy(keysSet, held, KeySlots);
+        Array.Copy(pointerSet, pointer, pointer.Length);
         mouseDelta = Vector2.Zero;
         ScrollDelta = 0f;
+    }
+
+    /// <summary>
+    /// Records a host's report: <paramref name="state"/> follows it at once (a test may read it before a frame),
+    /// and a press is remembered until the next frame begins.
+    /// </summary>
+    private static void Set(bool[] state, bool[] set, bool[] pressed, int slot, bool down)
+    {
+        set[slot] = down;
+        if (down) pressed[slot] = true;
+        state[slot] = down || pressed[slot];
+    }
+
+    /// <summary>The frame sees what the host set, and as held what it pressed since the last frame.</summary>
+    private static void Latch(bool[] state, bool[] set, bool[] pressed)
+    {
+        for (int i = 0; i < state.Length; i++) state[i] = set[i] || pressed[i];
+        Array.Clear(pressed);
     }
 
     private float KeyAxis(KeyCode plus, KeyCode plusAlt, KeyCode minus, KeyCode minusAlt)

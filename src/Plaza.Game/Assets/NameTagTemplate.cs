@@ -7,11 +7,17 @@ namespace Plaza.Game.Assets;
 
 /// <summary>
 /// A remote player's name tag for the world-space canvas (one canvas unit a scene unit): a rounded panel whose
-/// first text is the name, with the status dot as the first image under the text.
+/// first text is the name, with the status dot as the first image under the text, and a speaking mark on the
+/// right that shows while that player's voice plays.
 /// </summary>
 public static class NameTagTemplate
 {
     public static readonly Color Panel = new(0.08f, 0.1f, 0.16f, 0.62f);
+
+    /// <summary>The tag of the player the local avatar faces, who hears its voice.</summary>
+    public static readonly Color Faced = new(0.95f, 0.55f, 0.15f, 0.92f);
+
+    public const string SpeakingName = "Speaking";
 
     /// <summary>The dot's colour until the remote avatar first sets it: free, as green as the free state.</summary>
     public static readonly Color Free = new(0f, 1f, 0f);
@@ -46,6 +52,18 @@ public static class NameTagTemplate
         });
         dot.AddComponent(new Image { Color = Free, CornerRadius = 8f });
         dot.SetParent(name, keepWorldPose: false);
+
+        var speaking = new Node(SpeakingName);
+        speaking.AddComponent(new RectTransform
+        {
+            AnchorMin = new Vector2(1f, 0.5f),
+            AnchorMax = new Vector2(1f, 0.5f),
+            SizeDelta = new Vector2(40f, 40f),
+            AnchoredPosition = new Vector2(-20f, 0f),
+        });
+        speaking.AddComponent(new Text { Value = "♪", FontSize = 34f, Bold = true, Color = new Color(1f, 0.85f, 0.2f), Wrap = false });
+        speaking.SetParent(tag, keepWorldPose: false);
+        speaking.SetActive(false);
         return tag;
     }
 }

@@ -53,6 +53,7 @@ public sealed class Bot : Component
     private float boughtAt;
     private bool said;
     private bool emoted;
+    private bool expressed;
     private bool faced;
     private bool coinTaken;
     private bool onRamp;
@@ -95,7 +96,7 @@ public sealed class Bot : Component
     private void Enter(int index)
     {
         scene = index;
-        pressed = said = emoted = faced = coinTaken = onRamp = false;
+        pressed = said = emoted = expressed = faced = coinTaken = onRamp = false;
         ctrl = null;
         movement = null;
         voice = null;
@@ -144,6 +145,12 @@ public sealed class Bot : Component
             emoted = true;
             Log.Write("Bot: emote " + emote);
             ctrl.BtnAnim(emote);
+        }
+        if (!expressed && settings.Expression is { } face && t >= EmoteAfter && ctrl is not null)
+        {
+            expressed = true;
+            Log.Write("Bot: face " + face);
+            ctrl.BtnFace(face);
         }
         if (!said && settings.Say is { } line && t >= SayAfter && ctrl?.inputChat is { } field)
         {

@@ -70,6 +70,9 @@ public sealed class OtherPlayer : Component
     public float inputSpeed;
     public int oldMvt;
 
+    /// <summary>The body's faces, shown by <see cref="face"/>; a code the body lacks shows the neutral face.</summary>
+    public FaceExpression? expression;
+
     /// <summary>The avatar is created at its player's reported position: it stays there until told otherwise.</summary>
     public override void Awake() => desiredPos = Position;
 
@@ -77,6 +80,7 @@ public sealed class OtherPlayer : Component
     {
         Loop.Instantiate(BodyTemplate(), Node);
         anim = Node.GetComponentInChildren<Animator>();
+        expression = Node.GetComponentInChildren<FaceExpression>();
         Node.GetComponentInChildren<MenuDress>()?.Wear(hairID, colorID, shirtID, legID, shoeID);
         string name = id.ToString(CultureInfo.InvariantCulture);
         Node.Name = name;
@@ -133,6 +137,7 @@ public sealed class OtherPlayer : Component
             SetBusy(false);
         }
         if (dtStatus > FreeAfter && busy) SetBusy(false);
+        expression?.Show(face);
 
         if (rectName is null) return;
         Vector3 position = Position;

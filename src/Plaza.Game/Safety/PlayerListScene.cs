@@ -7,7 +7,7 @@ using Plaza.Protocol.Web;
 namespace Plaza.Game.Safety;
 
 /// <summary>
-/// The world's player list: a "Players" button in the top bar, and the panel it opens in the middle of the screen,
+/// The world's player list: a players button in the top bar, and the panel it opens in the middle of the screen,
 /// 690 reference pixels wide so that it fits the 1280×720 canvas of a 16:9 window and the 720×1280 one of a phone.
 /// </summary>
 public static class PlayerListScene
@@ -24,8 +24,7 @@ public static class PlayerListScene
         PlayerList list = node.AddComponent(new PlayerList());
         node.AddComponent(new SafetyCtrl { list = list });
 
-        Widgets.Button(ui, "BtnPlayers", Widgets.TopLeft, new Vector2(248f, -16f), new Vector2(132f, 64f), "Players",
-            Widgets.PanelColor, list.BtnPlayers, 26f);
+        PlayersButton(ui, list);
 
         Node panel = Widgets.Panel(ui, "PanelPlayers", Widgets.Centre, Vector2.Zero, PanelSize, Widgets.SolidPanelColor);
         list.panel = panel;
@@ -38,6 +37,23 @@ public static class PlayerListScene
         Report(panel, list);
         panel.SetActive(false);
         return list;
+    }
+
+    /// <summary>
+    /// A 64-pixel button with two figures, right of the coin balance: from 352 to 416, clear of the face button
+    /// (424 on a 720-wide phone canvas).
+    /// </summary>
+    private static void PlayersButton(Node ui, PlayerList list)
+    {
+        Button button = Widgets.Button(ui, "BtnPlayers", Widgets.TopLeft, new Vector2(352f, -16f), new Vector2(64f, 64f), "",
+            Widgets.PanelColor, list.BtnPlayers, 20f);
+        foreach ((float x, float scale) in new[] { (-9f, 0.8f), (7f, 1f) })
+        {
+            Widgets.Image(button.Node, "Head", Widgets.Centre, new Vector2(x, 9f * scale), new Vector2(16f, 16f) * scale, Widgets.Light, 8f * scale)
+                .RaycastTarget = false;
+            Widgets.Image(button.Node, "Body", Widgets.Centre, new Vector2(x, -12f * scale), new Vector2(26f, 20f) * scale, Widgets.Light, 9f * scale)
+                .RaycastTarget = false;
+        }
     }
 
     private static PlayerListRow Row(Node panel, PlayerList list, int index)

@@ -44,6 +44,8 @@ public static class GalleryScene
                 dress.shoeID = (i + i / 4) % dress.shoe.Count;
                 dress.UpdateHairColor(i % 6);
                 dress.UpdateDress();
+                // The row shows every face, neutral first, in the face panel's order.
+                body.GetComponent<FaceExpression>()?.Show(i % FaceMeshes.Count);
                 bodies.Add(dress);
                 Tag(loop, world, body, TemplateNames.Body(gender, skin));
             }
@@ -113,6 +115,7 @@ public static class GalleryScene
         "crowd" => (new Vector3(0f, 4f, -12f), new Vector3(-2f, 2f, -60f)),
         "skyline" => (new Vector3(0f, 2f, 25f), new Vector3(0f, 25f, -150f)),
         ['c', 'l', 'o', 's', 'e', var k] when k is >= '1' and <= '4' => Close(k - '1'),
+        ['f', 'a', 'c', 'e', 's', var k] when k is >= '1' and <= '4' => Faces(k - '1'),
         _ => (new Vector3(0f, 1.8f, RowZ + 12f), new Vector3(0f, 1.2f, RowZ)),
     };
 
@@ -123,7 +126,14 @@ public static class GalleryScene
         return (new Vector3(x, 1.5f, RowZ + 3.6f), new Vector3(x, 1.05f, RowZ));
     }
 
-    public static readonly string[] Views = ["row", "close1", "close2", "close3", "close4", "spawn", "walkway", "crowd", "overview", "skyline"];
+    /// <summary>The heads of the <paramref name="group"/>th three bodies from the left, near enough to read their faces.</summary>
+    private static (Vector3, Vector3) Faces(int group)
+    {
+        float x = (5.5f - (1 + 3 * group)) * Spacing;
+        return (new Vector3(x, 1.62f, RowZ + 2.1f), new Vector3(x, 1.5f, RowZ));
+    }
+
+    public static readonly string[] Views = ["row", "close1", "close2", "close3", "close4", "faces1", "faces2", "faces3", "faces4", "spawn", "walkway", "crowd", "overview", "skyline"];
 
     /// <summary>Turns <paramref name="camera"/> to the named view.</summary>
     public static void Look(Node camera, string view)

@@ -85,6 +85,10 @@ public sealed class Player : Component
 
     public bool canSpeak;
 
+    /// <summary>The sender of the last block played, and when it started: whose tag shows the speaking mark.</summary>
+    public long speakerID;
+    public float heardAt = float.NegativeInfinity;
+
     /// <summary>Seconds left, after incoming voice, before talk is allowed again.</summary>
     public float waitBeforeSpeak;
 
@@ -272,7 +276,9 @@ public sealed class Player : Component
             listBufferReceived.RemoveAt(0);
         }
         waitBeforeSpeak = 1f;
-        float playerGain = PlayerSafety.voice.GainOf(VoiceDatagram.ReadSender(datagram));
+        speakerID = VoiceDatagram.ReadSender(datagram);
+        heardAt = Time.TimeSeconds;
+        float playerGain = PlayerSafety.voice.GainOf(speakerID);
         for (int i = 0; i < BlockSamples; i++) floatArray[i] = ToPlayback(VoiceDatagram.ReadSample(datagram, i), playerGain);
         if (_audio is null) return;
         var clip = AudioClip.Create("test", BlockSamples, 1, Frequency);

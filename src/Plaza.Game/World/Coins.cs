@@ -24,6 +24,9 @@ public sealed class Coins : Component
 
     public float destroyit;
     public bool collected;
+
+    /// <summary>The local avatar took it: one coin was credited.</summary>
+    public bool credited;
     public Internet? internet;
 
     public override void Start()
@@ -52,6 +55,8 @@ public sealed class Coins : Component
     {
         if (collected) return;
         collected = true;
-        if (other.Node.Tag == LocalAvatarTemplate.PlayerTag) (internet ?? Internet.instance)?.GetCoin(Prices.WorldCoin);
+        if (other.Node.Tag != LocalAvatarTemplate.PlayerTag) return;
+        credited = true;
+        (internet ?? Internet.instance)?.GetCoin(Prices.WorldCoin);
     }
 }

@@ -19,6 +19,9 @@ public sealed partial class Ctrl
     public string message = "";
     public Wait waitChat = new(1f);
     public Text[] txtChat = [];
+
+    /// <summary>The visit's chat history over <see cref="txtChat"/>; without it a reply fills the lines directly.</summary>
+    public ChatHistory? history;
     public string chat = "";
     public string oldChat = "";
 
@@ -40,6 +43,15 @@ public sealed partial class Ctrl
         Engine.Core.Node field = inputChat.Node;
         field.SetActive(!field.ActiveSelf);
         if (field.ActiveSelf) inputChat.Focus();
+    }
+
+    /// <summary>Hides the chat field and takes the keyboard from it; false when it was not shown.</summary>
+    private bool CloseChat()
+    {
+        if (inputChat is null || !inputChat.Node.ActiveSelf) return false;
+        inputChat.Blur();
+        inputChat.Node.SetActive(false);
+        return true;
     }
 
     private IEnumerator RoutineChat()
@@ -69,7 +81,8 @@ public sealed partial class Ctrl
                     if (chat != oldChat)
                     {
                         oldChat = chat;
-                        Display(chat, txtChat);
+                        if (history is null) Display(chat, txtChat);
+                        else history.Show(chat);
                     }
                 }
             }
@@ -84,13 +97,16 @@ public sealed partial class Ctrl
     internal static void Display(string reply, Text[] lines)
     {
         string[] pieces = ChatReply.Lines(reply);
-        for (int j = 0; j < pieces.Length && j <= 4 && j < lines.Length; j++)
-        {
-            string[] parts = pieces[j].Split(':');
-            lines[j].Value = parts.Length < 2
-                ? Plain(parts[0], ShownLine)
-                : "<color=yellow>" + Plain(parts[0], ShownName) + "</color> : " + Plain(parts[1], ShownLine);
-        }
+        for (int j = 0; j < pieces.Length && j <= 4 && j < lines.Length; j++) lines[j].Value = Format(pieces[j]);
+    }
+
+    /// <summary>One piece of a reply as a line shows it: a yellow name, " : " and the line, or the plain piece without ":".</summary>
+    internal static string Format(string piece)
+    {
+        string[] parts = piece.Split(':');
+        return parts.Length < 2
+            ? Plain(parts[0], ShownLine)
+            : "<color=yellow>" + Plain(parts[0], ShownName) + "</color> : " + Plain(parts[1], ShownLine);
     }
 
     /// <summary>

@@ -13,6 +13,9 @@ public sealed partial class Ctrl
     public Wait waitCoin = new(5f);
     public Vector3 posCoin;
 
+    /// <summary>The coin placed last, for the coin marker and the "+1".</summary>
+    public Coins? coin;
+
     /// <summary>The coin spawner: a check 5 s after the start, then every 10 s; each places a coin if none is out.</summary>
     private IEnumerator RoutineCoin()
     {
@@ -29,6 +32,6 @@ public sealed partial class Ctrl
     {
         Z.coinAvailable = true;
         posCoin = new Vector3(WorldLayout.CoinX, WorldLayout.CoinY, Random.Shared.Next((int)WorldLayout.CoinMinZ, (int)WorldLayout.CoinMaxZ + 1));
-        if (templateCoin is not null) Loop.Instantiate(templateCoin, posCoin, Quaternion.Identity);
+        if (templateCoin is not null) coin = Loop.Instantiate(templateCoin, posCoin, Quaternion.Identity).GetComponent<Coins>();
     }
 }

@@ -38,6 +38,17 @@ public sealed partial class Ctrl : Component
     public Node? paris, saopolo, newyork, hongkong;
     public Vector3 headPos;
     public float RotationSpeed = 1f;
+
+    /// <summary>Degrees of camera pitch per unit of vertical look.</summary>
+    public float TiltSpeed = 1f;
+    public const float MinTilt = 5f, MaxTilt = 70f;
+
+    /// <summary>Nearest and farthest camera distances from the avatar.</summary>
+    public const float MinZoom = 2.5f, MaxZoom = 14f;
+
+    public const float FollowRate = 8f, FollowSnapAbove = 4f, FollowSnapBelow = 0.005f;
+    public float followY;
+    private bool following;
     public Vector3 diff;
     public Node? myParent;
     public float simul;
@@ -66,6 +77,7 @@ public sealed partial class Ctrl : Component
         Node.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -170f * MathUtil.Deg2Rad);
         body.GetComponent<MenuDress>()?.Wear(Z.hairID, Z.colorID, Z.shirtID, Z.legID, Z.shoeID);
         anim = body.GetComponent<Animator>();
+        faces = body.GetComponent<FaceExpression>();
 
         foreach (Node? city in (ReadOnlySpan<Node?>)[paris, saopolo, newyork, hongkong]) city?.SetActive(false);
         Node? shown = Z.location switch { 2 => paris, 3 => hongkong, 4 => saopolo, 5 => newyork, _ => null };
@@ -104,12 +116,9 @@ public sealed partial class Ctrl : Component
             input.action = Action.nothing;
         }
         Z.playedTimeForAds += Time.DeltaTime;
-        if (Input.GetKeyDown(KeyCode.Escape))
-        {
-            // Escape first leaves the chat field; only then does it leave the world.
-            if (Loop.UI.FocusedField is { } field) field.Blur();
-            else BtnMenu();
-        }
+        ShowQuality();
+        // Escape first gives up the chat field, typed in or only shown; only then does it open the menu.
+        if (Input.GetKeyDown(KeyCode.Escape) && !CloseChat()) BtnMenu();
         Facing();
     }
 
@@ -126,11 +135,47 @@ public sealed partial class Ctrl : Component
         if (!ready || Z.myCam is not { } cam) return;
         float turn = input!.mousexy.X * RotationSpeed * MathUtil.Deg2Rad;
         offsetCam = Vector3.Transform(offsetCam, Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn));
+        if (input.tilt != 0f || input.zoom != 1f) offsetCam = TiltAndZoom(offsetCam, input.tilt * TiltSpeed, input.zoom);
         Vector3 root = Node.Position;
-        cam.Position = root + offsetCam;
-        cam.Rotation = MathUtil.LookRotation(root + Vector3.UnitY - cam.Position, Vector3.UnitY);
+        var anchor = new Vector3(root.X, FollowHeight(root.Y), root.Z);
+        cam.Position = anchor + offsetCam;
+        cam.Rotation = MathUtil.LookRotation(anchor + Vector3.UnitY - cam.Position, Vector3.UnitY);
         Z.camPos = cam.Position;
         input.mousexy = Vector2.Zero;
+        input.tilt = 0f;
+        input.zoom = 1f;
+    }
+
+    /// <summary>
+    /// The height the camera follows: it eases toward the avatar's on the ground and keeps still while the avatar
+    /// rises in the air, so that a jump moves the avatar on the screen instead of the ground; a drop of more than
+    /// a few units is taken at once.
+    /// </summary>
+    private float FollowHeight(float y)
+    {
+        float dy = y - followY;
+        if (!following || MathF.Abs(dy) > FollowSnapAbove || MathF.Abs(dy) < FollowSnapBelow)
+        {
+            following = true;
+            followY = y;
+        }
+        else if (falling == 0 || dy < 0f)
+        {
+            // In the air the camera keeps the take-off height, unless the avatar drops below it.
+            followY += dy * MathUtil.Clamp01(FollowRate * Time.DeltaTime);
+        }
+        return followY;
+    }
+
+    /// <summary>The camera offset pitched by <paramref name="degreesDown"/> and scaled by <paramref name="zoom"/>, within their bounds.</summary>
+    public static Vector3 TiltAndZoom(Vector3 offset, float degreesDown, float zoom)
+    {
+        float horizontal = MathF.Sqrt(offset.X * offset.X + offset.Z * offset.Z);
+        float distance = Math.Clamp(offset.Length() * zoom, MinZoom, MaxZoom);
+        float pitch = Math.Clamp(MathF.Atan2(offset.Y, horizontal) * MathUtil.Rad2Deg - degreesDown, MinTilt, MaxTilt) * MathUtil.Deg2Rad;
+        Vector2 dir = horizontal > 1e-4f ? new Vector2(offset.X, offset.Z) / horizontal : Vector2.UnitY;
+        float flat = MathF.Cos(pitch) * distance;
+        return new Vector3(dir.X * flat, MathF.Sin(pitch) * distance, dir.Y * flat);
     }
 
     public override void FixedUpdate()

@@ -3,27 +3,34 @@ using Plaza.Engine.Core;
 namespace Plaza.Game.World;
 
 /// <summary>
-/// Samples the frame rate once a second; after four warm-up samples it keeps a running mean, and while that mean
-/// is below 30 it sets the graphics quality to level 1, again every second.
+/// Samples the frame rate once a second; after four warm-up samples it keeps a running mean, and when that mean
+/// falls below <see cref="SlowMean"/> it sets the graphics quality to level 1, once: a level the player chooses
+/// after that stands.
 /// </summary>
 public sealed class FPS : Component
 {
-    public const float SlowMean = 30f;
+    /// <summary>Well under the world's cap of 30 frames a second, so a machine that keeps the cap is never slow.</summary>
+    public const float SlowMean = 25f;
     public const int SlowQuality = 1;
 
     public static float dt;
     public static float frameCount;
-    public static int fps;
+    /// <summary>The last sample, with its fraction: a steady 30 reads 29.9, not 29.</summary>
+    public static float fps;
     public static float moyFPS = 999f;
     public static int nbFPS;
+
+    /// <summary>The guard has dropped the level in this visit; from then on the player's choice is left alone.</summary>
+    public static bool acted;
 
     public static void ResetFPS()
     {
         nbFPS = 0;
         moyFPS = 999f;
-        fps = 0;
+        fps = 0f;
         frameCount = 0f;
         dt = 0f;
+        acted = false;
     }
 
     public override void Start() => ResetFPS();
@@ -33,13 +40,17 @@ public sealed class FPS : Component
         frameCount += 1f;
         dt += Time.DeltaTime;
         if (dt <= 1f) return;
-        fps = (int)(frameCount / dt);
+        fps = frameCount / dt;
         nbFPS++;
         if (nbFPS >= 5)
         {
             if (moyFPS == 999f) moyFPS = fps;
             moyFPS = (fps + moyFPS * (nbFPS - 1)) / nbFPS;
-            if (moyFPS < SlowMean) Loop.Application.QualityLevel = SlowQuality;
+            if (moyFPS < SlowMean && !acted)
+            {
+                acted = true;
+                Loop.Application.QualityLevel = SlowQuality;
+            }
         }
         frameCount = 0f;
         dt -= 1f;

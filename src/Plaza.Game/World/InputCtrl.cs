@@ -33,6 +33,18 @@ public sealed class InputCtrl : Component
     public float resol;
     public Action action = Action.nothing;
 
+    /// <summary>Vertical look of this frame (a drag up is positive): tilts the camera. Cleared by the controller.</summary>
+    public float tilt;
+
+    /// <summary>Camera distance factor of this frame: below 1 nearer (wheel up, fingers apart). Reset to 1 by the controller.</summary>
+    public float zoom = 1f;
+
+    /// <summary>Distance factor of one wheel notch.</summary>
+    public const float ZoomPerNotch = 0.88f;
+
+    // Distance between the two look fingers last frame, 0 while fewer than two are down.
+    private float pinch;
+
     // A mouse drag looks only when it starts off the interface, so clicking a button never turns the camera.
     private bool dragLook;
 
@@ -42,6 +54,8 @@ public sealed class InputCtrl : Component
     public override void Start()
     {
         if (imgJoyInt is not null) joysticDefault = imgJoyInt.AnchoredPosition;
+        // Without touches the joystick is only in the way.
+        imgJoyInt?.Node.Parent?.SetActive(TouchBranch);
         action = Action.nothing;
         float dpi = Loop.Application.Dpi;
         resol = (dpi > 0f && float.IsFinite(dpi) ? dpi : FallbackDpi) / 3f;
@@ -90,6 +104,7 @@ public sealed class InputCtrl : Component
                     if (t.FingerId == idRight)
                     {
                         mousexy = (p - oldRightFinger) / resol * 10f;
+                        tilt = mousexy.Y;
                         oldRightFinger = p;
                     }
                     break;
@@ -104,6 +119,31 @@ public sealed class InputCtrl : Component
             }
         }
         if (touches.Count == 0) xy = Vector2.Zero;
+        Pinch(touches);
+    }
+
+    /// <summary>Two fingers off the joystick zoom by how far apart they move; meanwhile they do not look.</summary>
+    private void Pinch(IReadOnlyList<Touch> touches)
+    {
+        Vector2 a = default, b = default;
+        int n = 0;
+        for (int i = 0; i < touches.Count && n < 2; i++)
+        {
+            Touch t = touches[i];
+            if (t.FingerId == idLeft || t.Phase is TouchPhase.Ended or TouchPhase.Canceled) continue;
+            if (n++ == 0) a = t.Position;
+            else b = t.Position;
+        }
+        if (n < 2)
+        {
+            pinch = 0f;
+            return;
+        }
+        float apart = Vector2.Distance(a, b);
+        if (pinch > 0f && apart > 0f) zoom *= pinch / apart;
+        pinch = apart;
+        mousexy = Vector2.Zero;
+        tilt = 0f;
     }
 
     private void Keyboard()
@@ -131,6 +171,9 @@ public sealed class InputCtrl : Component
         if (Input.GetMouseButtonDown(0) || Input.GetMouseButtonDown(1)) dragLook = !Loop.UI.IsOverUI(Input.MousePosition);
         if (!held) dragLook = false;
         mousexy = dragLook ? new Vector2(Input.GetAxis("Mouse X"), Input.GetAxis("Mouse Y")) : Vector2.Zero;
+        tilt = mousexy.Y;
+        float wheel = Input.GetAxis("Mouse ScrollWheel");
+        if (wheel != 0f && !Loop.UI.IsOverUI(Input.MousePosition)) zoom *= MathF.Pow(ZoomPerNotch, wheel);
     }
 
     /// <summary>Sets <see cref="action"/> from an action's name; any other text changes nothing.</summary>

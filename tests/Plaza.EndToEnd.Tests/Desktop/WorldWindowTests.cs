@@ -22,6 +22,8 @@ public sealed class WorldWindowTests
         {
             (int code, string output) = DesktopProcess.Run(timeout, "--world", "--World:Location=" + S(location),
                 "--Window:Width=" + S(width), "--Window:Height=" + S(height), "--screenshot", shot, "--frames", "60",
+                // The joystick shows only where touches drive the avatar.
+                "--Input:EmulateTouch=true",
                 "--Backend:Origin=http://127.0.0.1:" + S(FreePorts.Tcp()), "--Relay:Port=" + S(FreePorts.UdpPair()));
             Assert.True(code == 0, output);
             Assert.DoesNotContain("no body template", output);

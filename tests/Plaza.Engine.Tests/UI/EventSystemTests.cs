@@ -162,4 +162,32 @@ public sealed class EventSystemTests
         Mouse(new Vector2(900f, 50f), true);
         Assert.False(field.Focused);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_press_and_release_between_two_frames_still_clicks_once(bool finger)
+    {
+        MakeButton(new Vector2(100f, 100f));
+        host.Step();
+        var at = new Vector2(150f, 120f);
+        Plaza.Engine.Input.Input input = host.Loop.Input;
+        input.MousePosition = at;
+        if (finger)
+        {
+            // A host that hands over each touch report as it comes: the down, then the up, before one frame.
+            input.SetTouches([new Touch(4, at, Vector2.Zero, TouchPhase.Began)]);
+            input.SetTouches([new Touch(4, at, Vector2.Zero, TouchPhase.Ended)]);
+        }
+        else
+        {
+            input.SetMouseButton(0, true);
+            input.SetMouseButton(0, false);
+        }
+        host.Step();
+        if (finger) input.ClearTouches();
+        host.Step();
+        host.Step();
+        Assert.Equal(1, clicks);
+    }
 }

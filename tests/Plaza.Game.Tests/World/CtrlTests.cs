@@ -277,6 +277,34 @@ public sealed class CtrlTests
     }
 
     [Fact]
+    public void After_a_chat_line_Escape_first_puts_the_chat_field_away_and_only_the_next_one_opens_the_menu()
+    {
+        using var w = new WorldRig();
+        Plaza.Engine.Input.Input keys = w.Host.Loop.Input;
+        void Tap(KeyCode key)
+        {
+            keys.SetKey(key, true);
+            w.Host.Step();
+            keys.SetKey(key, false);
+            w.Host.StepFor(0.3f);
+        }
+        w.Ctrl.BtnChat();
+        keys.TypeText("hi\r");
+        w.Host.Step();
+        Assert.Null(w.Host.Loop.UI.FocusedField);
+        Assert.True(w.Find("ChatInput").ActiveSelf);
+
+        Tap(KeyCode.Escape);
+        Assert.Equal(2, w.Host.Loop.SceneIndex);
+        Assert.False(w.Find("ChatInput").ActiveSelf);
+        Assert.False(w.Host.Loop.Application.QuitRequested);
+
+        Tap(KeyCode.Escape);
+        Assert.Equal(1, w.Host.Loop.SceneIndex);
+        Assert.False(w.Host.Loop.Application.QuitRequested);
+    }
+
+    [Fact]
     public void Dropping_below_fifty_under_the_world_puts_the_avatar_back_in_the_spawn_area()
     {
         using var w = new WorldRig();
@@ -325,6 +353,19 @@ public sealed class CtrlTests
     }
 
     [Fact]
+    public void The_quality_button_names_the_level_in_force_whether_the_player_or_the_frame_rate_guard_set_it()
+    {
+        using var w = new WorldRig();
+        var button = w.Find("BtnQuality").GetComponent<Plaza.Engine.UI.Button>()!;
+        Plaza.Engine.UI.Text label = w.Find("BtnQuality").GetComponentInChildren<Plaza.Engine.UI.Text>()!;
+        for (int i = 0; i < 3; i++) button.Click();
+        Assert.Equal("Quality 3", label.Value);
+        w.Host.Loop.Application.QualityLevel = FPS.SlowQuality;
+        w.Host.Step();
+        Assert.Equal("Quality 1", label.Value);
+    }
+
+    [Fact]
     public void The_camera_follows_behind_and_the_look_input_orbits_it_about_the_avatar()
     {
         using var w = new WorldRig();
@@ -334,6 +375,8 @@ public sealed class CtrlTests
         Vector3 offset = cam.Position - w.Avatar.Position;
         Assert.True(Vector3.Distance(w.Ctrl.offsetCam, offset) < 1e-4f);
         Assert.Equal(cam.Position, Z.camPos);
+        // One degree a unit, as the controller counts before the scene tunes it.
+        w.Ctrl.RotationSpeed = 1f;
         w.Input.mousexy = new Vector2(90f, 30f);
         w.Host.Step();
         Assert.Equal(Vector2.Zero, w.Input.mousexy);

@@ -33,42 +33,56 @@ public sealed class PanelTests
         return levels;
     }
 
-    [Fact]
-    public void At_a_steady_25_fps_the_level_drops_to_1_at_the_fifth_sample_and_again_every_second()
+    [Theory]
+    [InlineData(30)]
+    [InlineData(26)]
+    public void At_a_steady_rate_at_or_near_the_cap_the_level_is_left_alone(int rate)
     {
         HeadlessHost host = Monitored();
-        Assert.Equal(999f, FPS.moyFPS);
-        List<int> levels = Samples(host, 25, 5);
-        Assert.Equal([4, 4, 4, 4, 1], levels);
-        Assert.InRange(FPS.fps, 24, 25);
-        host.Loop.Application.QualityLevel = 3;
-        Assert.Equal([1], Samples(host, 25, 1));
+        Assert.Equal([4, 4, 4, 4, 4, 4, 4, 4], Samples(host, rate, 8));
+        Assert.InRange(FPS.fps, rate - 0.5f, rate);
+        Assert.InRange(FPS.moyFPS, rate - 0.5f, rate);
     }
 
     [Fact]
-    public void With_40_fps_then_20_the_mean_seeds_at_the_fifth_sample_and_the_level_drops_when_it_first_falls_below_30()
+    public void At_a_steady_20_fps_the_level_drops_to_1_at_the_fifth_sample_and_a_level_chosen_after_that_stands()
     {
         HeadlessHost host = Monitored();
-        var fps = new List<int>();
+        Assert.Equal(999f, FPS.moyFPS);
+        List<int> levels = Samples(host, 20, 5);
+        Assert.Equal([4, 4, 4, 4, 1], levels);
+        Assert.InRange(FPS.fps, 19.5f, 20f);
+        host.Loop.Application.QualityLevel = 3;
+        Assert.Equal([3, 3, 3], Samples(host, 20, 3));
+    }
+
+    [Fact]
+    public void With_40_fps_then_20_the_mean_seeds_at_the_fifth_sample_and_the_level_drops_when_it_first_falls_below_25()
+    {
+        HeadlessHost host = Monitored();
+        var fps = new List<float>();
         var levels = new List<int>();
-        for (int s = 0; s < 14; s++)
+        for (int s = 0; s < 24; s++)
         {
             levels.AddRange(Samples(host, s < 5 ? 40 : 20, 1));
             fps.Add(FPS.fps);
             if (s < 4) Assert.Equal(999f, FPS.moyFPS);
         }
-        // A window ends past one second, so a steady rate samples one below itself now and then.
-        Assert.All(fps.Take(5), f => Assert.InRange(f, 39, 40));
-        Assert.All(fps.Skip(6), f => Assert.InRange(f, 19, 20));
+        // A window ends just past one second, so a steady rate samples a little below itself; the first one also
+        // counts the set-up frame.
+        Assert.All(fps.Take(5), f => Assert.InRange(f, 39f, 41f));
+        Assert.All(fps.Skip(6), f => Assert.InRange(f, 19f, 20f));
         float mean = fps[4];
         int drop = -1;
         for (int n = 5; n <= fps.Count; n++)
         {
             mean = (fps[n - 1] + mean * (n - 1)) / n;
-            if (drop < 0 && mean < 30f) drop = n;
+            if (drop < 0 && mean < FPS.SlowMean) drop = n;
         }
         Assert.Equal(mean, FPS.moyFPS, 3);
-        Assert.InRange(drop, 10, 11);
+        // The mean is about 20 + 100 / n, and the samples of 20 read a little under 20: it first falls below 25
+        // around the 20th sample, far later than below 30.
+        Assert.InRange(drop, 17, 21);
         for (int n = 1; n <= levels.Count; n++) Assert.Equal(n < drop ? 4 : 1, levels[n - 1]);
     }
 
@@ -76,13 +90,45 @@ public sealed class PanelTests
     public void A_new_monitor_resets_the_shared_samples()
     {
         HeadlessHost host = Monitored();
-        Samples(host, 25, 6);
-        Assert.True(FPS.moyFPS < 30f);
+        Samples(host, 20, 6);
+        Assert.True(FPS.moyFPS < FPS.SlowMean);
+        Assert.True(FPS.acted);
         HeadlessHost again = Monitored();
         Assert.Equal(0, FPS.nbFPS);
         Assert.Equal(999f, FPS.moyFPS);
-        Assert.Equal(0, FPS.fps);
+        Assert.Equal(0f, FPS.fps);
+        Assert.False(FPS.acted);
         _ = again;
+    }
+
+    [Fact]
+    public void After_P_the_world_says_where_the_picture_went_from_the_next_frame_for_a_moment()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "plaza-shots-" + Guid.NewGuid().ToString("N"));
+        string before = Screenshot.folder;
+        Screenshot.folder = folder;
+        try
+        {
+            using var w = new WorldRig();
+            Node line = w.Find("ScreenshotSaved");
+            Assert.False(line.ActiveSelf);
+            w.Host.Loop.Input.SetKey(KeyCode.P, true);
+            w.Host.Step();
+            w.Host.Loop.Input.SetKey(KeyCode.P, false);
+            Assert.True(w.Host.Loop.Application.TryTakeScreenshotRequest(out string path));
+            // The frame that is saved does not show the line yet.
+            Assert.False(line.ActiveSelf);
+            w.Host.Step();
+            Assert.True(line.ActiveSelf);
+            Assert.Equal("Saved to " + path, line.GetComponent<Plaza.Engine.UI.Text>()!.Value);
+            w.Host.StepFor(Screenshot.ShownFor + 0.2f);
+            Assert.False(line.ActiveSelf);
+        }
+        finally
+        {
+            Screenshot.folder = before;
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Fact]

@@ -55,6 +55,15 @@ public static class BodyBuilder
         void Skin(BodyParts part, string name, Node bone, Mesh mesh) => rig.AddSkin(part, Piece(name, bone, mesh, plain));
 
         Piece("HeadSkin", head, Part("head", () => BodyMeshes.Head(s, tone, female)), plain);
+        var faces = new Node[FaceMeshes.Count];
+        for (int code = 0; code < faces.Length; code++)
+        {
+            int face = code;
+            faces[code] = Piece("Expression" + face.ToString(System.Globalization.CultureInfo.InvariantCulture), head,
+                Part("face" + face.ToString(System.Globalization.CultureInfo.InvariantCulture), () => FaceMeshes.Face(face, s, tone, female)), plain);
+            faces[code].SetActive(code == FaceMeshes.Neutral);
+        }
+        root.AddComponent(new FaceExpression { faces = faces });
         Skin(BodyParts.Torso, "TorsoSkin", spine, Part("torso", () => BodyMeshes.Torso(s, tone)));
         Skin(BodyParts.Pelvis, "PelvisSkin", hips, Part("pelvis", () => BodyMeshes.Pelvis(s, tone, Underwear)));
         Mesh upper = Part("upperarm", () => BodyMeshes.UpperArm(s, tone));

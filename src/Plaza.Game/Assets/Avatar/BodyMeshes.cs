@@ -10,7 +10,6 @@ public static class BodyMeshes
     private static readonly Color EyeWhite = new(0.97f, 0.97f, 0.95f);
     private static readonly Color Iris = new(0.16f, 0.11f, 0.08f);
     private static readonly Color Brow = new(0.22f, 0.15f, 0.1f);
-    private static readonly Color Lips = new(0.72f, 0.33f, 0.3f);
 
     /// <summary>A finer sphere than the props use: the head is what players look at.</summary>
     private static readonly Mesh HeadSphere = MeshBuilder.Sphere(0.5f, 12, 8);
@@ -37,8 +36,7 @@ public static class BodyMeshes
                 m.Add(Shapes.Box, new Vector3(side * (eyeX + 0.022f), eyeY + 0.018f, eyeZ + 0.004f), new Vector3(0.016f, 0.008f, 0.012f),
                     Iris, MathUtil.Euler(0f, 0f, side * 30f));
         }
-        m.Add(Shapes.Box, new Vector3(0f, c - 0.072f, r * 0.86f), new Vector3(0.07f, female ? 0.02f : 0.014f, 0.03f),
-            female ? new Color(0.82f, 0.28f, 0.34f) : Lips.Scaled(0.85f));
+        // The mouth belongs to the face the player shows (FaceMeshes).
         return m.Build();
     }
 

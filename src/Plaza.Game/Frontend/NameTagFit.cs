@@ -1,0 +1,59 @@
+using System.Numerics;
+using Plaza.Engine.Core;
+using Plaza.Engine.Rendering;
+using Plaza.Engine.UI;
+using Plaza.Game.Assets;
+using Plaza.Game.State;
+
+namespace Plaza.Game.Frontend;
+
+/// <summary>
+/// Keeps the name tags of its world-space canvas readable and whole, after the avatars have placed them: a far tag
+/// grows so that its name is never drawn smaller than <see cref="MinTextPixels"/> (on a 720-pixel-high screen), and
+/// a tag that would cross the screen's edge, or rise under the top bar, is moved back inside along the view.
+/// </summary>
+public sealed class NameTagFit : Component
+{
+    /// <summary>Height of a tag's name in pixels, at the least, on a screen 720 pixels high.</summary>
+    public const float MinTextPixels = 15f;
+
+    /// <summary>Tag units of the name's letters and of the whole tag (see <see cref="NameTagTemplate"/>).</summary>
+    public const float TextUnits = 26f;
+
+    /// <summary>Screen pixels kept clear at the sides and the bottom.</summary>
+    public const float EdgePixels = 6f;
+
+    /// <summary>Interface units at the top that the menu, chat, quality and face buttons take.</summary>
+    public const float TopBarUnits = 90f;
+
+    /// <summary>The screen interface, whose scale sizes the top bar; set in the scene design.</summary>
+    public Canvas? ui;
+
+    public override void LateUpdate()
+    {
+        if (Z.myCam?.GetComponent<Camera>() is not { } cam) return;
+        float w = Loop.Application.ScreenWidth, h = Loop.Application.ScreenHeight;
+        if (w <= 0f || h <= 0f) return;
+        float tanHalf = MathF.Tan(cam.FieldOfView * 0.5f * MathF.PI / 180f);
+        float top = h - TopBarUnits * (ui is null ? h / 720f : UILayout.ScaleFactor(ui, w, h));
+        IReadOnlyList<Node> tags = Node.Children;
+        for (int i = 0; i < tags.Count; i++)
+        {
+            Node tag = tags[i];
+            if (!tag.ActiveSelf || tag.GetComponent<RectTransform>() is not { } rt) continue;
+            Vector3 at = rt.AnchoredPosition3D;
+            Vector3 s = cam.WorldToScreenPoint(at, w, h);
+            if (s.Z <= cam.NearClip) continue;
+            float pixelsPerUnit = h / (2f * tanHalf * s.Z);
+            float grow = MathF.Max(1f, MinTextPixels * (h / 720f) / (TextUnits * NameTagTemplate.Scale * pixelsPerUnit));
+            float scale = NameTagTemplate.Scale * grow;
+            if (tag.LocalScale.X != scale) tag.LocalScale = new Vector3(scale);
+
+            Vector2 half = rt.SizeDelta * scale * pixelsPerUnit * 0.5f;
+            float x = Math.Clamp(s.X, MathF.Min(EdgePixels + half.X, w * 0.5f), MathF.Max(w - EdgePixels - half.X, w * 0.5f));
+            float y = Math.Clamp(s.Y, MathF.Min(EdgePixels + half.Y, h * 0.5f), MathF.Max(top - half.Y, h * 0.5f));
+            if (x != s.X || y != s.Y)
+                rt.AnchoredPosition3D = at + ((x - s.X) * cam.Node.Right + (y - s.Y) * cam.Node.Up) / pixelsPerUnit;
+        }
+    }
+}

@@ -1,0 +1,70 @@
+using System.Numerics;
+using Plaza.Engine.Core;
+using Plaza.Engine.Rendering;
+using Plaza.Engine.UI;
+using Plaza.Game.Assets;
+using Plaza.Game.Frontend;
+using Plaza.Game.Movement;
+using Plaza.Game.State;
+
+namespace Plaza.Game.Tests.World;
+
+/// <summary>Name tags in the world scene: never too small to read, never over the screen's edge or under the top bar.</summary>
+[Collection("GlobalState")]
+public sealed class NameTagFitTests
+{
+    private static Node Remote(WorldRig w, int id, Vector3 at)
+    {
+        Node node = w.Host.Loop.Instantiate(w.Host.Loop.Templates.Load(TemplateNames.RemotePlayer)!, at, Quaternion.Identity, w.Host.Loop.SceneRoot);
+        OtherPlayer other = node.GetComponent<OtherPlayer>()!;
+        other.id = id;
+        other.myName = "Far" + id;
+        other.desiredPos = at;
+        return node;
+    }
+
+    /// <summary>The tag's rectangle on the screen, from its corners, and its name's height, in pixels.</summary>
+    private static (Rect Box, float Text) OnScreen(WorldRig w, int id)
+    {
+        Node tag = Z.canvasWorld!.Find(id.ToString(System.Globalization.CultureInfo.InvariantCulture))!;
+        RectTransform rt = tag.GetComponent<RectTransform>()!;
+        Camera cam = Z.myCam!.GetComponent<Camera>()!;
+        float width = w.Host.Loop.Application.ScreenWidth, height = w.Host.Loop.Application.ScreenHeight;
+        Vector3 centre = rt.AnchoredPosition3D;
+        Vector3 right = cam.Node.Right * rt.SizeDelta.X * tag.LocalScale.X * 0.5f, up = cam.Node.Up * rt.SizeDelta.Y * tag.LocalScale.Y * 0.5f;
+        Vector3 a = cam.WorldToScreenPoint(centre - right - up, width, height), b = cam.WorldToScreenPoint(centre + right + up, width, height);
+        Vector3 t = cam.WorldToScreenPoint(centre + cam.Node.Up * NameTagFit.TextUnits * tag.LocalScale.Y, width, height);
+        Vector3 c = cam.WorldToScreenPoint(centre, width, height);
+        return (new Rect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y)), t.Y - c.Y);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(405, 720)]
+    public void A_far_tag_grows_to_a_readable_size_and_a_tag_at_the_side_stays_whole_on_the_screen(int width, int height)
+    {
+        using var w = new WorldRig();
+        w.Host.Loop.Application.ScreenWidth = width;
+        w.Host.Loop.Application.ScreenHeight = height;
+        Assert.True(w.Grounded());
+        Camera cam = Z.myCam!.GetComponent<Camera>()!;
+        Vector3 ahead = Vector3.Normalize(new Vector3(cam.Node.Forward.X, 0f, cam.Node.Forward.Z));
+        Vector3 side = Vector3.Normalize(new Vector3(cam.Node.Right.X, 0f, cam.Node.Right.Z));
+        Vector3 me = w.Avatar.Position;
+        Remote(w, 41, me + 35f * ahead);
+        Remote(w, 42, me + 8f * ahead - 5f * side);
+        Remote(w, 43, me + 4f * ahead + 2.5f * side);
+        w.Host.StepFor(0.3f);
+
+        (Rect _, float far) = OnScreen(w, 41);
+        Assert.InRange(far, NameTagFit.MinTextPixels - 0.5f, 60f);
+        Assert.True(Z.canvasWorld!.Find("41")!.LocalScale.X > NameTagTemplate.Scale);
+
+        float top = height - NameTagFit.TopBarUnits * UILayout.ScaleFactor(w.Find(Plaza.Game.Scenes.WorldScene.InterfaceName).GetComponent<Canvas>()!, width, height);
+        foreach (int id in (int[])[41, 42, 43])
+        {
+            (Rect box, _) = OnScreen(w, id);
+            Assert.True(box.X >= 0f && box.XMax <= width && box.Y >= 0f && box.YMax <= top + 1f, $"tag {id} at {box} on {width}x{height}");
+        }
+    }
+}
