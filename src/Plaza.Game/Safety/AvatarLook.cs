@@ -4,7 +4,7 @@ using Plaza.Engine.Rendering;
 namespace Plaza.Game.Safety;
 
 /// <summary>How one remote avatar is shown: hidden (blocked), faded (inside the personal space) or as it is.</summary>
-internal sealed class AvatarLook
+public sealed class AvatarLook
 {
     private readonly List<(MeshRenderer Renderer, Material Own)> faded = [];
 

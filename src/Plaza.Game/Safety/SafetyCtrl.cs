@@ -48,6 +48,7 @@ public sealed class SafetyCtrl : Component
                 if (hidden) continue;
                 bool inside = PersonalSpace.Inside(avatar.Position, local);
                 look.Fade(avatar, inside);
+                other.tagHidden = inside;
                 if (inside && tag is { ActiveSelf: true }) tag.SetActive(false);
             }
         }
