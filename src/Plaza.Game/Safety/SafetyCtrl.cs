@@ -3,6 +3,7 @@ using Plaza.Engine.Core;
 using Plaza.Engine.Input;
 using Plaza.Game.Movement;
 using Plaza.Game.State;
+using Plaza.Game.World;
 
 namespace Plaza.Game.Safety;
 
@@ -15,7 +16,11 @@ public sealed class SafetyCtrl : Component
 {
     private readonly Dictionary<OtherPlayer, AvatarLook> looks = [];
     private readonly List<OtherPlayer> gone = [];
+    private readonly Dictionary<int, string> names = [];
+    private readonly HashSet<int> hidden = [];
+    private int blocksSeen = -1;
     private PlayerMvt? movement;
+    private Ctrl? ctrl;
 
     /// <summary>The player list panel, set in the scene design.</summary>
     public PlayerList? list { get; set; }
@@ -42,6 +47,7 @@ public sealed class SafetyCtrl : Component
             {
                 if (!p.ready || p._transform is not { IsDestroyed: false } avatar || p._otherPlayer is not { } other) continue;
                 if (!looks.TryGetValue(other, out AvatarLook? look)) looks.Add(other, look = new AvatarLook());
+                names[p.id] = other.myName;
                 Node? tag = other.rectName?.Node;
                 bool hidden = PlayerSafety.Hidden(p.id);
                 look.Hide(avatar, tag, hidden);
@@ -52,6 +58,7 @@ public sealed class SafetyCtrl : Component
                 if (inside && tag is { ActiveSelf: true }) tag.SetActive(false);
             }
         }
+        if (blocksSeen != PlayerSafety.blocks.Version) ForgetChatOfNewlyBlocked();
         if (looks.Count == 0) return;
         foreach (OtherPlayer other in looks.Keys)
         {
@@ -59,5 +66,19 @@ public sealed class SafetyCtrl : Component
         }
         foreach (OtherPlayer other in gone) looks.Remove(other);
         gone.Clear();
+    }
+
+    /// <summary>The shown chat lines of a player just blocked go at once; the backend leaves out the later ones.</summary>
+    private void ForgetChatOfNewlyBlocked()
+    {
+        blocksSeen = PlayerSafety.blocks.Version;
+        ctrl ??= Loop.FindComponent<Ctrl>();
+        foreach (int id in PlayerSafety.blocks.Ids)
+        {
+            if (!hidden.Add(id) || !names.TryGetValue(id, out string? name)) continue;
+            string by = Ctrl.Format(name + ":");
+            ctrl?.history?.Forget(line => line.StartsWith(by, StringComparison.Ordinal));
+        }
+        hidden.IntersectWith(PlayerSafety.blocks.Ids);
     }
 }

@@ -1,0 +1,95 @@
+using System.Diagnostics;
+
+namespace Plaza.EndToEnd.Tests.Story;
+
+/// <summary>
+/// Three headless players on one relay and one backend: A blocks B by bot setting. The pair lose sight of each other
+/// and of each other's chat while C still sees both; the block holds when A starts again, and an unblock puts
+/// everything back.
+/// </summary>
+public sealed class ThreePlayerBlockTests
+{
+    private static readonly TimeSpan patience = TimeSpan.FromSeconds(90);
+
+    // The pair's replies lose each other within two report periods; the tags line is written once a second.
+    private static readonly TimeSpan blockTakes = TimeSpan.FromSeconds(3);
+
+    private const string Line = "hello from b";
+
+    [Fact]
+    public void A_blocks_b_both_lose_each_other_c_sees_both_it_lasts_a_restart_and_an_unblock_puts_it_back()
+    {
+        using PlazaServices plaza = PlazaServices.Start();
+        ChildProcess b = plaza.Client("b", "--Bot:Gender=2", "--Bot:Region=2", "--Bot:Say=" + Line);
+        ChildProcess c = plaza.Client("c", "--Bot:Gender=1", "--Bot:Region=2");
+        foreach (ChildProcess p in new[] { b, c })
+            Assert.True(p.WaitUntil(x => Status(x) is { Scene: 2, Id: > 0 }, patience), p.Name + " never stood in the world\n" + plaza.Output);
+        long idB = Status(b)!.Id, idC = Status(c)!.Id;
+        string nickB = Nickname(plaza, idB), nickC = Nickname(plaza, idC);
+
+        ChildProcess a = plaza.Client("a", "--Bot:Gender=1", "--Bot:Region=2", "--Bot:Block=" + nickB);
+        Assert.True(a.WaitUntil(x => x.HasLine(l => l.Contains("Bot: block " + nickB, StringComparison.Ordinal)), patience),
+            "a never blocked b\n" + plaza.Output);
+        var clock = Stopwatch.StartNew();
+        long idA = Status(a)!.Id;
+        string nickA = Nickname(plaza, idA);
+
+        Assert.True(WaitAll(() => !Tags(a).Contains(nickB) && !Tags(b).Contains(nickA) && Tags(c).Contains(nickA) && Tags(c).Contains(nickB), patience),
+            "the block did not show as it should\n" + plaza.Output);
+        TimeSpan took = clock.Elapsed;
+        Assert.True(took <= blockTakes, "the pair lost each other only after " + took.TotalSeconds + " s\n" + plaza.Output);
+        Assert.Contains(nickC, Tags(a));
+        Assert.Equal("1", Field(a, "blocked"));
+        Assert.Equal("0", Field(b, "blocked"));
+
+        // B's line: C reads it, A does not.
+        string said = nickB + " : " + Line;
+        Assert.True(c.WaitUntil(x => Chat(x).Contains(said), patience), "c never read b's line\n" + c.Output);
+        Assert.True(a.WaitUntil(x => Chat(x).Contains(nickC) || Status(x) is { Scene: 2 }, patience));
+        Thread.Sleep(2500);
+        Assert.DoesNotContain(said, Chat(a));
+
+        // A starts again on the same profile: the backend's list blocks B from the first frame.
+        Assert.True(a.Terminate(TimeSpan.FromSeconds(10)), "a did not end\n" + a.Output);
+        ChildProcess again = plaza.Client("a", "--Bot:Region=2");
+        Assert.True(again.WaitUntil(x => Status(x) is { Scene: 2 } && Field(x, "blocked") == "1" && Tags(x).Contains(nickC), patience),
+            "a did not come back with its block\n" + again.Output);
+        Thread.Sleep(3000);
+        Assert.DoesNotContain(nickB, Tags(again));
+        Assert.DoesNotContain(said, Chat(again));
+        Assert.DoesNotContain(nickA, Tags(b));
+
+        // And an unblock, by id, brings all back within a few seconds.
+        Assert.True(again.Terminate(TimeSpan.FromSeconds(10)), "a did not end\n" + again.Output);
+        ChildProcess unblocked = plaza.Client("a", "--Bot:Region=2", "--Bot:Unblock=" + idB);
+        Assert.True(unblocked.WaitUntil(x => x.HasLine(l => l.Contains("Bot: unblock", StringComparison.Ordinal)), patience),
+            "a never unblocked b\n" + unblocked.Output);
+        Assert.True(WaitAll(() => Tags(unblocked).Contains(nickB) && Tags(b).Contains(nickA) && Chat(unblocked).Contains(said), TimeSpan.FromSeconds(8)),
+            "the unblock did not put things back\n" + plaza.Output);
+        Assert.Equal("0", Field(unblocked, "blocked"));
+    }
+
+    private static bool WaitAll(Func<bool> condition, TimeSpan within)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > within) return false;
+            Thread.Sleep(100);
+        }
+        return true;
+    }
+
+    private static StatusReport? Status(ChildProcess p) => StatusReport.Parse(p.LastLine(StatusReport.Prefix));
+
+    /// <summary>A field of the last status line ("blocked", "muted").</summary>
+    private static string? Field(ChildProcess p, string name) =>
+        p.LastLine(StatusReport.Prefix)?.Split(' ').FirstOrDefault(f => f.StartsWith(name + "=", StringComparison.Ordinal))?[(name.Length + 1)..];
+
+    private static string[] Tags(ChildProcess p) => p.LastLine("tags ") is { } line ? line["tags ".Length..].Split(',') : [];
+
+    private static string[] Chat(ChildProcess p) => p.LastLine("chat ") is { } line ? line["chat ".Length..].Split('|') : [];
+
+    private static string Nickname(PlazaServices plaza, long id) =>
+        plaza.Query("SELECT nickname FROM accounts WHERE id = @id", ("@id", id)).Single();
+}
