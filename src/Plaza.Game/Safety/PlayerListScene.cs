@@ -66,7 +66,8 @@ public static class PlayerListScene
         Text name = Widgets.Text(row, "Name", Widgets.MiddleLeft, new Vector2(10f, 0f), new Vector2(150f, 48f), "", 22f);
         name.Alignment = TextAnchor.MiddleLeft;
         name.Bold = true;
-        Text distance = Widgets.Text(row, "Distance", Widgets.MiddleLeft, new Vector2(160f, 0f), new Vector2(64f, 48f), "", 18f);
+        Text distance = Widgets.Text(row, "Distance", Widgets.MiddleLeft, new Vector2(156f, 0f), new Vector2(72f, 48f), "", 18f);
+        distance.Wrap = false;
         Button mute = Widgets.Button(row, "BtnMute", Widgets.MiddleLeft, new Vector2(228f, 0f), new Vector2(88f, 46f), "Mute",
             PlayerListRow.Off, () => list.BtnMute(Id()), 18f);
         var steps = new Image[PlayerList.GainSteps];
@@ -75,14 +76,14 @@ public static class PlayerListScene
             float gain = s * PlayerList.GainStep;
             // The slider's steps grow with the gain, as a volume wedge.
             float height = 14f + 3.5f * s;
-            Button step = Widgets.Button(row, "Gain" + s, Widgets.MiddleLeft, new Vector2(324f + 17f * s, 0f), new Vector2(14f, height), "",
+            Button step = Widgets.Button(row, "Gain" + s, Widgets.MiddleLeft, new Vector2(322f + 16f * s, 0f), new Vector2(13f, height), "",
                 PlayerListRow.Off, () => list.BtnGain(Id(), gain), 10f);
             step.GetComponent<Image>()!.CornerRadius = 4f;
             steps[s] = step.GetComponent<Image>()!;
         }
-        Button block = Widgets.Button(row, "BtnBlock", Widgets.MiddleRight, new Vector2(-104f, 0f), new Vector2(92f, 46f), "Block",
+        Button block = Widgets.Button(row, "BtnBlock", Widgets.MiddleRight, new Vector2(-102f, 0f), new Vector2(90f, 46f), "Block",
             PlayerListRow.Off, () => list.BtnBlock(Id()), 18f);
-        Button report = Widgets.Button(row, "BtnReport", Widgets.MiddleRight, new Vector2(-6f, 0f), new Vector2(92f, 46f), "Report",
+        Button report = Widgets.Button(row, "BtnReport", Widgets.MiddleRight, new Vector2(-6f, 0f), new Vector2(90f, 46f), "Report",
             PlayerListRow.Alert, () => list.BtnReport(Id()), 18f);
         made = new PlayerListRow
         {

@@ -1,8 +1,8 @@
 using System.Globalization;
 using Microsoft.Extensions.Configuration;
+using Plaza.Engine.Configuration;
 using Plaza.Engine.Core;
 using Plaza.Engine.Logging;
-using Plaza.Game.Scenes;
 using Plaza.Protocol.Web;
 
 namespace Plaza.Game.Safety;
@@ -11,7 +11,7 @@ namespace Plaza.Game.Safety;
 /// The safety settings of a bot: "Bot:Mute", "Bot:Block" and "Bot:Report" name a player (by nickname) whom the bot
 /// mutes, blocks or reports (harassment, and blocks too) through the player list's handlers once that player is on
 /// the roster; "Bot:Unblock" names a player by nickname or account id to unblock once the block list has loaded.
-/// Each acts once a process.
+/// Each acts once a process. "Bot:PlayerList" (true) opens the player list once in the world.
 /// </summary>
 public sealed class SafetyBot : Component
 {
@@ -22,6 +22,7 @@ public sealed class SafetyBot : Component
 
     private readonly List<(string Action, string Name)> pending = [];
     private float nextLook;
+    private bool openList;
 
     /// <summary>Puts the bot beside the scenes when one of its settings is given; otherwise nothing.</summary>
     public static SafetyBot? Attach(GameLoop loop, IConfiguration config)
@@ -32,7 +33,8 @@ public sealed class SafetyBot : Component
         {
             if (bot[action] is { Length: > 0 } name) made.pending.Add((action, name.Trim()));
         }
-        if (made.pending.Count == 0) return null;
+        made.openList = bot.GetBool("PlayerList", false);
+        if (made.pending.Count == 0 && !made.openList) return null;
         var node = new Node(NodeName);
         node.AddComponent(made);
         node.SetParent(loop.PersistentRoot, keepWorldPose: false);
@@ -42,9 +44,16 @@ public sealed class SafetyBot : Component
 
     public override void Update()
     {
-        if (pending.Count == 0 || Loop.SceneIndex != WorldScene.Index || Time.TimeSinceLevelLoad < nextLook) return;
+        if ((pending.Count == 0 && !openList) || Time.TimeSinceLevelLoad < nextLook) return;
         nextLook = Time.TimeSinceLevelLoad + LookEvery;
+        // Only the world has a player list (also when a demo opens the world straight away).
         if (Loop.FindComponent<PlayerList>() is not { } list) return;
+        if (openList && !list.IsOpen)
+        {
+            openList = false;
+            Log.Write("Bot: opens the player list");
+            list.BtnPlayers();
+        }
         for (int i = pending.Count - 1; i >= 0; i--)
         {
             (string action, string name) = pending[i];
