@@ -2,6 +2,7 @@ using System.Globalization;
 using Plaza.Engine.Core;
 using Plaza.Engine.Mathematics;
 using Plaza.Engine.UI;
+using Plaza.Game.World;
 
 namespace Plaza.Game.Safety;
 
@@ -11,6 +12,8 @@ public sealed class PlayerListRow
     public static readonly Color On = new(0.22f, 0.5f, 0.92f);
     public static readonly Color Off = new(0.25f, 0.28f, 0.36f);
     public static readonly Color Alert = new(0.9f, 0.3f, 0.28f);
+
+    public const int NameChars = 10;
 
     public required Node node { get; init; }
     public required Text txtName { get; init; }
@@ -35,7 +38,8 @@ public sealed class PlayerListRow
         }
         Id = e.Id;
         if (!node.ActiveSelf) node.SetActive(true);
-        txtName.Value = e.Name;
+        // Long nicknames end in an ellipsis, clear of the distance.
+        txtName.Value = Ctrl.Plain(e.Name, NameChars);
         txtDistance.Value = e.OnRoster ? e.Distance.ToString("0.0", CultureInfo.InvariantCulture) + " m" : "";
         bool blocked = PlayerSafety.blocks.Contains(e.Id);
         VoiceChoices.Choice voice = PlayerSafety.voice.Of(e.Id);

@@ -66,7 +66,7 @@ public static class PlayerListScene
         Text name = Widgets.Text(row, "Name", Widgets.MiddleLeft, new Vector2(10f, 0f), new Vector2(150f, 48f), "", 22f);
         name.Alignment = TextAnchor.MiddleLeft;
         name.Bold = true;
-        Text distance = Widgets.Text(row, "Distance", Widgets.MiddleLeft, new Vector2(156f, 0f), new Vector2(72f, 48f), "", 18f);
+        Text distance = Widgets.Text(row, "Distance", Widgets.MiddleLeft, new Vector2(160f, 0f), new Vector2(64f, 48f), "", 16f);
         distance.Wrap = false;
         Button mute = Widgets.Button(row, "BtnMute", Widgets.MiddleLeft, new Vector2(228f, 0f), new Vector2(88f, 46f), "Mute",
             PlayerListRow.Off, () => list.BtnMute(Id()), 18f);
