@@ -1,17 +1,43 @@
 #!/usr/bin/env bash
-# Publishes the backend and the relay into /opt/plaza and installs their systemd units. Run as root from the
-# repository; then fill /etc/plaza/*.env and start: systemctl enable --now plaza-backend plaza-relay@paris
+# Installs the backend and the relay into /opt/plaza with their systemd units, users and example settings. Run as
+# root, either from the server package that scripts/package.sh --servers makes (its backend/ and relay/ are
+# self-contained: no .NET is needed on the server), or from the repository, where it publishes both
+# self-contained with the .NET SDK. Then fill /etc/plaza/*.env and start:
+#   systemctl enable --now plaza-backend plaza-relay@paris
+# PLAZA_ROOT installs under another root folder (an image being built, a test); systemd is then left alone.
 set -euo pipefail
 cd "$(dirname "$0")/.."
+dest=${PLAZA_ROOT:-}
 
-dotnet publish src/Plaza.WebService -c Release -o /opt/plaza/backend
-dotnet publish src/Plaza.Relay -c Release -o /opt/plaza/relay
+if [ -x backend/Plaza.WebService ] && [ -x relay/Plaza.Relay ]; then
+  # The server package: copy what was built.
+  rm -rf "$dest/opt/plaza/backend" "$dest/opt/plaza/relay"
+  install -d -m 0755 "$dest/opt/plaza"
+  cp -a backend relay "$dest/opt/plaza/"
+elif command -v dotnet >/dev/null 2>&1; then
+  dotnet publish src/Plaza.WebService -c Release -r linux-x64 --self-contained true -o "$dest/opt/plaza/backend"
+  dotnet publish src/Plaza.Relay -c Release -r linux-x64 --self-contained true -o "$dest/opt/plaza/relay"
+else
+  echo "install.sh: no backend/ and relay/ beside deploy/ and no dotnet to build them." >&2
+  echo "Run it from the package of scripts/package.sh --servers, or install the .NET SDK." >&2
+  exit 1
+fi
 
-install -D -m 0644 deploy/plaza.sysusers.conf /etc/sysusers.d/plaza.conf
-systemd-sysusers /etc/sysusers.d/plaza.conf
-install -m 0644 deploy/plaza-backend.service deploy/plaza-relay@.service /etc/systemd/system/
-install -d -m 0755 /etc/plaza
-[ -e /etc/plaza/backend.env ] || install -m 0640 -g plaza deploy/backend.env.example /etc/plaza/backend.env
-[ -e /etc/plaza/relay-paris.env ] || install -m 0640 -g plaza-relay deploy/relay.env.example /etc/plaza/relay-paris.env
-systemctl daemon-reload
-echo "Installed. Edit /etc/plaza/*.env, then: systemctl enable --now plaza-backend plaza-relay@paris"
+install -D -m 0644 deploy/plaza.sysusers.conf "$dest/etc/sysusers.d/plaza.conf"
+if [ -n "$dest" ]; then
+  systemd-sysusers --root="$dest" "$dest/etc/sysusers.d/plaza.conf" 2>/dev/null || true
+  group() { echo 0; }
+else
+  systemd-sysusers /etc/sysusers.d/plaza.conf
+  group() { echo "$1"; }
+fi
+install -d -m 0755 "$dest/etc/systemd/system" "$dest/etc/plaza"
+install -m 0644 deploy/plaza-backend.service deploy/plaza-relay@.service "$dest/etc/systemd/system/"
+[ -e "$dest/etc/plaza/backend.env" ] || install -m 0640 -g "$(group plaza)" deploy/backend.env.example "$dest/etc/plaza/backend.env"
+[ -e "$dest/etc/plaza/relay-paris.env" ] || install -m 0640 -g "$(group plaza-relay)" deploy/relay.env.example "$dest/etc/plaza/relay-paris.env"
+if [ -z "$dest" ]; then
+  systemctl daemon-reload
+  echo "Installed. Edit /etc/plaza/*.env, then: systemctl enable --now plaza-backend plaza-relay@paris"
+else
+  echo "Installed under $dest."
+fi

@@ -7,7 +7,7 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 root=$(pwd)
 
-packages=(xvfb xauth xdotool libgl1-mesa-dri libglx-mesa0 pulseaudio pulseaudio-utils fonts-dejavu-core sox postgresql chromium)
+packages=(xvfb xauth xdotool libgl1-mesa-dri libglx-mesa0 pulseaudio pulseaudio-utils fonts-dejavu-core sox postgresql chromium nginx)
 
 missing=()
 for p in "${packages[@]}"; do

@@ -51,11 +51,14 @@ public sealed class PlazaService : IAsyncDisposable
     /// <summary>The first of <see cref="Addresses"/>.</summary>
     public Uri Address => Addresses[0];
 
-    public static WebApplication Build(string[] args) => Build(args, embedded: false);
+    public static WebApplication Build(string[] args) => Build(args, embedded: false, TimeProvider.System);
 
-    public static async Task<PlazaService> StartAsync(params string[] args)
+    public static Task<PlazaService> StartAsync(params string[] args) => StartAsync(TimeProvider.System, args);
+
+    /// <summary>As <see cref="StartAsync(string[])"/>, with the clock of its stores (a test's manual clock).</summary>
+    public static async Task<PlazaService> StartAsync(TimeProvider clock, params string[] args)
     {
-        WebApplication app = Build(args, embedded: true);
+        WebApplication app = Build(args, embedded: true, clock);
         try
         {
             await app.StartAsync().ConfigureAwait(false);
@@ -68,7 +71,7 @@ public sealed class PlazaService : IAsyncDisposable
         return new PlazaService(app, [.. app.Urls.Select(u => new Uri(u))]);
     }
 
-    private static WebApplication Build(string[] args, bool embedded)
+    private static WebApplication Build(string[] args, bool embedded, TimeProvider clock)
     {
         WebApplicationBuilder builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -97,7 +100,7 @@ public sealed class PlazaService : IAsyncDisposable
 
         var settings = ServiceSettings.From(builder.Configuration);
         builder.Services.AddSingleton(settings);
-        builder.Services.AddSingleton(TimeProvider.System);
+        builder.Services.AddSingleton(clock);
         var metrics = new ServiceMetrics();
         builder.Services.AddSingleton(metrics);
         builder.Services.AddSingleton<RefusalLog>();

@@ -3,6 +3,7 @@ using System.Net;
 using System.Data.Common;
 using Microsoft.Data.Sqlite;
 using Npgsql;
+using Plaza.Testing;
 
 namespace Plaza.Bench.Backend;
 
@@ -12,8 +13,9 @@ namespace Plaza.Bench.Backend;
 /// ceiling), checks the goals, and checks the exact balance after 1,000 concurrent credits and purchases on one
 /// account. "purchase callid" is a purchase as the game sends it, with a call id. It also times GET /metrics,
 /// scraped on one connection while purchases load the service. Options: --connections N (32), --seconds S (1.5),
-/// --rounds N (5), --accounts N (2000), --only "case name", and --postgres "connection string" to run on a fresh
-/// database made there (and dropped after) instead of SQLite.
+/// --rounds N (5), --accounts N (2000), --only "case name", --postgres "connection string" to run on a fresh
+/// database made there (and dropped after) instead of SQLite, and --nginx N to drive N instances through the nginx
+/// site of deploy/ (more than one needs --postgres).
 /// </summary>
 public static class BackendBench
 {
@@ -44,17 +46,48 @@ public static class BackendBench
 
     private static async Task<int> RunOnAsync(string[] args, int connections, double seconds, int accounts, int rounds, string? postgres)
     {
-        long errors = 0;
+        int instances = (int)Option(args, "--nginx", 0);
+        if (instances > 0 && !OperatingSystem.IsLinux()) throw new PlatformNotSupportedException("--nginx runs Debian's nginx, on Linux");
+        if (instances > 1 && postgres is null) throw new ArgumentException("--nginx with more than one instance needs --postgres: instances share one database");
         // Per-account credit limits and the per-address limiter are off: every client here shares one address.
-        await using ServiceProcess service = await ServiceProcess.StartAsync(
+        string[] settings =
         [
             "--Service:RequestsPerSecond=0", "--Service:CoinCreditSeconds=0", "--Service:VideoCreditSeconds=0",
             "--Service:StartCoins=" + StartCoins, .. postgres is null ? Array.Empty<string>() : ["--Storage:Postgres=" + postgres],
-        ]);
-        IPEndPoint endpoint = service.Endpoint;
+        ];
+        var services = new List<ServiceProcess>();
+        string? folder = null;
+        NginxProxy? proxy = null;
+        try
+        {
+            for (int i = 0; i < Math.Max(1, instances); i++) services.Add(await ServiceProcess.StartAsync(settings));
+            IPEndPoint endpoint = services[0].Endpoint;
+            string where = "the service in a child process";
+            if (instances > 0 && OperatingSystem.IsLinux())
+            {
+                // The site file of deploy/, on its plain-HTTP port: the load generator speaks no TLS.
+                folder = ServerPrograms.NewFolder("bench-nginx");
+                proxy = await NginxProxy.StartAsync(folder, services.Select(s => new Uri($"http://{s.Endpoint}")));
+                endpoint = new IPEndPoint(IPAddress.Loopback, proxy.Http.Port);
+                where = $"nginx (plain HTTP) in front of {instances} instances, each a child process,";
+            }
+            return await MeasureAsync(args, endpoint, where, services[0].DatabasePath, connections, seconds, accounts, rounds, postgres);
+        }
+        finally
+        {
+            if (proxy is not null && OperatingSystem.IsLinux()) await proxy.DisposeAsync();
+            foreach (ServiceProcess service in services) await service.DisposeAsync();
+            if (folder is not null) Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static async Task<int> MeasureAsync(string[] args, IPEndPoint endpoint, string where, string sqlitePath, int connections,
+        double seconds, int accounts, int rounds, string? postgres)
+    {
+        long errors = 0;
         string host = endpoint.ToString();
         string storage = postgres is null ? "SQLite" : "PostgreSQL";
-        Console.WriteLine($"backend: the service in a child process on {storage}, {connections} connections, {seconds} s per case " +
+        Console.WriteLine($"backend: {where} on {storage}, {connections} connections, {seconds} s per case " +
             $"after 0.5 s of warm-up, {rounds} rounds, {accounts} accounts, {Environment.ProcessorCount} cores, " +
             $"load average {LoadAverage()}");
 
@@ -129,7 +162,7 @@ public static class BackendBench
         ok &= Goal(ratios, "account refresh", 0.3);
         ok &= Goal(ratios, "chat poll", 0.5);
         ok &= await ExactSumAsync(endpoint, host, () => postgres is null
-            ? new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = service.DatabasePath, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString())
+            ? new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = sqlitePath, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString())
             : new NpgsqlConnection(postgres));
         Console.WriteLine(ok ? "backend: all goals met" : "backend: GOALS MISSED");
         return ok ? 0 : 1;

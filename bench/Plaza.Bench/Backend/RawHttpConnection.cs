@@ -6,28 +6,45 @@ namespace Plaza.Bench.Backend;
 
 /// <summary>
 /// One keep-alive HTTP/1.1 connection that sends prepared request bytes and reads a reply with Content-Length.
-/// Far cheaper than HttpClient, so that the load generator leaves the machine to the service it measures.
+/// Far cheaper than HttpClient, so that the load generator leaves the machine to the service it measures. A reply
+/// with "Connection: close" (nginx closes a client's connection after its keepalive_requests) opens a new
+/// connection for the next request.
 /// </summary>
 public sealed class RawHttpConnection : IDisposable
 {
     private static readonly byte[] HeaderEnd = "\r\n\r\n"u8.ToArray();
     private static readonly byte[] ContentLength = "\r\ncontent-length:"u8.ToArray();
+    private static readonly byte[] Close = "\r\nconnection: close"u8.ToArray();
 
-    private readonly Socket socket;
+    private readonly IPEndPoint endpoint;
+    private Socket socket;
+    private bool closing;
     private byte[] buffer = new byte[8192];
 
-    private RawHttpConnection(Socket socket) => this.socket = socket;
+    private RawHttpConnection(IPEndPoint endpoint, Socket socket)
+    {
+        this.endpoint = endpoint;
+        this.socket = socket;
+    }
 
-    public static async Task<RawHttpConnection> OpenAsync(IPEndPoint endpoint)
+    public static async Task<RawHttpConnection> OpenAsync(IPEndPoint endpoint) => new(endpoint, await ConnectAsync(endpoint).ConfigureAwait(false));
+
+    private static async Task<Socket> ConnectAsync(IPEndPoint endpoint)
     {
         var socket = new Socket(endpoint.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
         await socket.ConnectAsync(endpoint).ConfigureAwait(false);
-        return new RawHttpConnection(socket);
+        return socket;
     }
 
     /// <summary>Sends one request and returns the reply's status and body.</summary>
     public async Task<(int Status, string Body)> ExchangeAsync(byte[] request)
     {
+        if (closing)
+        {
+            socket.Dispose();
+            socket = await ConnectAsync(endpoint).ConfigureAwait(false);
+            closing = false;
+        }
         await socket.SendAsync(request, SocketFlags.None).ConfigureAwait(false);
         int filled = 0, headerEnd = -1, length = -1;
         while (true)
@@ -40,7 +57,7 @@ public sealed class RawHttpConnection : IDisposable
             {
                 headerEnd = buffer.AsSpan(0, filled).IndexOf(HeaderEnd);
                 if (headerEnd < 0) continue;
-                length = ReadContentLength(buffer.AsSpan(0, headerEnd));
+                length = ReadContentLength(buffer.AsSpan(0, headerEnd), out closing);
             }
             int total = headerEnd + HeaderEnd.Length + length;
             if (filled < total) continue;
@@ -50,10 +67,11 @@ public sealed class RawHttpConnection : IDisposable
         }
     }
 
-    private static int ReadContentLength(ReadOnlySpan<byte> headers)
+    private static int ReadContentLength(ReadOnlySpan<byte> headers, out bool closes)
     {
         Span<byte> lower = headers.Length <= 1024 ? stackalloc byte[headers.Length] : new byte[headers.Length];
         for (int i = 0; i < headers.Length; i++) lower[i] = (byte)char.ToLowerInvariant((char)headers[i]);
+        closes = ((ReadOnlySpan<byte>)lower).IndexOf(Close) >= 0;
         int at = ((ReadOnlySpan<byte>)lower).IndexOf(ContentLength);
         if (at < 0) throw new IOException("reply without Content-Length");
         ReadOnlySpan<byte> rest = headers[(at + ContentLength.Length)..];

@@ -156,7 +156,7 @@ internal static class CrowdBench
         }
     }
 
-    private static bool Wait(Func<bool> condition, TimeSpan within)
+    internal static bool Wait(Func<bool> condition, TimeSpan within)
     {
         var clock = Stopwatch.StartNew();
         while (!condition())

@@ -64,6 +64,9 @@ internal sealed class LineProcess : IDisposable
         }
     }
 
+    /// <summary>Ends the process at once with SIGKILL, as a crash of its machine would.</summary>
+    public void Kill() => process.Kill();
+
     public void Dispose()
     {
         if (!process.HasExited)

@@ -17,6 +17,8 @@ internal sealed class MicrophoneCapture : ISoundInput
     private byte[] buffer = [];
     private bool failed;
     private MicrophoneClip? current;
+    private string chosen = "";
+    private bool listed;
 
     public void Update(AudioSystem audio, float deltaSeconds)
     {
@@ -26,6 +28,15 @@ internal sealed class MicrophoneCapture : ISoundInput
         {
             Stop();
             return;
+        }
+        // Only once the game wants a microphone: listing them starts OpenAL, which a scene without sound need not.
+        if (!listed) List(audio);
+        if (audio.MicrophoneDevice != chosen)
+        {
+            // Another microphone chosen in the settings: the next frame opens it.
+            chosen = audio.MicrophoneDevice;
+            Stop();
+            failed = false;
         }
         if (device is null && !failed) Open();
         if (failed) clip.MarkFailed();
@@ -44,7 +55,7 @@ internal sealed class MicrophoneCapture : ISoundInput
     {
         try
         {
-            Microphone? mic = Microphone.Default;
+            Microphone? mic = (chosen.Length > 0 ? Microphone.All.FirstOrDefault(m => m.Name == chosen) : null) ?? Microphone.Default;
             if (mic is null)
             {
                 failed = true;
@@ -64,6 +75,21 @@ internal sealed class MicrophoneCapture : ISoundInput
         {
             failed = true;
             ReportMissing();
+        }
+    }
+
+    /// <summary>Names the microphones for the settings, once.</summary>
+    private void List(AudioSystem audio)
+    {
+        listed = true;
+        try
+        {
+            audio.MicrophoneDevices = [.. Microphone.All.Select(m => m.Name)];
+        }
+        catch (Exception e) when (e is NoMicrophoneConnectedException or NoAudioHardwareException or InvalidOperationException
+            or DllNotFoundException or TypeInitializationException)
+        {
+            audio.MicrophoneDevices = [];
         }
     }
 

@@ -2,7 +2,7 @@ using System.Diagnostics;
 
 namespace Plaza.Desktop.Rendering;
 
-/// <summary>Finds a system TrueType font: fontconfig's choice first, then the usual font folders.</summary>
+/// <summary>Finds a TrueType font: fontconfig's choice first, then the game's own "fonts" folder and the usual font folders.</summary>
 internal static class FontLocator
 {
     public const string MissingMessage =
@@ -46,6 +46,8 @@ internal static class FontLocator
     private static IEnumerable<string> Folders()
     {
         string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        // A downloaded package brings its own fonts, for systems without DejaVu.
+        yield return Path.Combine(AppContext.BaseDirectory, "fonts");
         yield return "/usr/share/fonts";
         yield return "/usr/local/share/fonts";
         yield return Path.Combine(home, ".local/share/fonts");

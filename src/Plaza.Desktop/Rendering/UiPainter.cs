@@ -15,6 +15,7 @@ internal sealed class UiPainter : IDisposable
 {
     private const int AtlasSize = 1024;
     private const int Radius = 32;
+    private const int MaxStroke = 2;
     // Where the disc starts: a gap after the white block, so filtering at the disc's left edge never picks up white.
     private const int DiscX = 8;
     // The shape area of each atlas: a white block, then a disc of radius 32.
@@ -189,7 +190,8 @@ internal sealed class UiPainter : IDisposable
         FontSystem system = text.Bold ? bold : regular;
         DynamicSpriteFont font = system.GetFont(px);
         FontSystemEffect effect = text.Outline ? FontSystemEffect.Stroked : FontSystemEffect.None;
-        int amount = text.Outline ? Math.Max(1, px / 14) : 0;
+        // The stroke grows square: past two pixels its corners show as steps round the letters.
+        int amount = text.Outline ? Math.Clamp(px / 14, 1, MaxStroke) : 0;
         float width = (br.X - tl.X) / scale;
         if (!layouts.TryGetValue(text, out TextLayout? layout))
         {

@@ -18,6 +18,12 @@ public sealed class AudioSystem
 
     public int PlayingCount => voices.Count;
 
+    /// <summary>The microphones the host found, by name; empty when it found none or lists none.</summary>
+    public IReadOnlyList<string> MicrophoneDevices { get; set; } = [];
+
+    /// <summary>The microphone to capture from, by name; "" for the system's default. The host follows a change.</summary>
+    public string MicrophoneDevice { get; set; } = "";
+
     /// <summary>The microphone's looping clip while the game has started it.</summary>
     public MicrophoneClip? Microphone { get; private set; }
 

@@ -32,6 +32,9 @@ public sealed class Input
     /// <summary>Pointer position in pixels from the bottom-left corner.</summary>
     public Vector2 MousePosition { get; set; }
 
+    /// <summary>The player's mouse sensitivity: a factor on the "Mouse X" and "Mouse Y" axes (1 as the game comes).</summary>
+    public float MouseSensitivity { get; set; } = 1f;
+
     /// <summary>Scroll wheel movement this frame, in notches.</summary>
     public float ScrollDelta { get; set; }
 
@@ -61,8 +64,8 @@ public sealed class Input
     {
         "Horizontal" => Math.Clamp(KeyAxis(KeyCode.D, KeyCode.RightArrow, KeyCode.A, KeyCode.LeftArrow) + Stick.X, -1f, 1f),
         "Vertical" => Math.Clamp(KeyAxis(KeyCode.W, KeyCode.UpArrow, KeyCode.S, KeyCode.DownArrow) + Stick.Y, -1f, 1f),
-        "Mouse X" => mouseDelta.X * MouseAxisPerPixel,
-        "Mouse Y" => mouseDelta.Y * MouseAxisPerPixel,
+        "Mouse X" => mouseDelta.X * MouseAxisPerPixel * MouseSensitivity,
+        "Mouse Y" => mouseDelta.Y * MouseAxisPerPixel * MouseSensitivity,
         "Mouse ScrollWheel" => ScrollDelta,
         _ => 0f,
     };

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Plaza.Engine.Core;
 using Plaza.Engine.Logging;
 using Plaza.Engine.Routines;
@@ -24,11 +25,17 @@ public sealed class InfoServers : Component
     public Node?[] buttons = new Node?[Regions.Length];
 
     public Node? panelNewVersion;
+
+    /// <summary>Shown while the last poll found no backend, so that an empty map does not look like a closed world.</summary>
+    public Node? panelOffline;
     public bool isSearching;
     public float wait = 2f;
     public int serverVersion = 20190109;
 
     private readonly string[] hosts = new string[Regions.Length];
+
+    // The last reply's online count of each instance, by region (field 0) and host.
+    private readonly Dictionary<string, Dictionary<string, int>> instances = new(StringComparer.OrdinalIgnoreCase);
 
     public override void Start()
     {
@@ -37,6 +44,7 @@ public sealed class InfoServers : Component
             hosts[i] = Z.relays[Regions[i]];
             buttons[i]?.SetActive(false);
         }
+        panelOffline?.SetActive(false);
     }
 
     public override void Update()
@@ -52,7 +60,9 @@ public sealed class InfoServers : Component
         using (WebRequest request = WebRequest.Post(url, form))
         {
             yield return request;
-            if (request.Result != WebRequestResult.Success)
+            bool failed = request.Result != WebRequestResult.Success;
+            panelOffline?.SetActive(failed);
+            if (failed)
                 Log.Write("InfoServers#RoutineUser error:" + request.Error);
             else if (StatusReply.IsComplete(request.Text))
                 Apply(request.Text);
@@ -61,13 +71,24 @@ public sealed class InfoServers : Component
         isSearching = false;
     }
 
+    /// <summary>The instances that the last reply listed for the region (field 0 of its records); 0 when none.</summary>
+    public int InstancesOf(string region) => instances.TryGetValue(region, out Dictionary<string, int>? hosts) ? hosts.Count : 0;
+
     /// <summary>
     /// Reads "region;online;version;host#" records; a record without its host field is skipped. Every row whose
-    /// host matches takes the record, so regions served by one relay all show.
+    /// host matches takes the record, so regions served by one relay all show. A region of several instances
+    /// shows the sum of their counts.
     /// </summary>
     public void Apply(string reply)
     {
-        foreach (StatusRecord record in StatusReply.Records(reply))
+        instances.Clear();
+        StatusRecord[] records = [.. StatusReply.Records(reply)];
+        foreach (StatusRecord record in records)
+        {
+            if (!instances.TryGetValue(record.Region, out Dictionary<string, int>? region)) instances.Add(record.Region, region = new(StringComparer.Ordinal));
+            region[record.Host] = int.TryParse(record.Online, NumberStyles.Integer, CultureInfo.InvariantCulture, out int online) ? online : 0;
+        }
+        foreach (StatusRecord record in records)
         {
             for (int i = 0; i < hosts.Length; i++)
             {
@@ -77,7 +98,9 @@ public sealed class InfoServers : Component
                     serverVersion = record.Version;
                     if (serverVersion > Z.version) panelNewVersion?.SetActive(true);
                 }
-                if (texts[i] is { } text) text.Value = record.Online;
+                if (texts[i] is { } text) text.Value = instances[record.Region] is { Count: > 1 } several
+                    ? several.Values.Sum().ToString(CultureInfo.InvariantCulture)
+                    : record.Online;
                 buttons[i]?.SetActive(true);
             }
         }

@@ -24,6 +24,9 @@ public sealed class Internet : Component
 
     public bool userOK;
 
+    /// <summary>Whether the last answer from the backend, of any call, was a failure; false before the first.</summary>
+    public bool backendFailing;
+
     // Purse calls started and not yet answered. An account reply read while one was under way may predate it,
     // and would put back the coins and the outfit it changed.
     private int purseCallsStarted;
@@ -35,6 +38,12 @@ public sealed class Internet : Component
     /// A scene that subscribes unsubscribes when it is destroyed; this component outlives it.
     /// </summary>
     public event Action<string>? PurchaseRefused;
+
+    /// <summary>
+    /// Raised when the backend answered a credit: the value asked for, and whether the balance grew by it (false:
+    /// refused, for example a second video too soon). The same rule as <see cref="PurchaseRefused"/> for subscribers.
+    /// </summary>
+    public event Action<int, bool>? CreditAnswered;
 
     /// <summary>Puts a client on its own node "Internet" in the current scene; when one lives already, the new one destroys itself.</summary>
     public static Internet Create(GameLoop loop)
@@ -72,6 +81,9 @@ public sealed class Internet : Component
 
     public void GetCoin(int value) => StartRoutine(RoutineCoin(value));
 
+    /// <summary>Asks the backend which relay of the region to join (see <see cref="RelaySeat"/>).</summary>
+    public void SeatIn(string region, string? avoid = null) => StartRoutine(RelaySeat.Routine(region, avoid));
+
     public void BuyDress(string objID, int value, int color) => StartRoutine(Buy(objID, value, color));
 
     /// <summary>Creates or refreshes the account and loads it into <see cref="Z"/>; then <see cref="userOK"/> is true.</summary>
@@ -102,7 +114,8 @@ public sealed class Internet : Component
             using (WebRequest request = WebRequest.Post(url, form))
             {
                 yield return request;
-                if (request.Result != WebRequestResult.Success)
+                backendFailing = request.Result != WebRequestResult.Success;
+                if (backendFailing)
                 {
                     Log.Write(request.Error ?? "Account request failed");
                     // Shown instead of "Connecting…"; the account is asked again in case the ban is lifted.
@@ -149,14 +162,20 @@ public sealed class Internet : Component
             using (WebRequest request = WebRequest.Post(url, form))
             {
                 yield return request;
-                if (request.Result == WebRequestResult.Success)
+                backendFailing = request.Result != WebRequestResult.Success;
+                if (!backendFailing)
                 {
                     purseCallsOpen--;
                     int local = Z.coin;
-                    if (ApplyPurseReply(request.Text) && purchase && Z.coin > local)
+                    bool applied = ApplyPurseReply(request.Text);
+                    if (applied && purchase && Z.coin > local)
                     {
                         Log.Write("Purchase refused: " + obj + " " + value + ", balance " + Z.coin);
                         StartRoutine(RoutineAccount(obj));
+                    }
+                    else if (applied && !purchase)
+                    {
+                        CreditAnswered?.Invoke(value, Z.coin >= local + value);
                     }
                     yield break;
                 }

@@ -35,6 +35,15 @@ public sealed class AdsCtrl : Component, IAdListener
     public string gameId = "";
     public Internet? internet;
 
+    /// <summary>Seconds the backend keeps between two paid videos ("Ads:RewardSeconds", as the backend's own setting).</summary>
+    public float rewardInterval;
+
+    /// <summary>Game time from which the next finished video pays, as far as this process knows.</summary>
+    public double nextRewardAt = double.NegativeInfinity;
+
+    /// <summary>Raised when the backend paid nothing for a finished rewarded video.</summary>
+    public event Action? RewardRefused;
+
     private readonly AdsSettings settings;
     private IAdService? service;
 
@@ -45,7 +54,11 @@ public sealed class AdsCtrl : Component, IAdListener
         this.settings = settings;
         testMode = settings.TestMode;
         gameId = settings.AndroidGameId;
+        rewardInterval = settings.RewardSeconds;
     }
+
+    /// <summary>Seconds until a finished rewarded video pays again; 0 when it pays now.</summary>
+    public float SecondsToNextReward => (float)Math.Max(0d, nextRewardAt - Loop.Time.TimeAsDouble);
 
     /// <summary>The ad service this controller drives; made when the controller becomes the process's one.</summary>
     public IAdService Service => service ?? throw new InvalidOperationException("The controller has no ad service.");
@@ -81,6 +94,7 @@ public sealed class AdsCtrl : Component, IAdListener
         if (instance != this) return;
         Log.Write("AdsCtrl start");
         internet = Internet.instance;
+        if (internet is not null) internet.CreditAnswered += OnCreditAnswered;
         gameId = Loop.Platform == RuntimePlatform.IPhone ? settings.IosGameId : settings.AndroidGameId;
         StartRoutine(Wait());
         Service.SetBannerPosition(BannerPosition.BottomCenter);
@@ -88,7 +102,21 @@ public sealed class AdsCtrl : Component, IAdListener
 
     public override void OnDestroy()
     {
+        if (internet is not null) internet.CreditAnswered -= OnCreditAnswered;
         if (instance == this) instance = null;
+    }
+
+    /// <summary>
+    /// A paid video starts the backend's wait; a refused one means a wait was running, whose start this process may
+    /// not know, so the full wait is counted from now.
+    /// </summary>
+    private void OnCreditAnswered(int value, bool granted)
+    {
+        if (value != VideoReward) return;
+        nextRewardAt = Loop.Time.TimeAsDouble + rewardInterval;
+        if (granted) return;
+        Log.Write("Rewarded video refused: too soon after the last one");
+        RewardRefused?.Invoke();
     }
 
     /// <summary>Resets the play-time counter and shows an interstitial.</summary>

@@ -6,7 +6,7 @@ using Plaza.Engine.Core;
 namespace Plaza.Game.Frontend;
 
 /// <summary>
-/// The ad settings: "Ads:AndroidGameId", "Ads:IosGameId", "Ads:TestMode", and "Ads:Service" (the stand-in
+/// The ad settings: "Ads:AndroidGameId", "Ads:IosGameId", "Ads:TestMode", "Ads:RewardSeconds", and "Ads:Service" (the stand-in
 /// service, "standin", unless "none"). "Ads:Placements" lists the placements the stand-in fills.
 /// </summary>
 public sealed record AdsSettings
@@ -16,6 +16,9 @@ public sealed record AdsSettings
     public string IosGameId { get; init; } = "";
 
     public bool TestMode { get; init; }
+
+    /// <summary>Seconds between two paid videos, as the backend counts them ("Ads:RewardSeconds", 30).</summary>
+    public float RewardSeconds { get; init; } = 30f;
 
     /// <summary>False for "Ads:Service" = "none": no service, which never initialises.</summary>
     public bool StandIn { get; init; } = true;
@@ -32,6 +35,7 @@ public sealed record AdsSettings
             AndroidGameId = config.GetText("Ads:AndroidGameId", ""),
             IosGameId = config.GetText("Ads:IosGameId", ""),
             TestMode = config.GetBool("Ads:TestMode", false),
+            RewardSeconds = (float)config.GetDouble("Ads:RewardSeconds", 30d),
             StandIn = !string.Equals(config.GetText("Ads:Service", "standin"), "none", StringComparison.OrdinalIgnoreCase),
             StandInOptions = placements.Length == 0 ? defaults : defaults with { Placements = placements },
         };

@@ -39,6 +39,7 @@ public sealed class Loadgame : Component
     {
         internet = Internet.instance;
         Z.Init();
+        PlayerSettings.Read().Apply(Loop);
         if (Z.myGenre <= 0)
         {
             canvasGenre?.SetActive(true);

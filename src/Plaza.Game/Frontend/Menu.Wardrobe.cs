@@ -17,6 +17,11 @@ public sealed partial class Menu
     public const int SkinCategory = 4;
 
     private static readonly Color Chosen = new(0f, 1f, 0f, 1f);
+    private static readonly Color RingChosen = new(0.1f, 0.12f, 0.18f, 1f);
+    private static readonly Color Ring = new(1f, 1f, 1f, 0.55f);
+
+    /// <summary>Seconds the camera shows the whole body for the pose after Buy.</summary>
+    private const float PoseSeconds = 2.5f;
 
     public MenuDress? menuDress;
     public Image[] imgCustom = [];
@@ -24,6 +29,17 @@ public sealed partial class Menu
     public Node? panelBtn;
     public Node? panelSkin;
     public Node? btnBuy;
+    /// <summary>Item number in its list ("3/7") between the arrows, and the mark shown while the preview is owned.</summary>
+    public Text? txtItem;
+    public Node? markOwned;
+
+    /// <summary>The rings round the hair colour and skin dots; the chosen one stands out.</summary>
+    public Image[] ringHair = [];
+    public Image[] ringSkin = [];
+
+    /// <summary>The menu camera, which frames what the category shows.</summary>
+    public PreviewFit? previewFit;
+
     public int body = -1;
     public int oldBody;
     public int oldSkin;
@@ -43,6 +59,7 @@ public sealed partial class Menu
         {
             ResetDress();
         }
+        ShowBuyIfTried();
     }
 
     public void BtnBody(int value)
@@ -61,6 +78,7 @@ public sealed partial class Menu
             oldBody = body;
             ResetDress();
         }
+        previewFit?.Frame(body);
         panelHair?.SetActive(body == HairCategory);
         if (body == SkinCategory)
         {
@@ -71,11 +89,11 @@ public sealed partial class Menu
         {
             panelSkin?.SetActive(false);
         }
+        ShowBuyIfTried();
     }
 
     public void BtnNext(bool next)
     {
-        btnBuy?.SetActive(true);
         switch (body)
         {
             case 0: menuDress?.NextHair(next); break;
@@ -83,31 +101,75 @@ public sealed partial class Menu
             case 2: menuDress?.NextLeg(next); break;
             case 3: menuDress?.NextShoe(next); break;
         }
+        ShowBuyIfTried();
     }
 
     public void BtnHairColor(int value)
     {
         menuDress?.UpdateHairColor(value);
         menuDress?.UpdateDress();
-        btnBuy?.SetActive(true);
+        ShowBuyIfTried();
     }
 
     public void BtnSkinColor(int value)
     {
-        btnBuy?.SetActive(value != oldSkin);
         Z.skinID = value;
         CreateCharacter();
+        ShowBuyIfTried();
+    }
+
+    /// <summary>Whether the preview of the current category differs from what the player owns.</summary>
+    public bool IsTryingOn() => body switch
+    {
+        0 => menuDress is { } d && (d.hairID != Z.hairID || d.colorID != Z.colorID),
+        1 => menuDress is { } d && d.shirtID != Z.shirtID,
+        2 => menuDress is { } d && d.legID != Z.legID,
+        3 => menuDress is { } d && d.shoeID != Z.shoeID,
+        SkinCategory => Z.skinID != oldSkin,
+        _ => false,
+    };
+
+    /// <summary>
+    /// Buy stands only while there is something new on the preview (the owned outfit is never sold again); the
+    /// item's number, the owned mark and the ring on the chosen dot follow the preview.
+    /// </summary>
+    private void ShowBuyIfTried()
+    {
+        bool trying = IsTryingOn();
+        btnBuy?.SetActive(trying);
+        markOwned?.SetActive(body >= 0 && !trying);
+        if (txtItem is not null && menuDress is not null)
+        {
+            (int id, int count) = body switch
+            {
+                0 => (menuDress.hairID, menuDress.hair.Count),
+                1 => (menuDress.shirtID, menuDress.shirt.Count),
+                2 => (menuDress.legID, menuDress.leg.Count),
+                3 => (menuDress.shoeID, menuDress.shoe.Count),
+                _ => (0, 0),
+            };
+            txtItem.Value = count > 0 ? (id + 1) + "/" + count : "";
+        }
+        for (int i = 0; i < ringHair.Length; i++) ringHair[i].Color = menuDress?.colorID == i ? RingChosen : Ring;
+        for (int i = 0; i < ringSkin.Length; i++) ringSkin[i].Color = Z.skinID == i ? RingChosen : Ring;
     }
 
     public void BtnBuy()
     {
+        if (!IsTryingOn())
+        {
+            ShowBuyIfTried();
+            return;
+        }
         if (Z.coin < Price)
         {
             anim?.SetInteger("mvt", Emotes.Disappointed);
+            previewFit?.WholeBodyFor(PoseSeconds);
             panelAds?.SetActive(true);
             return;
         }
         anim?.SetInteger("mvt", Emotes.Cheer);
+        previewFit?.WholeBodyFor(PoseSeconds);
         Z.coin -= Price;
         switch (body)
         {
@@ -133,6 +195,6 @@ public sealed partial class Menu
                 oldSkin = Z.skinID;
                 break;
         }
-        btnBuy?.SetActive(false);
+        ShowBuyIfTried();
     }
 }

@@ -8,6 +8,7 @@ using Plaza.Engine.UI;
 using Plaza.Game.Assets;
 using Plaza.Game.Backend;
 using Plaza.Game.State;
+using Plaza.Protocol.Chat;
 using Plaza.Protocol.Regions;
 
 namespace Plaza.Game.Frontend;
@@ -29,15 +30,47 @@ public sealed partial class Menu : Component
     /// <summary>Longest nickname: the backend keeps no more, so the field takes no more.</summary>
     public const int MaxNameLength = 24;
 
+    public const string Unreachable = "Can't reach the servers — retrying";
+
+    public const string TooShort = "A name needs 3 letters or more: your name was put back.";
+    public const string RudeName = "That name has a word chat does not allow: your name was put back.";
+
+    /// <summary>How long a notice stays up.</summary>
+    public const float NoticeSeconds = 5f;
+
     private static readonly Wait poseEvery = new(3f);
     private static readonly Wait tenthOfASecond = new(0.1f);
+    private static readonly Wait instanceShown = new(0.5f);
+
+    /// <summary>Longest wait for the seat of a region of several instances before the world loads anyway.</summary>
+    public const float SeatWaitSeconds = 1.5f;
 
     public Node? canvasMenu;
     public Node? canvasMap;
     public Node? canvasLoading;
+
+    /// <summary>The loading view's text; names the instance when the region has several.</summary>
+    public Text? txtLoading;
     public InputField? inputName;
+
+    /// <summary>Under the name field: why the last name typed was not kept.</summary>
+    public Text? txtNameHint;
     public Text? txtCoin;
     public Node? panelAds;
+
+    /// <summary>The coin offer's reward line and its watch button, which wait while the next video would pay nothing.</summary>
+    public Text? txtReward;
+    public Button? btnWatch;
+
+    /// <summary>A line over the menu that tells the player why something did not happen; hidden when idle.</summary>
+    public Node? panelNotice;
+
+    /// <summary>The settings screen, opened by <see cref="BtnSettings"/>.</summary>
+    public SettingsPanel? settingsPanel;
+
+    /// <summary>The "Leave Plaza?" question, over everything else of the menu.</summary>
+    public Node? panelQuit;
+    public Text? txtNotice;
 
     /// <summary>The node the preview character stands on; dragging turns it.</summary>
     public Node? stage;
@@ -48,19 +81,32 @@ public sealed partial class Menu : Component
     public AdsCtrl? ads;
     public int oldCoin = -1;
 
+    /// <summary>The line "Can't reach the servers — retrying", shown while the backend does not answer.</summary>
+    public Node? panelOffline;
+
+    // What oldCoin holds while the balance is not shown.
+    private const int OfflineCoin = int.MinValue;
+
+    private Routine? noticeRoutine;
+    private int shownRewardWait = -1;
+
     public override void Start()
     {
         // The menu can be the first scene of a process (a demo or a screenshot), so it loads the state itself.
         Z.Init();
+        PlayerSettings.Read().Apply(Loop);
         ads = AdsCtrl.instance;
         internet = Internet.instance;
         if (internet is not null) internet.PurchaseRefused += OnPurchaseRefused;
+        if (ads is not null) ads.RewardRefused += OnRewardRefused;
+        panelNotice?.SetActive(false);
         Loop.Audio.StartMicrophone(1, 11020);
         if (ads is not null && Z.playedTimeForAds > AdsAfterSeconds) ads.ShowAds();
 
         ShowMenuOnly();
 
         if (inputName is not null) inputName.Text = Z.nickname;
+        txtNameHint?.Node.SetActive(false);
         oldSkin = Z.skinID;
         CreateCharacter();
         StartRoutine(RoutineChangeAnim());
@@ -70,16 +116,68 @@ public sealed partial class Menu : Component
     {
         // The account client outlives the menu.
         if (internet is not null) internet.PurchaseRefused -= OnPurchaseRefused;
+        if (ads is not null) ads.RewardRefused -= OnRewardRefused;
     }
 
     public override void Update()
     {
-        if (Loop.Input.GetKeyDown(KeyCode.Escape)) StartRoutine(RoutineQuit());
-        if (Z.coin != oldCoin)
+        // Escape never quits by itself: it asks, and a second Escape puts the question away.
+        if (Loop.Input.GetKeyDown(KeyCode.Escape))
+        {
+            if (panelQuit is { ActiveSelf: true }) BtnLeave(false);
+            else if (settingsPanel?.keyHelp is { IsOpen: true } help) help.Hide();
+            else if (settingsPanel is { IsOpen: true, choosingTalkKey: false } settings) settings.BtnSettings();
+            else if (settingsPanel is not { IsOpen: true }) BtnQuit();
+        }
+        bool offline = internet is { backendFailing: true };
+        if (offline != panelOffline?.ActiveSelf) panelOffline?.SetActive(offline);
+        if (offline)
+        {
+            // A balance of 0 from a backend that never answered would read as a real one.
+            if (oldCoin != OfflineCoin && txtCoin is not null) txtCoin.Value = "–";
+            oldCoin = OfflineCoin;
+        }
+        else if (Z.coin != oldCoin)
         {
             oldCoin = Z.coin;
             if (txtCoin is not null) txtCoin.Value = Z.coin.ToString(CultureInfo.InvariantCulture) + " x";
         }
+        if (panelAds is { ActiveSelf: true }) ShowRewardWait();
+    }
+
+    /// <summary>The offer says how long until a video pays again, and its watch button waits as long.</summary>
+    private void ShowRewardWait()
+    {
+        int wait = (int)MathF.Ceiling(ads?.SecondsToNextReward ?? 0f);
+        if (wait == shownRewardWait) return;
+        shownRewardWait = wait;
+        if (txtReward is not null)
+            txtReward.Value = wait > 0 ? "Next reward in " + wait.ToString(CultureInfo.InvariantCulture) + " s" : "+" + AdsCtrl.VideoReward + " coins";
+        if (btnWatch is not null) btnWatch.Interactable = wait == 0;
+    }
+
+    private void OnRewardRefused()
+    {
+        int wait = (int)MathF.Ceiling(ads?.SecondsToNextReward ?? 0f);
+        ShowNotice("That video paid nothing: one pays every " + (int)(ads?.rewardInterval ?? 0f) + " s. Next in "
+            + wait.ToString(CultureInfo.InvariantCulture) + " s.");
+    }
+
+    /// <summary>Shows <paramref name="text"/> over the menu for a few seconds.</summary>
+    public void ShowNotice(string text)
+    {
+        if (txtNotice is null) return;
+        noticeRoutine?.Stop();
+        txtNotice.Value = text;
+        panelNotice?.SetActive(true);
+        noticeRoutine = StartRoutine(RoutineNotice());
+    }
+
+    private IEnumerator RoutineNotice()
+    {
+        yield return new Wait(NoticeSeconds);
+        panelNotice?.SetActive(false);
+        noticeRoutine = null;
     }
 
     public void CreateCharacter()
@@ -107,20 +205,39 @@ public sealed partial class Menu : Component
         }
     }
 
-    /// <summary>Keeps a name of at least three units; a shorter one puts the stored nickname back in the field.</summary>
+    /// <summary>
+    /// Keeps a name of at least three units without a word that chat drops; otherwise puts the stored nickname back
+    /// in the field and says why under it.
+    /// </summary>
     public void BtnChangeName()
     {
         if (inputName is null) return;
-        if (inputName.Text.Length < MinNameLength)
+        string? refusal = inputName.Text.Length < MinNameLength ? TooShort
+            : ProfanityFilter.RemoveWords(inputName.Text).Length != inputName.Text.Length ? RudeName
+            : null;
+        if (refusal is not null)
         {
             inputName.Text = Z.nickname;
+            if (txtNameHint is not null) txtNameHint.Value = refusal;
+            txtNameHint?.Node.SetActive(true);
             return;
         }
+        txtNameHint?.Node.SetActive(false);
         Z.nickname = inputName.Text;
         Z.SaveData();
     }
 
-    public void BtnQuit() => StartRoutine(RoutineQuit());
+    public void BtnSettings() => settingsPanel?.BtnSettings();
+
+    /// <summary>Asks "Leave Plaza?" before anything ends: a stray click or key must not close the game.</summary>
+    public void BtnQuit() => panelQuit?.SetActive(true);
+
+    /// <summary>The answer to the question: true leaves (0.1 s later), false stays.</summary>
+    public void BtnLeave(bool value)
+    {
+        panelQuit?.SetActive(false);
+        if (value) StartRoutine(RoutineQuit());
+    }
 
     public IEnumerator RoutineQuit()
     {
@@ -153,7 +270,9 @@ public sealed partial class Menu : Component
         panelHair?.SetActive(false);
         panelAds?.SetActive(false);
         btnBuy?.SetActive(false);
+        markOwned?.SetActive(false);
         panelSkin?.SetActive(false);
+        panelQuit?.SetActive(false);
     }
 
     public void BtnPlay(int type)
@@ -173,11 +292,27 @@ public sealed partial class Menu : Component
         canvasLoading?.SetActive(true);
         StartRoutine(RoutineStartServer());
         Z.DNS = Z.relays[region.Relay];
+        internet?.SeatIn(region.Relay);
     }
 
+    /// <summary>
+    /// Loads the world 0.1 s after the play button. A region that the map lists with several instances first waits
+    /// a little for its seat, so that the loading view can name the instance; a seat that comes later still moves
+    /// the world's links.
+    /// </summary>
     public IEnumerator RoutineStartServer()
     {
         yield return tenthOfASecond;
+        if (Loop.FindComponent<InfoServers>() is { } map && RegionTable.OfType(Z.location) is { } region && map.InstancesOf(region.Relay) > 1)
+        {
+            float until = Time.TimeSinceLevelLoad + SeatWaitSeconds;
+            while (RelaySeat.Pending && Time.TimeSinceLevelLoad < until) yield return null;
+            if (RelaySeat.Label.Length > 0 && txtLoading is not null)
+            {
+                txtLoading.Value = "Loading " + RelaySeat.Label + "…";
+                yield return instanceShown;
+            }
+        }
         Loop.LoadScene(WorldIndex);
     }
 }

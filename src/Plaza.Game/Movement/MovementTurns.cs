@@ -14,6 +14,10 @@ internal sealed class MovementTurns(SharedPose pose, ClientRoster roster, Heartb
     private readonly RosterReplyReader reader = new();
     private readonly List<RosterRecord> records = [];
     private int seq;
+    private long lastReply = heartbeat.Ticks;
+
+    /// <summary>The UTC ticks of the last reply, or of the thread's start before the first. Read whole from any thread.</summary>
+    public long LastReplyTicks => Interlocked.Read(ref lastReply);
 
     /// <summary>Nothing is sent before the account has its id.</summary>
     public bool Ready => Z.myID >= 1;
@@ -26,7 +30,11 @@ internal sealed class MovementTurns(SharedPose pose, ClientRoster roster, Heartb
         return buffer[..record.Write(buffer)];
     }
 
-    public void Reply(ReadOnlySpan<byte> reply) => roster.Merge(reader, reply, records, heartbeat.Ticks, Z.myID);
+    public void Reply(ReadOnlySpan<byte> reply)
+    {
+        Interlocked.Exchange(ref lastReply, heartbeat.Ticks);
+        roster.Merge(reader, reply, records, heartbeat.Ticks, Z.myID);
+    }
 
     /// <summary>A record is made only for a link that is open, so nothing is lost.</summary>
     public void Unlinked()

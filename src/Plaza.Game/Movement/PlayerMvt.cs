@@ -4,6 +4,7 @@ using Plaza.Engine.Core;
 using Plaza.Engine.Input;
 using Plaza.Engine.Logging;
 using Plaza.Engine.Mathematics;
+using Plaza.Game.Backend;
 using Plaza.Game.Net;
 using Plaza.Game.State;
 using Plaza.Protocol.Movement;
@@ -26,6 +27,15 @@ public sealed partial class PlayerMvt : Component
 
     private readonly SharedPose pose = new();
     private readonly LinkSlot slot = new();
+
+    /// <summary>A link without a reply for this long is lost: the backend is asked for another seat in the region.</summary>
+    private static readonly long LinkLostTicks = 3 * TimeSpan.TicksPerSecond;
+
+    // Seating: the seat generation that the running link was opened for, what that link trades, and when a seat
+    // elsewhere was last asked for because it had no replies.
+    private int linkSeat;
+    private MovementTurns? turns;
+    private long reseatAsked;
 
     /// <summary>A skirt node of the local avatar, kept only for the body values 8, 9 and 10; set in the scene design.</summary>
     public Node? skirt;
@@ -86,6 +96,7 @@ public sealed partial class PlayerMvt : Component
     {
         long now = Clock.GetUtcNow().UtcTicks;
         timeThread = now;
+        FollowSeat(now);
         if (!threadEnabled && !ThreadRunning) StartThread();
         Vector3 position = Position;
         myRotY = MathUtil.ToEuler(Rotation).Y;
@@ -123,12 +134,31 @@ public sealed partial class PlayerMvt : Component
 
     public override void OnDestroy() => threadEnabled = false;
 
+    /// <summary>
+    /// A seat on another relay stops the thread, and the next frame starts one with a new link there. A link silent
+    /// for a while asks for a seat on another instance of the region, once per silence.
+    /// </summary>
+    private void FollowSeat(long now)
+    {
+        if (linkSeat != RelaySeat.Generation)
+        {
+            threadEnabled = false;
+            return;
+        }
+        if (!ThreadRunning || turns is null || now - turns.LastReplyTicks <= LinkLostTicks || now - reseatAsked <= LinkLostTicks) return;
+        if (RelaySeat.Region.Length == 0 || Internet.instance is not { } internet) return;
+        reseatAsked = now;
+        internet.SeatIn(RelaySeat.Region, avoid: Z.DNS);
+    }
+
     /// <summary>Opens a new link to the relay on the frame loop and starts a movement thread on it.</summary>
     public void StartThread()
     {
+        linkSeat = RelaySeat.Generation;
         IRelayLink relay = NewLink(Z.port);
         cliMvt = relay;
-        var next = new ClientLink(relay, new MovementTurns(pose, Roster, slot.Heartbeat), slot.Heartbeat, Clock, MovementRecord.MaxBytes,
+        turns = new MovementTurns(pose, Roster, slot.Heartbeat);
+        var next = new ClientLink(relay, turns, slot.Heartbeat, Clock, MovementRecord.MaxBytes,
             " ThreadUDP START", " PlayerMvt END", static e => Log.Exception("ThreadSendUDP error:", e));
         _tMvt = slot.Start(next, "movement");
     }

@@ -1,6 +1,9 @@
 using Microsoft.Extensions.Configuration;
 using Plaza.Engine.Configuration;
 using Plaza.Engine.Core;
+using Plaza.Game.Assets;
+using Plaza.Game.Backend;
+using Plaza.Game.State;
 
 namespace Plaza.Game.Scenes;
 
@@ -34,7 +37,12 @@ public static class GameScenes
             }
             switch (options.StartScene)
             {
-                case MenuScene.Index: MenuScene.Build(root, loop, options); break;
+                case MenuScene.Index:
+                    // As the start-up scene would leave it: the account client, and a body to dress.
+                    if (Internet.instance is null) SceneNodes.Child(root, "Internet").AddComponent(new Internet());
+                    if (Z.myGenre is not (TemplateNames.Male or TemplateNames.Female)) Z.myGenre = TemplateNames.Male;
+                    MenuScene.Build(root, loop, options);
+                    break;
                 case WorldScene.Index:
                     // As the direct world mode: the account client, the stored profile and a city.
                     WorldScene.Direct(config.GetInt("World:Location", 2), front: options)(root, loop);

@@ -29,8 +29,8 @@ public static class LoadgameScene
         SceneNodes.Child(root, AdsCtrl.NodeName).AddComponent(new AdsCtrl(options.Ads));
 
         Node canvas = Widgets.Canvas(root, "CanvasLoad");
-        Widgets.Image(Widgets.Fill(canvas, "Backdrop"), "Glow", Widgets.Centre, Vector2.Zero, new Vector2(900f, 900f), new Color(1f, 1f, 1f, 0.08f), 450f);
-        Widgets.Text(canvas, "Title", Widgets.Centre, new Vector2(0f, 190f), new Vector2(700f, 130f), "Plaza", 110f);
+        Widgets.Gradient(canvas, "Backdrop", new Color(0.5f, 0.74f, 1f), Sky, 64);
+        Widgets.Text(canvas, "Title", Widgets.Centre, new Vector2(0f, 190f), new Vector2(700f, 130f), "Plaza", 110f).Bold = true;
         Text status = Widgets.Text(canvas, "TxtStatus", Widgets.Centre, new Vector2(0f, -40f), new Vector2(680f, 120f), Loadgame.Connecting, 34f);
         status.Node.SetActive(false);
 

@@ -5,7 +5,8 @@ namespace Plaza.Game.Scenes;
 
 /// <summary>
 /// Opens one view of the menu on its first frame, as a player's presses would: a wardrobe category with a
-/// preview ("hair", "shirt", "leg", "shoe", "skin"), the coin offer ("coins") or the region map ("map").
+/// preview ("hair", "shirt", "leg", "shoe", "skin"), the coin offer ("coins"), the region map ("map"), the settings ("settings"), the key help ("keys") or the quit
+/// question ("quit").
 /// </summary>
 public sealed class MenuView : Component
 {
@@ -24,6 +25,9 @@ public sealed class MenuView : Component
             case "skin": menu.BtnBody(4); menu.BtnSkinColor(3); break;
             case "coins": menu.BtnOpenCoin(); break;
             case "map": menu.BtnPlay(0); break;
+            case "settings": menu.BtnSettings(); break;
+            case "keys": menu.settingsPanel?.BtnKeyHelp(); break;
+            case "quit": menu.BtnQuit(); break;
         }
     }
 }

@@ -155,6 +155,7 @@ public static class Z
         hairID = shirtID = legID = shoeID = colorID = skinID = 0;
         storage = null;
         device = null;
+        Backend.RelaySeat.Reset();
         Safety.PlayerSafety.Reset();
     }
 }

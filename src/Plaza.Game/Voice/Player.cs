@@ -3,6 +3,7 @@ using Plaza.Engine.Core;
 using Plaza.Engine.Logging;
 using Plaza.Engine.Mathematics;
 using Plaza.Engine.UI;
+using Plaza.Game.Backend;
 using Plaza.Game.Net;
 using Plaza.Game.Safety;
 using Plaza.Game.State;
@@ -138,6 +139,7 @@ public sealed class Player : Component
     public override void Start()
     {
         _audio = GetComponent<AudioSource>();
+        if (_audio is not null) _audio.Volume = PlayerSettings.Read().VoiceGain;
         imgMicro ??= Loop.Find("ImgMicro")?.GetComponent<Image>();
         imgTalking ??= Loop.Find("Talking");
         try
@@ -152,10 +154,15 @@ public sealed class Player : Component
         }
     }
 
+    // The seat generation that the running link was opened for.
+    private int linkSeat;
+
     public override void Update()
     {
         timeThread = Clock.GetUtcNow().UtcTicks;
         // A thread still finishing its last turn ends on its own flag; the new one has its own.
+        // A seat on another relay: the running thread stops and a new one opens its link there.
+        if (linkSeat != RelaySeat.Generation) threadEnabled = false;
         if (!threadEnabled) StartThread();
 
         // One look at the incoming queue per frame: a block that lands after it waits for the next frame, so that
@@ -203,6 +210,7 @@ public sealed class Player : Component
     /// <summary>Opens a new link to the voice relay and starts a voice thread that owns it.</summary>
     public void StartThread()
     {
+        linkSeat = RelaySeat.Generation;
         IRelayLink relay = NewLink(Z.port + 1);
         cliCall = relay;
         var next = new ClientLink(relay, new VoiceTurns(this), slot.Heartbeat, Clock, VoiceDatagram.PollLength,

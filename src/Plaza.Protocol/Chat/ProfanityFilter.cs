@@ -9,6 +9,16 @@ public static class ProfanityFilter
 {
     private static readonly string[] words = ["dick", "idiot", "fuck", "wtf", "fck", "bitch", "ass", "shit"];
 
+    /// <summary>
+    /// Only the rude words out, once each in list order and in any case, the rest as it was: for names, whose case
+    /// and letters beyond ASCII stay.
+    /// </summary>
+    public static string RemoveWords(string text)
+    {
+        foreach (string word in words) text = text.Replace(word, "", StringComparison.OrdinalIgnoreCase);
+        return text;
+    }
+
     public static string Clean(string text)
     {
         string lower = text.ToLowerInvariant();

@@ -29,7 +29,14 @@ public static class FormFields
     public const string UserOnline = "useronline";
     public const string Host = "host";
     public const string Key = "key";
+    public const string Capacity = "capacity";
+    public const string TurnP99 = "turnp99";
     public const string Ids = "ids";
+
+    // The seat.
+    public const string Region = "region";
+    public const string Friend = "friend";
+    public const string Avoid = "avoid";
 
     // Blocks and reports.
     public const string Action = "action";

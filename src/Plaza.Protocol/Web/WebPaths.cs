@@ -23,4 +23,7 @@ public static class WebPaths
 
     /// <summary>The relays heard from lately, for the region map.</summary>
     public const string RelayStatus = "/tarnel/infoservers.php";
+
+    /// <summary>The relay that a player joins in a region that may run several instances.</summary>
+    public const string Seat = "/tarnel/seat.php";
 }

@@ -45,13 +45,14 @@ public sealed class ServerUDP
     /// <summary>The <see cref="Stopwatch"/> timestamp at which the last returned datagram arrived.</summary>
     public long ReceivedAt { get; private set; }
 
-    public void InitServer(int port, int dataSize)
+    /// <summary>Binds the dual-stack socket to the port, on every address or on <paramref name="address"/> alone.</summary>
+    public void InitServer(int port, int dataSize, IPAddress? address = null)
     {
         Log.Write("InitServer");
         _dataSize = dataSize;
         try
         {
-            var local = new IPEndPoint(IPAddress.IPv6Any, port);
+            var local = new IPEndPoint(address is null ? IPAddress.IPv6Any : address.MapToIPv6(), port);
             Log.Write("InitServer IPV6 : PORT " + port);
             var socket = new Socket(AddressFamily.InterNetworkV6, SocketType.Dgram, ProtocolType.Udp);
             newsock = socket;

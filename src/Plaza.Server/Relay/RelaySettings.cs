@@ -1,3 +1,4 @@
+using System.Net;
 using Microsoft.Extensions.Configuration;
 using Plaza.Engine.Configuration;
 using Plaza.Protocol;
@@ -10,11 +11,20 @@ public sealed record RelaySettings
     /// <summary>The largest UDP payload over IPv4; a reply never exceeds it.</summary>
     public const int MaxDatagram = 65507;
 
+    /// <summary>The one sender of a relay that runs in process, for its reply budget.</summary>
+    internal static readonly System.Net.SocketAddress InProcessSender = new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0).Serialize();
+
     /// <summary>Movement port; null takes <see cref="RelayPorts.Movement"/>. 0 takes an ephemeral port.</summary>
     public int? MovementPort { get; init; }
 
     /// <summary>Voice port; null takes <see cref="RelayPorts.Voice"/>. 0 takes an ephemeral port.</summary>
     public int? VoicePort { get; init; }
+
+    /// <summary>
+    /// True: no sockets and no relay threads; the relays answer through their <c>Answer</c> on the caller's thread,
+    /// so a test steps a client and a relay on one clock.
+    /// </summary>
+    public bool InProcess { get; init; }
 
     /// <summary>The program version the status report carries.</summary>
     public int Version { get; init; } = ProgramVersion.Current;
@@ -47,6 +57,15 @@ public sealed record RelaySettings
     /// <summary>Seconds between the movement relay's log lines of turn times; 0 or less for none.</summary>
     public double TurnStatsSeconds { get; init; }
 
+    /// <summary>
+    /// The one address that both sockets take, or null for every address (IPv4 and IPv6). Several relays on one
+    /// machine share the ports on addresses of their own.
+    /// </summary>
+    public IPAddress? Address { get; init; }
+
+    /// <summary>Players this relay is sized for, in its status report; the backend seats no more than that here.</summary>
+    public int Capacity { get; init; } = 3000;
+
     /// <summary>Voice datagrams waiting for one recipient (at least 1); past it the oldest for that recipient goes.</summary>
     public int VoicePerRecipient { get; init; } = 16;
 
@@ -60,7 +79,7 @@ public sealed record RelaySettings
     /// <summary>
     /// From "Relay:Port" (movement; voice takes the next port, and 0 makes both ephemeral), "Backend:ReportOrigin",
     /// "Relay:Host", "Relay:ReportKey", "Relay:MaxReplyBytes", "Relay:ReplyRadius", "Relay:ReplyBytesPerSecondPerIp",
-    /// "Relay:TurnStatsSeconds",
+    /// "Relay:TurnStatsSeconds", "Relay:Capacity", "Relay:Address",
     /// "Relay:VoicePerRecipient", "Relay:VoiceTotal" and "Relay:Version".
     /// </summary>
     public static RelaySettings From(IConfiguration config)
@@ -78,6 +97,10 @@ public sealed record RelaySettings
             ReplyRadius = (float)config.GetDouble("Relay:ReplyRadius", defaults.ReplyRadius),
             TurnStatsSeconds = config.GetDouble("Relay:TurnStatsSeconds", defaults.TurnStatsSeconds),
             ReplyBytesPerSecondPerIp = config.GetLong("Relay:ReplyBytesPerSecondPerIp", defaults.ReplyBytesPerSecondPerIp),
+            Capacity = Math.Max(1, config.GetInt("Relay:Capacity", defaults.Capacity)),
+            Address = config["Relay:Address"] is { Length: > 0 } address
+                ? IPAddress.TryParse(address, out IPAddress? parsed) ? parsed : throw new InvalidOperationException($"Relay:Address: \"{address}\" is not an IP address.")
+                : null,
             VoicePerRecipient = config.GetInt("Relay:VoicePerRecipient", defaults.VoicePerRecipient),
             VoiceTotal = config.GetInt("Relay:VoiceTotal", defaults.VoiceTotal),
             Version = config.GetInt("Relay:Version", defaults.Version),

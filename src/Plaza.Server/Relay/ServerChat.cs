@@ -83,8 +83,14 @@ public sealed partial class ServerChat : Component
             return;
         }
         budget = new ReplyBudget(nameof(ServerChat), settings.ReplyBytesPerSecondPerIp);
-        _tSend.Start(ThreadSrvUDP);
+        if (!settings.InProcess) _tSend.Start(ThreadSrvUDP);
     }
+
+    /// <summary>
+    /// A turn of a relay that runs in process (<see cref="RelaySettings.InProcess"/>), on the caller's thread: stores
+    /// the datagram and writes the reply; returns its length, or 0 when the budget holds it back.
+    /// </summary>
+    public int Answer(ReadOnlySpan<byte> datagram, Span<byte> answer) => Answer(datagram, RelaySettings.InProcessSender, answer);
 
     public override void Update()
     {
@@ -97,7 +103,7 @@ public sealed partial class ServerChat : Component
     {
         Thread.Sleep(500);
         var server = new ServerUDP();
-        server.InitServer(settings.VoicePortOrDefault, VoiceDatagram.Length);
+        server.InitServer(settings.VoicePortOrDefault, VoiceDatagram.Length, settings.Address);
         if (server.IsBound && DatagramBatch.Supported)
         {
             DatagramBatch.SetReceiveTimeout(server.newsock!, ServerUDP.TimeoutMilliseconds);

@@ -23,6 +23,9 @@ public sealed partial class ServerMvt : Component
     private const int ReceiveBufferBytes = 4 << 20;
     private const int BatchSlots = 64;
 
+    /// <summary>Seconds over which the turn p99 of the status report is taken when no log line is asked for.</summary>
+    private const double ReportTurnSeconds = 5;
+
     private readonly Wait wait1s = new(1f);
     private readonly RelayThread _tSend = new(nameof(ServerMvt));
     private float relayClock;
@@ -95,8 +98,21 @@ public sealed partial class ServerMvt : Component
         roster = new MovementRoster(ReplyComposer.CellSizeFor(settings.ReplyRadius));
         composer = new ReplyComposer(roster, settings.MaxReplyBytes, settings.ReplyRadius);
         budget = new ReplyBudget(nameof(ServerMvt), settings.ReplyBytesPerSecondPerIp);
-        if (settings.TurnStatsSeconds > 0) turnTimes = new TurnTimes(nameof(ServerMvt), settings.TurnStatsSeconds);
-        _tSend.Start(ThreadSrvUDP);
+        // Always timed, for the status report's p99; logged only when asked.
+        turnTimes = settings.TurnStatsSeconds > 0
+            ? new TurnTimes(nameof(ServerMvt), settings.TurnStatsSeconds)
+            : new TurnTimes(nameof(ServerMvt), ReportTurnSeconds, logs: false);
+        if (!settings.InProcess) _tSend.Start(ThreadSrvUDP);
+    }
+
+    /// <summary>
+    /// A turn of a relay that runs in process (<see cref="RelaySettings.InProcess"/>), on the caller's thread: takes
+    /// one record and composes its reply into <paramref name="into"/>; returns the reply's length, or 0 for none.
+    /// </summary>
+    public int Answer(ReadOnlySpan<byte> datagram, Span<byte> into)
+    {
+        SweepSmallRoster();
+        return AnswerInto(datagram, RelaySettings.InProcessSender, into);
     }
 
     public override void Update()
@@ -115,7 +131,7 @@ public sealed partial class ServerMvt : Component
     public void ThreadSrvUDP()
     {
         var server = new ServerUDP();
-        server.InitServer(settings.MovementPortOrDefault, DataSize);
+        server.InitServer(settings.MovementPortOrDefault, DataSize, settings.Address);
         if (server.IsBound)
         {
             // Records that arrive during a pause of the thread wait in the kernel instead of being dropped.
@@ -202,6 +218,8 @@ public sealed partial class ServerMvt : Component
                 .Add(FormFields.UserOnline, RosterCount)
                 .Add(FormFields.Host, settings.Host)
                 .Add(FormFields.Key, settings.ReportKey)
+                .Add(FormFields.Capacity, settings.Capacity)
+                .Add(FormFields.TurnP99, turnTimes?.P99Micros ?? 0)
                 .Add(FormFields.Ids, safety.IdsField());
             var request = WebRequest.Post(url, form);
             yield return request;

@@ -1,15 +1,20 @@
+using System.Data.Common;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Plaza.WebService.Storage;
 
 namespace Plaza.WebService.Forms;
 
 /// <summary>
 /// Runs a form endpoint: reads the posted form, hands it to the endpoint and writes its reply. Whatever a client
 /// sends ends in a 4xx reply, never in a 500: a body that is not a URL-encoded form, a field that does not fit, a
-/// body above the limit.
+/// body above the limit. A database that cannot be reached for the moment (its server restarting, a standby being
+/// promoted) ends in 503 with one warning line; the game posts again.
 /// </summary>
 public static class FormEndpoint
 {
@@ -56,6 +61,12 @@ public static class FormEndpoint
             reply = e.StatusCode == StatusCodes.Status413PayloadTooLarge
                 ? new Reply(e.StatusCode, "the request is too large")
                 : new Reply(StatusCodes.Status400BadRequest, "the request cannot be read");
+        }
+        catch (DbException e) when (Database.IsUnavailable(e))
+        {
+            context.RequestServices.GetService<ILoggerFactory>()?.CreateLogger(nameof(FormEndpoint))
+                .LogWarning("The database is unavailable: {Message}", e.Message);
+            reply = new Reply(StatusCodes.Status503ServiceUnavailable, "the database is unavailable, post again");
         }
         catch (Exception e) when (e is ConnectionResetException || (e is OperationCanceledException && context.RequestAborted.IsCancellationRequested))
         {

@@ -27,6 +27,12 @@ public sealed class ServiceSettings
 
     public required RelayKeys RelayKeys { get; init; }
 
+    /// <summary>A relay is listed and seats players while its last report is at most this old; relays report every second.</summary>
+    public required TimeSpan RelayFresh { get; init; }
+
+    /// <summary>The share of a relay's capacity that seating fills before it opens the next instance of the region.</summary>
+    public required double RelaySoftCap { get; init; }
+
     /// <summary>Chat lines kept per server; older ones are removed as new ones come.</summary>
     public required int ChatKeep { get; init; }
 
@@ -49,6 +55,8 @@ public sealed class ServiceSettings
             RequestsPerSecond = requestsPerSecond,
             RequestBurst = Math.Max(requestsPerSecond, NotNegative(service, "RequestBurst", 2 * requestsPerSecond)),
             RelayKeys = RelayKeys.From(service.GetSection("RelayKeys")),
+            RelayFresh = TimeSpan.FromSeconds(Math.Max(1, NotNegative(service, "RelayFresh", 10))),
+            RelaySoftCap = Share(service, "RelaySoftCap", 0.8),
             ChatKeep = Math.Max(1, NotNegative(service, "ChatKeep", 1000)),
             MetricsAllow = Addresses(service, "MetricsAllow"),
             KnownProxies = Addresses(service, "KnownProxies"),
@@ -74,6 +82,12 @@ public sealed class ServiceSettings
             }
         }
         return networks;
+    }
+
+    private static double Share(IConfigurationSection section, string key, double fallback)
+    {
+        double value = section.GetValue(key, fallback);
+        return value is > 0 and <= 1 ? value : throw new InvalidOperationException($"Service:{key} must be a share above 0 and at most 1 (0.8 is 80%).");
     }
 
     public static int NotNegative(IConfigurationSection section, string key, int fallback)

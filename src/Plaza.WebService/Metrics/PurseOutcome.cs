@@ -8,5 +8,6 @@ public enum PurseOutcome
     RefusedTooSoon,
     RefusedValue,
     RefusedCoins,
+    RefusedOwned,
     Repost,
 }

@@ -10,6 +10,7 @@ public static class PurseOutcomes
         PurseOutcome.RefusedTooSoon => "refused-too-soon",
         PurseOutcome.RefusedValue => "refused-value",
         PurseOutcome.RefusedCoins => "refused-coins",
+        PurseOutcome.RefusedOwned => "refused-owned",
         PurseOutcome.Repost => "repost",
         _ => throw new ArgumentOutOfRangeException(nameof(outcome)),
     };

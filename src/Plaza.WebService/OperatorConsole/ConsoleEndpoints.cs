@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
+using Plaza.WebService.Hosting;
 using Plaza.WebService.Metrics;
 using Plaza.WebService.Relays;
 
@@ -44,7 +45,7 @@ public static class ConsoleEndpoints
             services.GetRequiredService<SignInLimiter>(),
             services.GetRequiredService<ServiceMetrics>());
         var pages = new ConsolePages(context.Queries, context.Metrics, services.GetRequiredService<RelayRefusals>(),
-            services.GetRequiredService<TimeProvider>());
+            services.GetRequiredService<TimeProvider>(), services.GetRequiredService<ServiceSettings>().RelayFresh);
 
         app.MapGet(Root, http => Redirect(http, Root + "/regions"));
         app.MapGet(Root + "/signin", http => SignInPageAsync(context, http, null));

@@ -8,7 +8,7 @@ using Plaza.WebService.Safety;
 namespace Plaza.WebService.OperatorConsole;
 
 /// <summary>The console's pages, each read fresh from the database.</summary>
-public sealed class ConsolePages(ConsoleQueries queries, ServiceMetrics metrics, RelayRefusals refusals, TimeProvider clock)
+public sealed class ConsolePages(ConsoleQueries queries, ServiceMetrics metrics, RelayRefusals refusals, TimeProvider clock, TimeSpan relayFresh)
 {
     /// <summary>The mutes on offer, in minutes; 0 is for good.</summary>
     public static readonly IReadOnlyList<int> MuteMinutes = [15, 60, 1440, 0];
@@ -34,7 +34,7 @@ public sealed class ConsolePages(ConsoleQueries queries, ServiceMetrics metrics,
                 foreach (object?[] r in relays)
                 {
                     double age = (now - Convert.ToInt64(r[3], CultureInfo.InvariantCulture)) / 1000.0;
-                    bool live = age <= RelayStore.Fresh.TotalSeconds;
+                    bool live = age <= relayFresh.TotalSeconds;
                     rows.Raw("<tr><td>").Text(r[1]).Raw("</td><td>").Text(r[0]).Raw("</td><td>").Text(r[2]).Raw("</td><td>")
                         .Text(age < 120 ? $"{age:0.0} s ago" : Html.Time(r[3])).Raw("</td><td>").Text(r[4]).Raw("</td><td>")
                         .Raw(live ? Ok + "live</span>" : Bad + "silent</span>").Raw("</td></tr>");

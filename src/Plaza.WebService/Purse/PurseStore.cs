@@ -8,8 +8,9 @@ namespace Plaza.WebService.Purse;
 
 /// <summary>
 /// The server-authoritative purse. Each call runs in one transaction on the locked account row: a repost is
-/// recognised (by its call id when it has one, else by its tick), a credit must be one the game grants and not come too soon, a purchase needs the price, and every
-/// change writes its ledger row.
+/// recognised (by its call id when it has one, else by its tick), a credit must be one the game grants and not come
+/// too soon, a purchase needs the price and an item the account does not wear yet, and every change writes its
+/// ledger row.
 /// </summary>
 public sealed class PurseStore(Database database, ServiceSettings settings, TimeProvider clock)
 {
@@ -39,7 +40,8 @@ public sealed class PurseStore(Database database, ServiceSettings settings, Time
     private const string LastCredit =
         "SELECT MAX(at) FROM ledger WHERE account_id = @account AND object = 'reward' AND value = @value";
 
-    private readonly string lockAccount = "SELECT id, coins FROM accounts WHERE localid = @localid" + database.Dialect.LockRow;
+    private readonly string lockAccount =
+        "SELECT id, coins, hair, hair_color, shirt, leg, shoe, skin FROM accounts WHERE localid = @localid" + database.Dialect.LockRow;
 
     /// <summary>The balance after the call, refused calls included, and how it ended; null for an unknown device id.</summary>
     public ValueTask<PurseResult?> ApplyAsync(PurseRequest request) => database.WriteAsync(session => ApplyAsync(session, request), Durability.Full);
@@ -48,12 +50,14 @@ public sealed class PurseStore(Database database, ServiceSettings settings, Time
     {
         long now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         int id, coins;
+        bool wearsIt;
         await using (DbDataReader row = await session.Command(lockAccount).With("@localid", request.LocalId)
             .ExecuteReaderAsync().ConfigureAwait(false))
         {
             if (!await row.ReadAsync().ConfigureAwait(false)) return null;
             id = row.GetInt32(0);
             coins = row.GetInt32(1);
+            wearsIt = !request.IsCredit && WearsAlready(row, request);
         }
 
         bool repost = request.CallId.Length > 0
@@ -70,6 +74,8 @@ public sealed class PurseStore(Database database, ServiceSettings settings, Time
         }
         else
         {
+            // A client that shows Buy for the outfit it wears must not be able to charge for it.
+            if (wearsIt) return new(coins, PurseOutcome.RefusedOwned);
             if (coins < Prices.Item) return new(coins, PurseOutcome.RefusedCoins);
             balance = coins - Prices.Item;
             await session.Command(WearStatements.ByKind[request.Object]).With("@coins", balance).With("@value", request.Value)
@@ -86,6 +92,17 @@ public sealed class PurseStore(Database database, ServiceSettings settings, Time
         }
         return new(balance, request.IsCredit ? PurseOutcome.Credit : PurseOutcome.Purchase);
     }
+
+    /// <summary>Whether the locked row (id, coins, hair, hair colour, shirt, leg, shoe, skin) already wears the item.</summary>
+    private static bool WearsAlready(DbDataReader row, PurseRequest request) => request.Object switch
+    {
+        "hair" => row.GetInt32(2) == request.Value && row.GetInt32(3) == request.Color,
+        "shirt" => row.GetInt32(4) == request.Value,
+        "leg" => row.GetInt32(5) == request.Value,
+        "shoe" => row.GetInt32(6) == request.Value,
+        "skin" => row.GetInt32(7) == request.Value,
+        _ => false,
+    };
 
     private static async ValueTask<bool> IsKnownCallAsync(SqlSession session, int id, string callId, long now) =>
         await session.Command(FindCall)

@@ -12,12 +12,14 @@ namespace Plaza.WebService.Relays;
 /// <summary>
 /// "/tarnel/sqlserver.php", the once-a-second report of a relay (refused with 403 without a known key), whose
 /// reply carries the bans and blocks among the roster it lists (see <see cref="RosterSafety"/>), and
-/// "/tarnel/infoservers.php", the list of the relays heard from lately.
+/// "/tarnel/infoservers.php", the list of the relays heard from lately, and "/tarnel/seat.php", the relay that a
+/// player joins in a region of several instances.
 /// </summary>
 public static class RelayEndpoints
 {
     public const string ReportPath = WebPaths.RelayReport;
     public const string StatusPath = WebPaths.RelayStatus;
+    public const string SeatPath = WebPaths.Seat;
 
     private const int MaxHost = 253;
 
@@ -33,7 +35,8 @@ public static class RelayEndpoints
         RelayRefusals refusals = app.ServiceProvider.GetRequiredService<RelayRefusals>();
         return app
             .MapForm(ReportPath, (_, form) => ReportAsync(store, settings.RelayKeys, metrics, roster, refusals, form), MaxReportBytes)
-            .MapForm(StatusPath, (_, form) => StatusAsync(store, settings.LatestVersion, form));
+            .MapForm(StatusPath, (_, form) => StatusAsync(store, settings.LatestVersion, form))
+            .MapForm(SeatPath, (_, form) => SeatAsync(store, form));
     }
 
     private static async ValueTask<Reply> ReportAsync(RelayStore store, RelayKeys keys, ServiceMetrics metrics, RosterSafety roster,
@@ -52,8 +55,12 @@ public static class RelayEndpoints
         int online = form.Int(FormFields.UserOnline);
         string host = form.Text(FormFields.Host);
         if (!IsHostName(host)) throw new BadInputException("\"host\" is not a host name");
+        // Relays of older builds send neither.
+        int capacity = form.Has(FormFields.Capacity) ? form.Int(FormFields.Capacity) : RelayStore.DefaultCapacity;
+        int turnP99 = form.Has(FormFields.TurnP99) ? form.Int(FormFields.TurnP99) : 0;
+        if (capacity < 1 || turnP99 < 0) throw new BadInputException("\"capacity\" must be positive and \"turnp99\" not negative");
         string? ids = form.OptionalText(FormFields.Ids);
-        await store.ReportAsync(host, region, version, online).ConfigureAwait(false);
+        await store.ReportAsync(host, region, version, online, capacity, turnP99).ConfigureAwait(false);
         metrics.ReportsAccepted.Inc();
         return Reply.Ok(ids is null ? RelayReport.Accepted : await roster.ReplyAsync(ids).ConfigureAwait(false));
     }
@@ -63,6 +70,20 @@ public static class RelayEndpoints
         form.Text(FormFields.LocalId);
         form.Int(FormFields.Version);
         return Reply.Ok(await store.ListAsync(latestVersion).ConfigureAwait(false));
+    }
+
+    /// <summary>"host;instance;instances;*", or "*" alone when the region has no fresh relay (the game then joins its own
+    /// host of the region).</summary>
+    private static async ValueTask<Reply> SeatAsync(RelayStore store, Form form)
+    {
+        string localId = form.Text(FormFields.LocalId);
+        form.Int(FormFields.Version);
+        string region = form.Text(FormFields.Region);
+        long friend = form.Has(FormFields.Friend) ? form.Int64(FormFields.Friend) : 0;
+        string? avoid = form.OptionalText(FormFields.Avoid);
+        Seat? seat = await store.SeatAsync(localId, region, friend, avoid).ConfigureAwait(false);
+        if (seat is not { } given) return new Reply(StatusCodes.Status404NotFound, "unknown account");
+        return Reply.Ok(given.Host.Length == 0 ? SeatReply.None : SeatReply.Of(given.Host, given.Instance, given.Instances));
     }
 
     /// <summary>A DNS name or an IP address: nothing that the status records would split at.</summary>

@@ -1,5 +1,7 @@
+using System.Data.Common;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
+using Npgsql;
 using Prometheus;
 
 namespace Plaza.WebService.Storage;
@@ -38,6 +40,12 @@ public abstract class Database : IAsyncDisposable
         }, durability).ConfigureAwait(false);
 
     public abstract ValueTask DisposeAsync();
+
+    /// <summary>
+    /// Whether the failure is the database being out of reach for the moment (a connection broken or refused, no
+    /// server taking writes while a standby is promoted) rather than a statement that failed.
+    /// </summary>
+    public static bool IsUnavailable(DbException e) => e.IsTransient || e is NpgsqlException and not PostgresException;
 
     /// <param name="commitSeconds">Observes how long each commit takes.</param>
     public static Database Open(IConfiguration config, ILogger log, Histogram commitSeconds)

@@ -67,6 +67,13 @@ public static class Schema
             online INTEGER NOT NULL,
             seen INTEGER NOT NULL)
         """,
+        """
+        CREATE TABLE IF NOT EXISTS seats (
+            account_id INTEGER PRIMARY KEY REFERENCES accounts (id),
+            host TEXT NOT NULL,
+            at INTEGER NOT NULL)
+        """,
+        "CREATE INDEX IF NOT EXISTS seats_host ON seats (host, at)",
         .. Safety.SafetySchema.Sqlite,
         .. OperatorConsole.ConsoleSchema.Sqlite,
     ];
@@ -132,7 +139,26 @@ public static class Schema
             online integer NOT NULL,
             seen bigint NOT NULL)
         """,
+        """
+        CREATE TABLE IF NOT EXISTS seats (
+            account_id integer PRIMARY KEY REFERENCES accounts (id),
+            host text NOT NULL,
+            at bigint NOT NULL)
+        """,
+        "CREATE INDEX IF NOT EXISTS seats_host ON seats (host, at)",
+        "ALTER TABLE relay_reports ADD COLUMN IF NOT EXISTS capacity integer NOT NULL DEFAULT 3000",
+        "ALTER TABLE relay_reports ADD COLUMN IF NOT EXISTS turn_p99 integer NOT NULL DEFAULT 0",
         .. Safety.SafetySchema.Postgres,
         .. OperatorConsole.ConsoleSchema.Postgres,
+    ];
+
+    /// <summary>
+    /// Columns added to tables of older files, as (table, column, definition): SQLite has no ADD COLUMN IF NOT
+    /// EXISTS, so each is added when the table lacks it. Relays that report without them get the defaults.
+    /// </summary>
+    public static readonly (string Table, string Column, string Definition)[] SqliteAddedColumns =
+    [
+        ("relay_reports", "capacity", "INTEGER NOT NULL DEFAULT 3000"),
+        ("relay_reports", "turn_p99", "INTEGER NOT NULL DEFAULT 0"),
     ];
 }

@@ -53,6 +53,13 @@ public sealed class SqliteDatabase : Database
             using (SqliteTransaction transaction = connection.BeginTransaction())
             {
                 foreach (string statement in Schema.Sqlite) Execute(connection, statement, transaction);
+                foreach ((string table, string column, string definition) in Schema.SqliteAddedColumns)
+                {
+                    if (!HasColumn(connection, transaction, table, column))
+                    {
+                        Execute(connection, $"ALTER TABLE {table} ADD COLUMN {column} {definition}", transaction);
+                    }
+                }
                 transaction.Commit();
             }
         }
@@ -103,6 +110,16 @@ public sealed class SqliteDatabase : Database
         command.CommandText = sql;
         command.Transaction = transaction;
         command.ExecuteNonQuery();
+    }
+
+    private static bool HasColumn(SqliteConnection connection, SqliteTransaction transaction, string table, string column)
+    {
+        using SqliteCommand command = connection.CreateCommand();
+        command.CommandText = "SELECT COUNT(*) FROM pragma_table_info(@table) WHERE name = @column";
+        command.Transaction = transaction;
+        command.Parameters.AddWithValue("@table", table);
+        command.Parameters.AddWithValue("@column", column);
+        return Convert.ToInt64(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) > 0;
     }
 
     public override async ValueTask DisposeAsync()

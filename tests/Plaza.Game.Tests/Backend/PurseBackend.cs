@@ -5,7 +5,7 @@ using Plaza.Game.Tests.Support;
 namespace Plaza.Game.Tests.Backend;
 
 /// <summary>
-/// The real backend on loopback with no credit intervals. It can be stopped and started again on the same port and
+/// The real backend on loopback with no credit intervals unless asked for one. It can be stopped and started again on the same port and
 /// file, as a backend that was down for a while.
 /// </summary>
 internal sealed class PurseBackend : IAsyncDisposable
@@ -22,10 +22,10 @@ internal sealed class PurseBackend : IAsyncDisposable
     /// <summary>The origin, fixed at the first start.</summary>
     public string Origin => backend.Origin;
 
-    public static async Task<PurseBackend> StartAsync(int startCoins = 100)
+    public static async Task<PurseBackend> StartAsync(int startCoins = 100, int videoCreditSeconds = 0)
     {
         string[] settings = ["--Service:StartCoins=" + startCoins.ToString(CultureInfo.InvariantCulture),
-            "--Service:CoinCreditSeconds=0", "--Service:VideoCreditSeconds=0"];
+            "--Service:CoinCreditSeconds=0", "--Service:VideoCreditSeconds=" + videoCreditSeconds.ToString(CultureInfo.InvariantCulture)];
         return new PurseBackend(await LoopbackBackend.StartAsync("purse", settings), settings);
     }
 

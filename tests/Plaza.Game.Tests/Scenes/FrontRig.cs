@@ -7,6 +7,7 @@ using Plaza.Game.Backend;
 using Plaza.Game.Frontend;
 using Plaza.Game.Scenes;
 using Plaza.Game.State;
+using Plaza.Game.Tests.Backend;
 using Plaza.Testing;
 
 namespace Plaza.Game.Tests.Scenes;
@@ -36,6 +37,16 @@ internal sealed class FrontRig : IDisposable
         Z.Configure(new ConfigurationBuilder().AddInMemoryCollection(values).Build());
         Host = new HeadlessHost();
         GameScenes.Register(Host.Loop);
+    }
+
+    /// <summary>A returning player whose account has answered, in the menu.</summary>
+    public static FrontRig InMenu(PurseBackend backend, params (string Key, string Value)[] settings)
+    {
+        var rig = new FrontRig(backend.Origin, 2, settings);
+        rig.Load(0);
+        Assert.True(Pump.Until(rig.Host, () => rig.Scene == 1));
+        rig.Host.Step();
+        return rig;
     }
 
     public HeadlessHost Host { get; }

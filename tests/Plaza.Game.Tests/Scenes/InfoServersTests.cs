@@ -75,6 +75,7 @@ public sealed class InfoServersTests
     [InlineData("Paris;12#USA;3;20210223;usa.relay.test#*", "", "3", false)]
     [InlineData("Paris;12;soon;paris.relay.test#Asia;9;1;asia.relay.test#*", "12", "", false)]
     [InlineData("Paris;12;1;paris.relay.test#Paris;14;20990101;paris.relay.test#*", "14", "", true)]
+    [InlineData("Paris;5;1;paris.relay.test#Paris;7;1;paris-2.relay.test#USA;3;1;usa.relay.test#*", "12", "3", false)]
     public void Replies_are_used_only_with_their_end_marker_and_short_records_are_skipped(string reply, string paris, string usa, bool notice)
     {
         using var log = new LogTap();

@@ -36,6 +36,9 @@ public sealed class MenuLayoutTests
             ("shirt", () => menu.BtnBody(1)),
             ("skin", () => { menu.BtnBody(4); menu.BtnSkinColor(2); }),
             ("coins", () => { menu.BtnBody(1); menu.BtnOpenCoin(); }),
+            ("quit", () => menu.BtnQuit()),
+            ("settings", () => { menu.BtnLeave(false); menu.BtnSettings(); }),
+            ("keys", () => menu.settingsPanel!.BtnKeyHelp()),
             ("map", () => { menu.BtnPlay(0); ShowAll(menu.canvasMap!); }),
         };
         var problems = new List<string>();
@@ -49,6 +52,9 @@ public sealed class MenuLayoutTests
                 if (!b.Node.ActiveInHierarchy) continue;
                 // Buttons under the open coin offer are meant to be covered by it.
                 if (view == "coins" && !IsUnder(b.Node, menu.panelAds!)) continue;
+                if (view == "quit" && !IsUnder(b.Node, menu.panelQuit!)) continue;
+                if (view == "settings" && !IsUnder(b.Node, menu.settingsPanel!.overlay!)) continue;
+                if (view == "keys" && !IsUnder(b.Node, menu.settingsPanel!.keyHelp!.overlay!)) continue;
                 Rect r = b.GetComponent<RectTransform>()!.ScreenRect;
                 if (r.X < 0 || r.Y < 0 || r.XMax > width || r.YMax > height) problems.Add($"{view}: {b.Node.Name} off screen at {r}");
                 // The centre and points near the corners: a neighbour that overlaps an edge is caught too.

@@ -16,14 +16,21 @@ public sealed class MenuTests
 
     private static readonly Plaza.Engine.Mathematics.Color Chosen = new(0f, 1f, 0f, 1f);
 
-    /// <summary>A returning player whose account has answered, in the menu.</summary>
-    private static FrontRig InMenu(PurseBackend backend, params (string Key, string Value)[] settings)
+    private static FrontRig InMenu(PurseBackend backend, params (string Key, string Value)[] settings) => FrontRig.InMenu(backend, settings);
+
+    /// <summary>Holds the pointer down from <paramref name="from"/> for ten frames of 30 pixels to the right, then lets go.</summary>
+    private static void Drag(FrontRig rig, System.Numerics.Vector2 from)
     {
-        var rig = new FrontRig(backend.Origin, 2, settings);
-        rig.Load(0);
-        Assert.True(Pump.Until(rig.Host, () => rig.Scene == 1));
+        rig.Loop.Input.MousePosition = from;
+        rig.Loop.Input.SetMouseButton(0, true);
+        for (int i = 0; i < 10; i++)
+        {
+            rig.Loop.Input.SetMouseDelta(new System.Numerics.Vector2(30f, 0f));
+            rig.Host.Step();
+        }
+        rig.Loop.Input.SetMouseButton(0, false);
+        rig.Loop.Input.SetMouseDelta(System.Numerics.Vector2.Zero);
         rig.Host.Step();
-        return rig;
     }
 
     private static int Mvt(Menu menu) => menu.character!.GetComponent<Animator>()!.GetInteger("mvt");
@@ -118,7 +125,39 @@ public sealed class MenuTests
         Assert.Equal(owned, Z.skinID);
         Assert.Equal("2-" + owned, menu.character!.Name.Split(' ')[0]);
         Assert.False(menu.panelSkin.ActiveSelf);
+        // The owned outfit is back on, so there is nothing to buy.
+        Assert.False(menu.btnBuy.ActiveSelf);
+    }
+
+    [Fact]
+    public async Task Buy_shows_only_while_the_preview_differs_from_what_is_owned_and_never_charges_for_it()
+    {
+        await using PurseBackend backend = await PurseBackend.StartAsync(startCoins: 100);
+        using FrontRig rig = InMenu(backend);
+        Menu menu = rig.Find<Menu>();
+
+        menu.BtnBody(Shirt);
+        menu.BtnNext(true);
+        Assert.True(menu.btnBuy!.ActiveSelf);
+        menu.BtnNext(false);
+        Assert.False(menu.btnBuy.ActiveSelf);
+        menu.BtnBuy();
+        Assert.Equal(100, Z.coin);
+
+        menu.BtnNext(true);
+        menu.BtnBody(Leg);
+        Assert.False(menu.btnBuy.ActiveSelf);
+
+        menu.BtnBody(0);
+        menu.BtnHairColor((Z.colorID + 1) % 6);
         Assert.True(menu.btnBuy.ActiveSelf);
+        menu.BtnHairColor(Z.colorID);
+        Assert.False(menu.btnBuy.ActiveSelf);
+        menu.BtnBuy();
+
+        Pump.For(rig.Host, 1f);
+        Assert.Equal(100, Z.coin);
+        Assert.Equal(0, backend.LedgerRows(Z.localid, "shirt") + backend.LedgerRows(Z.localid, "hair"));
     }
 
     [Fact]
@@ -167,6 +206,30 @@ public sealed class MenuTests
         Assert.Equal(kept, rig.Stored().GetString("nickname"));
     }
 
+    [Theory]
+    [InlineData("Jo", "3 letters")]
+    [InlineData("ShitHead", "word")]
+    [InlineData("bigFUCK", "word")]
+    public async Task A_refused_name_is_put_back_and_the_field_says_why(string typed, string reason)
+    {
+        await using PurseBackend backend = await PurseBackend.StartAsync();
+        using FrontRig rig = InMenu(backend);
+        Menu menu = rig.Find<Menu>();
+        Assert.False(menu.txtNameHint!.Node.ActiveSelf);
+
+        menu.inputName!.Text = typed;
+        menu.BtnChangeName();
+
+        Assert.Equal("Tamar77", menu.inputName.Text);
+        Assert.Equal("Tamar77", Z.nickname);
+        Assert.True(menu.txtNameHint.Node.ActiveSelf);
+        Assert.Contains(reason, menu.txtNameHint.Value, StringComparison.Ordinal);
+        menu.inputName.Text = "Tamara";
+        menu.BtnChangeName();
+        Assert.False(menu.txtNameHint.Node.ActiveSelf);
+        Assert.Equal("Tamara", Z.nickname);
+    }
+
     [Fact]
     public async Task Play_three_stores_the_Asia_relay_shows_loading_and_opens_the_world_a_tenth_of_a_second_later()
     {
@@ -208,6 +271,44 @@ public sealed class MenuTests
         Assert.False(menu.btnBuy!.ActiveSelf);
         Assert.True(menu.character!.ActiveSelf);
         Assert.Equal(1, rig.Scene);
+    }
+
+    [Fact]
+    public void Without_a_backend_the_menu_and_the_map_say_so_instead_of_a_zero_balance_and_an_empty_map()
+    {
+        using var rig = new FrontRig(FrontRig.Closed());
+        rig.Load(0);
+        rig.Find<Loadgame>().BtnMale(true);
+        Assert.True(Pump.Until(rig.Host, () => rig.Scene == 1));
+        Menu menu = rig.Find<Menu>();
+
+        Assert.True(Pump.Until(rig.Host, () => menu.panelOffline!.ActiveSelf));
+        Assert.Equal("Can't reach the servers — retrying", rig.Node("TxtOffline").GetComponent<Text>()!.Value);
+        Assert.DoesNotContain("0 x", menu.txtCoin!.Value, StringComparison.Ordinal);
+
+        menu.BtnPlay(0);
+        InfoServers status = rig.Find<InfoServers>();
+        Assert.True(Pump.Until(rig.Host, () => status.panelOffline!.ActiveSelf));
+        Assert.All(status.buttons, b => Assert.False(b!.ActiveSelf));
+    }
+
+    [Fact]
+    public async Task Map_buttons_name_their_cities_and_regions_without_one_say_plaza_only()
+    {
+        await using PurseBackend backend = await PurseBackend.StartAsync();
+        using FrontRig rig = InMenu(backend);
+        Menu menu = rig.Find<Menu>();
+        Assert.False(menu.panelOffline!.ActiveSelf);
+        menu.BtnPlay(0);
+        rig.Host.Step();
+
+        string Label(string region) => rig.Node("btn" + region).Find("Label")!.GetComponent<Text>()!.Value;
+        bool PlazaOnly(string region) => rig.Node("btn" + region).Find("PlazaOnly") is not null;
+        Assert.Equal(["Paris", "Hong Kong", "São Paulo", "New York"], new[] { "Paris", "China", "Brazil", "USA" }.Select(Label));
+        Assert.All(["Paris", "China", "Brazil", "USA"], r => Assert.False(PlazaOnly(r)));
+        Assert.All(["Australia", "Russia", "Africa"], r => Assert.True(PlazaOnly(r)));
+        Pump.For(rig.Host, 0.5f);
+        Assert.False(rig.Find<InfoServers>().panelOffline!.ActiveSelf);
     }
 
     [Theory]
@@ -265,15 +366,7 @@ public sealed class MenuTests
         Assert.Same(stage, menu.character!.Parent);
         float yaw = stage.EulerAngles.Y;
 
-        rig.Loop.Input.SetMouseButton(0, true);
-        for (int i = 0; i < 10; i++)
-        {
-            rig.Loop.Input.SetMouseDelta(new System.Numerics.Vector2(30f, 0f));
-            rig.Host.Step();
-        }
-        rig.Loop.Input.SetMouseButton(0, false);
-        rig.Loop.Input.SetMouseDelta(System.Numerics.Vector2.Zero);
-        rig.Host.Step();
+        Drag(rig, System.Numerics.Vector2.Zero);
         Assert.True(MathF.Abs(stage.EulerAngles.Y - yaw) > 10f, "turned to " + stage.EulerAngles.Y);
         Assert.Equal(System.Numerics.Vector3.Zero, stage.Position);
 
@@ -284,19 +377,114 @@ public sealed class MenuTests
         Assert.Equal(5, Mvt(menu));
     }
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public async Task Quit_and_Escape_end_the_program_a_tenth_of_a_second_later(bool escape)
+    [Fact]
+    public async Task The_turntable_turns_only_for_a_drag_off_the_buttons_and_comes_back_to_face_the_camera()
     {
         await using PurseBackend backend = await PurseBackend.StartAsync();
         using FrontRig rig = InMenu(backend);
+        Node stage = rig.Node("Stage");
+        Rect shirt = rig.Node("BtnBody1").GetComponent<RectTransform>()!.ScreenRect;
+
+        float Turned(System.Numerics.Vector2 from)
+        {
+            Drag(rig, from);
+            return rig.Find<Turntable>().yaw;
+        }
+
+        Assert.Equal(0f, Turned(shirt.Center));
+        Assert.True(Turned(new System.Numerics.Vector2(shirt.Center.X, shirt.YMax + 200f)) > 10f);
+        rig.Host.StepFor(8f);
+        Assert.Equal(0f, rig.Find<Turntable>().yaw);
+        Assert.Equal(0f, stage.EulerAngles.Y, 0.01f);
+    }
+
+    [Fact]
+    public async Task Each_category_frames_its_part_and_the_item_shows_its_number_owned_mark_and_chosen_dot()
+    {
+        await using PurseBackend backend = await PurseBackend.StartAsync();
+        using FrontRig rig = InMenu(backend);
+        Menu menu = rig.Find<Menu>();
+        Node camera = rig.Node("Main Camera");
+
+        float Settled(int category)
+        {
+            menu.BtnBody(category);
+            rig.Host.StepFor(3f);
+            return camera.Position.Y;
+        }
+
+        float hair = Settled(0), shoes = Settled(3), skin = Settled(Skin);
+        Assert.True(hair > skin && skin > shoes, $"camera at {hair} for hair, {skin} for skin, {shoes} for shoes");
+        Assert.True(rig.Node("Main Camera").Position.Z > 4f, "the whole body for skin");
+
+        menu.BtnBody(Shirt);
+        Assert.Equal("1/" + menu.menuDress!.shirt.Count, menu.txtItem!.Value);
+        Assert.True(menu.markOwned!.ActiveSelf);
+        menu.BtnNext(true);
+        menu.BtnNext(true);
+        Assert.Equal("3/" + menu.menuDress.shirt.Count, menu.txtItem.Value);
+        Assert.False(menu.markOwned.ActiveSelf);
+
+        menu.BtnBody(0);
+        menu.BtnHairColor(4);
+        Assert.NotEqual(menu.ringHair[4].Color, menu.ringHair[3].Color);
+        Assert.Equal(menu.ringHair[0].Color, menu.ringHair[3].Color);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Quit_and_Escape_ask_first_and_Leave_ends_the_program_a_tenth_of_a_second_later(bool escape)
+    {
+        await using PurseBackend backend = await PurseBackend.StartAsync();
+        using FrontRig rig = InMenu(backend);
+        Menu menu = rig.Find<Menu>();
 
         if (escape) rig.Loop.Input.SetKey(Plaza.Engine.Input.KeyCode.Escape, true);
         else rig.Node("BtnQuit").GetComponent<Button>()!.Click();
+        rig.Host.Step();
+        rig.Loop.Input.SetKey(Plaza.Engine.Input.KeyCode.Escape, false);
+        rig.Host.StepFor(0.5f, 0.02f);
+        Assert.False(rig.Loop.Application.QuitRequested);
+        Assert.True(menu.panelQuit!.ActiveInHierarchy);
+        Assert.Equal("Leave Plaza?", rig.Node("TxtQuit").GetComponent<Text>()!.Value);
+
+        // A second Escape only puts the question away; Stay does the same.
+        rig.Loop.Input.SetKey(Plaza.Engine.Input.KeyCode.Escape, true);
+        rig.Host.Step();
+        rig.Loop.Input.SetKey(Plaza.Engine.Input.KeyCode.Escape, false);
+        rig.Host.StepFor(0.5f, 0.02f);
+        Assert.False(menu.panelQuit.ActiveSelf);
+        Assert.False(rig.Loop.Application.QuitRequested);
+        menu.BtnQuit();
+        rig.Node("BtnStay").GetComponent<Button>()!.Click();
+        Assert.False(menu.panelQuit.ActiveSelf);
+
+        menu.BtnQuit();
+        rig.Node("BtnLeave").GetComponent<Button>()!.Click();
         rig.Host.StepFor(0.06f, 0.02f);
         Assert.False(rig.Loop.Application.QuitRequested);
         rig.Host.StepFor(0.1f, 0.02f);
         Assert.True(rig.Loop.Application.QuitRequested);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(405, 720)]
+    public async Task The_quit_button_stands_clear_of_where_the_world_has_its_menu_button(int width, int height)
+    {
+        await using PurseBackend backend = await PurseBackend.StartAsync();
+        using FrontRig rig = InMenu(backend);
+        rig.Loop.Application.ScreenWidth = width;
+        rig.Loop.Application.ScreenHeight = height;
+        rig.Host.Step();
+        Rect quit = rig.Node("BtnQuit").GetComponent<RectTransform>()!.ScreenRect;
+
+        rig.Loop.LoadSceneNow(2);
+        rig.Host.Step();
+        Rect worldMenu = rig.Node("BtnMenu").GetComponent<RectTransform>()!.ScreenRect;
+
+        bool overlap = quit.X < worldMenu.XMax && worldMenu.X < quit.XMax && quit.Y < worldMenu.YMax && worldMenu.Y < quit.YMax;
+        Assert.False(overlap, $"quit at {quit}, the world's menu button at {worldMenu}");
     }
 }

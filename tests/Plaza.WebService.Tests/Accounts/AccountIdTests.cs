@@ -43,7 +43,8 @@ public sealed class AccountIdTests(DefaultService fixture) : IClassFixture<Defau
 
         // Failing creations in among purchases: each purchase still counts exactly once.
         await service.ExecuteAsync("UPDATE accounts SET coins = 1000 WHERE id = 2147483647");
-        Task<Reply>[] purchases = [.. Enumerable.Range(0, 20).Select(i => last.BuyAsync("shoe", i))];
+        // Shoes 1 to 20: the account wears shoe 0, which is not sold again.
+        Task<Reply>[] purchases = [.. Enumerable.Range(1, 20).Select(i => last.BuyAsync("shoe", i))];
         Task<Reply>[] creations = [.. Enumerable.Range(0, 20).Select(i => service.PostAsync("/tarnel/manageuser.php?tick=2",
             ("localid", "too-many-" + i), ("version", Player.Version), ("nickname", "x"), ("genre", "1"), ("body", "0"),
             ("email", ""), ("id2", "0"), ("devicemodel", "")))];

@@ -76,4 +76,21 @@ public sealed class AccountTests(DefaultService fixture) : IClassFixture<Default
         Assert.Equal("Ann123b:hi*", chat.Text);
         Assert.Equal("Ann123b", await service.ScalarAsync("SELECT nickname FROM accounts WHERE id = @id", ("@id", player.Id)));
     }
+
+    [Theory]
+    [OnStorage(StorageKind.Sqlite)]
+    [OnStorage(StorageKind.Postgres)]
+    public async Task Names_lose_the_words_that_chat_filters(StorageKind storage)
+    {
+        RunningService service = await fixture.GetAsync(storage);
+        var player = new Player(service, nickname: "ShitHead");
+        await player.RefreshAsync();
+        string server = "rude-" + Guid.NewGuid().ToString("N");
+
+        Reply profile = await new Player(service).LookUpAsync(player.Id);
+        Reply chat = await player.ChatAsync(server, "hi");
+
+        Assert.StartsWith("Head;", profile.Text, StringComparison.Ordinal);
+        Assert.Equal("Head:hi*", chat.Text);
+    }
 }

@@ -16,6 +16,19 @@ public sealed class NicknameTests
     [InlineData("Zoë 😀 Ça", "Zoë 😀 Ça")]
     public void Cleans_what_would_break_a_reply(string posted, string stored) => Assert.Equal(stored, Nickname.Clean(posted));
 
+    [Theory]
+    [InlineData("ShitHead", "Head")]
+    [InlineData("Sh;itHead", "Head")]
+    [InlineData("BIGfuckWTF7", "BIG7")]
+    [InlineData("Big Idiot", "Big")]
+    [InlineData("Cassandra", "Candra")]
+    [InlineData("Shit", Nickname.Replacement)]
+    [InlineData("Ass 1", Nickname.Replacement)]
+    [InlineData("", "")]
+    [InlineData("Li0", "Li0")]
+    public void Rude_words_go_as_chat_drops_them_keeping_the_case(string posted, string stored) =>
+        Assert.Equal(stored, Nickname.Clean(posted));
+
     [Fact]
     public void Cut_never_splits_a_surrogate_pair()
     {

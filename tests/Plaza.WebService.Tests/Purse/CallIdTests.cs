@@ -22,8 +22,10 @@ public sealed class CallIdTests(UnlimitedCreditService fixture) : IClassFixture<
             (await player.CreditAsync(1, tick: "9", callId: Guid.NewGuid().ToString("N"))).Text,
             (await player.BuyAsync("shirt", 2, tick: "10", callId: purchase)).Text,
             (await player.BuyAsync("shirt", 2, tick: "10", callId: purchase)).Text,
-            (await player.BuyAsync("shirt", 2, tick: "10", callId: Guid.NewGuid().ToString("N"))).Text,
         ];
+        // What the account wears is not sold twice, so the shirt comes off before the same tick buys it again.
+        await service.ExecuteAsync("UPDATE accounts SET shirt = 0 WHERE id = @a", ("@a", player.Id));
+        replies = [.. replies, (await player.BuyAsync("shirt", 2, tick: "10", callId: Guid.NewGuid().ToString("N"))).Text];
 
         Assert.Equal(["201*", "201*", "202*", "182*", "182*", "162*"], replies);
         object? rows = await service.ScalarAsync("SELECT COUNT(*) FROM ledger WHERE account_id = @a AND object <> 'start'", ("@a", player.Id));

@@ -55,6 +55,29 @@ public sealed class PurchaseTests(NineteenCoinService fixture) : IClassFixture<N
     [Theory]
     [OnStorage(StorageKind.Sqlite)]
     [OnStorage(StorageKind.Postgres)]
+    public async Task What_the_account_already_wears_is_not_sold_again(StorageKind storage)
+    {
+        RunningService service = await fixture.GetAsync(storage);
+        var player = new Player(service);
+        await player.RefreshAsync();
+        await player.CreditAsync(20);
+        await player.CreditAsync(1);
+
+        // A new account wears item 0 of every kind and hair colour 0.
+        string[] worn = [(await player.BuyAsync("shirt", 0)).Text, (await player.BuyAsync("skin", 0)).Text,
+            (await player.BuyAsync("hair", 0, color: 0)).Text];
+        string otherColour = (await player.BuyAsync("hair", 0, color: 3)).Text;
+        string again = (await player.BuyAsync("hair", 0, color: 3)).Text;
+
+        Assert.Equal(["40*", "40*", "40*"], worn);
+        Assert.Equal(("20*", "20*"), (otherColour, again));
+        Assert.Equal(1, await service.CountAsync(
+            "SELECT COUNT(*) FROM ledger WHERE account_id = @a AND delta < 0", ("@a", player.Id)));
+    }
+
+    [Theory]
+    [OnStorage(StorageKind.Sqlite)]
+    [OnStorage(StorageKind.Postgres)]
     public async Task Only_the_granted_amounts_are_credited(StorageKind storage)
     {
         RunningService service = await fixture.GetAsync(storage);

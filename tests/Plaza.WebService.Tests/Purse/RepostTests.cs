@@ -54,15 +54,18 @@ public sealed class RepostTests(RichService fixture) : IClassFixture<RichService
         await player.RefreshAsync();
         Assert.Equal("80*", (await player.BuyAsync("shoe", 1, tick: "42")).Text);
 
+        // What the account wears is not sold twice, so the shoe comes off before each purchase of it again.
+        string takeOff = "UPDATE accounts SET shoe = 0 WHERE id = @a";
         await service.ExecuteAsync("UPDATE ledger SET at = at - 601000 WHERE account_id = @a", ("@a", player.Id));
+        await service.ExecuteAsync(takeOff, ("@a", player.Id));
         Reply later = await player.BuyAsync("shoe", 1, tick: "42");
-        Reply[] untagged =
-        [
-            await service.PostAsync("/tarnel/buy.php", ("localid", player.LocalId), ("version", Player.Version),
-                ("nickname", "x"), ("object", "shoe"), ("value", "1"), ("color", "0")),
-            await service.PostAsync("/tarnel/buy.php?tick=", ("localid", player.LocalId), ("version", Player.Version),
-                ("nickname", "x"), ("object", "shoe"), ("value", "1"), ("color", "0")),
-        ];
+        await service.ExecuteAsync(takeOff, ("@a", player.Id));
+        Reply withoutTick = await service.PostAsync("/tarnel/buy.php", ("localid", player.LocalId), ("version", Player.Version),
+            ("nickname", "x"), ("object", "shoe"), ("value", "1"), ("color", "0"));
+        await service.ExecuteAsync(takeOff, ("@a", player.Id));
+        Reply emptyTick = await service.PostAsync("/tarnel/buy.php?tick=", ("localid", player.LocalId), ("version", Player.Version),
+            ("nickname", "x"), ("object", "shoe"), ("value", "1"), ("color", "0"));
+        Reply[] untagged = [withoutTick, emptyTick];
 
         Assert.Equal("60*", later.Text);
         Assert.Equal(["40*", "20*"], untagged.Select(r => r.Text));

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Microsoft.Extensions.Time.Testing;
 using Plaza.WebService.Tests.Support;
 
 namespace Plaza.WebService.Tests.Storage;
@@ -58,7 +59,8 @@ public sealed class TwoInstanceTests(UnlimitedCreditService fixture) : IClassFix
     public async Task Chat_line_posted_on_one_instance_shows_on_the_other_once_its_kept_reply_expires(StorageKind storage)
     {
         RunningService first = await fixture.GetAsync(storage);
-        await using RunningService second = await first.StartBesideAsync(Settings);
+        var clock = new FakeTimeProvider(DateTimeOffset.UtcNow);
+        await using RunningService second = await first.StartBesideAsync(Settings, clock);
         var ann = new Player(first, nickname: "Ann");
         await ann.RefreshAsync();
         var bob = new Player(second, nickname: "Bob");
@@ -68,7 +70,7 @@ public sealed class TwoInstanceTests(UnlimitedCreditService fixture) : IClassFix
         await bob.ChatAsync(server);
         Reply posted = await ann.ChatAsync(server, "hi bob");
         // The other instance keeps a poll's reply for half a second at most.
-        await Task.Delay(TimeSpan.FromSeconds(0.6));
+        clock.Advance(TimeSpan.FromSeconds(0.6));
         Reply seen = await bob.ChatAsync(server);
 
         Assert.Equal("Ann:hi bob*", posted.Text);

@@ -72,6 +72,40 @@ public static class Widgets
         return n.AddComponent(new Text { Value = value, FontSize = fontSize, Alignment = alignment, Outline = outline });
     }
 
+    /// <summary>
+    /// A dialog over everything else of its canvas: an active holder named <paramref name="name"/> (for a component
+    /// that must start while the dialog is closed), a shade that takes every click meant for what lies beneath, hidden
+    /// until shown, and a solid box on it, centred and offset by <paramref name="position"/>.
+    /// </summary>
+    public static (Node Holder, Node Shade, Node Box) Overlay(Node canvas, string name, Vector2 position, Vector2 size)
+    {
+        Node holder = Fill(canvas, name);
+        Node shade = Fill(holder, name + "Shade");
+        shade.AddComponent(new Image { Color = new Color(0f, 0f, 0f, 0.55f) });
+        Node box = Panel(shade, name + "Box", Centre, position, size, SolidPanelColor);
+        shade.SetActive(false);
+        return (holder, shade, box);
+    }
+
+    /// <summary>
+    /// A backdrop from <paramref name="top"/> to <paramref name="bottom"/> in <paramref name="bands"/> rows across
+    /// the whole parent: close enough in colour that no edge shows, and no ring as a large soft disc leaves.
+    /// </summary>
+    public static Node Gradient(Node parent, string name, Color top, Color bottom, int bands)
+    {
+        Node backdrop = Fill(parent, name);
+        for (int i = 0; i < bands; i++)
+        {
+            Node band = Child(backdrop, name + i);
+            float t = (i + 0.5f) / bands;
+            // Each row reaches a unit into the next, so no seam of the sky shows between them.
+            var rt = new RectTransform { AnchorMin = new Vector2(0f, (float)i / bands), AnchorMax = new Vector2(1f, (i + 1f) / bands), SizeDelta = new Vector2(0f, 1f) };
+            band.AddComponent(rt);
+            band.AddComponent(new Image { Color = Color.Lerp(bottom, top, t), RaycastTarget = false });
+        }
+        return backdrop;
+    }
+
     /// <summary>A coloured button with a centred label; <paramref name="onClick"/> runs when it is clicked.</summary>
     public static Button Button(Node parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string label,
         Color color, Action? onClick = null, float fontSize = 30f)

@@ -4,7 +4,7 @@ using System.Net.Sockets;
 using System.Text;
 using Plaza.Server.Net;
 
-namespace Plaza.Game.Tests.Net;
+namespace Plaza.Server.Tests.Net;
 
 public sealed class DatagramBatchTests
 {

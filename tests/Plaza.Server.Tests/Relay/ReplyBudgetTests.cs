@@ -1,7 +1,7 @@
 using System.Net;
 using Plaza.Server.Relay;
 
-namespace Plaza.Game.Tests.Relay;
+namespace Plaza.Server.Tests.Relay;
 
 public sealed class ReplyBudgetTests
 {

@@ -1,13 +1,12 @@
-using Plaza.Game.State;
+using Plaza.Game.Tests;
+using Plaza.Game.Tests.Relay;
 using Plaza.Protocol.Voice;
 
-namespace Plaza.Game.Tests.Relay;
+namespace Plaza.Server.Tests.Relay;
 
-[Collection("GlobalState")]
+[Collection(RelayCollection.Name)]
 public sealed class VoiceRelayTests
 {
-    // The relays read Z's port and version.
-    public VoiceRelayTests() => Z.Reset();
 
     private static byte[] Poll(long sender)
     {

@@ -5,18 +5,17 @@ using System.Net.Sockets;
 using System.Text.RegularExpressions;
 using Plaza.Engine.Device;
 using Plaza.Engine.UI;
-using Plaza.Game.State;
+using Plaza.Game.Tests;
+using Plaza.Game.Tests.Relay;
 using Plaza.Protocol.Voice;
 using Plaza.Server.Relay;
 using Plaza.Testing;
 
-namespace Plaza.Game.Tests.Relay;
+namespace Plaza.Server.Tests.Relay;
 
-[Collection("GlobalState")]
+[Collection(RelayCollection.Name)]
 public sealed partial class RelayLifecycleTests
 {
-    // The relays read Z's port and version.
-    public RelayLifecycleTests() => Z.Reset();
 
     private const string Key = "report-key-9f3c";
 
@@ -27,7 +26,7 @@ public sealed partial class RelayLifecycleTests
     {
         using var log = new LogTap();
         using var backend = new ReportListener();
-        using var rig = new RelayRig(RelayRig.Local(backend.Origin) with { Host = "paris.relay.test", ReportKey = Key }, realTime: true);
+        using var rig = new RelayRig(RelayRig.Local(backend.Origin) with { Host = "paris.relay.test", ReportKey = Key, Capacity = 250 }, realTime: true);
         using var peer = new Peer(rig.MovementPort);
         using var keepAlive = new Timer(_ => { peer.Send(Record("11", 0)); peer.Send(Record("12", 0)); }, null, 0, 100);
 
@@ -38,7 +37,9 @@ public sealed partial class RelayLifecycleTests
         Assert.Single(reports.Select(r => r.Tick).Distinct());
         Assert.InRange(int.Parse(reports[0].Tick), 0, 99999);
         Assert.All(reports, r => Assert.Equal("application/x-www-form-urlencoded", r.ContentType));
-        Assert.All(reports, r => Assert.Equal(["version", "useronline", "host", "key", "ids"], r.Form.Select(f => f.Key)));
+        Assert.All(reports, r => Assert.Equal(["version", "useronline", "host", "key", "capacity", "turnp99", "ids"], r.Form.Select(f => f.Key)));
+        Assert.All(reports, r => Assert.Equal("250", r.Field("capacity")));
+        Assert.All(reports, r => Assert.InRange(int.Parse(r.Field("turnp99")), 0, 1_000_000));
         Assert.All(reports, r => Assert.Equal(["20210223", "paris.relay.test", Key], [r.Field("version"), r.Field("host"), r.Field("key")]));
         Assert.Equal("2", reports[^1].Field("useronline"));
         for (int i = 1; i < reports.Length; i++)
@@ -135,7 +136,6 @@ public sealed partial class RelayLifecycleTests
         rig.Advance(2.5f);
         Assert.Equal("2.5", rig.Host.Loop.Find("Clock")!.GetComponent<Text>()!.Value);
     }
-
 
     [GeneratedRegex(@"^(\d+) Server(Mvt|Chat) END$")]
     private static partial Regex EndLine();

@@ -1,15 +1,14 @@
 using System.Text;
-using Plaza.Game.State;
+using Plaza.Game.Tests;
+using Plaza.Game.Tests.Relay;
 using Plaza.Protocol.Movement;
 using Plaza.Server.Relay;
 
-namespace Plaza.Game.Tests.Relay;
+namespace Plaza.Server.Tests.Relay;
 
-[Collection("GlobalState")]
+[Collection(RelayCollection.Name)]
 public sealed class MovementRelayTests
 {
-    // The relays read Z's port and version.
-    public MovementRelayTests() => Z.Reset();
 
     private static string Record(string id, int seq, int x = 0) => id + ";0;" + x + ";0;0;0;0;0;" + seq + ";**";
 

@@ -1,13 +1,11 @@
-using Plaza.Game.State;
+using Plaza.Game.Tests.Relay;
 using Plaza.Protocol.Voice;
 
-namespace Plaza.Game.Tests.Relay;
+namespace Plaza.Server.Tests.Relay;
 
-[Collection("GlobalState")]
+[Collection(RelayCollection.Name)]
 public sealed class RelayFuzzTests
 {
-    // The relays read Z's port and version.
-    public RelayFuzzTests() => Z.Reset();
 
     [Fact]
     public void Random_datagrams_do_not_keep_valid_players_from_being_answered_correctly()

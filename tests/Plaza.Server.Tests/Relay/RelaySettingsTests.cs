@@ -1,7 +1,7 @@
 using Microsoft.Extensions.Configuration;
 using Plaza.Server.Relay;
 
-namespace Plaza.Game.Tests.Relay;
+namespace Plaza.Server.Tests.Relay;
 
 public sealed class RelaySettingsTests
 {
@@ -16,6 +16,7 @@ public sealed class RelaySettingsTests
         RelaySettings s = From();
         Assert.Null(s.MovementPort);
         Assert.Null(s.VoicePort);
+        Assert.Null(s.Address);
         Assert.Equal(1400, s.MaxReplyBytes);
         Assert.Equal(60f, s.ReplyRadius);
         Assert.Equal(9_000_000, s.ReplyBytesPerSecondPerIp);
@@ -23,6 +24,7 @@ public sealed class RelaySettingsTests
         Assert.Equal(16, s.VoicePerRecipient);
         Assert.Equal(4096, s.VoiceTotal);
         Assert.Equal("", s.ReportKey);
+        Assert.Equal(3000, s.Capacity);
     }
 
     [Theory]
@@ -47,12 +49,16 @@ public sealed class RelaySettingsTests
             ("Relay:TurnStatsSeconds", "2.5"),
             ("Relay:ReplyBytesPerSecondPerIp", "0"),
             ("Relay:VoicePerRecipient", "4"),
-            ("Relay:VoiceTotal", "64"));
+            ("Relay:VoiceTotal", "64"),
+            ("Relay:Capacity", "1200"),
+            ("Relay:Address", "127.0.0.2"));
 
         Assert.Equal("http://backend.test:8080", s.ReportOrigin);
         Assert.Equal(("paris.relay.test", "k"), (s.Host, s.ReportKey));
         Assert.Equal((65507, 0L, 4, 64), (s.MaxReplyBytes, s.ReplyBytesPerSecondPerIp, s.VoicePerRecipient, s.VoiceTotal));
         Assert.Equal((0f, 2.5), (s.ReplyRadius, s.TurnStatsSeconds));
+        Assert.Equal(1200, s.Capacity);
+        Assert.Equal(System.Net.IPAddress.Parse("127.0.0.2"), s.Address);
     }
 
     [Fact]
