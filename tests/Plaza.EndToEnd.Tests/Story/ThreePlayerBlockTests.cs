@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Plaza.EndToEnd.Tests.Audio;
 
 namespace Plaza.EndToEnd.Tests.Story;
 
@@ -38,7 +39,9 @@ public sealed class ThreePlayerBlockTests
             "the block did not show as it should\n" + plaza.Output);
         TimeSpan took = clock.Elapsed;
         Assert.True(took <= blockTakes, "the pair lost each other only after " + took.TotalSeconds + " s\n" + plaza.Output);
-        Assert.Contains(nickC, Tags(a));
+        // A may still be fetching C's profile when it blocks: C's tag comes, B's does not.
+        Assert.True(a.WaitUntil(x => Tags(x).Contains(nickC), patience), "a never saw c\n" + a.Output);
+        Assert.DoesNotContain(nickB, Tags(a));
         Assert.Equal("1", Field(a, "blocked"));
         Assert.Equal("0", Field(b, "blocked"));
 
@@ -67,6 +70,56 @@ public sealed class ThreePlayerBlockTests
         Assert.True(WaitAll(() => Tags(unblocked).Contains(nickB) && Tags(b).Contains(nickA) && Chat(unblocked).Contains(said), TimeSpan.FromSeconds(8)),
             "the unblock did not put things back\n" + plaza.Output);
         Assert.Equal("0", Field(unblocked, "blocked"));
+    }
+
+    [Fact]
+    public void Voice_from_a_blocked_player_stops_while_a_third_players_voice_still_comes_through()
+    {
+        string toneB = WavFiles.Tone(ToneB, 2, 22050, 1, amplitude: 0.05), toneC = WavFiles.Tone(ToneC, 2, 22050, 1, amplitude: 0.05);
+        using PlazaServices plaza = PlazaServices.Start();
+        string heard = Path.Combine(plaza.Folder, "a-speakers.wav");
+        try
+        {
+            ChildProcess a = plaza.Client("a", "--Bot:Gender=1", "--Bot:Region=2", "--Audio:SpeakerFile=" + heard);
+            Assert.True(a.WaitUntil(x => Status(x) is { Scene: 2, Id: > 0 }, patience), "a never stood in the world\n" + a.Output);
+            long idA = Status(a)!.Id;
+            string nickA = Nickname(plaza, idA);
+            string[] talk = ["--Bot:Region=2", "--Bot:FaceName=" + nickA, "--Bot:Talk=true", "--Audio:MicrophoneLoop=true"];
+            ChildProcess b = plaza.Client("b", ["--Bot:Gender=2", "--Audio:MicrophoneFile=" + toneB, .. talk]);
+            ChildProcess c = plaza.Client("c", ["--Bot:Gender=1", "--Audio:MicrophoneFile=" + toneC, .. talk]);
+            foreach (ChildProcess p in new[] { b, c })
+                Assert.True(p.WaitUntil(x => x.HasLine(l => l.Contains("Bot: faces " + idA, StringComparison.Ordinal)), patience), p.Name + " never faced a\n" + plaza.Output);
+            long idB = Status(b)!.Id;
+            int faced = WavFiles.Read(heard, out _).Length;
+            Assert.True(WaitAll(() => Strength(heard, faced, ToneB) > 0.01 && Strength(heard, faced, ToneC) > 0.01, TimeSpan.FromSeconds(20)),
+                "a did not hear both before the block\n" + plaza.Output);
+
+            // A blocks B through the backend, as its player list does; B goes on talking to the id it faced.
+            string device = plaza.Query("SELECT localid FROM accounts WHERE id = @id", ("@id", idA)).Single();
+            Assert.EndsWith("*", plaza.Post("/tarnel/block.php?tick=1", ("localid", device), ("version", "20210223"), ("id2", idB.ToString()), ("action", "block")));
+            // Two report periods for the relay, then a fresh stretch of what A hears.
+            Thread.Sleep(2500);
+            int from = WavFiles.Read(heard, out _).Length;
+            Thread.Sleep(5000);
+            Assert.True(b.LastLine(StatusReport.Prefix) is { } s && s.Contains("front=" + idA, StringComparison.Ordinal), "b turned away\n" + b.Output);
+            double fromB = Strength(heard, from, ToneB), fromC = Strength(heard, from, ToneC);
+            Assert.True(fromC > 0.01, "a no longer heard c (" + fromC + ")\n" + plaza.Output);
+            Assert.True(fromB < fromC / 10, "a still heard b: " + fromB + " against c's " + fromC + "\n" + plaza.Output);
+        }
+        finally
+        {
+            File.Delete(toneB);
+            File.Delete(toneC);
+        }
+    }
+
+    private const int ToneB = 400, ToneC = 700;
+
+    /// <summary>How strong a tone is in the speaker file from a sample on.</summary>
+    private static double Strength(string path, int from, int hertz)
+    {
+        float[] all = WavFiles.Read(path, out int rate);
+        return WavFiles.Strength(all.AsSpan(Math.Min(from, all.Length)), rate, hertz);
     }
 
     private static bool WaitAll(Func<bool> condition, TimeSpan within)
