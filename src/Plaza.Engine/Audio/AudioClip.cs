@@ -1,16 +1,20 @@
 namespace Plaza.Engine.Audio;
 
-/// <summary>A mono sound made of float samples (-1 to 1) at any sample rate.</summary>
+/// <summary>
+/// A mono sound made of float samples (-1 to 1) at any sample rate, or a streamed one whose samples a reader
+/// supplies as they are played.
+/// </summary>
 public sealed class AudioClip
 {
     private readonly float[] data;
 
-    private AudioClip(string name, float[] data, int frequency)
+    private AudioClip(string name, float[] data, int frequency, Action<Span<float>>? reader = null)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(frequency);
         Name = name;
         this.data = data;
         Frequency = frequency;
+        Reader = reader;
     }
 
     /// <summary>A silent clip of <paramref name="lengthSamples"/> samples; only one channel is supported.</summary>
@@ -25,7 +29,17 @@ public sealed class AudioClip
     public static AudioClip FromSamples(string name, ReadOnlySpan<float> samples, int frequency) =>
         new(name, samples.ToArray(), frequency);
 
+    /// <summary>
+    /// A clip without an end: each mix asks <paramref name="reader"/> for the next samples it plays, as many as the
+    /// output's length takes at <paramref name="frequency"/>. The reader runs where the mix runs, on the main thread.
+    /// </summary>
+    public static AudioClip CreateStream(string name, int frequency, Action<Span<float>> reader) =>
+        new(name, [], frequency, reader);
+
     public string Name { get; }
+
+    /// <summary>The reader of a streamed clip; null for a clip of stored samples.</summary>
+    public Action<Span<float>>? Reader { get; }
 
     /// <summary>Samples per second.</summary>
     public int Frequency { get; }

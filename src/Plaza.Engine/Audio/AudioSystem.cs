@@ -63,7 +63,7 @@ public sealed class AudioSystem
 
     private void Add(Voice v)
     {
-        if (v.Clip.Samples == 0) return;
+        if (v.Clip.Samples == 0 && v.Clip.Reader is null) return;
         if (voices.Count >= MaxVoices)
         {
             int oldest = voices.FindIndex(static x => x.OneShot);
@@ -96,6 +96,9 @@ public sealed class AudioSystem
     private sealed class Voice(AudioClip clip, AudioSource source, bool oneShot, float pitch, float volume)
     {
         private double position;
+        private float[] streamed = [];
+        private float before;
+        private float after;
 
         public AudioClip Clip { get; } = clip;
 
@@ -111,6 +114,11 @@ public sealed class AudioSystem
             float p = OneShot ? pitch : Source.Pitch;
             float vol = (OneShot ? Source.Volume * volume : Source.Volume) * master * (Source.Mute ? 0f : 1f);
             double step = Clip.Frequency * (double)Math.Max(p, 0.01f) / sampleRate;
+            if (Clip.Reader is { } reader)
+            {
+                MixStream(reader, output, step, vol);
+                return true;
+            }
             ReadOnlySpan<float> data = Clip.Data;
             int n = data.Length;
             bool looping = !OneShot && Source.Looping;
@@ -128,6 +136,28 @@ public sealed class AudioSystem
                 position += step;
             }
             return position < n || looping;
+        }
+
+        /// <summary>Reads exactly the samples this output moves past and interpolates between them.</summary>
+        private void MixStream(Action<Span<float>> reader, Span<float> output, double step, float vol)
+        {
+            int need = (int)(position + step * output.Length);
+            if (streamed.Length < need) streamed = new float[need];
+            Span<float> next = streamed.AsSpan(0, need);
+            next.Clear();
+            reader(next);
+            int taken = 0;
+            for (int i = 0; i < output.Length; i++)
+            {
+                output[i] += (before + (after - before) * (float)position) * vol;
+                position += step;
+                while (position >= 1.0 && taken < need)
+                {
+                    before = after;
+                    after = next[taken++];
+                    position -= 1.0;
+                }
+            }
         }
     }
 }

@@ -24,15 +24,21 @@ public sealed class ClientLink
     private readonly string endLine;
     private readonly Action<Exception> failed;
     private readonly byte[] buffer;
+    private readonly int timeout;
     private int enabled = 1;
     private int turnsWithoutLink;
 
     /// <param name="startLine">Logged after the clock's whole seconds when the thread starts (" ThreadUDP START").</param>
     /// <param name="endLine">Logged after the clock's whole seconds when it ends.</param>
     /// <param name="failed">Logs a turn's failure; the turn's rest is skipped and the next one follows.</param>
+    /// <param name="timeout">
+    /// The wait for a reply, in ms. Shorter than a round trip, requests go out without waiting for each reply, and a
+    /// reply that comes late is taken in a later turn.
+    /// </param>
     public ClientLink(IRelayLink link, ILinkClient client, Heartbeat heartbeat, TimeProvider clock, int requestBytes,
-        string startLine, string endLine, Action<Exception> failed)
+        string startLine, string endLine, Action<Exception> failed, int timeout = Timeout)
     {
+        this.timeout = timeout;
         Link = link;
         this.client = client;
         this.heartbeat = heartbeat;
@@ -58,7 +64,7 @@ public sealed class ClientLink
     /// <summary>Opens the link (host lookup and socket set-up, on the caller's thread) and starts the link thread.</summary>
     public Thread Start(string name)
     {
-        Link.ConnectToServer(Timeout);
+        Link.ConnectToServer(timeout);
         var thread = new Thread(Run) { IsBackground = true, Name = name };
         thread.Start();
         return thread;
@@ -102,7 +108,7 @@ public sealed class ClientLink
                 turnsWithoutLink = 0;
                 Log.Write("checkConnection");
                 Link.Close();
-                Link.ConnectToServer(Timeout);
+                Link.ConnectToServer(timeout);
             }
         }
         catch (Exception e)

@@ -104,7 +104,7 @@ public static class WorldScene
         // Last, so the open face panel lies over the emote column it reaches down to.
         BuildFace(ui, ctrl);
         PlayerListScene.Build(ui);
-        Player.Attach(root);
+        Player.Attach(root, Player.compactVoice);
         ui.AddComponent(new TextFloor());
     }
 

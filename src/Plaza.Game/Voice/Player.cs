@@ -17,7 +17,7 @@ namespace Plaza.Game.Voice;
 /// each queued block, or a poll, for one reply of the voice relay and queues the blocks addressed to this player,
 /// which the frame loop plays one a frame. Half-duplex: no talk until a second after the last block heard started.
 /// </summary>
-public sealed class Player : Component
+public sealed partial class Player : Component
 {
     public const float time = 0.5f;
     public const int Frequency = MicrophoneClip.DefaultFrequency;
@@ -35,8 +35,31 @@ public sealed class Player : Component
 
     private const string TurnError = "ThreadReceiveUDP ExchangeData error:";
 
+    /// <summary>
+    /// The compact client's wait for a reply, in ms: it polls on without waiting out a slow link's round trip, so a
+    /// lost poll or reply costs a turn, not 300 ms, and a listener far away still collects every datagram.
+    /// </summary>
+    public const int CompactTimeout = 20;
+
+    /// <summary>Seconds without a mix after which the frame loop plays the queue out itself.</summary>
+    private const double MixGap = 0.25;
+
+
+    /// <summary>Compact datagrams waiting to go, on the voice thread; past it the oldest go (the link has stalled).</summary>
+    private const int MaxPendingCompact = 16;
+
     private readonly Lock sendLock = new();
     private readonly Lock receivedLock = new();
+    private readonly List<(float[] samples, long recipient)> listSamplesToSend = [];
+    private readonly List<(long sender, float[] samples)> listDecoded = [];
+    private float[] unheard = [];
+    private double mixedAt = double.NegativeInfinity;
+    private readonly float[] pcmBlock = new float[BlockSamples];
+    private long compactFor;
+    private long compactSent;
+    private int compactPos = -1;
+    private long spurtRecipient;
+    private double streamTime;
     private readonly float[] quarter = new float[BlockSamples];
     private readonly LinkSlot slot = new();
     private long blocksQueued;
@@ -51,6 +74,21 @@ public sealed class Player : Component
 
     /// <summary>The block being played.</summary>
     public readonly float[] floatArray = new float[BlockSamples];
+
+    /// <summary>
+    /// Received voice plays through it, one block after another, when set before the first frame; without it each
+    /// block plays as its own clip the moment it is taken.
+    /// </summary>
+    public PlaybackQueue? queue;
+
+    /// <summary>Keeps a loud voice under what the listener's ×8 clips, when set.</summary>
+    public TalkLimiter? limiter;
+
+    /// <summary>"Voice:Compact": whether the scenes' voice clients are the ones of <see cref="Attach"/> with compact on.</summary>
+    public static bool compactVoice = true;
+
+    /// <summary>Whether the client says hello and, where the relay and the listener speak it, sends and takes compact voice.</summary>
+    public bool speaksCompact;
 
     /// <summary>Plays received voice: the audio source of this component's node.</summary>
     public AudioSource? _audio;
@@ -86,7 +124,10 @@ public sealed class Player : Component
 
     public bool canSpeak;
 
-    /// <summary>The sender of the last block played, and when it started: whose tag shows the speaking mark.</summary>
+    /// <summary>
+    /// The sender of the last block played, and when it started (through the playback queue: the last frame it
+    /// played): whose tag shows the speaking mark.
+    /// </summary>
     public long speakerID;
     public float heardAt = float.NegativeInfinity;
 
@@ -113,25 +154,38 @@ public sealed class Player : Component
     /// <summary>Received blocks dropped unplayed because <see cref="MaxReceived"/> were already waiting.</summary>
     public long BlocksDropped => Interlocked.Read(ref blocksDropped);
 
+    /// <summary>Compact datagrams sent since the start.</summary>
+    public long CompactSent => Interlocked.Read(ref compactSent);
+
     /// <summary>Received blocks waiting to play.</summary>
     public int ReceivedCount
     {
         get
         {
-            lock (receivedLock) return listBufferReceived.Count;
+            lock (receivedLock) return listBufferReceived.Count + listDecoded.Count;
         }
     }
 
     /// <summary>Whether the microphone started and its device has not failed since.</summary>
     public bool MicrophoneWorks => micro is { Failed: false };
 
-    /// <summary>The world scene's voice node: the playback source, the talk control and the voice client.</summary>
-    public static Player Attach(Node parent)
+    /// <summary>
+    /// The world scene's voice node: the playback source, the talk control and the voice client. With
+    /// <paramref name="compact"/> the client plays through a playback queue, limits its talk and speaks the compact
+    /// format where the relay and the listener do; without, it is the PCM client of before.
+    /// </summary>
+    public static Player Attach(Node parent, bool compact = false)
     {
         var node = new Node(NodeName);
         node.AddComponent<AudioSource>();
         node.AddComponent<TalkControl>();
         Player player = node.AddComponent<Player>();
+        if (compact)
+        {
+            player.queue = new PlaybackQueue();
+            player.limiter = new TalkLimiter();
+            player.speaksCompact = true;
+        }
         node.SetParent(parent, keepWorldPose: false);
         return player;
     }
@@ -140,6 +194,11 @@ public sealed class Player : Component
     {
         _audio = GetComponent<AudioSource>();
         if (_audio is not null) _audio.Volume = PlayerSettings.Read().VoiceGain;
+        if (queue is not null && _audio is not null)
+        {
+            _audio.Clip = AudioClip.CreateStream("voice", Frequency, ReadQueue);
+            _audio.Play();
+        }
         imgMicro ??= Loop.Find("ImgMicro")?.GetComponent<Image>();
         imgTalking ??= Loop.Find("Talking");
         try
@@ -167,20 +226,17 @@ public sealed class Player : Component
 
         // One look at the incoming queue per frame: a block that lands after it waits for the next frame, so that
         // every block played has first turned talk off.
-        bool waiting = ReceivedCount > 0;
+        bool waiting = ReceivedCount > 0 || queue is { Active: true };
+        bool talks = false;
         if (Permission(waiting))
         {
-            if (onImgSpeak && Z.frontID != 0 && MicrophoneWorks)
-            {
-                ToSpeak();
-                ShowTalking(true);
-            }
-            else
-            {
-                ShowTalking(false);
-            }
+            talks = onImgSpeak && Z.frontID != 0 && MicrophoneWorks;
+            if (talks) Speak();
+            ShowTalking(talks);
         }
-        if (waiting) PlayNext();
+        if (!talks) EndSpurt();
+        if (queue is not null) Enqueue();
+        else if (waiting) PlayNext();
     }
 
     public override void OnDestroy() => threadEnabled = false;
@@ -201,10 +257,99 @@ public sealed class Player : Component
         int first = quadPos * BlockSamples;
         quadPos = (short)((quadPos + 1) % 4);
         clipMicro.GetData(quarter, first);
+        limiter?.Process(quarter);
         var datagram = new byte[VoiceDatagram.Length];
         VoiceDatagram.Write(datagram, Z.myID, Z.frontID, quarter);
         lock (sendLock) listBufferToSend.Add(datagram);
         Interlocked.Increment(ref blocksQueued);
+    }
+
+    /// <summary>
+    /// Takes what the microphone wrote since the last frame for the voice thread to code, once the relay has said
+    /// that the player faced speaks compact; otherwise the next quarter, as PCM.
+    /// </summary>
+    private void Speak()
+    {
+        if (!speaksCompact || Interlocked.Read(ref compactFor) != Z.frontID)
+        {
+            EndSpurt();
+            ToSpeak();
+            return;
+        }
+        int samples = clipMicro!.Samples;
+        int position = micro!.Position;
+        if (compactPos < 0 || spurtRecipient != Z.frontID)
+        {
+            EndSpurt();
+            compactPos = position;
+            spurtRecipient = Z.frontID;
+            return;
+        }
+        int count = (position - compactPos + samples) % samples;
+        if (count == 0) return;
+        var chunk = new float[count];
+        clipMicro.GetData(chunk, compactPos);
+        compactPos = position;
+        limiter?.Process(chunk);
+        lock (sendLock) listSamplesToSend.Add((chunk, spurtRecipient));
+    }
+
+    /// <summary>Ends a compact talk spurt: the voice thread codes what is left and sends it.</summary>
+    private void EndSpurt()
+    {
+        if (compactPos < 0) return;
+        compactPos = -1;
+        lock (sendLock) listSamplesToSend.Add(([], spurtRecipient));
+    }
+
+    /// <summary>Moves what was received into the playback queue; talk waits while it plays.</summary>
+    private void Enqueue()
+    {
+        double now = Time.TimeAsDouble;
+        lock (receivedLock)
+        {
+            foreach (byte[] datagram in listBufferReceived)
+            {
+                float playerGain = PlayerSafety.voice.GainOf(VoiceDatagram.ReadSender(datagram));
+                for (int i = 0; i < BlockSamples; i++) pcmBlock[i] = ToPlayback(VoiceDatagram.ReadSample(datagram, i), playerGain);
+                queue!.Push(now, pcmBlock);
+                speakerID = VoiceDatagram.ReadSender(datagram);
+            }
+            foreach ((long sender, float[] samples) in listDecoded)
+            {
+                float playerGain = PlayerSafety.voice.GainOf(sender);
+                if (playerGain != 1f)
+                {
+                    for (int i = 0; i < samples.Length; i++) samples[i] = Math.Clamp(samples[i] * playerGain, -1f, 1f);
+                }
+                queue!.Push(now, samples);
+                speakerID = sender;
+            }
+            listBufferReceived.Clear();
+            listDecoded.Clear();
+        }
+        // Without a host that mixes (a test's loop), the voice still plays out in game time, unheard.
+        if (queue!.Active && now - mixedAt > MixGap)
+        {
+            int samples = (int)(Time.DeltaTime * Frequency);
+            if (unheard.Length < samples) unheard = new float[samples];
+            ReadQueue(unheard.AsSpan(0, samples));
+            mixedAt = double.NegativeInfinity;
+        }
+        if (!queue.Active) return;
+        waitBeforeSpeak = 1f;
+        heardAt = Time.TimeSeconds;
+    }
+
+    /// <summary>The playback stream: what the queue plays, on the game clock as the mix takes it.</summary>
+    private void ReadQueue(Span<float> output)
+    {
+        double now = Time.TimeAsDouble;
+        // The host's mix keeps pace with game time; a stall or a jump puts the stream back on it.
+        if (Math.Abs(streamTime - now) > 0.2) streamTime = now;
+        queue!.Read(streamTime, output);
+        streamTime += output.Length / (double)Frequency;
+        mixedAt = now;
     }
 
     /// <summary>Opens a new link to the voice relay and starts a voice thread that owns it.</summary>
@@ -219,7 +364,7 @@ public sealed class Player : Component
                 Log.Write(TurnError + e.Source);
                 Log.Write(TurnError + e.StackTrace);
                 Log.Write(TurnError + e.Message);
-            });
+            }, speaksCompact ? CompactTimeout : ClientLink.Timeout);
         _tCall = slot.Start(next, "voice");
     }
 

@@ -4,24 +4,34 @@ using Plaza.Protocol.Voice;
 
 namespace Plaza.Game.Voice;
 
-/// <summary>What the voice thread trades: the oldest queued block, or a poll, for the relay's reply.</summary>
+/// <summary>
+/// What the voice thread trades: a hello or compact voice when the client speaks compact, else the oldest queued
+/// block, or a poll, for the relay's reply.
+/// </summary>
 internal sealed class VoiceTurns(Player player) : ILinkClient
 {
+    private readonly Player.CompactTurn? compact = player.speaksCompact ? new Player.CompactTurn(player) : null;
+
     public bool Ready => true;
 
     public ReadOnlySpan<byte> Request(Span<byte> buffer)
     {
+        if (compact?.Next() is { } coded) return coded;
         if (player.TakeToSend() is { } datagram) return datagram;
         VoiceDatagram.WritePoll(buffer, Z.myID);
         return buffer[..VoiceDatagram.PollLength];
     }
 
     /// <summary>The block of this turn goes unsent, as it would into a link that does not answer.</summary>
-    public void Unlinked() => player.TakeToSend();
+    public void Unlinked()
+    {
+        if (compact?.Next() is null) player.TakeToSend();
+    }
 
-    /// <summary>A voice datagram is queued for playing; the empty reply and anything else are not.</summary>
+    /// <summary>A voice datagram is queued for playing, compact voice decoded; the empty reply and anything else are not.</summary>
     public void Reply(ReadOnlySpan<byte> reply)
     {
         if (reply.Length == VoiceDatagram.Length) player.Received(reply.ToArray());
+        else compact?.Take(reply);
     }
 }

@@ -1,16 +1,18 @@
 using Microsoft.Extensions.Configuration;
 using Plaza.Engine.Configuration;
 using Plaza.Engine.Storage;
+using Plaza.Game.Voice;
 
 namespace Plaza.Game.World;
 
-/// <summary>The world's settings: "Screenshots:Folder" and "Input:EmulateTouch".</summary>
+/// <summary>The world's settings: "Screenshots:Folder", "Input:EmulateTouch" and "Voice:Compact".</summary>
 public static class WorldSettings
 {
     public static void Configure(IConfiguration config)
     {
         Screenshot.folder = config.GetText("Screenshots:Folder", DefaultScreenshotFolder());
         InputCtrl.emulateTouch = config.GetBool("Input:EmulateTouch", false);
+        Player.compactVoice = config.GetBool("Voice:Compact", true);
     }
 
     /// <summary>The user's pictures folder, or the data folder where there is none.</summary>

@@ -72,6 +72,12 @@ public sealed record RelaySettings
     /// <summary>Voice datagrams waiting in all (at least 1); past it the oldest goes.</summary>
     public int VoiceTotal { get; init; } = 4096;
 
+    /// <summary>
+    /// Whether the voice relay speaks the compact format: answers hellos, stores compact datagrams and hands a
+    /// listener that said hello several at once. Off, it serves PCM alone, as a relay before the format did.
+    /// </summary>
+    public bool CompactVoice { get; init; } = true;
+
     public int MovementPortOrDefault => MovementPort ?? RelayPorts.Movement;
 
     public int VoicePortOrDefault => VoicePort ?? RelayPorts.Voice;
@@ -80,7 +86,7 @@ public sealed record RelaySettings
     /// From "Relay:Port" (movement; voice takes the next port, and 0 makes both ephemeral), "Backend:ReportOrigin",
     /// "Relay:Host", "Relay:ReportKey", "Relay:MaxReplyBytes", "Relay:ReplyRadius", "Relay:ReplyBytesPerSecondPerIp",
     /// "Relay:TurnStatsSeconds", "Relay:Capacity", "Relay:Address",
-    /// "Relay:VoicePerRecipient", "Relay:VoiceTotal" and "Relay:Version".
+    /// "Relay:VoicePerRecipient", "Relay:VoiceTotal", "Relay:Version" and "Relay:CompactVoice".
     /// </summary>
     public static RelaySettings From(IConfiguration config)
     {
@@ -104,6 +110,7 @@ public sealed record RelaySettings
             VoicePerRecipient = config.GetInt("Relay:VoicePerRecipient", defaults.VoicePerRecipient),
             VoiceTotal = config.GetInt("Relay:VoiceTotal", defaults.VoiceTotal),
             Version = config.GetInt("Relay:Version", defaults.Version),
+            CompactVoice = config.GetBool("Relay:CompactVoice", defaults.CompactVoice),
         };
     }
 }

@@ -12,8 +12,11 @@ public sealed partial class ServerChat
         /// <summary>Recipient id, bytes 8-15 of the datagram.</summary>
         internal long id2;
 
-        /// <summary>The whole datagram as it arrived.</summary>
+        /// <summary>The whole datagram as it arrived, in its first <see cref="length"/> bytes.</summary>
         internal readonly byte[] data = new byte[VoiceDatagram.Length];
+
+        /// <summary>5526 for a PCM block, less for a compact datagram.</summary>
+        internal int length;
 
         /// <summary>The relay clock when the datagram was stored.</summary>
         internal float lastUpdate;

@@ -15,6 +15,9 @@ public sealed partial class ServerChat : Component
     private const float Expiry = 1.0f;
     private const int BatchSlots = 64;
 
+    /// <summary>Players remembered as speaking compact; a table this full holds a city many times over.</summary>
+    private const int MaxSpeakers = 65536;
+
     // The store in arrival order, oldest first, and the same calls queued by recipient, so that finding,
     // bounding and expiring cost the same with four datagrams waiting or four thousand.
     private readonly LinkedList<Call> listCall = new();
@@ -28,8 +31,10 @@ public sealed partial class ServerChat : Component
     private readonly byte[] reply = new byte[VoiceDatagram.Length];
     private readonly Stack<Call> spare = new();
     private readonly Stack<Queue<Call>> spareQueues = new();
+    private readonly Dictionary<long, float> speakers = [];
     private ReplyBudget? budget;
     private int stored;
+    private SafetyRules turnRules = SafetyRules.None;
 
     /// <summary>The relay's settings, set by the scene before the first frame.</summary>
     public RelaySettings settings { get; set; } = new();
@@ -125,30 +130,56 @@ public sealed partial class ServerChat : Component
 
     /// <summary>
     /// Stores a voice datagram for its recipient and writes the reply to its sender: the oldest datagram waiting
-    /// for the sender, or the empty reply. Returns the reply's length, or 0 when the sender's budget holds it back.
+    /// for the sender, or the empty reply. A hello is answered with what the relay knows of its recipient; compact
+    /// datagrams may come several to a datagram, and a sender that said hello gets those waiting for it several at
+    /// once, as one reply fits.
+    /// Returns the reply's length, or 0 when the sender's budget holds it back.
     /// </summary>
     private int Answer(ReadOnlySpan<byte> datagram, SocketAddress from, Span<byte> answer)
     {
         long sender = VoiceDatagram.ReadSender(datagram);
         SafetyRules rules = safety.Rules;
-        // A banned player is answered nothing.
+        // A banned player is answered nothing; voice between a block pair is never stored (see Store).
         if (!rules.IsEmpty && rules.IsBanned(sender)) return 0;
+        turnRules = rules;
+        float clock = lastUpdate;
+        bool hello = false;
+        long recipient = 0;
         if (datagram.Length > VoiceDatagram.PollLength)
         {
-            long recipient = VoiceDatagram.ReadRecipient(datagram);
-            // Voice between two players who blocked each other is never stored.
-            if (datagram.Length == VoiceDatagram.Length && (rules.IsEmpty || !rules.Blocked(sender, recipient))) Store(recipient, datagram);
+            recipient = VoiceDatagram.ReadRecipient(datagram);
+            if (datagram.Length == VoiceDatagram.Length) Store(recipient, datagram);
+            else if (settings.CompactVoice && !StoreCompact(datagram)) hello = VoiceHello.IsHello(datagram);
         }
 
         int size = 0;
-        if (byRecipient.TryGetValue(sender, out Queue<Call>? waiting))
+        if (hello)
+        {
+            Remember(sender, clock);
+            if (budget!.TryTake(from, VoiceHello.ReplyLength))
+            {
+                VoiceHello.WriteReply(answer, Speaks(recipient, clock));
+                size = VoiceHello.ReplyLength;
+            }
+        }
+        else if (byRecipient.TryGetValue(sender, out Queue<Call>? waiting))
         {
             // The oldest datagram for the sender; a reply held back by the budget leaves it waiting.
-            if (budget!.TryTake(from, VoiceDatagram.Length))
+            int length = waiting.Peek().length;
+            if (budget!.TryTake(from, length))
             {
-                waiting.Peek().data.CopyTo(answer);
-                size = VoiceDatagram.Length;
+                waiting.Peek().data.AsSpan(0, length).CopyTo(answer);
+                size = length;
+                bool more = length < VoiceDatagram.Length && Speaks(sender, clock);
                 Take(waiting);
+                // A listener that speaks compact takes what waits for it in one go, oldest first, while it fits.
+                while (more && byRecipient.TryGetValue(sender, out waiting) && waiting.Peek() is { length: < VoiceDatagram.Length } next
+                       && size + next.length <= Math.Min(settings.MaxReplyBytes, answer.Length) && budget.TryTake(from, next.length))
+                {
+                    next.data.AsSpan(0, next.length).CopyTo(answer[size..]);
+                    size += next.length;
+                    Take(waiting);
+                }
             }
         }
         else if (budget!.TryTake(from, empty.Length))
@@ -158,15 +189,50 @@ public sealed partial class ServerChat : Component
         }
 
         // Calls are in arrival order and the clock only moves on, so the expired ones are the oldest.
-        float clock = lastUpdate;
         while (listCall.First is { } oldest && oldest.Value.lastUpdate + Expiry < clock) Take(byRecipient[oldest.Value.id2]);
         Volatile.Write(ref stored, listCall.Count);
         return size;
     }
 
+    /// <summary>
+    /// Stores each compact datagram of a sender that sent several one after another; false, storing nothing, unless
+    /// the datagram is made of whole compact datagrams alone.
+    /// </summary>
+    private bool StoreCompact(ReadOnlySpan<byte> datagram)
+    {
+        int at = 0;
+        while (at < datagram.Length && CompactVoiceDatagram.Length(datagram[at..]) is > 0 and int length) at += length;
+        if (at == 0 || at != datagram.Length) return false;
+        for (ReadOnlySpan<byte> rest = datagram; !rest.IsEmpty;)
+        {
+            int length = CompactVoiceDatagram.Length(rest);
+            Store(VoiceDatagram.ReadRecipient(rest), rest[..length]);
+            rest = rest[length..];
+        }
+        return true;
+    }
+
+    /// <summary>Remembers that <paramref name="sender"/> speaks compact, within the table's bound.</summary>
+    private void Remember(long sender, float clock)
+    {
+        if (speakers.Count >= MaxSpeakers && !speakers.ContainsKey(sender))
+        {
+            // Full: forget the ones gone quiet; while still full, a newcomer is answered but not remembered.
+            foreach (KeyValuePair<long, float> entry in speakers)
+                if (clock - entry.Value >= VoiceHello.Life) speakers.Remove(entry.Key);
+            if (speakers.Count >= MaxSpeakers) return;
+        }
+        speakers[sender] = clock;
+    }
+
+    /// <summary>Whether the player has said hello within the last few seconds.</summary>
+    private bool Speaks(long player, float clock) =>
+        player != 0 && speakers.TryGetValue(player, out float said) && clock - said < VoiceHello.Life;
+
     /// <summary>Keeps a copy of the datagram for its recipient, within the store's bounds (oldest dropped first).</summary>
     private void Store(long recipient, ReadOnlySpan<byte> datagram)
     {
+        if (!turnRules.IsEmpty && turnRules.Blocked(VoiceDatagram.ReadSender(datagram), recipient)) return;
         if (byRecipient.TryGetValue(recipient, out Queue<Call>? queue) && queue.Count >= Math.Max(1, settings.VoicePerRecipient))
         {
             Call dropped = queue.Dequeue();
@@ -187,6 +253,7 @@ public sealed partial class ServerChat : Component
         Call call = spare.Count > 0 ? spare.Pop() : new Call();
         call.id2 = recipient;
         datagram.CopyTo(call.data);
+        call.length = datagram.Length;
         call.lastUpdate = lastUpdate;
         listCall.AddLast(call.node);
         queue.Enqueue(call);

@@ -118,4 +118,36 @@ public sealed class AudioTests
             if ((s[i - 1] < 0f) != (s[i] < 0f)) n++;
         return n;
     }
+
+    [Theory]
+    [InlineData(1000, 1000)]
+    [InlineData(1000, 2000)]
+    [InlineData(1000, 44100)]
+    [InlineData(11020, 44100)]
+    public void A_streamed_clip_reads_each_sample_once_in_order_whatever_the_output_rate(int clipRate, int outputRate)
+    {
+        AudioSource s = Source();
+        var read = new List<float>();
+        s.Clip = AudioClip.CreateStream("stream", clipRate, into =>
+        {
+            for (int i = 0; i < into.Length; i++) into[i] = (read.Count + 1) / 100000f;
+            foreach (float v in into) read.Add(v);
+        });
+        s.Play();
+        float last = 0f;
+        for (int call = 0; call < 50; call++)
+        {
+            float[] output = Mix(37 + call, outputRate);
+            foreach (float v in output)
+            {
+                Assert.True(v >= last - 1e-6f, "the stream went back");
+                last = v;
+            }
+        }
+        Assert.True(s.IsPlaying);
+        // Every sample read is played: the output ends one sample behind the last sample read.
+        Assert.InRange(last, read[^1] - 2.01f / 100000f, read[^1]);
+        int outputs = Enumerable.Range(0, 50).Sum(call => 37 + call);
+        Assert.InRange(read.Count, (int)(outputs * (double)clipRate / outputRate) - 1, (int)(outputs * (double)clipRate / outputRate) + 1);
+    }
 }

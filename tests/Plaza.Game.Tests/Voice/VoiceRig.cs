@@ -24,7 +24,8 @@ internal sealed class VoiceRig : IDisposable
 
     private double micDue;
 
-    public VoiceRig()
+    /// <param name="compact">Whether the client is the compact one of the game's scenes rather than the PCM client of before.</param>
+    public VoiceRig(bool compact = false)
     {
         Z.Reset();
         Relay = new RelayRig();
@@ -39,7 +40,7 @@ internal sealed class VoiceRig : IDisposable
         Micro = Widgets.Image(ui, "ImgMicro", Widgets.BottomRight, new Vector2(-220f, 40f), new Vector2(60f, 60f), Widgets.Light);
         Talking = Widgets.Rect(ui, "Talking", Widgets.BottomRight, new Vector2(-220f, 110f), new Vector2(60f, 20f));
         Talking.SetActive(false);
-        Player = Plaza.Game.Voice.Player.Attach(Loop.SceneRoot);
+        Player = Plaza.Game.Voice.Player.Attach(Loop.SceneRoot, compact);
         Control = Player.GetComponent<TalkControl>()!;
     }
 
