@@ -85,10 +85,11 @@ public sealed class ThreePlayerBlockTests
             long idA = Status(a)!.Id;
             string nickA = Nickname(plaza, idA);
             string[] talk = ["--Bot:Region=2", "--Bot:FaceName=" + nickA, "--Bot:Talk=true", "--Audio:MicrophoneLoop=true"];
+            // One after the other, so that the second does not walk into the first on its way.
             ChildProcess b = plaza.Client("b", ["--Bot:Gender=2", "--Audio:MicrophoneFile=" + toneB, .. talk]);
+            Assert.True(b.WaitUntil(x => Faces(x, idA), patience), "b never faced a\n" + plaza.Output);
             ChildProcess c = plaza.Client("c", ["--Bot:Gender=1", "--Audio:MicrophoneFile=" + toneC, .. talk]);
-            foreach (ChildProcess p in new[] { b, c })
-                Assert.True(p.WaitUntil(x => x.HasLine(l => l.Contains("Bot: faces " + idA, StringComparison.Ordinal)), patience), p.Name + " never faced a\n" + plaza.Output);
+            Assert.True(c.WaitUntil(x => Faces(x, idA), patience), "c never faced a\n" + plaza.Output);
             long idB = Status(b)!.Id;
             int faced = WavFiles.Read(heard, out _).Length;
             Assert.True(WaitAll(() => Strength(heard, faced, ToneB) > 0.01 && Strength(heard, faced, ToneC) > 0.01, TimeSpan.FromSeconds(20)),
@@ -114,6 +115,8 @@ public sealed class ThreePlayerBlockTests
     }
 
     private const int ToneB = 400, ToneC = 700;
+
+    private static bool Faces(ChildProcess p, long id) => Status(p) is { Front: var front } && front == id;
 
     /// <summary>How strong a tone is in the speaker file from a sample on.</summary>
     private static double Strength(string path, int from, int hertz)
