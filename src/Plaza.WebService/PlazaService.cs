@@ -14,6 +14,7 @@ using Plaza.WebService.Purse;
 using Plaza.WebService.Relays;
 using Plaza.WebService.Safety;
 using Plaza.WebService.Storage;
+using Plaza.WebService.Tickets;
 using Prometheus;
 
 namespace Plaza.WebService;
@@ -110,6 +111,8 @@ public sealed class PlazaService : IAsyncDisposable
         builder.Services.AddSingleton<PurseStore>();
         builder.Services.AddSingleton<ChatStore>();
         builder.Services.AddSingleton<RelayStore>();
+        builder.Services.AddSingleton<ChatServers>();
+        builder.Services.AddSingleton<WriteProbe>();
         builder.Services.AddSingleton<RelayRefusals>();
         builder.Services.AddSafety(builder.Configuration);
         builder.Services.AddConsole(builder.Configuration);
@@ -133,6 +136,7 @@ public sealed class PlazaService : IAsyncDisposable
         app.MapPurse();
         app.MapChat();
         app.MapRelays();
+        app.MapTickets();
         app.MapSafety();
         app.MapConsole();
         return app;

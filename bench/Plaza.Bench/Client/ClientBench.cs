@@ -50,7 +50,8 @@ internal static class ClientBench
         try
         {
             await using PlazaService backend = await PlazaService.StartAsync("--urls=http://127.0.0.1:0",
-                "--Storage:Sqlite=" + Path.Combine(folder, "plaza.db"), "--Service:RequestsPerSecond=0");
+                "--Storage:Sqlite=" + Path.Combine(folder, "plaza.db"), "--Service:RequestsPerSecond=0", "--Service:NewAccountsPerDay=0",
+                "--Service:ChatServers=*");
             string origin = backend.Address.GetLeftPart(UriPartial.Authority);
             using var relayStop = new CancellationTokenSource();
             int relayPort = StartRelay(relayStop.Token);
@@ -158,7 +159,8 @@ internal static class ClientBench
     private static int StartRelay(CancellationToken stop)
     {
         // Every player in every reply, however many: the crowd is measured whole, not the relay's trimming.
-        var settings = new RelaySettings { MovementPort = 0, VoicePort = 0, ReportOrigin = "http://127.0.0.1:9", MaxReplyBytes = RelaySettings.MaxDatagram };
+        var settings = new RelaySettings { MovementPort = 0, VoicePort = 0, ReportOrigin = "http://127.0.0.1:9", MaxReplyBytes = RelaySettings.MaxDatagram,
+            NewIdsPerSecondPerIp = 0 };
         var loop = new GameLoop();
         loop.Scenes.Register(RelayScene.Index, RelayScene.Builder(settings));
         loop.LoadSceneNow(RelayScene.Index);

@@ -43,10 +43,11 @@ internal static class CrowdBench
         try
         {
             var backend = new LineProcess(Path.Combine(AppContext.BaseDirectory, "Plaza.WebService.dll"),
-                ["--urls=" + origin, "--Storage:Sqlite=" + Path.Combine(folder, "plaza.db"), "--Service:RelayKeys:Paris=" + key], []);
+                ["--urls=" + origin, "--Storage:Sqlite=" + Path.Combine(folder, "plaza.db"), "--Service:RelayKeys:Paris=" + key,
+                    "--Service:NewAccountsPerDay=0"], []);
             processes.Add(backend);
             var relay = new LineProcess(Path.Combine(AppContext.BaseDirectory, "Plaza.Relay.dll"),
-                ["--Relay:Port=" + port, "--Backend:ReportOrigin=" + origin, "--Relay:ReportKey=" + key], []);
+                ["--Relay:Port=" + port, "--Backend:ReportOrigin=" + origin, "--Relay:ReportKey=" + key, "--Relay:NewIdsPerSecondPerIp=0"], []);
             processes.Add(relay);
             using var http = new HttpClient { BaseAddress = new Uri(origin), Timeout = TimeSpan.FromSeconds(5) };
             if (!Wait(() => Answers(http), TimeSpan.FromSeconds(60)))

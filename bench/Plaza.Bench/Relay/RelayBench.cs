@@ -104,7 +104,7 @@ public static class RelayBench
         int metricsPort = withMetrics ? FreePorts.Tcp() : 0;
         using var relay = new ChildProcess("Plaza.Relay.dll", "InitServer IPV6 : PORT " + (port + 1) + " OK",
             "--Relay:Port=" + port, "--Backend:ReportOrigin=http://127.0.0.1:9", "--Relay:ReplyBytesPerSecondPerIp=" + NoBudget,
-            "--Relay:MetricsPort=" + metricsPort);
+            "--Relay:NewIdsPerSecondPerIp=0", "--Relay:MetricsPort=" + metricsPort);
         if (!relay.WaitReady(TimeSpan.FromSeconds(30))) throw new TimeoutException("The relay host did not start.");
         using var scraping = new CancellationTokenSource();
         long scrapes = 0;

@@ -79,6 +79,8 @@ internal sealed class LocalServices : IAsyncDisposable
             VoicePort = port + 1,
             Host = "127.0.0.1",
             ReportKey = key ?? config.GetText("Relay:ReportKey", ""),
+            // The game reaches it on 127.0.0.1; nobody else on the network should.
+            Address = IPAddress.Loopback,
         };
         var host = new RelayHost(settings);
         var stop = new CancellationTokenSource();

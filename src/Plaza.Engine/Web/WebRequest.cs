@@ -4,18 +4,30 @@ using Plaza.Engine.Routines;
 namespace Plaza.Engine.Web;
 
 /// <summary>
-/// A form post in flight. A routine yields it to wait for completion, then reads <see cref="Result"/>,
+/// A form post in flight. A reply longer than <see cref="MaxReplyBytes"/> fails as a connection error rather than
+/// filling memory, and a server gets at most <see cref="MaxConnectionsPerServer"/> connections at once. A routine yields it to wait for completion, then reads <see cref="Result"/>,
 /// <see cref="Error"/> and <see cref="Text"/> on the main thread. Dispose releases it.
 /// </summary>
 public sealed class WebRequest : IRoutineWait, IDisposable
 {
+    /// <summary>Far above any reply of the game's backend (a chat poll of five lines, a profile, a status list).</summary>
+    public const int MaxReplyBytes = 256 * 1024;
+
+    /// <summary>The game posts a few calls at once; a crowd of profile fetches waits its turn instead of opening more.</summary>
+    public const int MaxConnectionsPerServer = 6;
+
     private static readonly HttpClient client = new(new SocketsHttpHandler
     {
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         ConnectTimeout = TimeSpan.FromSeconds(5),
+        MaxConnectionsPerServer = MaxConnectionsPerServer,
+        MaxResponseHeadersLength = 64,
+        MaxResponseDrainSize = 64 * 1024,
+        AllowAutoRedirect = false,
     })
     {
         Timeout = TimeSpan.FromSeconds(15),
+        MaxResponseContentBufferSize = MaxReplyBytes,
     };
 
     private readonly CancellationTokenSource cancel = new();

@@ -18,6 +18,12 @@ namespace Plaza.Game.Backend;
 /// </summary>
 public sealed class Internet : Component
 {
+    /// <summary>A ticket is fetched again this many seconds before it expires.</summary>
+    public const long TicketRenewSeconds = 600;
+
+    /// <summary>After a failed ticket fetch (an older backend has none to give), the next waits this long.</summary>
+    public const float TicketRetrySeconds = 30f;
+
     private static readonly Wait retryDelay = new(1f);
 
     public static Internet? instance;
@@ -31,6 +37,9 @@ public sealed class Internet : Component
     // and would put back the coins and the outfit it changed.
     private int purseCallsStarted;
     private int purseCallsOpen;
+
+    private bool ticketFetching;
+    private double nextTicketAt;
 
     /// <summary>
     /// Raised when the backend refused a purchase (its balance came back above the local one), after the account
@@ -70,6 +79,33 @@ public sealed class Internet : Component
     public override void Start()
     {
         if (instance == this) StartRoutine(RoutineUser());
+    }
+
+    /// <summary>Keeps a relay ticket for the account and the relay host in use, once the account is known.</summary>
+    public override void Update()
+    {
+        if (instance != this || ticketFetching || !userOK || Z.myID < 1 || Time.TimeAsDouble < nextTicketAt) return;
+        RelayTicket? held = Z.ticket;
+        long now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        if (held is not null && held.Host == Z.DNS && held.Id == Z.myID && held.ExpiresAt - now > TicketRenewSeconds) return;
+        StartRoutine(RoutineTicket());
+    }
+
+    /// <summary>Fetches the relay ticket of the account for the relay host <see cref="Z.DNS"/>; one try.</summary>
+    public IEnumerator RoutineTicket()
+    {
+        ticketFetching = true;
+        string host = Z.DNS;
+        long id = Z.myID;
+        var form = new WebForm().Add(FormFields.LocalId, Z.localid).Add(FormFields.Version, Z.version).Add(FormFields.Server, host);
+        using (WebRequest request = WebRequest.Post(WebTick.Url(Z.backendOrigin, WebPaths.Ticket), form))
+        {
+            yield return request;
+            RelayTicket? ticket = request.Result == WebRequestResult.Success ? RelayTicket.FromReply(host, id, request.Text) : null;
+            if (ticket is not null) Z.ticket = ticket;
+            else nextTicketAt = Time.TimeAsDouble + TicketRetrySeconds;
+        }
+        ticketFetching = false;
     }
 
     public override void OnDestroy()

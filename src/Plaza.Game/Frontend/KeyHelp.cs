@@ -66,7 +66,8 @@ public sealed class KeyHelp : Component
 
     public override void Start()
     {
-        if (!firstVisit) return;
+        // Without a profile there is no first visit to remember.
+        if (!firstVisit || Z.storage is null) return;
         PlayerSettings settings = PlayerSettings.Read();
         if (settings.keyHelpSeen) return;
         settings.keyHelpSeen = true;

@@ -179,8 +179,9 @@ public sealed class SettingsPanel : Component
         change();
         settings.Save();
         settings.Apply(Loop);
-        // Voices are played by the world's voice client, when there is one.
+        // Voices are played, and the talk key read, by the world's voice client, when there is one.
         if (Loop.FindComponent<Voice.Player>() is { _audio: { } voices }) voices.Volume = settings.VoiceGain;
+        if (Loop.FindComponent<Voice.TalkControl>() is { } talk) talk.key = settings.talkKey;
         Show();
     }
 

@@ -1,3 +1,4 @@
+using Plaza.Engine.Logging;
 using Plaza.Protocol.Movement;
 using PlayerSrv = Plaza.Game.Movement.PlayerMvt.PlayerSrv;
 
@@ -12,6 +13,18 @@ public sealed class ClientRoster
     /// <summary>Beyond this distance from the origin a reported coordinate is not a place in any city.</summary>
     public const float FarthestCoordinate = 100_000f;
 
+    /// <summary>
+    /// Most players on the roster, and so most avatars: a relay carries the nearest 30 or so in a reply, so 256 is
+    /// a crowd seen from every side; past it new players wait for a place, and a hostile relay cannot fill memory.
+    /// </summary>
+    public const int MaxPlayers = 256;
+
+    /// <summary>Seconds between log lines that count the replies with broken roster records skipped meanwhile.</summary>
+    public const float BrokenLogSeconds = 10f;
+
+    private long brokenSkipped;
+    private long brokenLoggedAt;
+
     public List<PlayerSrv> Players { get; } = [];
 
     /// <summary>The one lock of the roster and its entries.</summary>
@@ -19,12 +32,14 @@ public sealed class ClientRoster
 
     /// <summary>
     /// Reads one reply into the roster, stamping each entry it names with <paramref name="now"/>; the local player's
-    /// own record (<paramref name="ownId"/>) makes no entry. A broken record ends the reading after the ones before it.
+    /// own record (<paramref name="ownId"/>) makes no entry. A broken record is skipped and the others read; a reply
+    /// whose echo is above <paramref name="lastSent"/> answers no record sent and is ignored.
     /// </summary>
-    public void Merge(RosterReplyReader reader, ReadOnlySpan<byte> reply, List<RosterRecord> records, long now, long ownId)
+    public void Merge(RosterReplyReader reader, ReadOnlySpan<byte> reply, List<RosterRecord> records, long now, long ownId,
+        int lastSent = int.MaxValue)
     {
         records.Clear();
-        RosterReplyResult result = reader.Read(reply, ownId, records);
+        RosterReplyResult result = reader.Read(reply, ownId, records, lastSent);
         lock (Gate)
         {
             foreach (RosterRecord r in records)
@@ -34,6 +49,7 @@ public sealed class ClientRoster
                 PlayerSrv? entry = Find(r.Id);
                 if (entry is null)
                 {
+                    if (Players.Count >= MaxPlayers) continue;
                     Players.Add(new PlayerSrv
                     {
                         id = r.Id,
@@ -58,7 +74,31 @@ public sealed class ClientRoster
                 entry.lastUpdate = now;
             }
         }
-        if (result == RosterReplyResult.Broken) throw new FormatException("A roster record lacks its fields: " + System.Text.Encoding.UTF8.GetString(reply));
+        if (result == RosterReplyResult.Broken) NoteBroken(reply);
+    }
+
+    /// <summary>Counts a reply with skipped records; one line every few seconds says how many, with the latest.</summary>
+    private void NoteBroken(ReadOnlySpan<byte> reply)
+    {
+        brokenSkipped++;
+        long now = DateTime.UtcNow.Ticks;
+        if (now - brokenLoggedAt < (long)(BrokenLogSeconds * TimeSpan.TicksPerSecond)) return;
+        brokenLoggedAt = now;
+        string text = System.Text.Encoding.UTF8.GetString(reply[..Math.Min(reply.Length, 200)]);
+        Log.Write("ThreadSendUDP error: " + brokenSkipped + " replies with roster records that lack their fields, the latest: " +
+            text.ReplaceLineEndings("?"));
+        brokenSkipped = 0;
+    }
+
+    /// <summary>Whether the player is on the roster with its avatar standing (the voice client plays only them).</summary>
+    public bool HasPlayer(long id)
+    {
+        lock (Gate)
+        {
+            foreach (PlayerSrv p in Players)
+                if (p.id == id) return p.ready;
+        }
+        return false;
     }
 
     /// <summary>Drops an entry that has heard nothing for more than a second at <paramref name="now"/>; true if it went.</summary>

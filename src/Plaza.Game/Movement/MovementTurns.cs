@@ -27,13 +27,15 @@ internal sealed class MovementTurns(SharedPose pose, ClientRoster roster, Heartb
         (Vector3 position, float heading) = pose.Read();
         var record = new MovementRecord(Z.myID, Z.frontID, position, heading, Z.myMvt, Z.myFace, seq);
         seq++;
-        return buffer[..record.Write(buffer)];
+        // The ticket for this account and this relay, and the relay's token of this address, after the "**".
+        string? ticket = Z.ticket is { } held && held.Id == Z.myID && held.Host == Z.DNS ? held.Text : null;
+        return buffer[..record.Write(buffer, ticket, reader.Token)];
     }
 
     public void Reply(ReadOnlySpan<byte> reply)
     {
         Interlocked.Exchange(ref lastReply, heartbeat.Ticks);
-        roster.Merge(reader, reply, records, heartbeat.Ticks, Z.myID);
+        roster.Merge(reader, reply, records, heartbeat.Ticks, Z.myID, lastSent: seq - 1);
     }
 
     /// <summary>A record is made only for a link that is open, so nothing is lost.</summary>

@@ -93,7 +93,10 @@ public sealed class OtherPlayer : Component
         txtName = tag.GetComponentInChildren<Text>();
         rectName = tag.GetComponent<RectTransform>();
         imgStatus = txtName?.Node.GetComponentInChildren<Image>();
-        if (txtName is not null) txtName.Value = myName;
+        if (txtName is null) return;
+        // A name comes from the backend: shown as it reads, never as markup, and never longer than a tag.
+        txtName.RichText = false;
+        txtName.Value = NameTag.Plain(myName);
     }
 
     public override void FixedUpdate()

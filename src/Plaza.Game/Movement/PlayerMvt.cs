@@ -46,6 +46,8 @@ public sealed partial class PlayerMvt : Component
     /// <summary>The roster that the movement thread merges replies into.</summary>
     public ClientRoster Roster { get; } = new();
 
+    private readonly FetchGate fetches = new();
+
     /// <summary>The client roster, in order of first sighting. Read and written under <see cref="listLock"/> only.</summary>
     public List<PlayerSrv> listPlayer => Roster.Players;
 
@@ -165,7 +167,7 @@ public sealed partial class PlayerMvt : Component
 
     /// <summary>The profile fetch of a new player, then its avatar (see <see cref="ProfileFetch"/>).</summary>
     public IEnumerator RoutineSrvUser(PlayerSrv playerSrv) =>
-        ProfileFetch.Routine(playerSrv, CreateAvatar, p => Roster.ForgetQuiet(p, timeThread));
+        ProfileFetch.Routine(playerSrv, CreateAvatar, p => Roster.ForgetQuiet(p, timeThread), fetches);
 
     private void CreateAvatar(PlayerSrv playerSrv, ProfileReply profile)
     {

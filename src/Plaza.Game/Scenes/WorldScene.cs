@@ -53,6 +53,8 @@ public static class WorldScene
     /// </summary>
     public const float BottomRow = 70f;
 
+    public const string SettingsButton = "BtnSettings";
+
     /// <summary>The emote column, above the jump button and under the top bar of a 16:9 window.</summary>
     private const float EmoteBottom = 240f, EmoteStep = 56f;
 
@@ -88,7 +90,7 @@ public static class WorldScene
             hongkong = world.hongkong,
             templateCoin = CoinWithCollector(loop.Templates.Load(TemplateNames.Coin)!),
         });
-        player.AddComponent(new PlayerMvt { skirt = player.Find(BodySkirt.NodeName), TemplateSrvPlayer = loop.Templates.Load(TemplateNames.RemotePlayer) });
+        PlayerMvt movement = player.AddComponent(new PlayerMvt { skirt = player.Find(BodySkirt.NodeName), TemplateSrvPlayer = loop.Templates.Load(TemplateNames.RemotePlayer) });
 
         Node ui = Widgets.Canvas(root, InterfaceName);
         world.CanvasWorld.AddComponent(new NameTagFit { ui = ui.GetComponent<Canvas>() });
@@ -104,8 +106,21 @@ public static class WorldScene
         // Last, so the open face panel lies over the emote column it reaches down to.
         BuildFace(ui, ctrl);
         PlayerListScene.Build(ui);
-        Player.Attach(root, Player.compactVoice);
+        Player.Attach(root, Player.compactVoice).PlaysFrom = movement.Roster.HasPlayer;
         ui.AddComponent(new TextFloor());
+        BuildSettings(ui, ctrl);
+    }
+
+    /// <summary>
+    /// The settings button above the talk button, left of the emote column and under the coin marker's clear area,
+    /// then the settings screen and the first visit's key help, over every other part of the interface.
+    /// </summary>
+    private static void BuildSettings(Node ui, Ctrl ctrl)
+    {
+        Widgets.Button(ui, SettingsButton, Widgets.BottomRight, new Vector2(-210f, EmoteBottom), new Vector2(120f, EmoteStep - 6f), "Settings",
+            Widgets.PanelColor, ctrl.BtnSettings, 22f);
+        ctrl.settingsPanel = SettingsPanel.Attach(ui);
+        ctrl.keyHelp = KeyHelp.Attach(ui, firstVisit: true);
     }
 
     /// <summary>

@@ -21,6 +21,7 @@ public static class Z
 
     private static long myIdValue;
     private static long frontIdValue;
+    private static RelayTicket? ticketValue;
 
     public static bool initialized;
     public static int counter;
@@ -60,6 +61,16 @@ public static class Z
     {
         get => Volatile.Read(ref frontIdValue);
         set => Volatile.Write(ref frontIdValue, value);
+    }
+
+    /// <summary>
+    /// The relay ticket of the account for the relay host it was fetched for, or null; written by the account client,
+    /// read by the movement thread. Read and written whole.
+    /// </summary>
+    public static RelayTicket? ticket
+    {
+        get => Volatile.Read(ref ticketValue);
+        set => Volatile.Write(ref ticketValue, value);
     }
 
     /// <summary>The backend web service's origin ("Backend:Origin"), without a trailing '/'.</summary>
@@ -155,6 +166,7 @@ public static class Z
         hairID = shirtID = legID = shoeID = colorID = skinID = 0;
         storage = null;
         device = null;
+        ticket = null;
         Backend.RelaySeat.Reset();
         Safety.PlayerSafety.Reset();
     }

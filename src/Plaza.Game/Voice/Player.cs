@@ -440,9 +440,16 @@ public sealed partial class Player : Component
         _audio.Play();
     }
 
+    /// <summary>
+    /// Whether a block from this sender is played: in the world, only players on the movement client's roster (a
+    /// block "from" anyone else is not a player's voice). Null plays every sender (the voice booth has no roster).
+    /// </summary>
+    public Func<long, bool>? PlaysFrom { get; set; }
+
     /// <summary>Queues a received block; a full queue drops its oldest first.</summary>
     internal void Received(byte[] datagram)
     {
+        if (PlaysFrom is { } plays && !plays(VoiceDatagram.ReadSender(datagram))) return;
         // A muted or blocked player's voice is never queued, so it neither plays nor holds the talk control red.
         if (PlayerSafety.Silenced(VoiceDatagram.ReadSender(datagram))) return;
         lock (receivedLock)

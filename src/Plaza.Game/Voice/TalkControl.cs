@@ -1,18 +1,22 @@
 using Plaza.Engine.Core;
 using Plaza.Engine.Input;
 using Plaza.Engine.UI;
+using Plaza.Game.State;
 
 namespace Plaza.Game.Voice;
 
 /// <summary>
 /// Holds the talk control: the interface's "BtnSpeak" button while a mouse or finger presses it (a pointer that
-/// slides off the button lets go), or the <see cref="Key"/> key while no text field has the keyboard. Each change
+/// slides off the button lets go), or the <see cref="key"/> key while no text field has the keyboard. Each change
 /// calls <see cref="Player.BtnSpeak"/> once.
 /// </summary>
 public sealed class TalkControl : Component
 {
-    /// <summary>Push-to-talk on the keyboard; no other control of the world uses it.</summary>
+    /// <summary>Push-to-talk on the keyboard until the player picks another key; no other control of the world uses it.</summary>
     public const KeyCode Key = KeyCode.G;
+
+    /// <summary>The key held to talk: the profile's choice, G by default.</summary>
+    public KeyCode key = PlayerSettings.Read().talkKey;
 
     public const string ButtonName = "BtnSpeak";
 
@@ -32,7 +36,7 @@ public sealed class TalkControl : Component
 
     public override void Update()
     {
-        bool now = button is { IsPressed: true, IsActiveAndEnabled: true } || (Input.GetKey(Key) && Loop.UI.FocusedField is null);
+        bool now = button is { IsPressed: true, IsActiveAndEnabled: true } || (Input.GetKey(key) && Loop.UI.FocusedField is null);
         if (now == held) return;
         held = now;
         player?.BtnSpeak(now);

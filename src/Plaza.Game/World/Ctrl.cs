@@ -83,6 +83,8 @@ public sealed partial class Ctrl : Component
         Node? shown = Z.location switch { 2 => paris, 3 => hongkong, 4 => saopolo, 5 => newyork, _ => null };
         shown?.SetActive(true);
 
+        // The volumes, the quality and the mouse the player chose, also when the world opens without the menu.
+        PlayerSettings.Read().Apply(Loop);
         sound = SoundCtrl.instance;
         Z.myCam = Loop.Find(WorldSet.CameraName);
         Z.canvasWorld = Loop.Find(WorldSet.CanvasName);
@@ -117,8 +119,9 @@ public sealed partial class Ctrl : Component
         }
         Z.playedTimeForAds += Time.DeltaTime;
         ShowQuality();
-        // Escape first gives up the chat field, typed in or only shown; only then does it open the menu.
-        if (Input.GetKeyDown(KeyCode.Escape) && !CloseChat()) BtnMenu();
+        // Escape first puts away the key help and the settings, then gives up the chat field, typed in or only
+        // shown; only then does it open the menu.
+        if (Input.GetKeyDown(KeyCode.Escape) && !CloseOverlay() && !CloseChat()) BtnMenu();
         Facing();
     }
 

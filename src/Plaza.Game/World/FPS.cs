@@ -1,11 +1,12 @@
 using Plaza.Engine.Core;
+using Plaza.Game.State;
 
 namespace Plaza.Game.World;
 
 /// <summary>
 /// Samples the frame rate once a second; after four warm-up samples it keeps a running mean, and when that mean
 /// falls below <see cref="SlowMean"/> it sets the graphics quality to level 1, once: a level the player chooses
-/// after that stands.
+/// after that stands, and a level chosen in the settings is never overridden.
 /// </summary>
 public sealed class FPS : Component
 {
@@ -46,7 +47,7 @@ public sealed class FPS : Component
         {
             if (moyFPS == 999f) moyFPS = fps;
             moyFPS = (fps + moyFPS * (nbFPS - 1)) / nbFPS;
-            if (moyFPS < SlowMean && !acted)
+            if (moyFPS < SlowMean && !acted && !PlayerSettings.Read().qualityChosen)
             {
                 acted = true;
                 Loop.Application.QualityLevel = SlowQuality;

@@ -10,8 +10,11 @@ namespace Plaza.Protocol.Movement;
 /// </summary>
 public readonly record struct MovementRecord(long Id, long Front, Vector3 Position, float Heading, int Mvt, int Face, int Seq)
 {
-    /// <summary>Room for the longest record: two 64-bit ids, seven 32-bit fields, the separators and "**".</summary>
-    public const int MaxBytes = 2 * 20 + 7 * 11 + 9 + 2;
+    /// <summary>
+    /// Room for the longest record: two 64-bit ids, seven 32-bit fields, the separators and "**", and a relay
+    /// ticket after them.
+    /// </summary>
+    public const int MaxBytes = 2 * 20 + 7 * 11 + 9 + 2 + Tickets.PlayerTicket.MaxLength + 1 + RosterReplyReader.MaxTokenLength;
 
     public override string ToString()
     {
@@ -24,6 +27,21 @@ public readonly record struct MovementRecord(long Id, long Front, Vector3 Positi
     {
         Span<byte> bytes = stackalloc byte[MaxBytes];
         return bytes[..Write(bytes)].ToArray();
+    }
+
+    /// <summary>
+    /// Writes the datagram with the relay ticket after its "**", where a relay that reads no tickets passes over it
+    /// (the ticket is ASCII of at most <see cref="Tickets.PlayerTicket.MaxLength"/> characters), and after it '*' and
+    /// the relay's token of this client's address when there is one; returns its length.
+    /// </summary>
+    public int Write(Span<byte> destination, string? ticket, string? token = null)
+    {
+        int n = Write(destination);
+        if (string.IsNullOrEmpty(ticket) || ticket.Length > Tickets.PlayerTicket.MaxLength) return n;
+        n += Encoding.ASCII.GetBytes(ticket, destination[n..]);
+        if (string.IsNullOrEmpty(token) || token.Length > RosterReplyReader.MaxTokenLength) return n;
+        destination[n++] = (byte)'*';
+        return n + Encoding.ASCII.GetBytes(token, destination[n..]);
     }
 
     /// <summary>Writes the datagram (all ASCII) into <paramref name="destination"/> of at least <see cref="MaxBytes"/>; returns its length.</summary>

@@ -12,10 +12,22 @@ public sealed class RosterReplyReader
     public int HighestEcho { get; private set; } = -1;
 
     /// <summary>
-    /// Reads a reply. Each other player's record is added to <paramref name="records"/> in reply order; the
-    /// reader's own record (<paramref name="ownId"/>) is skipped whatever its other fields hold.
+    /// The relay's token of this client's address from the last accepted reply that had one ("2;" token), or
+    /// null: sent back after the ticket, it shows the relay that replies reach this address.
     /// </summary>
-    public RosterReplyResult Read(ReadOnlySpan<byte> datagram, long ownId, List<RosterRecord> records)
+    public string? Token { get; private set; }
+
+    /// <summary>Longest token kept; a relay's are 12 characters of base64url.</summary>
+    public const int MaxTokenLength = 16;
+
+    /// <summary>
+    /// Reads a reply. Each other player's record is added to <paramref name="records"/> in reply order; the
+    /// reader's own record (<paramref name="ownId"/>) is skipped whatever its other fields hold, and so is a record
+    /// that lacks its fields (one player's bad record must not hide the others). An echo above
+    /// <paramref name="lastSent"/>, the sequence number of the last record sent, answers nothing this reader sent:
+    /// it is ignored, so that one forged reply cannot make every later one look stale.
+    /// </summary>
+    public RosterReplyResult Read(ReadOnlySpan<byte> datagram, long ownId, List<RosterRecord> records, int lastSent = int.MaxValue)
     {
         // Sized for the longest decoding, so the datagram is decoded once.
         int length = Encoding.UTF8.GetMaxCharCount(datagram.Length);
@@ -24,17 +36,29 @@ public sealed class RosterReplyReader
         int hash = rest.IndexOf('#');
         if (hash < 0) return RosterReplyResult.Ignored;
         int echo = MovementFormat.ReadInt32(rest[..hash]);
-        if (echo <= HighestEcho) return RosterReplyResult.Ignored;
+        if (echo <= HighestEcho || echo > lastSent) return RosterReplyResult.Ignored;
         HighestEcho = echo;
         rest = rest[(hash + 1)..];
+        bool broken = false;
         while (true)
         {
             hash = rest.IndexOf('#');
             ReadOnlySpan<char> piece = hash < 0 ? rest : rest[..hash];
-            if (!ReadPiece(piece, ownId, records)) return RosterReplyResult.Broken;
-            if (hash < 0) return RosterReplyResult.Accepted;
+            if (piece.StartsWith("2;")) ReadToken(piece[2..]);
+            else if (!ReadPiece(piece, ownId, records)) broken = true;
+            if (hash < 0) return broken ? RosterReplyResult.Broken : RosterReplyResult.Accepted;
             rest = rest[(hash + 1)..];
         }
+    }
+
+    private void ReadToken(ReadOnlySpan<char> token)
+    {
+        if (token.IsEmpty || token.Length > MaxTokenLength) return;
+        foreach (char c in token)
+        {
+            if (c is not ((>= '0' and <= '9') or (>= 'a' and <= 'z') or (>= 'A' and <= 'Z') or '-' or '_')) return;
+        }
+        if (Token is null || !token.SequenceEqual(Token)) Token = new string(token);
     }
 
     /// <summary>Reads one piece; false for a record with the marker that lacks the fields it needs.</summary>

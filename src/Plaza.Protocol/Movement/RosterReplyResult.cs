@@ -8,6 +8,6 @@ public enum RosterReplyResult
     /// <summary>The echo is accepted and every roster record was read.</summary>
     Accepted,
 
-    /// <summary>The echo is accepted, but a broken roster record ended the reading; the records before it count.</summary>
+    /// <summary>The echo is accepted, but one or more roster records lacked their fields and were skipped; the others count.</summary>
     Broken,
 }

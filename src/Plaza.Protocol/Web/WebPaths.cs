@@ -15,6 +15,9 @@ public static class WebPaths
     /// <summary>A relay's report of its online count, once a second.</summary>
     public const string RelayReport = "/tarnel/sqlserver.php";
 
+    /// <summary>The relay ticket of the caller's own account, for one relay host.</summary>
+    public const string Ticket = "/tarnel/ticket.php";
+
     /// <summary>A player's block list: block, unblock or list.</summary>
     public const string Block = "/tarnel/block.php";
 

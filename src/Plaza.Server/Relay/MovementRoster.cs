@@ -25,8 +25,15 @@ public sealed class MovementRoster
     private int published;
     private long serials;
 
+    private readonly PlayerAddresses? players;
+
     /// <param name="cellSize">Side of a grid cell in scene units.</param>
-    public MovementRoster(float cellSize) => Grid = new RosterGrid(cellSize);
+    /// <param name="players">Told of every entry that goes.</param>
+    public MovementRoster(float cellSize, PlayerAddresses? players = null)
+    {
+        Grid = new RosterGrid(cellSize);
+        this.players = players;
+    }
 
     public RosterGrid Grid { get; }
 
@@ -131,6 +138,7 @@ public sealed class MovementRoster
 
     private void Drop(PlayerSrv entry)
     {
+        if (entry.playerId > 0) players?.Remove(entry.playerId);
         RecordBytes -= entry.RecordLength;
         Grid.Remove(entry);
         Unlink(entry);

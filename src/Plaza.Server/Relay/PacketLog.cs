@@ -5,10 +5,11 @@ using Plaza.Engine.Logging;
 namespace Plaza.Server.Relay;
 
 /// <summary>
-/// The "Srv packet:" line of each datagram, and the datagram as valid UTF-8: the text the roster keys on and
-/// replies carry. Buffers are sized once for datagrams of at most <c>dataSize</c> + 1 bytes.
+/// The "Srv packet:" line of each datagram (unless "Relay:PacketLog" is false, as a busy relay sets it), and the
+/// datagram as valid UTF-8: the text the roster keys on and replies carry. Buffers are sized once for datagrams of
+/// at most <c>dataSize</c> + 1 bytes.
 /// </summary>
-public sealed class PacketLog(int dataSize)
+public sealed class PacketLog(int dataSize, bool enabled = true)
 {
     private const string Prefix = "Srv packet:";
 
@@ -18,6 +19,7 @@ public sealed class PacketLog(int dataSize)
     /// <summary>Logs the datagram as text and returns its bytes, invalid sequences turned into U+FFFD as decoding does.</summary>
     public ReadOnlySpan<byte> Take(ReadOnlySpan<byte> datagram)
     {
+        if (!enabled) return Normalised(datagram);
         Span<char> chars = line.AsSpan(Prefix.Length);
         int count = Encoding.UTF8.GetChars(datagram, chars);
         for (int i = 0; i < count; i++)
@@ -26,9 +28,15 @@ public sealed class PacketLog(int dataSize)
             if (chars[i] < ' ' || chars[i] == '\u007f') chars[i] = '?';
         }
         Log.Write(new string(line, 0, Prefix.Length + count));
+        return Normalised(datagram);
+    }
+
+    private ReadOnlySpan<byte> Normalised(ReadOnlySpan<byte> datagram)
+    {
         if (Utf8.IsValid(datagram)) return datagram;
         // Decode again: the log copy has its control characters masked.
-        count = Encoding.UTF8.GetChars(datagram, chars);
+        Span<char> chars = line.AsSpan(Prefix.Length);
+        int count = Encoding.UTF8.GetChars(datagram, chars);
         int bytes = Encoding.UTF8.GetBytes(chars[..count], normalised);
         return normalised.AsSpan(0, bytes);
     }

@@ -6,7 +6,8 @@ namespace Plaza.Server.Relay;
 
 /// <summary>
 /// The relay build's scene: the movement relay and the voice relay on nodes of their own (the voice relay
-/// removes its node on Android), and a canvas whose text shows the relay clock.
+/// removes its node on Android), sharing which address plays which id, and a canvas whose text shows the relay
+/// clock.
 /// </summary>
 public static class RelayScene
 {
@@ -20,16 +21,19 @@ public static class RelayScene
         Text text = clock.AddComponent<Text>();
         clock.SetParent(canvas);
 
+        var players = new PlayerAddresses();
         var movement = new Node("ServerMvt");
         ServerMvt mvt = movement.AddComponent<ServerMvt>();
         mvt.settings = settings;
         mvt.txt = text;
+        mvt.Players = players;
         var safety = new RelaySafety();
         mvt.safety = safety;
 
         var voice = new Node("ServerChat");
         ServerChat chat = voice.AddComponent<ServerChat>();
         chat.settings = settings;
+        chat.Players = players;
         chat.safety = safety;
 
         canvas.SetParent(root);

@@ -72,6 +72,24 @@ public sealed record RelaySettings
     /// <summary>Voice datagrams waiting in all (at least 1); past it the oldest goes.</summary>
     public int VoiceTotal { get; init; } = 4096;
 
+    /// <summary>What the movement relay makes of the players' tickets; checked with <see cref="ReportKey"/>.</summary>
+    public TicketMode Tickets { get; init; } = TicketMode.Prefer;
+
+    /// <summary>
+    /// New ids that one source address may add to the roster a second (also its burst); 0 or less for no limit.
+    /// A player behind a NAT address joins with one id; a few a second leave room for a household or a cafe.
+    /// </summary>
+    public int NewIdsPerSecondPerIp { get; init; } = 5;
+
+    /// <summary>
+    /// How many times its own size a reply to a ticketed record may be until its address has shown that it
+    /// receives replies (see <see cref="AddressProof"/>); 0 or less for no such bound.
+    /// </summary>
+    public int UnprovenReplyFactor { get; init; } = 3;
+
+    /// <summary>Whether every movement datagram is logged ("Srv packet:"); a relay under real load turns it off.</summary>
+    public bool PacketLog { get; init; } = true;
+
     /// <summary>
     /// Whether the voice relay speaks the compact format: answers hellos, stores compact datagrams and hands a
     /// listener that said hello several at once. Off, it serves PCM alone, as a relay before the format did.
@@ -85,8 +103,9 @@ public sealed record RelaySettings
     /// <summary>
     /// From "Relay:Port" (movement; voice takes the next port, and 0 makes both ephemeral), "Backend:ReportOrigin",
     /// "Relay:Host", "Relay:ReportKey", "Relay:MaxReplyBytes", "Relay:ReplyRadius", "Relay:ReplyBytesPerSecondPerIp",
-    /// "Relay:TurnStatsSeconds", "Relay:Capacity", "Relay:Address",
-    /// "Relay:VoicePerRecipient", "Relay:VoiceTotal", "Relay:Version" and "Relay:CompactVoice".
+    /// "Relay:TurnStatsSeconds", "Relay:Capacity", "Relay:Address", "Relay:VoicePerRecipient", "Relay:VoiceTotal",
+    /// "Relay:Version", "Relay:CompactVoice", "Relay:PacketLog", "Relay:Tickets", "Relay:NewIdsPerSecondPerIp" and
+    /// "Relay:UnprovenReplyFactor".
     /// </summary>
     public static RelaySettings From(IConfiguration config)
     {
@@ -109,6 +128,16 @@ public sealed record RelaySettings
                 : null,
             VoicePerRecipient = config.GetInt("Relay:VoicePerRecipient", defaults.VoicePerRecipient),
             VoiceTotal = config.GetInt("Relay:VoiceTotal", defaults.VoiceTotal),
+            PacketLog = config.GetBool("Relay:PacketLog", defaults.PacketLog),
+            Tickets = config.GetText("Relay:Tickets", "prefer").ToLowerInvariant() switch
+            {
+                "off" => TicketMode.Off,
+                "prefer" => TicketMode.Prefer,
+                "require" => TicketMode.Require,
+                var other => throw new InvalidOperationException("Relay:Tickets is off, prefer or require, not \"" + other + "\"."),
+            },
+            NewIdsPerSecondPerIp = config.GetInt("Relay:NewIdsPerSecondPerIp", defaults.NewIdsPerSecondPerIp),
+            UnprovenReplyFactor = config.GetInt("Relay:UnprovenReplyFactor", defaults.UnprovenReplyFactor),
             Version = config.GetInt("Relay:Version", defaults.Version),
             CompactVoice = config.GetBool("Relay:CompactVoice", defaults.CompactVoice),
         };

@@ -9,7 +9,8 @@ namespace Plaza.Server.Relay;
 /// <summary>
 /// Reply bytes per second allowed to one source address, as a token bucket per address holding at most one
 /// second's worth. Source addresses of UDP can be forged, and a small record draws a large reply, so without
-/// it a relay could be aimed at a third party. Used by one relay thread only.
+/// it a relay could be aimed at a third party. The same bucket counts other things per address (new ids a
+/// second). Used by one relay thread only.
 /// </summary>
 public sealed class ReplyBudget
 {
@@ -19,6 +20,7 @@ public sealed class ReplyBudget
     private const int Probes = 16;
 
     private readonly string owner;
+    private readonly string droppedWhat;
     private readonly long bytesPerSecond;
     private readonly ulong[] keyHigh = new ulong[Slots];
     private readonly ulong[] keyLow = new ulong[Slots];
@@ -31,10 +33,12 @@ public sealed class ReplyBudget
 
     /// <param name="owner">Prefix of the log line that counts drops.</param>
     /// <param name="bytesPerSecond">The budget; 0 or less lets every reply through.</param>
-    public ReplyBudget(string owner, long bytesPerSecond)
+    /// <param name="droppedWhat">The log line after the owner: what it counts.</param>
+    public ReplyBudget(string owner, long bytesPerSecond, string droppedWhat = "Reply budget: {0} replies dropped")
     {
         this.owner = owner;
         this.bytesPerSecond = bytesPerSecond;
+        this.droppedWhat = droppedWhat;
     }
 
     /// <summary>Replies dropped so far because their address had spent its budget.</summary>
@@ -48,10 +52,17 @@ public sealed class ReplyBudget
         (ulong high, ulong low) = Key(destination);
         int slot = Find(high, low, now);
         long elapsed = now - charged[slot];
-        tokens[slot] = elapsed >= Stopwatch.Frequency
-            ? bytesPerSecond
-            : Math.Min(bytesPerSecond, tokens[slot] + (long)(elapsed * (double)bytesPerSecond / Stopwatch.Frequency));
-        charged[slot] = now;
+        if (elapsed >= Stopwatch.Frequency)
+        {
+            tokens[slot] = bytesPerSecond;
+            charged[slot] = now;
+        }
+        else if ((long)(elapsed * (double)bytesPerSecond / Stopwatch.Frequency) is var added and > 0)
+        {
+            // The clock moves on by the time the whole tokens took, so a small rate asked often still refills.
+            tokens[slot] = Math.Min(bytesPerSecond, tokens[slot] + added);
+            charged[slot] += (long)(added * (double)Stopwatch.Frequency / bytesPerSecond);
+        }
         if (tokens[slot] >= bytes)
         {
             tokens[slot] -= bytes;
@@ -60,7 +71,7 @@ public sealed class ReplyBudget
         Interlocked.Increment(ref dropped);
         if (now - reportedAt >= Stopwatch.Frequency)
         {
-            Log.Write(owner + "#Reply budget: " + (dropped - reportedDropped) + " replies dropped");
+            Log.Write(owner + "#" + string.Format(System.Globalization.CultureInfo.InvariantCulture, droppedWhat, dropped - reportedDropped));
             reportedDropped = dropped;
             reportedAt = now;
         }
@@ -90,7 +101,7 @@ public sealed class ReplyBudget
     }
 
     /// <summary>The address of a socket address, without its port: a victim's every port shares one budget.</summary>
-    private static (ulong High, ulong Low) Key(SocketAddress address)
+    internal static (ulong High, ulong Low) Key(SocketAddress address)
     {
         ReadOnlySpan<byte> raw = address.Buffer.Span[..address.Size];
         // sockaddr_in6 keeps the address at offset 8 and sockaddr_in at offset 4, on every platform.

@@ -78,6 +78,9 @@ public sealed partial class ServerChat : Component
     /// <summary>True when the relay thread could not bind its socket, so it answers nothing.</summary>
     public bool SocketFailed => _tSend.SocketFailed;
 
+    /// <summary>Which address plays which id on the movement relay; set by the scene before the first frame.</summary>
+    public PlayerAddresses Players { get; set; } = new();
+
     public override void Start()
     {
         Loop.Application.RunInBackground = true;
@@ -145,11 +148,16 @@ public sealed partial class ServerChat : Component
         float clock = lastUpdate;
         bool hello = false;
         long recipient = 0;
+        // Only the address that plays an id on the movement relay talks and listens as that id.
+        bool own = Players.MayUse(sender, from);
         if (datagram.Length > VoiceDatagram.PollLength)
         {
             recipient = VoiceDatagram.ReadRecipient(datagram);
-            if (datagram.Length == VoiceDatagram.Length) Store(recipient, datagram);
-            else if (settings.CompactVoice && !StoreCompact(datagram)) hello = VoiceHello.IsHello(datagram);
+            if (datagram.Length == VoiceDatagram.Length)
+            {
+                if (own) Store(recipient, datagram);
+            }
+            else if (settings.CompactVoice && own && !StoreCompact(datagram)) hello = VoiceHello.IsHello(datagram);
         }
 
         int size = 0;
@@ -162,7 +170,7 @@ public sealed partial class ServerChat : Component
                 size = VoiceHello.ReplyLength;
             }
         }
-        else if (byRecipient.TryGetValue(sender, out Queue<Call>? waiting))
+        else if (own && byRecipient.TryGetValue(sender, out Queue<Call>? waiting))
         {
             // The oldest datagram for the sender; a reply held back by the budget leaves it waiting.
             int length = waiting.Peek().length;

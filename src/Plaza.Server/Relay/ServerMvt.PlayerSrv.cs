@@ -42,6 +42,25 @@ public sealed partial class ServerMvt
         internal long chosenInTurn;
         internal long shownInTurn;
 
+        /// <summary>The id as a number (see <see cref="RecordCheck"/>).</summary>
+        internal int playerId;
+
+        /// <summary>The address and port that made the entry or took it over with a ticket; see <see cref="SenderGuard"/>.</summary>
+        internal System.Net.SocketAddress? owner;
+
+        /// <summary>The entry came with a valid ticket: no other address may take it while it lives.</summary>
+        internal bool ticketed;
+
+        internal readonly byte[] ticket = new byte[Protocol.Tickets.PlayerTicket.MaxLength];
+        internal int ticketLength;
+        internal long ticketExpiry;
+
+        /// <summary>The address token of <see cref="owner"/> for one minute, and the one of the minute before; see <see cref="AddressProof"/>.</summary>
+        internal readonly byte[] token = new byte[AddressProof.TokenLength];
+        internal readonly byte[] previousToken = new byte[AddressProof.TokenLength];
+        internal readonly byte[] tokenPiece = new byte[AddressProof.TokenLength + 3];
+        internal long tokenMinute = long.MinValue;
+
         /// <summary>Set while the roster removes the entry.</summary>
         internal bool expiring;
 

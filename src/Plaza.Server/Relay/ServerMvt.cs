@@ -33,13 +33,18 @@ public sealed partial class ServerMvt : Component
 
     // Owned by the relay thread; made when it starts, so a turn allocates only its log line.
     private readonly byte[] received = new byte[DataSize + 1];
-    private readonly PacketLog packets = new(DataSize);
+    private PacketLog packets = new(DataSize);
     private MovementRoster? roster;
     private ReplyComposer? composer;
     private byte[] reply = [];
     private ReplyBudget? budget;
     private TurnTimes? turnTimes;
     private readonly ReportRefusals refusals = new();
+    private SenderGuard? guard;
+    private AddressProof? proof;
+
+    /// <summary>Which address plays which id, for the voice relay; set by the scene before the first frame.</summary>
+    public PlayerAddresses Players { get; set; } = new();
 
     /// <summary>The relay's settings, set by the scene before the first frame.</summary>
     public RelaySettings settings { get; set; } = new();
@@ -95,7 +100,10 @@ public sealed partial class ServerMvt : Component
         timeThread = Time.UtcTicks;
         StartRoutine(RoutineUpdateUser());
         if (Loop.IsAndroid) return;
-        roster = new MovementRoster(ReplyComposer.CellSizeFor(settings.ReplyRadius));
+        packets = new PacketLog(DataSize, settings.PacketLog);
+        roster = new MovementRoster(ReplyComposer.CellSizeFor(settings.ReplyRadius), Players);
+        guard = new SenderGuard(settings.Tickets, settings.ReportKey, settings.NewIdsPerSecondPerIp);
+        proof = new AddressProof(settings.UnprovenReplyFactor);
         composer = new ReplyComposer(roster, settings.MaxReplyBytes, settings.ReplyRadius);
         budget = new ReplyBudget(nameof(ServerMvt), settings.ReplyBytesPerSecondPerIp);
         // Always timed, for the status report's p99; logged only when asked.
@@ -160,7 +168,7 @@ public sealed partial class ServerMvt : Component
         SweepSmallRoster();
         int length = server.Receive(received);
         if (length < 0) return;
-        int size = TakeRecord(received.AsSpan(0, length), reply);
+        int size = TakeRecord(received.AsSpan(0, length), server.RemoteAddress, reply);
         if (size > 0 && budget!.TryTake(server.RemoteAddress, size)) server.Send(reply.AsSpan(0, size));
         // The socket stamped the datagram's arrival when it took it in.
         turnTimes?.Add(server.ReceivedAt, 1);
@@ -169,7 +177,7 @@ public sealed partial class ServerMvt : Component
     /// <summary>A batch's answer to one record, composed in its reply buffer; none if the sender's budget is spent.</summary>
     private int AnswerInto(ReadOnlySpan<byte> datagram, System.Net.SocketAddress sender, Span<byte> into)
     {
-        int size = TakeRecord(datagram, into);
+        int size = TakeRecord(datagram, sender, into);
         return size > 0 && budget!.TryTake(sender, size) ? size : 0;
     }
 
@@ -182,29 +190,60 @@ public sealed partial class ServerMvt : Component
     /// Takes one datagram into the roster and composes its reply into <paramref name="into"/>; returns the reply's
     /// length, or 0 for none.
     /// </summary>
-    private int TakeRecord(ReadOnlySpan<byte> datagram, Span<byte> into)
+    private int TakeRecord(ReadOnlySpan<byte> datagram, System.Net.SocketAddress from, Span<byte> into)
     {
         MovementRoster entries = roster!;
         ReadOnlySpan<byte> text = packets.Take(datagram);
         if (!MovementRecordFields.TryRead(text, out MovementRecordFields fields)) return 0;
+        // Not a player's record, or not from the player: dropped unanswered, before the roster changes.
+        if (!RecordCheck.IsPlayable(text, out int id)) return 0;
+        ReadOnlySpan<byte> ticket = RecordCheck.Ticket(text);
+        PlayerSrv? sender = entries.Find(fields.Id);
+        if (fields.HasState && !guard!.Admits(sender, id, ticket, from)) return 0;
 
         float clock = lastUpdate;
         SafetyRules rules = safety.Rules;
-        long account = rules.IsEmpty ? 0 : RelaySafety.AccountId(fields.Id);
+        long account = rules.IsEmpty ? 0 : id;
         // A banned player is answered nothing and drops off the roster as a silent one does.
         if (account != 0 && rules.IsBanned(account)) return 0;
-        PlayerSrv? sender = entries.Find(fields.Id);
         if (sender is not null) entries.Take(sender, fields, clock);
         else
         {
             Log.Write("ServerMvt#New player");
             sender = entries.Add(fields, clock);
+            sender.playerId = id;
         }
+        if (guard!.Own(sender, ticket, from)) Players.Set(id, from);
         if (!fields.HasEcho) throw new FormatException("The movement record has no sequence field to echo.");
         entries.ExpireSilent(clock, sender);
         safety.PublishIds(entries, clock);
-        int size = composer!.Compose(sender, fields.Echo, into);
+        int size = !guard.LastTicketed || !proof!.On
+            ? composer!.Compose(sender, fields.Echo, into)
+            : ComposeTicketed(sender, fields.Echo, RecordCheck.Token(text), datagram.Length, from, into);
         return account != 0 && rules.Blocks(account) ? RosterReplyFilter.Drop(into, size, account, rules) : size;
+    }
+
+    /// <summary>
+    /// The reply to a ticketed record, with the token of its address after the echo: the whole reply once the
+    /// record brought the token back, else the echo, the token and the sender's own record, within the factor.
+    /// </summary>
+    private int ComposeTicketed(PlayerSrv sender, ReadOnlySpan<byte> echo, ReadOnlySpan<byte> token, int recordBytes,
+        System.Net.SocketAddress from, Span<byte> into)
+    {
+        ReadOnlySpan<byte> piece = proof!.Piece(sender, from);
+        if (!proof.IsProven(sender, from, token))
+        {
+            var writer = new RosterReplyWriter(into, echo);
+            writer.AppendRecord(piece);
+            if (writer.Length + sender.RecordLength + 1 <= proof.Factor * recordBytes) writer.AppendRecord(sender.Record);
+            return writer.End();
+        }
+        int size = composer!.Compose(sender, echo, into[piece.Length..]);
+        // The echo moves in front of the token piece.
+        int echoEnd = echo.Length + 1;
+        into.Slice(piece.Length, echoEnd).CopyTo(into);
+        piece.CopyTo(into[echoEnd..]);
+        return size + piece.Length;
     }
 
     /// <summary>The status report: the roster size to the backend once per request plus a second.</summary>

@@ -53,7 +53,7 @@ public sealed class RelaySafety
         int n = 0;
         for (int i = 0; i < roster.Count; i++)
         {
-            if (AccountId(roster[i].Id) is > 0 and int id) ids[n++] = id;
+            if (roster[i].playerId is > 0 and int id) ids[n++] = id;
         }
         Volatile.Write(ref rosterIds, n == ids.Length ? ids : ids[..n]);
     }

@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
 using Plaza.Protocol.Web;
 using Plaza.WebService.Forms;
+using Plaza.WebService.Hosting;
 using Plaza.WebService.Safety;
 
 namespace Plaza.WebService.Accounts;
@@ -37,8 +38,12 @@ public static class AccountEndpoints
 
         if (localId.Length == 0) throw new BadInputException("\"localid\" is empty");
         if (sanctions.BanOf(localId) is { } ban) return SafetyEndpoints.Suspended(ban);
-        var update = new AccountUpdate(localId, Nickname.Clean(nickname), form.Int(FormFields.Genre), form.Int(FormFields.Body),
-            form.Text(FormFields.Email), form.Text(FormFields.DeviceModel), version, FormEndpoint.Tick(context));
+        int gender = form.Int(FormFields.Genre);
+        // 0 while the new player has not chosen yet; the game posts at start, before the choice.
+        if (gender is not (0 or Wardrobe.Male or Wardrobe.Female)) throw new BadInputException("\"genre\" must be 0, 1 or 2");
+        var update = new AccountUpdate(localId, Nickname.Clean(nickname), gender, form.Int(FormFields.Body),
+            form.Text(FormFields.Email), form.Text(FormFields.DeviceModel), version, FormEndpoint.Tick(context),
+            ClientPrefix.Of(context.Connection.RemoteIpAddress).Key);
         OwnAccount? account = await store.CreateOrRefreshAsync(update).ConfigureAwait(false);
         return account is null
             ? new Reply(StatusCodes.Status503ServiceUnavailable, "no account ids are left")

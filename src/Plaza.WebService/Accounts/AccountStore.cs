@@ -1,4 +1,5 @@
 using System.Data.Common;
+using Plaza.WebService.Forms;
 using Plaza.WebService.Hosting;
 using Plaza.WebService.Purse;
 using Plaza.WebService.Storage;
@@ -20,6 +21,16 @@ public sealed class AccountStore(Database database, ServiceSettings settings, Ti
         "INSERT INTO accounts (localid, nickname, gender, body, email, device_model, version, coins, " +
         "skin, hair, hair_color, shirt, leg, shoe, created, last_seen) VALUES (@localid, @nickname, @gender, @body, " +
         "@email, @device_model, @version, @coins, 0, 0, 0, 0, 0, 0, @now, @now) ON CONFLICT (localid) DO NOTHING RETURNING id";
+
+    private const string FindId = "SELECT id FROM accounts WHERE localid = @localid";
+
+    private const string CreatedToday = "SELECT count FROM account_creations WHERE prefix = @prefix AND day = @day";
+
+    private const string CountCreation =
+        "INSERT INTO account_creations (prefix, day, count) VALUES (@prefix, @day, 1) " +
+        "ON CONFLICT (prefix, day) DO UPDATE SET count = account_creations.count + 1";
+
+    private const string ForgetOldDays = "DELETE FROM account_creations WHERE day < @day";
 
     private const string FindProfile =
         "SELECT nickname, gender, skin, hair, hair_color, shirt, leg, shoe FROM accounts WHERE id = @id";
@@ -55,6 +66,7 @@ public sealed class AccountStore(Database database, ServiceSettings settings, Ti
     private async ValueTask<OwnAccount> CreateAsync(SqlSession session, AccountUpdate update)
     {
         long now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+        await CountCreationAsync(session, update.Origin, now).ConfigureAwait(false);
         int coins = settings.StartCoins;
         long? created = await Bind(session.Command(Create), update, now).With("@coins", coins)
             .ScalarInt64Async().ConfigureAwait(false);
@@ -67,6 +79,31 @@ public sealed class AccountStore(Database database, ServiceSettings settings, Ti
         if (coins > 0) await Ledger.AddAsync(session, (int)id, "start", coins, 0, coins, coins, now, update.Tick).ConfigureAwait(false);
         return new OwnAccount((int)id, coins, 0, update.Gender, 0, 0, 0, 0, 0);
     }
+
+    /// <summary>
+    /// Counts a new account against its address for the UTC day, or refuses it once the address has made
+    /// "Service:NewAccountsPerDay" today. The count is read and raised in the transaction that creates the account.
+    /// </summary>
+    private async ValueTask CountCreationAsync(SqlSession session, string origin, long now)
+    {
+        if (settings.NewAccountsPerDay == 0) return;
+        long day = now / (long)TimeSpan.FromDays(1).TotalMilliseconds;
+        long? made = await session.Command(CreatedToday).With("@prefix", origin).With("@day", day).ScalarInt64Async().ConfigureAwait(false);
+        if (made >= settings.NewAccountsPerDay)
+        {
+            throw new LimitReachedException($"this address has created {settings.NewAccountsPerDay} accounts today");
+        }
+        if (made is null)
+        {
+            // The first account of an address today: yesterday's counts are no longer read.
+            await session.Command(ForgetOldDays).With("@day", day).ExecuteNonQueryAsync().ConfigureAwait(false);
+        }
+        await session.Command(CountCreation).With("@prefix", origin).With("@day", day).ExecuteNonQueryAsync().ConfigureAwait(false);
+    }
+
+    /// <summary>The account id of a device id, or null; reads only.</summary>
+    public ValueTask<int?> FindIdAsync(string localId) => database.ReadAsync(async session =>
+        (int?)await session.Command(FindId).With("@localid", localId).ScalarInt64Async().ConfigureAwait(false));
 
     private static async ValueTask<OwnAccount?> FindOwnAsync(SqlSession session, string localId)
     {
@@ -95,8 +132,8 @@ public sealed class AccountStore(Database database, ServiceSettings settings, Ti
             await using DbDataReader row = await session.Command(FindProfile).With("@id", (int)id)
                 .ExecuteReaderAsync().ConfigureAwait(false);
             if (!await row.ReadAsync().ConfigureAwait(false)) return null;
-            return new Profile((int)id, row.GetString(0), row.GetInt32(1), row.GetInt32(2), row.GetInt32(3),
-                row.GetInt32(4), row.GetInt32(5), row.GetInt32(6), row.GetInt32(7));
+            return settings.Wardrobe.Within(new Profile((int)id, row.GetString(0), row.GetInt32(1), row.GetInt32(2), row.GetInt32(3),
+                row.GetInt32(4), row.GetInt32(5), row.GetInt32(6), row.GetInt32(7)));
         });
     }
 }

@@ -1,11 +1,14 @@
+using System.Text;
 using Plaza.Protocol.Chat;
+using Plaza.Protocol.Web;
 
 namespace Plaza.WebService.Accounts;
 
 /// <summary>
 /// Nicknames as stored: without the characters that the reply formats split at or that the name tags would read
-/// as markup (';', '*', '#', ':', '<', '>') and without control characters, without the words that chat filters
-/// (in any case; a name left shorter than 3 by them becomes "Player"), trimmed and at most 24 characters.
+/// as markup (';', '*', '#', ':', '<', '>') and without what <see cref="NameCharacters"/> keeps out of any name,
+/// without the words that chat filters (in any case; a name left shorter than 3 by them becomes "Player"), trimmed
+/// and at most 24 characters.
 /// </summary>
 public static class Nickname
 {
@@ -19,14 +22,14 @@ public static class Nickname
 
     public static string Clean(string name)
     {
-        Span<char> kept = name.Length <= 256 ? stackalloc char[name.Length] : new char[name.Length];
-        int n = 0;
-        foreach (char c in name)
+        var kept = new StringBuilder(Math.Min(name.Length, 256));
+        int marks = 0;
+        foreach (Rune rune in name.EnumerateRunes())
         {
-            if (c is ';' or '*' or '#' or ':' or '<' or '>' || char.IsControl(c)) continue;
-            kept[n++] = c;
+            if (rune.Value is ';' or '*' or '#' or ':' or '<' or '>' || !NameCharacters.Keep(rune, ref marks)) continue;
+            kept.Append(rune.ToString());
         }
-        ReadOnlySpan<char> text = kept[..n];
+        ReadOnlySpan<char> text = kept.ToString();
         string spoken = ProfanityFilter.RemoveWords(text.ToString());
         bool rude = spoken.Length != text.Length;
         if (rude) text = spoken;
@@ -39,6 +42,6 @@ public static class Nickname
         }
         // A name that was little more than a rude word keeps no stump of it.
         if (rude && text.Length < MinLength) return Replacement;
-        return text.Length == name.Length ? name : new string(text);
+        return text.SequenceEqual(name) ? name : new string(text);
     }
 }

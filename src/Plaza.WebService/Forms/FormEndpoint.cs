@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
+using Plaza.WebService.Health;
 using Microsoft.Extensions.Logging;
 using Plaza.WebService.Storage;
 
@@ -55,6 +56,15 @@ public static class FormEndpoint
         catch (BadInputException e)
         {
             reply = new Reply(StatusCodes.Status400BadRequest, e.Message);
+        }
+        catch (LimitReachedException e)
+        {
+            reply = new Reply(StatusCodes.Status429TooManyRequests, e.Message);
+        }
+        catch (Exception e) when (StorageFailure.IsUnwritable(e))
+        {
+            context.RequestServices.GetRequiredService<WriteProbe>().NoteFailure();
+            reply = new Reply(StatusCodes.Status503ServiceUnavailable, "the service cannot store changes at the moment");
         }
         catch (BadHttpRequestException e)
         {

@@ -10,6 +10,9 @@ namespace Plaza.WebService.Hosting;
 /// </summary>
 public readonly record struct ClientPrefix(bool IsV6, ulong Bits)
 {
+    /// <summary>The prefix as a short text key: "4:" or "6:" and its bits in hex.</summary>
+    public string Key => (IsV6 ? "6:" : "4:") + Bits.ToString("x", System.Globalization.CultureInfo.InvariantCulture);
+
     public static ClientPrefix Of(IPAddress? address)
     {
         if (address is null) return default;

@@ -1,5 +1,6 @@
 using System.Net;
 using Microsoft.Extensions.Configuration;
+using Plaza.WebService.Accounts;
 using Plaza.WebService.Relays;
 
 namespace Plaza.WebService.Hosting;
@@ -42,6 +43,24 @@ public sealed class ServiceSettings
     /// <summary>Proxies whose X-Forwarded-For is trusted for the client's address; empty ignores the header.</summary>
     public required IReadOnlyList<IPNetwork> KnownProxies { get; init; }
 
+    /// <summary>Accounts that one client address (an IPv6 client by its /64) may create per UTC day; 0 for no limit.</summary>
+    public required int NewAccountsPerDay { get; init; }
+
+    /// <summary>Coins that one account may earn by credits per UTC day; 0 for no limit.</summary>
+    public required int EarnedCoinsPerDay { get; init; }
+
+    /// <summary>
+    /// Servers that take chat besides the relay hosts that have reported; "*" lets every server name take chat
+    /// (for tests and private set-ups).
+    /// </summary>
+    public required IReadOnlySet<string> ChatServers { get; init; }
+
+    /// <summary>What purchases may buy and profiles may show.</summary>
+    public required Wardrobe Wardrobe { get; init; }
+
+    /// <summary>How long a relay ticket stays valid.</summary>
+    public required TimeSpan TicketLifetime { get; init; }
+
     public static ServiceSettings From(IConfiguration config)
     {
         IConfigurationSection service = config.GetSection("Service");
@@ -60,6 +79,11 @@ public sealed class ServiceSettings
             ChatKeep = Math.Max(1, NotNegative(service, "ChatKeep", 1000)),
             MetricsAllow = Addresses(service, "MetricsAllow"),
             KnownProxies = Addresses(service, "KnownProxies"),
+            NewAccountsPerDay = NotNegative(service, "NewAccountsPerDay", 50),
+            EarnedCoinsPerDay = NotNegative(service, "EarnedCoinsPerDay", 1000),
+            ChatServers = Names(service, "ChatServers"),
+            Wardrobe = Wardrobe.From(service.GetSection("Wardrobe")),
+            TicketLifetime = TimeSpan.FromSeconds(Math.Max(60, NotNegative(service, "TicketSeconds", 3600))),
         };
     }
 
@@ -82,6 +106,13 @@ public sealed class ServiceSettings
             }
         }
         return networks;
+    }
+
+    private static HashSet<string> Names(IConfigurationSection section, string key)
+    {
+        IConfigurationSection setting = section.GetSection(key);
+        IEnumerable<string> values = setting.Value is { } one ? [one] : setting.GetChildren().Select(c => c.Value ?? "");
+        return values.SelectMany(v => v.Split([',', ' ', ';'], StringSplitOptions.RemoveEmptyEntries)).ToHashSet(StringComparer.Ordinal);
     }
 
     private static double Share(IConfigurationSection section, string key, double fallback)

@@ -11,7 +11,8 @@ namespace Plaza.WebService.Metrics;
 
 /// <summary>
 /// "GET /metrics" in the Prometheus text format, for loopback and the addresses of "Service:MetricsAllow"; others
-/// get 403. Behind known proxies the client's own address decides, so a proxy on the same machine opens nothing.
+/// get 403. Behind known proxies the client's own address decides, so a proxy on the same machine opens nothing;
+/// without any, a request that carries X-Forwarded-For is refused, since it came through a proxy nobody named.
 /// </summary>
 public static class MetricsEndpoints
 {
@@ -20,14 +21,20 @@ public static class MetricsEndpoints
     public static IEndpointRouteBuilder MapServiceMetrics(this IEndpointRouteBuilder app)
     {
         ServiceMetrics metrics = app.ServiceProvider.GetRequiredService<ServiceMetrics>();
-        IReadOnlyList<System.Net.IPNetwork> allowed = app.ServiceProvider.GetRequiredService<ServiceSettings>().MetricsAllow;
-        app.MapGet(Path, context => ServeAsync(context, metrics.Registry, allowed));
+        ServiceSettings settings = app.ServiceProvider.GetRequiredService<ServiceSettings>();
+        IReadOnlyList<System.Net.IPNetwork> allowed = settings.MetricsAllow;
+        bool proxied = settings.KnownProxies.Count > 0;
+        app.MapGet(Path, context => ServeAsync(context, metrics.Registry, allowed, proxied));
         return app;
     }
 
-    private static async Task ServeAsync(HttpContext context, CollectorRegistry registry, IReadOnlyList<System.Net.IPNetwork> allowed)
+    private static async Task ServeAsync(HttpContext context, CollectorRegistry registry, IReadOnlyList<System.Net.IPNetwork> allowed,
+        bool proxied)
     {
-        if (!IsAllowed(context.Connection.RemoteIpAddress, allowed))
+        // Without known proxies a forwarded request comes through some proxy on an allowed address (often loopback)
+        // on behalf of a client that nobody checked.
+        bool forwardedUnchecked = !proxied && context.Request.Headers.ContainsKey("X-Forwarded-For");
+        if (forwardedUnchecked || !IsAllowed(context.Connection.RemoteIpAddress, allowed))
         {
             await new Reply(StatusCodes.Status403Forbidden, "metrics are served to allowed addresses only").WriteAsync(context.Response).ConfigureAwait(false);
             return;

@@ -10,4 +10,5 @@ public enum PurseOutcome
     RefusedCoins,
     RefusedOwned,
     Repost,
+    RefusedDaily,
 }

@@ -12,6 +12,7 @@ public static class PurseOutcomes
         PurseOutcome.RefusedCoins => "refused-coins",
         PurseOutcome.RefusedOwned => "refused-owned",
         PurseOutcome.Repost => "repost",
+        PurseOutcome.RefusedDaily => "refused-daily",
         _ => throw new ArgumentOutOfRangeException(nameof(outcome)),
     };
 

@@ -37,6 +37,10 @@ public sealed class PurseStore(Database database, ServiceSettings settings, Time
     // Rows past the window are never read again; the call that adds a row takes its account's old ones away.
     private const string ForgetCalls = "DELETE FROM purse_calls WHERE account_id = @account AND at < @since";
 
+    // Nothing proves that an ad was watched or a coin walked to, so what one account can earn in a day is capped.
+    private const string EarnedSince =
+        "SELECT COALESCE(SUM(delta), 0) FROM ledger WHERE account_id = @account AND object = 'reward' AND at >= @since";
+
     private const string LastCredit =
         "SELECT MAX(at) FROM ledger WHERE account_id = @account AND object = 'reward' AND value = @value";
 
@@ -76,6 +80,7 @@ public sealed class PurseStore(Database database, ServiceSettings settings, Time
         {
             // A client that shows Buy for the outfit it wears must not be able to charge for it.
             if (wearsIt) return new(coins, PurseOutcome.RefusedOwned);
+            if (!settings.Wardrobe.Has(request.Object, request.Value, request.Color)) return new(coins, PurseOutcome.RefusedValue);
             if (coins < Prices.Item) return new(coins, PurseOutcome.RefusedCoins);
             balance = coins - Prices.Item;
             await session.Command(WearStatements.ByKind[request.Object]).With("@coins", balance).With("@value", request.Value)
@@ -131,6 +136,13 @@ public sealed class PurseStore(Database database, ServiceSettings settings, Time
             _ => TimeSpan.MinValue,
         };
         if (interval < TimeSpan.Zero || (long)coins + value > int.MaxValue) return PurseOutcome.RefusedValue;
+        if (settings.EarnedCoinsPerDay > 0)
+        {
+            long dayStart = now - now % (long)TimeSpan.FromDays(1).TotalMilliseconds;
+            long earned = await session.Command(EarnedSince).With("@account", id).With("@since", dayStart)
+                .ScalarInt64Async().ConfigureAwait(false) ?? 0;
+            if (earned + value > settings.EarnedCoinsPerDay) return PurseOutcome.RefusedDaily;
+        }
         if (interval == TimeSpan.Zero) return null;
         long? last = await session.Command(LastCredit).With("@account", id).With("@value", value)
             .ScalarInt64Async().ConfigureAwait(false);

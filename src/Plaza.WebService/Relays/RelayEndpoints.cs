@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
+using Plaza.WebService.Chat;
 using Plaza.Protocol.Web;
 using Plaza.WebService.Forms;
 using Plaza.WebService.Hosting;
@@ -33,14 +34,15 @@ public static class RelayEndpoints
         ServiceMetrics metrics = app.ServiceProvider.GetRequiredService<ServiceMetrics>();
         RosterSafety roster = app.ServiceProvider.GetRequiredService<RosterSafety>();
         RelayRefusals refusals = app.ServiceProvider.GetRequiredService<RelayRefusals>();
+        ChatServers chat = app.ServiceProvider.GetRequiredService<ChatServers>();
         return app
-            .MapForm(ReportPath, (_, form) => ReportAsync(store, settings.RelayKeys, metrics, roster, refusals, form), MaxReportBytes)
+            .MapForm(ReportPath, (_, form) => ReportAsync(store, settings.RelayKeys, metrics, roster, refusals, chat, form), MaxReportBytes)
             .MapForm(StatusPath, (_, form) => StatusAsync(store, settings.LatestVersion, form))
             .MapForm(SeatPath, (_, form) => SeatAsync(store, form));
     }
 
     private static async ValueTask<Reply> ReportAsync(RelayStore store, RelayKeys keys, ServiceMetrics metrics, RosterSafety roster,
-        RelayRefusals refusals, Form form)
+        RelayRefusals refusals, ChatServers chat, Form form)
     {
         string? key = form.OptionalText(FormFields.Key);
         string? region = key is null ? null : keys.RegionOf(key);
@@ -61,6 +63,7 @@ public static class RelayEndpoints
         if (capacity < 1 || turnP99 < 0) throw new BadInputException("\"capacity\" must be positive and \"turnp99\" not negative");
         string? ids = form.OptionalText(FormFields.Ids);
         await store.ReportAsync(host, region, version, online, capacity, turnP99).ConfigureAwait(false);
+        chat.Reported(host);
         metrics.ReportsAccepted.Inc();
         return Reply.Ok(ids is null ? RelayReport.Accepted : await roster.ReplyAsync(ids).ConfigureAwait(false));
     }

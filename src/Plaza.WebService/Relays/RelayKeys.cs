@@ -21,6 +21,16 @@ public sealed class RelayKeys
             .Where(c => !string.IsNullOrEmpty(c.Value))
             .Select(c => (c.Key, Encoding.UTF8.GetBytes(c.Value!)))]);
 
+    /// <summary>The key of a region, or null when none is set.</summary>
+    public byte[]? KeyOf(string region)
+    {
+        foreach ((string name, byte[] key) in keys)
+        {
+            if (string.Equals(name, region, StringComparison.OrdinalIgnoreCase)) return key;
+        }
+        return null;
+    }
+
     /// <summary>The region whose key this is, or null. Every key is compared in full, in constant time.</summary>
     public string? RegionOf(string key)
     {

@@ -21,6 +21,12 @@ public sealed class RelayStore(Database database, ServiceSettings settings, Time
 
     private const string Listed = "SELECT region, online, host FROM relay_reports WHERE seen >= @since ORDER BY host";
 
+    private const string RegionOfHost = "SELECT region FROM relay_reports WHERE host = @host";
+
+    /// <summary>The region under which a relay host last reported, or null for a host that never reported.</summary>
+    public ValueTask<string?> RegionOfAsync(string host) => database.ReadAsync(async session =>
+        await session.Command(RegionOfHost).With("@host", host).ExecuteScalarAsync().ConfigureAwait(false) as string);
+
     // A player seated shortly before a relay's report may not have joined by then (the world takes a moment to
     // load): its seat counts beside the report until two seconds after it was given. And a relay holds at least
     // the players seated on it in the last ten seconds, however late its reports: a burst of joins fills one

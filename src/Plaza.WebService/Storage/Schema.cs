@@ -68,6 +68,15 @@ public static class Schema
             seen INTEGER NOT NULL)
         """,
         """
+        CREATE TABLE IF NOT EXISTS account_creations (
+            prefix TEXT NOT NULL,
+            day INTEGER NOT NULL,
+            count INTEGER NOT NULL,
+            PRIMARY KEY (prefix, day))
+        """,
+        "CREATE INDEX IF NOT EXISTS account_creations_day ON account_creations (day)",
+        "CREATE TABLE IF NOT EXISTS service_health (id INTEGER PRIMARY KEY, at INTEGER NOT NULL)",
+        """
         CREATE TABLE IF NOT EXISTS seats (
             account_id INTEGER PRIMARY KEY REFERENCES accounts (id),
             host TEXT NOT NULL,
@@ -139,6 +148,15 @@ public static class Schema
             online integer NOT NULL,
             seen bigint NOT NULL)
         """,
+        """
+        CREATE TABLE IF NOT EXISTS account_creations (
+            prefix text NOT NULL,
+            day bigint NOT NULL,
+            count integer NOT NULL,
+            PRIMARY KEY (prefix, day))
+        """,
+        "CREATE INDEX IF NOT EXISTS account_creations_day ON account_creations (day)",
+        "CREATE TABLE IF NOT EXISTS service_health (id integer PRIMARY KEY, at bigint NOT NULL)",
         """
         CREATE TABLE IF NOT EXISTS seats (
             account_id integer PRIMARY KEY REFERENCES accounts (id),

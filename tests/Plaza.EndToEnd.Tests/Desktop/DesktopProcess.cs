@@ -43,5 +43,17 @@ internal static class DesktopProcess
     }
 
     // Each run gets its own profile folder so that tests never share stored settings.
-    private static string FreshProfile() => Path.Combine(Path.GetTempPath(), "plaza-e2e-" + Guid.NewGuid().ToString("N"));
+    private static string FreshProfile() => SeenKeyHelp(Path.Combine(Path.GetTempPath(), "plaza-e2e-" + Guid.NewGuid().ToString("N")));
+
+    /// <summary>
+    /// Makes <paramref name="dataHome"/> (an XDG_DATA_HOME) hold a default profile that has seen the key help, so
+    /// that the world opens as for a returning player, without the controls overlay over it. Returns the folder.
+    /// </summary>
+    public static string SeenKeyHelp(string dataHome)
+    {
+        string profile = Path.Combine(dataHome, "Plaza", "profiles", "default");
+        Directory.CreateDirectory(profile);
+        File.WriteAllText(Path.Combine(profile, "settings.json"), "{\"keyHelpSeen\": 1}");
+        return dataHome;
+    }
 }

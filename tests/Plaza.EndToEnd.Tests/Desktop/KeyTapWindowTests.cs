@@ -51,7 +51,7 @@ public sealed class KeyTapWindowTests
         using Process game = BuiltProgram.Start("Plaza.Desktop.dll", ["--world", "--LocalPlay:Enabled=false",
             "--Window:Width=1280", "--Window:Height=720",
             "--Backend:Origin=http://127.0.0.1:" + S(FreePorts.Tcp()), "--Relay:Port=" + S(FreePorts.UdpPair())], lines.Enqueue,
-            Path.GetTempPath(), new Dictionary<string, string> { ["XDG_DATA_HOME"] = Path.Combine(folder, "data") });
+            Path.GetTempPath(), new Dictionary<string, string> { ["XDG_DATA_HOME"] = DesktopProcess.SeenKeyHelp(Path.Combine(folder, "data")) });
         try
         {
             string? window = XdoTool.WindowOf(game, TimeSpan.FromSeconds(60));

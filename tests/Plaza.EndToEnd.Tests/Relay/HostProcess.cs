@@ -11,9 +11,15 @@ internal sealed class HostProcess : IDisposable
     private readonly ConcurrentQueue<string> lines = new();
 
     /// <summary>Later settings win over the default, a report origin where nothing listens.</summary>
-    public HostProcess(params string[] settings)
+    public HostProcess(params string[] settings) : this(null, settings)
     {
-        process = BuiltProgram.Start("Plaza.Relay.dll", ["--Backend:ReportOrigin=http://127.0.0.1:9", .. settings], lines.Enqueue);
+    }
+
+    /// <param name="environment">Variables set for the process besides the inherited ones.</param>
+    public HostProcess(IReadOnlyDictionary<string, string>? environment, params string[] settings)
+    {
+        process = BuiltProgram.Start("Plaza.Relay.dll", ["--Backend:ReportOrigin=http://127.0.0.1:9", .. settings], lines.Enqueue,
+            environment: environment);
     }
 
     public int Id => process.Id;

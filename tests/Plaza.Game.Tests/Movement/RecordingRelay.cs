@@ -39,6 +39,12 @@ internal sealed class RecordingRelay : IDisposable
         set { lock (gate) roster = value; }
     }
 
+    /// <summary>
+    /// The echo to send instead of the record's own, chosen from the sender's port and the record's sequence
+    /// number; null keeps the record's.
+    /// </summary>
+    public Func<int, int, string?> Echo { get; set; } = static (_, _) => null;
+
     public IReadOnlyList<(string Text, int FromPort)> Heard
     {
         get { lock (gate) return [.. heard]; }
@@ -65,7 +71,8 @@ internal sealed class RecordingRelay : IDisposable
             lock (gate)
             {
                 heard.Add((text, from));
-                reply = echo + "#" + roster(from, MovementFormat.ReadInt32(echo)) + "*";
+                int seq = MovementFormat.ReadInt32(echo);
+                reply = (Echo(from, seq) ?? echo) + "#" + roster(from, seq) + "*";
             }
             socket.SendString(reply);
         }

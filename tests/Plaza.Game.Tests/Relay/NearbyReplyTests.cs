@@ -64,15 +64,15 @@ public sealed class NearbyReplyTests
     {
         using var rig = new RelayRig(Nearby(20f, 1400));
         using var peer = new Peer(rig.MovementPort);
-        // More players than one reply holds, so the reply is chosen; the nearest has a long id.
-        string longId = new string('7', 40);
-        string near = longId + ";0;1000;0;0;0;0;0;0;**";
+        // More players than one reply holds, so the reply is chosen; the nearest has the longest record of numbers.
+        string longId = "2147483647;2147483646";
+        string near = longId + ";1000;-2147483648;0;360;-2147483648;-2147483648;0;**";
         peer.Exchange(near);
         for (int i = 0; i < 80; i++) peer.Exchange(Record(2000 + i, 5f + i * 0.2f, 0f, 0));
 
         string reply = peer.Exchange(Record(1000, 0f, 0f, 3))!;
 
-        Assert.Contains("#1;" + longId + ";0;1000;0;0;0;0;0;;#", reply);
+        Assert.Contains("#1;" + longId + ";1000;-2147483648;0;360;-2147483648;-2147483648;;#", reply);
     }
 
     [Fact]

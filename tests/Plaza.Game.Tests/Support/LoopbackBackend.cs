@@ -21,7 +21,7 @@ internal sealed class LoopbackBackend : IAsyncDisposable
     public string DatabaseFile => Path.Combine(folder, "plaza.db");
 
     /// <param name="name">Names the temporary folder.</param>
-    /// <param name="settings">The service's settings besides its address, its file and no request limit.</param>
+    /// <param name="settings">The service's settings besides its address, its file, no request or new-account limit, chat on every server and 100 items of each kind in the wardrobe.</param>
     public static async Task<LoopbackBackend> StartAsync(string name, params string[] settings)
     {
         var backend = new LoopbackBackend(name);
@@ -33,7 +33,9 @@ internal sealed class LoopbackBackend : IAsyncDisposable
     public async Task StartAgainAsync(params string[] settings)
     {
         await StopAsync();
-        service = await PlazaService.StartAsync(["--urls=" + Origin, "--Storage:Sqlite=" + DatabaseFile, "--Service:RequestsPerSecond=0", .. settings]);
+        service = await PlazaService.StartAsync(["--urls=" + Origin, "--Storage:Sqlite=" + DatabaseFile, "--Service:RequestsPerSecond=0",
+            "--Service:NewAccountsPerDay=0", "--Service:ChatServers=*",
+            .. new[] { "Skins", "Hairs", "HairColors", "Shirts", "Legs", "Shoes" }.Select(kind => $"--Service:Wardrobe:{kind}=100"), .. settings]);
         Origin = service.Address.GetLeftPart(UriPartial.Authority);
     }
 

@@ -160,6 +160,37 @@ public sealed class VoiceClientTests
     }
 
     [Fact]
+    public void A_block_from_a_sender_off_the_roster_is_not_played()
+    {
+        using var rig = new VoiceRig();
+        // As the world scene wires it: only players on the movement client's roster are heard.
+        rig.Player.PlaysFrom = id => id == VoiceRig.PeerId;
+        rig.Frame();
+        var stranger = new byte[VoiceDatagram.Length];
+        VoiceDatagram.Write(stranger, 3003, VoiceRig.MyId, Enumerable.Repeat(0.5f, VoiceDatagram.SampleCount).ToArray());
+        Assert.NotNull(rig.Peer.Exchange(stranger));
+        rig.PeerSays(700);
+
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (rig.Player.ReceivedCount < 1 && clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            rig.Player.timeThread = Plaza.Engine.Core.Time.UtcTicks;
+            Thread.Sleep(5);
+        }
+        // Time for the stranger's block to come in after it, had it been taken.
+        for (int i = 0; i < 100; i++)
+        {
+            rig.Player.timeThread = Plaza.Engine.Core.Time.UtcTicks;
+            Thread.Sleep(5);
+        }
+        int waiting = rig.Player.ReceivedCount;
+        rig.Frame(0f);
+
+        Assert.Equal(1, waiting);
+        Assert.Equal(Player.ToPlayback(700), rig.Player._audio!.Clip!.Data[0]);
+    }
+
+    [Fact]
     public void A_flood_keeps_the_eight_newest_blocks_and_plays_one_a_frame()
     {
         using var rig = new VoiceRig();

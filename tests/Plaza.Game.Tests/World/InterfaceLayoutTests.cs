@@ -10,7 +10,7 @@ public sealed class InterfaceLayoutTests
     [
         "BtnMenu", "BtnChat", "BtnPanelFace", "BtnQuality", "ChatLine0", "ChatLine1", "ChatLine2", "ChatLine3", "ChatLine4",
         "ChatInput", "Joystick", "BtnJump", "BtnSpeak", "Talking", "BtnEmote1", "BtnEmote2", "BtnEmote3", "BtnEmote6", "BtnEmote7",
-        "BtnEmote9", "BtnEmote10", "PanelFace", "CoinCount", "CoinGain", "TalkTarget", "ChatCount",
+        "BtnEmote9", "BtnEmote10", "PanelFace", "CoinCount", "CoinGain", "TalkTarget", "ChatCount", "BtnSettings",
     ];
 
     // Rectangles that only touch (to a rounding error) do not cover each other.

@@ -17,17 +17,21 @@ namespace Plaza.Game.Tests.World;
 /// </summary>
 internal sealed class WorldRig : IDisposable
 {
-    private readonly string? profile;
+    private readonly string? profileFolder;
+    private readonly bool driven;
 
-    /// <summary>With <paramref name="account"/>, a fresh profile and the account client, which signs up with the backend.</summary>
-    public WorldRig(int location = 2, string? backend = null, bool driven = true, bool account = false)
+    /// <summary>
+    /// With <paramref name="account"/>, a fresh profile and the account client, which signs up with the backend; with
+    /// <paramref name="profile"/>, that profile folder (kept across visits until the rig ends) without the client.
+    /// </summary>
+    public WorldRig(int location = 2, string? backend = null, bool driven = true, bool account = false, bool profile = false)
     {
         Z.Reset();
         Internet.instance = null;
-        if (account)
+        if (account || profile)
         {
-            profile = Directory.CreateTempSubdirectory("plaza-world-profile-").FullName;
-            Z.Configure(new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?> { ["Profile:Folder"] = profile }).Build());
+            profileFolder = Directory.CreateTempSubdirectory("plaza-world-profile-").FullName;
+            Z.Configure(new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?> { ["Profile:Folder"] = profileFolder }).Build());
             Z.Init();
         }
         Z.myGenre = 1;
@@ -44,6 +48,7 @@ internal sealed class WorldRig : IDisposable
         Input = Ctrl.GetComponent<InputCtrl>()!;
         // The tests hold the stick themselves.
         Input.Enabled = !driven;
+        this.driven = driven;
     }
 
     private static void WithAccount(Node root, GameLoop loop)
@@ -56,13 +61,24 @@ internal sealed class WorldRig : IDisposable
 
     public HeadlessHost Host { get; } = new();
 
-    public Ctrl Ctrl { get; }
+    public Ctrl Ctrl { get; private set; }
 
-    public InputCtrl Input { get; }
+    public InputCtrl Input { get; private set; }
 
     public Node Avatar => Ctrl.Node;
 
     public RigidBody Body => Ctrl.GetComponent<RigidBody>()!;
+
+    /// <summary>Leaves the world for the (empty) menu and comes back, as the next visit of the same profile.</summary>
+    public void Revisit()
+    {
+        Host.Loop.LoadSceneNow(1);
+        Host.Loop.LoadSceneNow(Scene.Index);
+        Host.Step();
+        Ctrl = Host.Loop.FindComponent<Ctrl>()!;
+        Input = Ctrl.GetComponent<InputCtrl>()!;
+        Input.Enabled = !driven;
+    }
 
     public Node Find(string name) => Host.Loop.Find(name) ?? throw new InvalidOperationException("no node " + name);
 
@@ -88,6 +104,6 @@ internal sealed class WorldRig : IDisposable
         Internet.instance = null;
         ClientUDP.LocalPortOverride = null;
         Z.Reset();
-        if (profile is not null) Directory.Delete(profile, recursive: true);
+        if (profileFolder is not null) Directory.Delete(profileFolder, recursive: true);
     }
 }

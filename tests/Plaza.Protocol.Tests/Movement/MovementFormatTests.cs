@@ -150,16 +150,32 @@ public sealed class MovementFormatTests
     }
 
     [Theory]
-    [InlineData("1#1;5;0;0;0;0;0;0;0;;#1#1;6;0;0;0;0;0;0;0;;#*")]        // marker without an id
+    [InlineData("1#1;5;0;0;0;0;0;0;0;;#1#1;7;0;0;0;0;0;0;0;;#*")]        // marker without an id
     [InlineData("1#1;5;0;0;0;0;0;0;0;;#1;6;0;0;0;0;0;0#1;7;0;0;0;0;0;0;0;;#*")]  // lacks field 8
-    public void Broken_record_ends_the_reply_after_the_records_before_it(string reply)
+    [InlineData("1#1;5;0;0;0;0;0;0;0;;#1;6;0;1#2;3;0;0;0;0;0;;#1;7;0;0;0;0;0;0;0;;#*")]  // a '#' inside a field
+    public void Broken_record_is_skipped_and_the_records_after_it_are_read(string reply)
     {
+        // Once a broken record ended the reading: one player with a '#' in a field hid every player after it.
         var reader = new RosterReplyReader();
         var records = new List<RosterRecord>();
 
         Assert.Equal(RosterReplyResult.Broken, reader.Read(Encoding.UTF8.GetBytes(reply), 77, records));
-        Assert.Equal(5, Assert.Single(records).Id);
+        Assert.Equal([5, 7], records.Select(r => r.Id));
         Assert.Equal(1, reader.HighestEcho);
+    }
+
+    [Fact]
+    public void An_echo_above_the_last_record_sent_is_ignored_and_leaves_later_replies_readable()
+    {
+        var reader = new RosterReplyReader();
+        var records = new List<RosterRecord>();
+
+        RosterReplyResult forged = reader.Read("2147483647#1;5;0;0;0;0;0;0;0;;#*"u8, 77, records, lastSent: 3);
+        RosterReplyResult real = reader.Read("3#1;6;0;0;0;0;0;0;0;;#*"u8, 77, records, lastSent: 3);
+
+        Assert.Equal((RosterReplyResult.Ignored, RosterReplyResult.Accepted), (forged, real));
+        Assert.Equal(6, Assert.Single(records).Id);
+        Assert.Equal(3, reader.HighestEcho);
     }
 
     [Fact]

@@ -124,25 +124,33 @@ public sealed class MovementRelayTests
     }
 
     [Fact]
-    public void Ids_are_compared_as_text_so_007_and_7_are_two_players()
+    public void Only_the_canonical_form_of_an_id_is_a_player_so_007_is_not_a_second_7()
     {
         using var rig = new RelayRig();
         using var peer = new Peer(rig.MovementPort);
-        peer.Exchange(Record("007", 0));
+        // Once, ids were keys of text: "007" made a second entry that clients read as player 7.
+        string? alias = peer.Exchange(Record("007", 0), 600);
 
-        Assert.Equal("1#" + Entry("7") + Entry("007") + "*", peer.Exchange(Record("7", 1)));
-        Assert.Equal(2, rig.Movement.RosterCount);
+        Assert.Null(alias);
+        Assert.Equal("1#" + Entry("7") + "*", peer.Exchange(Record("7", 1)));
+        Assert.Equal(1, rig.Movement.RosterCount);
     }
 
     [Fact]
-    public void One_id_from_two_addresses_is_one_entry_and_each_sender_gets_its_own_reply()
+    public void One_id_is_held_by_the_address_that_sent_it_first_until_its_entry_expires()
     {
         using var rig = new RelayRig();
         using var first = new Peer(rig.MovementPort);
         using var second = new Peer(rig.MovementPort, "::1");
 
         Assert.Equal("1#" + Entry("9", 1) + "*", first.Exchange(Record("9", 1, x: 1)));
-        Assert.Equal("2#" + Entry("9", 2) + "*", second.Exchange(Record("9", 2, x: 2)));
+        // Once, both addresses wrote the one entry; now the second is dropped unanswered while the first holds it.
+        Assert.Null(second.Exchange(Record("9", 2, x: 2), 600));
+        Assert.Equal("3#" + Entry("9", 1) + "*", first.Exchange(Record("9", 3, x: 1)));
+
+        rig.Advance(1.25f);
+        rig.WaitForMovementTurns(2);
+        Assert.Equal("4#" + Entry("9", 4) + "*", second.Exchange(Record("9", 4, x: 4)));
         Assert.Equal(1, rig.Movement.RosterCount);
     }
 
@@ -168,16 +176,15 @@ public sealed class MovementRelayTests
     }
 
     [Fact]
-    public void Invalid_UTF8_is_taken_as_the_text_it_decodes_to()
+    public void Invalid_UTF8_is_no_id_and_an_echo_of_it_is_written_back_as_valid_UTF8()
     {
         using var rig = new RelayRig();
         using var peer = new Peer(rig.MovementPort);
-        byte[] first = [0xFF, .. "A;0;0;0;0;0;0;0;1;**"u8];
-        byte[] second = [0xFE, .. "A;0;0;0;0;0;0;0;2;**"u8];
-        peer.Exchange(first);
+        byte[] badId = [0xFF, .. "A;0;0;0;0;0;0;0;1;**"u8];
+        byte[] badEcho = [.. "4;0;0;0;0;0;0;0;"u8, 0xFE, .. ";**"u8];
 
-        // Both ids decode to U+FFFD "A": one player, written back as valid UTF-8.
-        Assert.Equal("2#" + Entry("\uFFFDA") + "*", Encoding.UTF8.GetString(peer.Exchange(second)!));
+        Assert.Null(peer.Exchange(badId, 600));
+        Assert.Equal("\uFFFD#" + Entry("4") + "*", Encoding.UTF8.GetString(peer.Exchange(badEcho)!));
         Assert.Equal(1, rig.Movement.RosterCount);
     }
 

@@ -14,6 +14,11 @@ public sealed class NicknameTests
     [InlineData("abcdefghijklmnopqrstuvwxyz0123", "abcdefghijklmnopqrstuvwx")]
     [InlineData("abcdefghijklmnopqrstuvw xyz", "abcdefghijklmnopqrstuvw")]
     [InlineData("Zoë 😀 Ça", "Zoë 😀 Ça")]
+    [InlineData("Ev\u202Eli\u202Dve", "Evlive")]
+    [InlineData("A\u200Bb\u2028c\u2029d\uFEFF\u00AD", "Abcd")]
+    [InlineData("Ze\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301d", "Ze\u0301\u0301d")]
+    [InlineData("\u0301\u0301\u0301x\u20DD\u20DD\u20DD", "\u0301\u0301x\u20DD\u20DD")]
+    [InlineData("Nguyễn Thị", "Nguyễn Thị")]
     public void Cleans_what_would_break_a_reply(string posted, string stored) => Assert.Equal(stored, Nickname.Clean(posted));
 
     [Theory]

@@ -45,6 +45,7 @@ public sealed class FailoverTests(ITestOutputHelper output)
             {
                 services.Add(await PlazaService.StartAsync("--urls=http://127.0.0.1:0", "--Storage:Postgres=" + database,
                     "--Service:RequestsPerSecond=0", "--Service:StartCoins=" + StartCoins, "--Service:CoinCreditSeconds=0",
+                    "--Service:EarnedCoinsPerDay=0", "--Service:Wardrobe:Shoes=100",
                     "--Service:KnownProxies=127.0.0.1"));
             }
             proxy = await NginxProxy.StartAsync(folder, services.Select(s => s.Address));

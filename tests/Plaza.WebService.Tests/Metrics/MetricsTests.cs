@@ -55,13 +55,16 @@ public sealed class MetricsTests(DefaultService fixture) : IClassFixture<Default
     }
 
     [Fact]
-    public async Task Forwarded_for_is_ignored_without_known_proxies()
+    public async Task Forwarded_request_is_refused_without_known_proxies()
     {
         RunningService service = await fixture.GetAsync(StorageKind.Sqlite);
 
+        // A proxy on loopback would otherwise open the metrics to whoever it forwards.
         (int status, _) = await service.GetMetricsAsync(forwardedFor: "203.0.113.7");
+        (int direct, _) = await service.GetMetricsAsync();
 
-        Assert.Equal(200, status);
+        Assert.Equal(403, status);
+        Assert.Equal(200, direct);
     }
 
     private static Task<Reply> ReportAsync(RunningService service, string key) => service.PostAsync("/tarnel/sqlserver.php?tick=4",

@@ -77,12 +77,14 @@ public sealed class RunningService : IAsyncDisposable
     }
 
     /// <summary>
-    /// A second instance of the service on this one's database, on its own clock if given; the database goes with
-    /// the first.
+    /// A second instance of the service on this one's database, with the tests' open defaults
+    /// (<see cref="ServiceFixture.Open"/>) before the given settings, on its own clock if given; the database goes
+    /// with the first.
     /// </summary>
     public async Task<RunningService> StartBesideAsync(IEnumerable<string> settings, TimeProvider? clock = null)
     {
-        PlazaService service = await PlazaService.StartAsync(clock ?? TimeProvider.System, ["--urls=http://127.0.0.1:0", storageArgument, .. settings]);
+        PlazaService service = await PlazaService.StartAsync(clock ?? TimeProvider.System,
+            ["--urls=http://127.0.0.1:0", storageArgument, .. ServiceFixture.Open, .. settings]);
         var client = new HttpClient { BaseAddress = service.Address, Timeout = TimeSpan.FromSeconds(30) };
         return new RunningService(Storage, storageArgument, service, client, connect, () => ValueTask.CompletedTask);
     }

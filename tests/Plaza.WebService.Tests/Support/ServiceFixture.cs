@@ -9,8 +9,19 @@ public abstract class ServiceFixture : IAsyncLifetime
     private readonly Dictionary<StorageKind, Task<RunningService>> running = [];
     private readonly Lock gate = new();
 
-    /// <summary>"--Section:Key=value" settings; the client-address rate limiter is off unless a fixture turns it on.</summary>
-    protected virtual IEnumerable<string> Settings => ["--Service:RequestsPerSecond=0"];
+    /// <summary>
+    /// "--Section:Key=value" settings; the client-address rate limiter and the new-account limit (every test posts
+    /// from loopback) are off unless a fixture turns them on, every server name has a chat unless a fixture names
+    /// the servers, and the wardrobe holds 100 items of each kind, so that tests may buy item ids 0 to 99.
+    /// </summary>
+    protected virtual IEnumerable<string> Settings => ["--Service:RequestsPerSecond=0", .. Open];
+
+    /// <summary>No new-account limit, a chat on every server name and 100 items of each kind in the wardrobe.</summary>
+    public static readonly string[] Open =
+    [
+        "--Service:NewAccountsPerDay=0", "--Service:ChatServers=*",
+        .. new[] { "Skins", "Hairs", "HairColors", "Shirts", "Legs", "Shoes" }.Select(kind => $"--Service:Wardrobe:{kind}=100"),
+    ];
 
     public Task<RunningService> GetAsync(StorageKind storage)
     {

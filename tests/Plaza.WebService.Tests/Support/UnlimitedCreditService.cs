@@ -4,5 +4,6 @@ namespace Plaza.WebService.Tests.Support;
 public sealed class UnlimitedCreditService : ServiceFixture
 {
     protected override IEnumerable<string> Settings =>
-        [.. base.Settings, "--Service:StartCoins=200", "--Service:CoinCreditSeconds=0", "--Service:VideoCreditSeconds=0"];
+        [.. base.Settings, "--Service:StartCoins=200", "--Service:CoinCreditSeconds=0", "--Service:VideoCreditSeconds=0",
+            "--Service:EarnedCoinsPerDay=0"];
 }
