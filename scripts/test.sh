@@ -1,13 +1,14 @@
 #!/usr/bin/env bash
 # Runs every test of the solution. On a fresh machine, as root, it first installs what the tests need
-# (a virtual display, Mesa, a sound server, fonts, PostgreSQL, Chromium for the console's browser test); it
-# starts those daemons for the run and stops them afterwards. Without root, tests whose daemon is missing say
-# that they were skipped.
+# (a virtual display, Mesa, a sound server, fonts, PostgreSQL, Chromium for the console's browser test, nftables
+# and vde2 for the network test bed); it starts those daemons for the run and stops them afterwards. Without root,
+# tests whose daemon is missing say that they were skipped.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 root=$(pwd)
 
-packages=(xvfb xauth xdotool libgl1-mesa-dri libglx-mesa0 pulseaudio pulseaudio-utils fonts-dejavu-core sox postgresql chromium nginx)
+packages=(xvfb xauth xdotool libgl1-mesa-dri libglx-mesa0 pulseaudio pulseaudio-utils fonts-dejavu-core sox postgresql chromium nginx
+  nftables vde2 vde-switch vde-wirefilter)
 
 missing=()
 for p in "${packages[@]}"; do

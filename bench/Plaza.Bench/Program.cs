@@ -1,6 +1,7 @@
 using Plaza.Bench.Backend;
 using Plaza.Bench.Client;
 using Plaza.Bench.Crowd;
+using Plaza.Bench.Network;
 using Plaza.Bench.Physics;
 using Plaza.Bench.Relay;
 using Plaza.Bench.Render;
@@ -19,13 +20,14 @@ return args.FirstOrDefault() switch
     "backend" => await BackendBench.RunAsync(args[1..]),
     "client" => await ClientBench.RunAsync(args[1..]),
     "crowd" => CrowdBench.Run(args[1..]),
+    "network" => NetworkBench.Run(args[1..]),
     "seating" => SeatingBench.Run(args[1..]),
     _ => Usage(),
 };
 
 static int Usage()
 {
-    Console.WriteLine("usage: Plaza.Bench relay|voice|voice-client|backend|render|physics|client|crowd|seating");
+    Console.WriteLine("usage: Plaza.Bench relay|voice|voice-client|backend|render|physics|client|crowd|network|seating");
     Console.WriteLine("  relay|voice [--players 10,50,200] [--seconds 3] [--warmup 1] [--rounds 3] [--attach PORT] [--metrics]");
     Console.WriteLine("  relay --compose [--players 100,300,1000,3000] [--records 300000]");
     Console.WriteLine("  relay --open-loop [--players 100,300,1000,3000] [--rate 20] [--radius default,0] [--seconds 5] [--warmup 2] [--threads 4]");
@@ -33,6 +35,7 @@ static int Usage()
     Console.WriteLine("  client [--render | --windows DIR] [--players 50] [--seconds 10] [--warmup 3]");
     Console.WriteLine("  backend [--connections 32] [--seconds 1.5] [--rounds 5] [--accounts 2000] [--only CASE] [--postgres CONNECTION]");
     Console.WriteLine("  crowd [--bots 10,30] [--seconds 20]");
+    Console.WriteLine("  network [--profile lan|broadband|mobile|harsh|all] [--seconds 30] [--client \"--Movement:SendHz=0\"] (as root)");
     Console.WriteLine("  seating [--capacity 5]");
     return 2;
 }

@@ -46,6 +46,7 @@ internal static class HeadlessClient
         using SoundDevices sound = SoundDevices.Open(config, () => new SilentMicrophone());
         var status = new StatusLine(loop);
         FrameStats? stats = config.GetBool("Headless:FrameStats", false) ? new FrameStats() : null;
+        AvatarTrace? trace = config.GetBool("Headless:Avatars", false) ? new AvatarTrace(loop) : null;
         var runner = new RealtimeRunner(loop, TimeSpan.FromSeconds(1.0 / FramesPerSecond));
         TimeSpan last = TimeSpan.Zero;
         runner.FrameStarting += () => stats?.Starting(clock.Elapsed);
@@ -56,6 +57,7 @@ internal static class HeadlessClient
             last = now;
             stats?.Ended(clock.Elapsed);
             status.Frame(now);
+            trace?.Frame();
         };
         try
         {

@@ -12,8 +12,9 @@ namespace Plaza.Desktop.Headless;
 
 /// <summary>
 /// What a headless player would see, once a second, so that a test or a bench can follow it without a screen:
-/// "status scene=2 id=17 coins=40 roster=2 avatars=1 front=9 speak=green muted=0 blocked=1", and, when they change,
-/// the name tags above the other players not blocked ("tags Liam7,Emma512") and the chat lines ("chat Emma512 : hi|Liam7 : yo").
+/// "status scene=2 id=17 coins=40 roster=2 avatars=1 front=9 speak=green link=ok muted=0 blocked=1" (link=lost while
+/// the movement link has had no reply for 10 s, when the world shows its notice), and, when they change, the name
+/// tags above the other players not blocked ("tags Liam7,Emma512") and the chat lines ("chat Emma512 : hi|Liam7 : yo").
 /// </summary>
 internal sealed class StatusLine(GameLoop loop)
 {
@@ -50,7 +51,7 @@ internal sealed class StatusLine(GameLoop loop)
         }
         bool speak = loop.FindComponent<Player>() is { canSpeak: true };
         return string.Create(CultureInfo.InvariantCulture,
-            $"status scene={loop.SceneIndex} id={Z.myID} coins={Z.coin} roster={roster} avatars={avatars} front={Z.frontID} speak={(speak ? "green" : "red")} muted={PlayerSafety.voice.MutedCount} blocked={PlayerSafety.blocks.Count}");
+            $"status scene={loop.SceneIndex} id={Z.myID} coins={Z.coin} roster={roster} avatars={avatars} front={Z.frontID} speak={(speak ? "green" : "red")} link={(movement?.linkLost == true ? "lost" : "ok")} muted={PlayerSafety.voice.MutedCount} blocked={PlayerSafety.blocks.Count}");
     }
 
     private string Tags(PlayerMvt? movement)

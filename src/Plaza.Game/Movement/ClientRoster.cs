@@ -31,12 +31,13 @@ public sealed class ClientRoster
     public Lock Gate { get; } = new();
 
     /// <summary>
-    /// Reads one reply into the roster, stamping each entry it names with <paramref name="now"/>; the local player's
-    /// own record (<paramref name="ownId"/>) makes no entry. A broken record is skipped and the others read; a reply
-    /// whose echo is above <paramref name="lastSent"/> answers no record sent and is ignored.
+    /// Reads one reply into the roster, stamping each entry it names with <paramref name="now"/> and with the UTC time
+    /// the reply arrived (<paramref name="arrival"/>); the local player's own record (<paramref name="ownId"/>) makes
+    /// no entry. A broken record is skipped and the others read; a reply whose echo is above
+    /// <paramref name="lastSent"/> answers no record sent and is ignored.
     /// </summary>
     public void Merge(RosterReplyReader reader, ReadOnlySpan<byte> reply, List<RosterRecord> records, long now, long ownId,
-        int lastSent = int.MaxValue)
+        long arrival, int lastSent = int.MaxValue)
     {
         records.Clear();
         RosterReplyResult result = reader.Read(reply, ownId, records, lastSent);
@@ -61,6 +62,7 @@ public sealed class ClientRoster
                         face = r.Face,
                         toCreate = true,
                         lastUpdate = now,
+                        arrival = arrival,
                     });
                     continue;
                 }
@@ -72,6 +74,7 @@ public sealed class ClientRoster
                 entry.face = r.Face;
                 entry.id2 = r.Front;
                 entry.lastUpdate = now;
+                entry.arrival = arrival;
             }
         }
         if (result == RosterReplyResult.Broken) NoteBroken(reply);

@@ -9,7 +9,7 @@ namespace Plaza.Game.Movement;
 /// What one movement thread trades: a record of the local pose for a roster reply. Fresh for every thread, so its
 /// sequence number starts at 0 and it accepts its first reply whatever the echo.
 /// </summary>
-internal sealed class MovementTurns(SharedPose pose, ClientRoster roster, Heartbeat heartbeat) : ILinkClient
+internal sealed class MovementTurns(SharedPose pose, ClientRoster roster, Heartbeat heartbeat, TimeProvider clock) : ILinkClient
 {
     private readonly RosterReplyReader reader = new();
     private readonly List<RosterRecord> records = [];
@@ -32,10 +32,11 @@ internal sealed class MovementTurns(SharedPose pose, ClientRoster roster, Heartb
         return buffer[..record.Write(buffer, ticket, reader.Token)];
     }
 
+    /// <summary>Takes a reply; its records are stamped with the time it arrived, the remote avatars' timeline.</summary>
     public void Reply(ReadOnlySpan<byte> reply)
     {
         Interlocked.Exchange(ref lastReply, heartbeat.Ticks);
-        roster.Merge(reader, reply, records, heartbeat.Ticks, Z.myID, lastSent: seq - 1);
+        roster.Merge(reader, reply, records, heartbeat.Ticks, Z.myID, clock.GetUtcNow().UtcTicks, lastSent: seq - 1);
     }
 
     /// <summary>A record is made only for a link that is open, so nothing is lost.</summary>

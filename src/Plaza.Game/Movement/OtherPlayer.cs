@@ -12,8 +12,9 @@ using Plaza.Game.State;
 namespace Plaza.Game.Movement;
 
 /// <summary>
-/// A remote player's avatar: builds and dresses the body, glides toward the reported position in the physics
-/// steps, animates from the motion that results, and keeps a name tag with a status dot above the avatar on the
+/// A remote player's avatar: builds and dresses the body, moves to its player's position in the physics steps
+/// (shown a little in the past from the records' arrival times when the movement client hands them over with
+/// <see cref="Take"/>, else gliding toward <see cref="desiredPos"/>), animates from the motion that results, and keeps a name tag with a status dot above the avatar on the
 /// world-space canvas: red while the player faces a third player, green otherwise.
 /// </summary>
 public sealed class OtherPlayer : Component
@@ -53,6 +54,12 @@ public sealed class OtherPlayer : Component
     public int face;
     public int id2;
 
+    /// <summary>Beyond this the clock of the physics steps is set to the UTC clock instead of drawn toward it.</summary>
+    private const long StepClockSlack = TimeSpan.TicksPerSecond / 10;
+
+    private readonly SnapshotBuffer snapshots = new();
+    private long stepClock;
+
     public bool busy;
     public float dtStatus;
     public Animator? anim;
@@ -78,6 +85,16 @@ public sealed class OtherPlayer : Component
 
     /// <summary>The avatar is created at its player's reported position: it stays there until told otherwise.</summary>
     public override void Awake() => desiredPos = Position;
+
+    /// <summary>The timed positions of this player's records, as shown.</summary>
+    public SnapshotBuffer Snapshots => snapshots;
+
+    /// <summary>A record's position and the UTC time its reply arrived; the avatar is then shown from these.</summary>
+    public void Take(Vector3 position, long arrivalTicks)
+    {
+        desiredPos = position;
+        snapshots.Add(position, arrivalTicks);
+    }
 
     public override void Start()
     {
@@ -111,7 +128,8 @@ public sealed class OtherPlayer : Component
         }
         float dt = Time.DeltaTime;
         Vector3 p = Position;
-        Position = Vector3.Distance(p, desiredPos) > JumpDistance ? desiredPos : p + (desiredPos - p) * MathUtil.Clamp01(GlideRate * dt);
+        if (snapshots.HasPosition) Position = snapshots.Sample(StepClock(dt));
+        else Position = Vector3.Distance(p, desiredPos) > JumpDistance ? desiredPos : p + (desiredPos - p) * MathUtil.Clamp01(GlideRate * dt);
         Vector3 q = Node.InverseTransformPoint(oldPos);
         diff += (q - diff) * MathUtil.Clamp01(SmoothingRate * dt);
         oldPos = Position;
@@ -157,6 +175,19 @@ public sealed class OtherPlayer : Component
     public override void OnDestroy()
     {
         if (rectName is { Node.IsDestroyed: false } tag) Destroy(tag.Node);
+    }
+
+    /// <summary>
+    /// The time of this physics step: steps run in bursts at the start of a frame, so each is one step after the
+    /// last, drawn toward the UTC clock that stamps the records.
+    /// </summary>
+    private long StepClock(float dt)
+    {
+        long now = Time.UtcTicks;
+        stepClock += (long)(dt * TimeSpan.TicksPerSecond);
+        long behind = now - stepClock;
+        stepClock = Math.Abs(behind) > StepClockSlack ? now : stepClock + behind / 10;
+        return stepClock;
     }
 
     private void SetBusy(bool value)

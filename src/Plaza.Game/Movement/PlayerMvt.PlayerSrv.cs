@@ -30,6 +30,12 @@ public sealed partial class PlayerMvt
         /// <summary>The heartbeat's value when the entry last received a record.</summary>
         public long lastUpdate;
 
+        /// <summary>The UTC clock when the reply with the entry's last record arrived; the avatar's timeline.</summary>
+        public long arrival;
+
+        /// <summary>The <see cref="arrival"/> last handed to the avatar.</summary>
+        public long handed;
+
         public Node? _transform;
         public OtherPlayer? _otherPlayer;
     }

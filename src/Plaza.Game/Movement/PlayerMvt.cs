@@ -23,10 +23,23 @@ public sealed partial class PlayerMvt : Component
     public const int FrameRate = 30;
     public const float TurnBlend = 0.2f;
 
+    /// <summary>Records a second while the link is open, whatever the round trip; 0 keeps the closed loop.</summary>
+    public const int DefaultSendHz = 30;
+
+    /// <summary>The relay's reply budget per address is sized for 100 replies a second per player.</summary>
+    public const int MostSendHz = 100;
+
+    /// <summary>
+    /// "Movement:SendHz": records a second, sent at a steady pace with the replies taken as they come; 0 sends the
+    /// next record 10 ms after the reply to the last one (or its 300 ms time-out), as the closed loop did.
+    /// </summary>
+    public static int sendHz = DefaultSendHz;
+
     private static readonly int[] SkirtBodies = [8, 9, 10];
 
     private readonly SharedPose pose = new();
     private readonly LinkSlot slot = new();
+    private ClientLink? movementLink;
 
     /// <summary>A link without a reply for this long is lost: the backend is asked for another seat in the region.</summary>
     private static readonly long LinkLostTicks = 3 * TimeSpan.TicksPerSecond;
@@ -81,6 +94,9 @@ public sealed partial class PlayerMvt : Component
         get => slot.Heartbeat.Ticks;
         set => slot.Heartbeat.Ticks = value;
     }
+
+    /// <summary>The movement link has had no reply for <see cref="ClientLink.LinkLostAfter"/> while it sends.</summary>
+    public bool linkLost => Volatile.Read(ref movementLink)?.Lost == true;
 
     /// <summary>True while a movement thread of this component is running (or finishing its last turn).</summary>
     public bool ThreadRunning => _tMvt is { IsAlive: true };
@@ -159,9 +175,13 @@ public sealed partial class PlayerMvt : Component
         linkSeat = RelaySeat.Generation;
         IRelayLink relay = NewLink(Z.port);
         cliMvt = relay;
-        turns = new MovementTurns(pose, Roster, slot.Heartbeat);
+        turns = new MovementTurns(pose, Roster, slot.Heartbeat, Clock);
         var next = new ClientLink(relay, turns, slot.Heartbeat, Clock, MovementRecord.MaxBytes,
-            " ThreadUDP START", " PlayerMvt END", static e => Log.Exception("ThreadSendUDP error:", e));
+            " ThreadUDP START", " PlayerMvt END", static e => Log.Exception("ThreadSendUDP error:", e))
+        {
+            Pace = sendHz > 0 ? TimeSpan.FromTicks(TimeSpan.TicksPerSecond / sendHz) : TimeSpan.Zero,
+        };
+        Volatile.Write(ref movementLink, next);
         _tMvt = slot.Start(next, "movement");
     }
 
@@ -199,7 +219,13 @@ public sealed partial class PlayerMvt : Component
 
     private static void Hand(OtherPlayer other, PlayerSrv p)
     {
-        other.desiredPos = new Vector3(p.posX, p.posY, p.posZ);
+        var position = new Vector3(p.posX, p.posY, p.posZ);
+        if (p.arrival != p.handed)
+        {
+            p.handed = p.arrival;
+            other.Take(position, p.arrival);
+        }
+        other.desiredPos = position;
         other.mvt = p.mvt;
         other.face = p.face;
         other.id2 = p.id2;

@@ -5,9 +5,12 @@ namespace Plaza.Game.Net;
 
 /// <summary>
 /// A client's link thread to a relay port: after a 500 ms pause, one request for one reply per turn, 10 ms
-/// apart, until <see cref="Enabled"/> is cleared or the frame loop's heartbeat is more than a second old. A link
-/// that has not opened is opened again every 101 turns ("checkConnection"). Each thread owns its link and its
-/// flag, and closes the link when it ends. The time comes from the clock it is given; the pauses are real.
+/// apart, until <see cref="Enabled"/> is cleared or the frame loop's heartbeat is more than a second old. With a
+/// <see cref="Pace"/>, a turn instead sends a request when the next is due and takes every reply that arrives
+/// until the one after, so the requests keep their rate whatever the round trip. A link that has not opened is
+/// opened again every 101 turns ("checkConnection"); one that has had no reply for <see cref="LinkLostAfter"/>
+/// while it sends is <see cref="Lost"/> until the next reply. Each thread owns its link and its flag, and closes
+/// the link when it ends. The time comes from the clock it is given; the pauses are real.
 /// </summary>
 public sealed class ClientLink
 {
@@ -16,6 +19,9 @@ public sealed class ClientLink
     public const int StartPauseMilliseconds = 500;
     public const int TurnPauseMilliseconds = 10;
     private const long HeartbeatTicks = TimeSpan.TicksPerSecond;
+
+    /// <summary>Without any reply for this long while requests go out, the link counts as lost.</summary>
+    public static readonly TimeSpan LinkLostAfter = TimeSpan.FromSeconds(10);
 
     private readonly ILinkClient client;
     private readonly Heartbeat heartbeat;
@@ -27,6 +33,9 @@ public sealed class ClientLink
     private readonly int timeout;
     private int enabled = 1;
     private int turnsWithoutLink;
+    private long nextRequest;
+    private long lastReply;
+    private volatile bool lost;
 
     /// <param name="startLine">Logged after the clock's whole seconds when the thread starts (" ThreadUDP START").</param>
     /// <param name="endLine">Logged after the clock's whole seconds when it ends.</param>
@@ -58,6 +67,15 @@ public sealed class ClientLink
         set => Volatile.Write(ref enabled, value ? 1 : 0);
     }
 
+    /// <summary>
+    /// The time between two requests; zero (the default) trades one request for one reply per turn. Set before
+    /// <see cref="Start"/>.
+    /// </summary>
+    public TimeSpan Pace { get; init; }
+
+    /// <summary>No reply for <see cref="LinkLostAfter"/> while requests go out; false again with the next reply.</summary>
+    public bool Lost => lost;
+
     /// <summary>The clock's UTC ticks.</summary>
     public long Now => clock.GetUtcNow().UtcTicks;
 
@@ -77,8 +95,8 @@ public sealed class ClientLink
         Begin();
         while (Enabled)
         {
-            Turn();
-            Thread.Sleep(TurnPauseMilliseconds);
+            // A paced turn has waited for replies until its next request is due, in the place of the pause.
+            if (!Turn()) Thread.Sleep(TurnPauseMilliseconds);
         }
         End();
     }
@@ -90,18 +108,38 @@ public sealed class ClientLink
         Log.Write(Seconds() + startLine);
     }
 
-    /// <summary>One turn, without its pause.</summary>
-    public void Turn()
+    /// <summary>One turn, without its pause; true when it waited for replies until its next request is due.</summary>
+    public bool Turn()
     {
         try
         {
-            if (!client.Ready) return;
-            if (Now - heartbeat.Ticks > HeartbeatTicks) Enabled = false;
+            if (!client.Ready) return false;
+            long now = Now;
+            if (now - heartbeat.Ticks > HeartbeatTicks) Enabled = false;
             if (Link.connected)
             {
-                int replied = Link.Exchange(client.Request(buffer));
-                turnsWithoutLink = 0;
-                if (replied >= 0) client.Reply(Link.Reply);
+                if (lastReply == 0) lastReply = now;
+                bool waited = false;
+                if (Pace <= TimeSpan.Zero)
+                {
+                    int replied = Link.Exchange(client.Request(buffer));
+                    turnsWithoutLink = 0;
+                    if (replied >= 0) Replied(Link.Reply);
+                }
+                else
+                {
+                    if (now >= nextRequest)
+                    {
+                        Link.Send(client.Request(buffer));
+                        // Behind by more than a request (the first, a stall): go on from now rather than send a burst.
+                        nextRequest = now - nextRequest > Pace.Ticks ? now + Pace.Ticks : nextRequest + Pace.Ticks;
+                    }
+                    turnsWithoutLink = 0;
+                    TakeReplies();
+                    waited = true;
+                }
+                lost = Now - lastReply > LinkLostAfter.Ticks;
+                return waited;
             }
             else if (Unlinked() > TurnsBeforeReconnect)
             {
@@ -115,6 +153,32 @@ public sealed class ClientLink
         {
             failed(e);
         }
+        return false;
+    }
+
+    /// <summary>Takes the replies that arrive until the next request is due; a link error waits out the time.</summary>
+    private void TakeReplies()
+    {
+        while (true)
+        {
+            long left = nextRequest - Now;
+            if (left <= 0) return;
+            int n = Link.Receive(TimeSpan.FromTicks(left));
+            if (n == -2)
+            {
+                Thread.Sleep(TimeSpan.FromTicks(Math.Max(0, nextRequest - Now)));
+                return;
+            }
+            if (n < 0) return;
+            Replied(Link.Reply);
+        }
+    }
+
+    private void Replied(ReadOnlySpan<byte> reply)
+    {
+        lastReply = Now;
+        lost = false;
+        client.Reply(reply);
     }
 
     private int Unlinked()
@@ -127,6 +191,7 @@ public sealed class ClientLink
     public void End()
     {
         Link.Close();
+        lost = false;
         Log.Write(Seconds() + endLine);
     }
 

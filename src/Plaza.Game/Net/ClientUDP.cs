@@ -97,6 +97,42 @@ public sealed class ClientUDP : IRelayLink
         }
     }
 
+    /// <summary>Sends one datagram without waiting for a reply; false when the socket reported an error.</summary>
+    public bool Send(ReadOnlySpan<byte> request)
+    {
+        Socket socket = clientUDP ?? throw new InvalidOperationException("The link has no open socket.");
+        try
+        {
+            socket.Send(request);
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Waits at most <paramref name="wait"/> for the next datagram from the relay and returns its length, with the
+    /// bytes in <see cref="Reply"/>; -1 when none came, -2 when the socket reported an error (an earlier datagram
+    /// refused), which returns at once.
+    /// </summary>
+    public int Receive(TimeSpan wait)
+    {
+        Socket socket = clientUDP ?? throw new InvalidOperationException("The link has no open socket.");
+        replyLength = 0;
+        try
+        {
+            if (!socket.Poll(wait, SelectMode.SelectRead)) return -1;
+            replyLength = socket.Receive(replyBuffer);
+            return replyLength;
+        }
+        catch (SocketException)
+        {
+            return -2;
+        }
+    }
+
     /// <summary>The reply of the last exchange; empty when it got none.</summary>
     public ReadOnlySpan<byte> Reply => replyBuffer.AsSpan(0, replyLength);
 

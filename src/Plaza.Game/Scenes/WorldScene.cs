@@ -105,6 +105,7 @@ public static class WorldScene
         BuildActions(ui, input, ctrl);
         // Last, so the open face panel lies over the emote column it reaches down to.
         BuildFace(ui, ctrl);
+        LinkNotice.Attach(ui);
         PlayerListScene.Build(ui);
         Player.Attach(root, Player.compactVoice).PlaysFrom = movement.Roster.HasPlayer;
         ui.AddComponent(new TextFloor());

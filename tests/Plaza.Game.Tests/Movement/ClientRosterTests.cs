@@ -24,7 +24,7 @@ public sealed class ClientRosterTests
             var reply = new StringBuilder().Append(echo++).Append('#');
             foreach (string state in states) reply.Append("1;").Append(state).Append(";#");
             reply.Append('*');
-            Roster.Merge(reader, Encoding.UTF8.GetBytes(reply.ToString()), records, now, OwnId);
+            Roster.Merge(reader, Encoding.UTF8.GetBytes(reply.ToString()), records, now, OwnId, arrival: now);
         }
 
         public PlayerMvt.PlayerSrv Entry(int id)

@@ -77,6 +77,9 @@ public sealed class MovementClientTests(MovementServices services) : IClassFixtu
         }, Patience));
         Assert.True(fastest > 1f, "the walk was animated: front peaked at " + fastest);
         Assert.Equal(Emotes.Buttons[0], anim.GetInteger(AvatarRig.MvtParameter));
+        // Shown from its timed positions, the avatar is there within a tenth of a second; its turn, a fifth of the
+        // way a frame, takes longer.
+        world.Run(TimeSpan.FromMilliseconds(500));
         Assert.InRange(MathUtil.ToEuler(remote.Node.Rotation).Y, 88f, 92f);
         world.Run(TimeSpan.FromSeconds(1.5));
         Assert.True(anim.GetFloat(AvatarRig.FrontParameter) < 0.5f, "standing still again");

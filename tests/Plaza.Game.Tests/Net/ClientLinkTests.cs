@@ -35,10 +35,10 @@ public sealed class ClientLinkTests
 
     private sealed class Rig
     {
-        public Rig(RelayTurn? relay = null, string name = "", bool reachable = true)
+        public Rig(RelayTurn? relay = null, string name = "", bool reachable = true, TimeSpan pace = default)
         {
             Relay = new InMemoryLink(relay ?? Echo) { Reachable = reachable };
-            Link = new ClientLink(Relay, Client, Heartbeat, Clock, 8, " " + name + " START", " " + name + " END", Failures.Add);
+            Link = new ClientLink(Relay, Client, Heartbeat, Clock, 8, " " + name + " START", " " + name + " END", Failures.Add) { Pace = pace };
             Relay.ConnectToServer(ClientLink.Timeout);
             Link.Begin();
         }
@@ -199,5 +199,70 @@ public sealed class ClientLinkTests
         Assert.True(thread.Join(TimeSpan.FromSeconds(5)));
         Assert.InRange(firstAfter, ClientLink.StartPauseMilliseconds, 10_000);
         Assert.Equal(1, relay.Closes);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Paced_requests_keep_their_rate_whether_or_not_replies_come_and_every_reply_is_taken(bool answering)
+    {
+        var rig = new Rig((_, reply) =>
+        {
+            if (!answering) return 0;
+            "ok"u8.CopyTo(reply);
+            return 2;
+        }, pace: TimeSpan.FromMilliseconds(100));
+        // Two seconds of 10 ms turns; the frame loop keeps the heartbeat fresh.
+        for (int i = 0; i < 200; i++)
+        {
+            rig.Frame();
+            Assert.True(rig.Link.Turn(), "a paced turn waits in the place of its pause");
+            rig.Clock.Advance(TimeSpan.FromMilliseconds(10));
+        }
+
+        Assert.Equal(20, rig.Relay.Sends);
+        Assert.Equal(0, rig.Relay.Exchanges);
+        Assert.Equal(answering ? 20 : 0, rig.Client.Replies.Count);
+    }
+
+    [Fact]
+    public void A_paced_link_late_by_many_requests_sends_one_and_goes_on_from_then()
+    {
+        var rig = new Rig(pace: TimeSpan.FromMilliseconds(100));
+        rig.Link.Turn();
+        rig.Clock.Advance(TimeSpan.FromMilliseconds(950));
+        rig.Frame();
+        for (int i = 0; i < 5; i++) rig.Link.Turn();
+        Assert.Equal(2, rig.Relay.Sends);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(100)]
+    public void Ten_seconds_without_a_reply_make_the_link_lost_and_the_next_reply_clears_it(int paceMilliseconds)
+    {
+        bool answer = true;
+        var rig = new Rig((_, reply) =>
+        {
+            if (!answer) return 0;
+            "ok"u8.CopyTo(reply);
+            return 2;
+        }, pace: TimeSpan.FromMilliseconds(paceMilliseconds));
+        rig.Link.Turn();
+        answer = false;
+        for (int ms = 0; ms <= 10_000; ms += 100)
+        {
+            Assert.False(rig.Link.Lost, $"lost after {ms} ms");
+            rig.Clock.Advance(TimeSpan.FromMilliseconds(100));
+            rig.Frame();
+            rig.Link.Turn();
+        }
+        Assert.True(rig.Link.Lost);
+
+        answer = true;
+        rig.Clock.Advance(TimeSpan.FromMilliseconds(100));
+        rig.Frame();
+        rig.Link.Turn();
+        Assert.False(rig.Link.Lost);
     }
 }

@@ -12,6 +12,7 @@ internal delegate int RelayTurn(ReadOnlySpan<byte> request, Span<byte> reply);
 internal sealed class InMemoryLink(RelayTurn turn) : IRelayLink
 {
     private readonly byte[] reply = new byte[65536];
+    private readonly Queue<byte[]> answers = new();
     private int length;
 
     /// <summary>False: the relay's host does not resolve, so the link never opens.</summary>
@@ -22,6 +23,8 @@ internal sealed class InMemoryLink(RelayTurn turn) : IRelayLink
     public int Exchanges { get; private set; }
 
     public int Closes { get; private set; }
+
+    public int Sends { get; private set; }
 
     public bool connected { get; private set; }
 
@@ -37,6 +40,25 @@ internal sealed class InMemoryLink(RelayTurn turn) : IRelayLink
         int n = turn(request, reply);
         length = Math.Max(n, 0);
         return n > 0 ? n : -1;
+    }
+
+    /// <summary>Sends to the relay's turn; its answer waits for <see cref="Receive"/>.</summary>
+    public bool Send(ReadOnlySpan<byte> request)
+    {
+        Sends++;
+        int n = turn(request, reply);
+        if (n > 0) answers.Enqueue(reply.AsSpan(0, n).ToArray());
+        return true;
+    }
+
+    /// <summary>The oldest answer not yet taken, at once; -1 when there is none (no time passes in memory).</summary>
+    public int Receive(TimeSpan wait)
+    {
+        length = 0;
+        if (!answers.TryDequeue(out byte[]? answer)) return -1;
+        answer.CopyTo(reply, 0);
+        length = answer.Length;
+        return length;
     }
 
     public ReadOnlySpan<byte> Reply => reply.AsSpan(0, length);
