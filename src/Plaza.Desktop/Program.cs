@@ -5,6 +5,7 @@ using Plaza.Desktop.LocalPlay;
 using Plaza.Engine.Configuration;
 using Plaza.Engine.Core;
 using Plaza.Game.Net;
+using Plaza.Game.Safety;
 using Plaza.Game.Scenes;
 using Plaza.Game.State;
 using Plaza.Game.World;
@@ -14,6 +15,7 @@ IConfigurationRoot config = AppSettings.Build(args);
 Z.Configure(config);
 ClientUDP.Configure(config);
 WorldSettings.Configure(config);
+PlayerSafety.Configure(config);
 if (options.Mode == "profile")
 {
     // Loads the profile as a launch does (counting it) and says what it holds; no window.

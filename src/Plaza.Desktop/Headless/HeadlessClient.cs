@@ -7,6 +7,7 @@ using Plaza.Engine.Core;
 using Plaza.Engine.Hosting;
 using Plaza.Engine.Logging;
 using Plaza.Game.Bots;
+using Plaza.Game.Safety;
 using Plaza.Game.Scenes;
 
 namespace Plaza.Desktop.Headless;
@@ -29,6 +30,7 @@ internal static class HeadlessClient
         loop.Application.QualityLevel = config.GetInt("Graphics:Quality", loop.Application.QualityLevel);
         GameScenes.Register(loop, FrontOptions.From(config));
         Bot.Attach(loop, BotSettings.From(config));
+        SafetyBot.Attach(loop, config);
         int first = config.GetInt("Headless:Scene", FirstScene(loop));
         if (!loop.Scenes.Has(first))
         {

@@ -3,6 +3,7 @@ using System.Text.RegularExpressions;
 using Plaza.Engine.Core;
 using Plaza.Engine.Logging;
 using Plaza.Game.Movement;
+using Plaza.Game.Safety;
 using Plaza.Game.State;
 using Plaza.Game.Voice;
 using Plaza.Game.World;
@@ -11,10 +12,10 @@ namespace Plaza.Desktop.Headless;
 
 /// <summary>
 /// What a headless player would see, once a second, so that a test or a bench can follow it without a screen:
-/// "status scene=2 id=17 coins=40 roster=2 avatars=1 front=9 speak=green link=ok compact=120/13200" (link=lost while
-/// the movement link has had no reply for 10 s, when the world shows its notice; compact= the compact voice datagrams and
-/// their bytes sent since the start), and, when they change, the name tags
-/// above the other players ("tags Liam7,Emma512") and the chat lines ("chat Emma512 : hi|Liam7 : yo").
+/// "status scene=2 id=17 coins=40 roster=2 avatars=1 front=9 speak=green link=ok muted=0 blocked=1 compact=120/13200"
+/// (link=lost while the movement link has had no reply for 10 s, when the world shows its notice; compact= the compact
+/// voice datagrams and their bytes sent since the start), and, when they change, the name tags above the other players
+/// not blocked ("tags Liam7,Emma512") and the chat lines ("chat Emma512 : hi|Liam7 : yo").
 /// </summary>
 internal sealed class StatusLine(GameLoop loop)
 {
@@ -52,7 +53,7 @@ internal sealed class StatusLine(GameLoop loop)
         Player? voice = loop.FindComponent<Player>();
         bool speak = voice is { canSpeak: true };
         return string.Create(CultureInfo.InvariantCulture,
-            $"status scene={loop.SceneIndex} id={Z.myID} coins={Z.coin} roster={roster} avatars={avatars} front={Z.frontID} speak={(speak ? "green" : "red")} link={(movement?.linkLost == true ? "lost" : "ok")} compact={voice?.CompactSent ?? 0}/{voice?.CompactBytesSent ?? 0}");
+            $"status scene={loop.SceneIndex} id={Z.myID} coins={Z.coin} roster={roster} avatars={avatars} front={Z.frontID} speak={(speak ? "green" : "red")} link={(movement?.linkLost == true ? "lost" : "ok")} muted={PlayerSafety.voice.MutedCount} blocked={PlayerSafety.blocks.Count} compact={voice?.CompactSent ?? 0}/{voice?.CompactBytesSent ?? 0}");
     }
 
     private string Tags(PlayerMvt? movement)
@@ -63,7 +64,7 @@ internal sealed class StatusLine(GameLoop loop)
             lock (movement.listLock)
             {
                 foreach (PlayerMvt.PlayerSrv p in movement.listPlayer)
-                    if (p._otherPlayer?.txtName?.Value is { Length: > 0 } name) names.Add(name);
+                    if (p._otherPlayer?.txtName?.Value is { Length: > 0 } name && !PlayerSafety.Hidden(p.id)) names.Add(name);
             }
         }
         names.Sort(StringComparer.Ordinal);

@@ -9,6 +9,7 @@ using Plaza.Engine.Configuration;
 using Plaza.Engine.Core;
 using Plaza.Engine.Logging;
 using Plaza.Game.Bots;
+using Plaza.Game.Safety;
 
 namespace Plaza.Desktop.Hosting;
 
@@ -61,6 +62,7 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
     {
         var loop = new GameLoop();
         Bot.Attach(loop, BotSettings.From(config));
+        SafetyBot.Attach(loop, config);
         try
         {
             using var window = new DesktopWindow(loop, scene, options, config);

@@ -4,6 +4,7 @@ using Plaza.Engine.Core;
 using Plaza.Engine.Logging;
 using Plaza.Engine.Routines;
 using Plaza.Engine.Web;
+using Plaza.Game.Safety;
 using Plaza.Game.State;
 using Plaza.Protocol.Purse;
 using Plaza.Protocol.Web;
@@ -153,6 +154,8 @@ public sealed class Internet : Component
                 if (backendFailing)
                 {
                     Log.Write(request.Error ?? "Account request failed");
+                    // Shown instead of "Connecting…"; the account is asked again in case the ban is lifted.
+                    PlayerSafety.suspended = SuspendedReply.Is(request.ResponseCode, request.Text) ? request.Text : null;
                 }
                 else if (AccountReply.IsUsable(request.Text) && (openAtPost > 0 || purseCallsOpen > 0 || purseCallsStarted != startedAtPost))
                 {

@@ -202,9 +202,9 @@ public sealed class Bot : Component
     private Vector2 Steer(PlayerMvt? movement)
     {
         if (movement?.Node is not { } me || Z.myCam is not { } cam) return Vector2.Zero;
-        if (settings.Face && !faced)
+        if ((settings.Face || settings.FaceName is not null) && !faced)
         {
-            if (Nearest(movement, me.Position) is not { } other) return Vector2.Zero;
+            if (Nearest(movement, me.Position, settings.FaceName) is not { } other) return Vector2.Zero;
             if (Z.frontID == other.id)
             {
                 faced = true;
@@ -242,7 +242,8 @@ public sealed class Bot : Component
         return Stick(me, target, cam);
     }
 
-    private static OtherPlayer? Nearest(PlayerMvt movement, Vector3 me)
+    /// <summary>The nearest other player, or the nearest one with that nickname.</summary>
+    private static OtherPlayer? Nearest(PlayerMvt movement, Vector3 me, string? nickname)
     {
         OtherPlayer? best = null;
         float bestDistance = float.MaxValue;
@@ -250,7 +251,7 @@ public sealed class Bot : Component
         {
             foreach (PlayerMvt.PlayerSrv p in movement.listPlayer)
             {
-                if (p._otherPlayer is not { } other) continue;
+                if (p._otherPlayer is not { } other || (nickname is not null && other.myName != nickname)) continue;
                 float d = Vector3.DistanceSquared(other.Node.Position, me);
                 if (d < bestDistance)
                 {

@@ -12,13 +12,13 @@ namespace Plaza.Game.Bots;
 /// types a chat line and sends it 2 s into the world, "Emote" (a number) presses that emote button once, "Buy"
 /// (0 hair, 1 shirt, 2 leg, 3 shoe, 4 skin) buys the next item of that wardrobe category in the menu before play,
 /// "Coin" (true) walks up the walkway to the first coin and takes it, "Expression" (1..6) presses that face button
-/// once.
+/// once, "FaceName" (a nickname) steers toward that player as "Face" does toward the nearest.
 /// </summary>
 public sealed record BotSettings(int Gender, int Region, Vector2? Walk, bool Face, bool Talk, string? Say, int? Emote, int? Buy, bool Coin,
-    int? Expression = null)
+    int? Expression = null, string? FaceName = null)
 {
     public bool Any => Gender != 0 || Region != 0 || Walk is not null || Face || Talk || Say is not null || Emote is not null || Buy is not null || Coin
-        || Expression is not null;
+        || Expression is not null || FaceName is not null;
 
     public static BotSettings From(IConfiguration config)
     {
@@ -33,7 +33,8 @@ public sealed record BotSettings(int Gender, int Region, Vector2? Walk, bool Fac
             Number(bot, "Emote", 0, int.MaxValue),
             Number(bot, "Buy", 0, 4),
             bot.GetBool("Coin", false),
-            Number(bot, "Expression", 1, 6));
+            Number(bot, "Expression", 1, 6),
+            bot["FaceName"] is { Length: > 0 } faceName ? faceName : null);
     }
 
     private static int? Number(IConfigurationSection bot, string key, int min, int max)

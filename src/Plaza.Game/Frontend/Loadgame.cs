@@ -3,6 +3,7 @@ using Plaza.Engine.Core;
 using Plaza.Engine.Routines;
 using Plaza.Engine.UI;
 using Plaza.Game.Backend;
+using Plaza.Game.Safety;
 using Plaza.Game.State;
 
 namespace Plaza.Game.Frontend;
@@ -51,7 +52,7 @@ public sealed class Loadgame : Component
     public override void Update()
     {
         if (waitingSince < 0f || txtStatus is null) return;
-        string line = Loop.Time.TimeSinceLevelLoad - waitingSince >= SilentServerSeconds ? NotAnswering : Connecting;
+        string line = PlayerSafety.suspended ?? (Loop.Time.TimeSinceLevelLoad - waitingSince >= SilentServerSeconds ? NotAnswering : Connecting);
         if (!ReferenceEquals(txtStatus.Value, line)) txtStatus.Value = line;
         if (!txtStatus.Node.ActiveSelf) txtStatus.Node.SetActive(true);
     }

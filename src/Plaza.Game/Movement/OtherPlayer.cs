@@ -77,6 +77,9 @@ public sealed class OtherPlayer : Component
     public float inputSpeed;
     public int oldMvt;
 
+    /// <summary>Set while the avatar stands inside the local player's personal space: its tag hides.</summary>
+    public bool tagHidden;
+
     /// <summary>The body's faces, shown by <see cref="face"/>; a code the body lacks shows the neutral face.</summary>
     public FaceExpression? expression;
 
@@ -165,7 +168,7 @@ public sealed class OtherPlayer : Component
         anchor = position + new Vector3(0f, TagHeight, 0f);
         rectName.AnchoredPosition3D = anchor;
         rectName.Node.Rotation = MathUtil.LookRotation(position - Z.camPos);
-        bool shown = Vector3.DistanceSquared(anchor, Z.camPos) > TagHideDistance * TagHideDistance;
+        bool shown = !tagHidden && Vector3.DistanceSquared(anchor, Z.camPos) > TagHideDistance * TagHideDistance;
         if (rectName.Node.ActiveSelf != shown) rectName.Node.SetActive(shown);
     }
 

@@ -10,6 +10,7 @@ using Plaza.Game.Assets.World;
 using Plaza.Game.Backend;
 using Plaza.Game.Frontend;
 using Plaza.Game.Movement;
+using Plaza.Game.Safety;
 using Plaza.Game.State;
 using Plaza.Game.Voice;
 using Plaza.Game.World;
@@ -105,6 +106,7 @@ public static class WorldScene
         // Last, so the open face panel lies over the emote column it reaches down to.
         BuildFace(ui, ctrl);
         LinkNotice.Attach(ui);
+        PlayerListScene.Build(ui);
         Player.Attach(root, Player.compactVoice).PlaysFrom = movement.Roster.HasPlayer;
         ui.AddComponent(new TextFloor());
         BuildSettings(ui, ctrl);

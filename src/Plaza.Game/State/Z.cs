@@ -168,5 +168,6 @@ public static class Z
         device = null;
         ticket = null;
         Backend.RelaySeat.Reset();
+        Safety.PlayerSafety.Reset();
     }
 }

@@ -1,3 +1,4 @@
+using Plaza.Game.Safety;
 using Plaza.Game.State;
 using Plaza.Protocol.Voice;
 
@@ -61,6 +62,8 @@ public sealed partial class Player
             {
                 foreach ((long, float[]) block in blocks)
                 {
+                    // A muted or blocked player's voice is never queued.
+                    if (PlayerSafety.Silenced(block.Item1)) continue;
                     if (player.listDecoded.Count >= MaxReceived)
                     {
                         player.listDecoded.RemoveAt(0);

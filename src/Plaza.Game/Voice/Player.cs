@@ -5,6 +5,7 @@ using Plaza.Engine.Mathematics;
 using Plaza.Engine.UI;
 using Plaza.Game.Backend;
 using Plaza.Game.Net;
+using Plaza.Game.Safety;
 using Plaza.Game.State;
 using Plaza.Protocol.Voice;
 
@@ -313,12 +314,18 @@ public sealed partial class Player : Component
         {
             foreach (byte[] datagram in listBufferReceived)
             {
-                for (int i = 0; i < BlockSamples; i++) pcmBlock[i] = ToPlayback(VoiceDatagram.ReadSample(datagram, i));
+                float playerGain = PlayerSafety.voice.GainOf(VoiceDatagram.ReadSender(datagram));
+                for (int i = 0; i < BlockSamples; i++) pcmBlock[i] = ToPlayback(VoiceDatagram.ReadSample(datagram, i), playerGain);
                 queue!.Push(now, pcmBlock);
                 speakerID = VoiceDatagram.ReadSender(datagram);
             }
             foreach ((long sender, float[] samples) in listDecoded)
             {
+                float playerGain = PlayerSafety.voice.GainOf(sender);
+                if (playerGain != 1f)
+                {
+                    for (int i = 0; i < samples.Length; i++) samples[i] = Math.Clamp(samples[i] * playerGain, -1f, 1f);
+                }
                 queue!.Push(now, samples);
                 speakerID = sender;
             }
@@ -388,7 +395,10 @@ public sealed partial class Player : Component
     };
 
     /// <summary>A received sample as played: × 8 of full scale, clipped to -1..1.</summary>
-    public static float ToPlayback(short sample) => Math.Clamp(sample / 32767f * Gain, -1f, 1f);
+    public static float ToPlayback(short sample) => ToPlayback(sample, 1f);
+
+    /// <summary>A received sample as played with the listener's gain for its sender (0..2) on top of the × 8.</summary>
+    public static float ToPlayback(short sample, float playerGain) => Math.Clamp(sample / 32767f * Gain * playerGain, -1f, 1f);
 
     /// <summary>Talk permission for this frame; true when the player may talk.</summary>
     private bool Permission(bool waiting)
@@ -425,7 +435,8 @@ public sealed partial class Player : Component
         waitBeforeSpeak = 1f;
         speakerID = VoiceDatagram.ReadSender(datagram);
         heardAt = Time.TimeSeconds;
-        for (int i = 0; i < BlockSamples; i++) floatArray[i] = ToPlayback(VoiceDatagram.ReadSample(datagram, i));
+        float playerGain = PlayerSafety.voice.GainOf(speakerID);
+        for (int i = 0; i < BlockSamples; i++) floatArray[i] = ToPlayback(VoiceDatagram.ReadSample(datagram, i), playerGain);
         if (_audio is null) return;
         var clip = AudioClip.Create("test", BlockSamples, 1, Frequency);
         clip.SetData(floatArray, 0);
@@ -443,6 +454,8 @@ public sealed partial class Player : Component
     internal void Received(byte[] datagram)
     {
         if (PlaysFrom is { } plays && !plays(VoiceDatagram.ReadSender(datagram))) return;
+        // A muted or blocked player's voice is never queued, so it neither plays nor holds the talk control red.
+        if (PlayerSafety.Silenced(VoiceDatagram.ReadSender(datagram))) return;
         lock (receivedLock)
         {
             if (listBufferReceived.Count >= MaxReceived)

@@ -71,7 +71,15 @@ public sealed class ChatHistory : Component
         ScrollBy(0);
     }
 
-    /// <summary>Moves the view <paramref name="older"/> lines back (negative: toward the newest), within the history.</summary>
+    /// <summary>Drops the lines that match (a blocked player's) from the history and shows the rest.</summary>
+    public void Forget(Predicate<string> line)
+    {
+        if (lines.RemoveAll(line) == 0) return;
+        foreach (Text slot in slots) slot.Value = "";
+        ScrollBy(0);
+    }
+
+        /// <summary>Moves the view <paramref name="older"/> lines back (negative: toward the newest), within the history.</summary>
     public void ScrollBy(int older)
     {
         scroll = Math.Clamp(scroll + older, 0, Math.Max(0, lines.Count - slots.Length));

@@ -31,9 +31,18 @@ public static class FormFields
     public const string Key = "key";
     public const string Capacity = "capacity";
     public const string TurnP99 = "turnp99";
+    public const string Ids = "ids";
 
     // The seat.
     public const string Region = "region";
     public const string Friend = "friend";
     public const string Avoid = "avoid";
+
+    // Blocks and reports.
+    public const string Action = "action";
+    public const string Category = "category";
+    public const string Text = "text";
+    public const string Block = "block";
+    public const string MyPos = "mypos";
+    public const string TheirPos = "theirpos";
 }

@@ -18,6 +18,12 @@ public static class WebPaths
     /// <summary>The relay ticket of the caller's own account, for one relay host.</summary>
     public const string Ticket = "/tarnel/ticket.php";
 
+    /// <summary>A player's block list: block, unblock or list.</summary>
+    public const string Block = "/tarnel/block.php";
+
+    /// <summary>A player's report of another player.</summary>
+    public const string Report = "/tarnel/report.php";
+
     /// <summary>The relays heard from lately, for the region map.</summary>
     public const string RelayStatus = "/tarnel/infoservers.php";
 

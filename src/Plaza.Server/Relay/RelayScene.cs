@@ -1,5 +1,6 @@
 using Plaza.Engine.Core;
 using Plaza.Engine.UI;
+using Plaza.Server.Safety;
 
 namespace Plaza.Server.Relay;
 
@@ -26,11 +27,14 @@ public static class RelayScene
         mvt.settings = settings;
         mvt.txt = text;
         mvt.Players = players;
+        var safety = new RelaySafety();
+        mvt.safety = safety;
 
         var voice = new Node("ServerChat");
         ServerChat chat = voice.AddComponent<ServerChat>();
         chat.settings = settings;
         chat.Players = players;
+        chat.safety = safety;
 
         canvas.SetParent(root);
         movement.SetParent(root);

@@ -2,6 +2,7 @@ using System.Net;
 using Plaza.Engine.Core;
 using Plaza.Protocol.Voice;
 using Plaza.Server.Net;
+using Plaza.Server.Safety;
 
 namespace Plaza.Server.Relay;
 
@@ -33,9 +34,13 @@ public sealed partial class ServerChat : Component
     private readonly Dictionary<long, float> speakers = [];
     private ReplyBudget? budget;
     private int stored;
+    private SafetyRules turnRules = SafetyRules.None;
 
     /// <summary>The relay's settings, set by the scene before the first frame.</summary>
     public RelaySettings settings { get; set; } = new();
+
+    /// <summary>The blocks and bans the movement relay learns; set by the scene before the first frame.</summary>
+    public RelaySafety safety { get; set; } = new();
 
     /// <summary>Heartbeat: the UTC clock in ticks, refreshed every frame. Read and written whole.</summary>
     public long timeThread
@@ -136,6 +141,10 @@ public sealed partial class ServerChat : Component
     private int Answer(ReadOnlySpan<byte> datagram, SocketAddress from, Span<byte> answer)
     {
         long sender = VoiceDatagram.ReadSender(datagram);
+        SafetyRules rules = safety.Rules;
+        // A banned player is answered nothing; voice between a block pair is never stored (see Store).
+        if (!rules.IsEmpty && rules.IsBanned(sender)) return 0;
+        turnRules = rules;
         float clock = lastUpdate;
         bool hello = false;
         long recipient = 0;
@@ -231,6 +240,7 @@ public sealed partial class ServerChat : Component
     /// <summary>Keeps a copy of the datagram for its recipient, within the store's bounds (oldest dropped first).</summary>
     private void Store(long recipient, ReadOnlySpan<byte> datagram)
     {
+        if (!turnRules.IsEmpty && turnRules.Blocked(VoiceDatagram.ReadSender(datagram), recipient)) return;
         if (byRecipient.TryGetValue(recipient, out Queue<Call>? queue) && queue.Count >= Math.Max(1, settings.VoicePerRecipient))
         {
             Call dropped = queue.Dequeue();

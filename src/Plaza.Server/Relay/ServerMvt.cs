@@ -8,6 +8,7 @@ using Plaza.Engine.Web;
 using Plaza.Protocol.Movement;
 using Plaza.Protocol.Web;
 using Plaza.Server.Net;
+using Plaza.Server.Safety;
 
 namespace Plaza.Server.Relay;
 
@@ -47,6 +48,9 @@ public sealed partial class ServerMvt : Component
 
     /// <summary>The relay's settings, set by the scene before the first frame.</summary>
     public RelaySettings settings { get; set; } = new();
+
+    /// <summary>The blocks and bans among the roster, shared with the voice relay; set by the scene before the first frame.</summary>
+    public RelaySafety safety { get; set; } = new();
 
     /// <summary>Shows the relay clock; set in the scene design.</summary>
     public Text? txt { get; set; }
@@ -198,6 +202,10 @@ public sealed partial class ServerMvt : Component
         if (fields.HasState && !guard!.Admits(sender, id, ticket, from)) return 0;
 
         float clock = lastUpdate;
+        SafetyRules rules = safety.Rules;
+        long account = rules.IsEmpty ? 0 : id;
+        // A banned player is answered nothing and drops off the roster as a silent one does.
+        if (account != 0 && rules.IsBanned(account)) return 0;
         if (sender is not null) entries.Take(sender, fields, clock);
         else
         {
@@ -208,8 +216,11 @@ public sealed partial class ServerMvt : Component
         if (guard!.Own(sender, ticket, from)) Players.Set(id, from);
         if (!fields.HasEcho) throw new FormatException("The movement record has no sequence field to echo.");
         entries.ExpireSilent(clock, sender);
-        if (!guard.LastTicketed || !proof!.On) return composer!.Compose(sender, fields.Echo, into);
-        return ComposeTicketed(sender, fields.Echo, RecordCheck.Token(text), datagram.Length, from, into);
+        safety.PublishIds(entries, clock);
+        int size = !guard.LastTicketed || !proof!.On
+            ? composer!.Compose(sender, fields.Echo, into)
+            : ComposeTicketed(sender, fields.Echo, RecordCheck.Token(text), datagram.Length, from, into);
+        return account != 0 && rules.Blocks(account) ? RosterReplyFilter.Drop(into, size, account, rules) : size;
     }
 
     /// <summary>
@@ -247,10 +258,12 @@ public sealed partial class ServerMvt : Component
                 .Add(FormFields.Host, settings.Host)
                 .Add(FormFields.Key, settings.ReportKey)
                 .Add(FormFields.Capacity, settings.Capacity)
-                .Add(FormFields.TurnP99, turnTimes?.P99Micros ?? 0);
+                .Add(FormFields.TurnP99, turnTimes?.P99Micros ?? 0)
+                .Add(FormFields.Ids, safety.IdsField());
             var request = WebRequest.Post(url, form);
             yield return request;
             if (refusals.LineFor(request, Time.TimeSinceLevelLoad) is { } line) Log.Write(line);
+            if (request.Result == WebRequestResult.Success) safety.Take(request.Text);
             request.Dispose();
             yield return wait1s;
         }

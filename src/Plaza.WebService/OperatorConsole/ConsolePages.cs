@@ -1,5 +1,6 @@
 using System.Globalization;
 using Microsoft.AspNetCore.Http;
+using Plaza.Protocol.Web;
 using Plaza.WebService.Metrics;
 using Plaza.WebService.Relays;
 using Plaza.WebService.Safety;
@@ -264,7 +265,7 @@ public sealed class ConsolePages(ConsoleQueries queries, ServiceMetrics metrics,
             Field(page, "Sent", Html.Time(r[0]));
             page.Raw("<dt>Reporter</dt><dd>").Link("/console/accounts/" + Html.E(r[1]), $"{r[2]} ({r[1]})").Raw("</dd>");
             page.Raw("<dt>Reported</dt><dd>").Link("/console/accounts/" + Html.E(r[3]), $"{r[4]} ({r[3]})").Raw("</dd>");
-            Field(page, "Category", ReportCategories.Title((string)r[5]!));
+            Field(page, "Category", ReportCategory.Title((string)r[5]!));
             page.Raw("<dt>Text</dt><dd style=\"white-space:pre-wrap\">").Text(r[6]).Raw("</dd>");
             Field(page, "Relay host", r[7]);
             Field(page, "Positions", (string)r[10]! == "game"
@@ -333,7 +334,7 @@ public sealed class ConsolePages(ConsoleQueries queries, ServiceMetrics metrics,
                 Who(rows, r[2], about);
                 rows.Raw("</td><td>");
                 Who(rows, r[3], about);
-                rows.Raw("</td><td>").Text(ReportCategories.Title((string)r[4]!)).Raw("</td><td>").Text(text.Length > 80 ? text[..80] + "…" : text)
+                rows.Raw("</td><td>").Text(ReportCategory.Title((string)r[4]!)).Raw("</td><td>").Text(text.Length > 80 ? text[..80] + "…" : text)
                     .Raw("</td><td>").Text(r[6]).Raw("</td><td>").Text(r[7] ?? "open").Raw("</td></tr>");
             }
         });

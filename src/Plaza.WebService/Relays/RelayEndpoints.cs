@@ -61,7 +61,7 @@ public static class RelayEndpoints
         int capacity = form.Has(FormFields.Capacity) ? form.Int(FormFields.Capacity) : RelayStore.DefaultCapacity;
         int turnP99 = form.Has(FormFields.TurnP99) ? form.Int(FormFields.TurnP99) : 0;
         if (capacity < 1 || turnP99 < 0) throw new BadInputException("\"capacity\" must be positive and \"turnp99\" not negative");
-        string? ids = form.OptionalText("ids");
+        string? ids = form.OptionalText(FormFields.Ids);
         await store.ReportAsync(host, region, version, online, capacity, turnP99).ConfigureAwait(false);
         chat.Reported(host);
         metrics.ReportsAccepted.Inc();

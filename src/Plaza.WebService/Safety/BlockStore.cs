@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Data.Common;
 using System.Globalization;
 using System.Text;
+using Plaza.Protocol.Web;
 using Plaza.WebService.Forms;
 using Plaza.WebService.Storage;
 
@@ -61,7 +62,7 @@ public sealed class BlockStore(Database database, SafetySettings settings, TimeP
             if (await session.Command(lockAccount).With("@localid", localId).ScalarInt64Async().ConfigureAwait(false) is not { } found) return null;
             int id = (int)found;
             BlockChange change = BlockChange.Done;
-            if (action == "block")
+            if (action == BlockAction.Block)
             {
                 if (await session.Command(Exists).With("@id", other).ScalarInt64Async().ConfigureAwait(false) is null)
                 {
@@ -109,14 +110,6 @@ public sealed class BlockStore(Database database, SafetySettings settings, TimeP
         await using DbDataReader row = await session.Command(Listed).With("@blocker", blocker).ExecuteReaderAsync().ConfigureAwait(false);
         while (await row.ReadAsync().ConfigureAwait(false)) ids.Add(row.GetInt32(0));
         return ids;
-    }
-
-    /// <summary>"id;" for each blocked id, then "*".</summary>
-    public static string ToReply(List<int> ids)
-    {
-        var reply = new StringBuilder(ids.Count * 8 + 1);
-        foreach (int id in ids) reply.Append(id.ToString(CultureInfo.InvariantCulture)).Append(';');
-        return reply.Append('*').ToString();
     }
 
     /// <summary>The accounts that this one blocks or that block it; empty (and no query) for most accounts.</summary>

@@ -1,5 +1,5 @@
 using System.Globalization;
-using System.Text;
+using Plaza.Protocol.Web;
 using Plaza.WebService.Forms;
 
 namespace Plaza.WebService.Safety;
@@ -17,17 +17,9 @@ public sealed class RosterSafety(Sanctions sanctions, BlockStore blocks)
     public async ValueTask<string> ReplyAsync(string idList)
     {
         HashSet<int> ids = Parse(idList);
-        var reply = new StringBuilder("ok#");
-        foreach (int banned in sanctions.BannedAmong(ids))
-        {
-            reply.Append("ban;").Append(banned.ToString(CultureInfo.InvariantCulture)).Append('#');
-        }
-        foreach ((int low, int high) in await blocks.PairsAmongAsync(ids).ConfigureAwait(false))
-        {
-            reply.Append("block;").Append(low.ToString(CultureInfo.InvariantCulture)).Append(';')
-                .Append(high.ToString(CultureInfo.InvariantCulture)).Append('#');
-        }
-        return reply.Append('*').ToString();
+        var bans = new List<int>(sanctions.BannedAmong(ids));
+        var pairs = await blocks.PairsAmongAsync(ids).ConfigureAwait(false);
+        return new RosterSafetyReply(bans, pairs).ToString();
     }
 
     private static HashSet<int> Parse(string idList)

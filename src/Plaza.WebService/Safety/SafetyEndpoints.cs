@@ -16,8 +16,8 @@ namespace Plaza.WebService.Safety;
 /// </summary>
 public static class SafetyEndpoints
 {
-    public const string BlockPath = "/tarnel/block.php";
-    public const string ReportPath = "/tarnel/report.php";
+    public const string BlockPath = WebPaths.Block;
+    public const string ReportPath = WebPaths.Report;
 
     public const int MaxReportText = 500;
 
@@ -38,18 +38,18 @@ public static class SafetyEndpoints
     }
 
     /// <summary>The refusal of a banned account's call.</summary>
-    public static Reply Suspended(Sanction ban) => new(StatusCodes.Status403Forbidden, Sanction.SuspendedText(ban.BannedUntil));
+    public static Reply Suspended(Sanction ban) => new(SuspendedReply.Status, SuspendedReply.Write(ban.BannedUntil));
 
     private static async ValueTask<Reply> BlockAsync(BlockStore blocks, Sanctions sanctions, Form form)
     {
         string localId = form.Text(FormFields.LocalId);
         form.Int(FormFields.Version);
         long other = form.Int64(FormFields.Id2);
-        string action = form.Text("action");
-        if (action is not ("block" or "unblock" or "list")) throw new BadInputException("\"action\" is not one of block, unblock, list");
+        string action = form.Text(FormFields.Action);
+        if (!BlockAction.IsKnown(action)) throw new BadInputException("\"action\" is not one of block, unblock, list");
         if (localId.Length == 0) throw new BadInputException("\"localid\" is empty");
         if (sanctions.BanOf(localId) is { } ban) return Suspended(ban);
-        if (action != "list" && other is < 1 or > int.MaxValue) throw new BadInputException("\"id2\" is not a player id");
+        if (action != BlockAction.List && other is < 1 or > int.MaxValue) throw new BadInputException("\"id2\" is not a player id");
 
         BlockResult? done = await blocks.ApplyAsync(localId, action, (int)Math.Clamp(other, 0, int.MaxValue)).ConfigureAwait(false);
         if (done is null) return new Reply(StatusCodes.Status404NotFound, "unknown account");
@@ -57,7 +57,7 @@ public static class SafetyEndpoints
         {
             BlockChange.Full => new Reply(StatusCodes.Status409Conflict, "the block list is full"),
             BlockChange.Self => new Reply(StatusCodes.Status400BadRequest, "a player cannot block itself"),
-            _ => Reply.Ok(BlockStore.ToReply(done.List)),
+            _ => Reply.Ok(BlockListReply.Write(done.List)),
         };
     }
 
@@ -66,18 +66,18 @@ public static class SafetyEndpoints
         string localId = form.Text(FormFields.LocalId);
         form.Int(FormFields.Version);
         long reported = form.Int64(FormFields.Id2);
-        string category = form.Text("category");
-        if (!ReportCategories.All.Contains(category)) throw new BadInputException("\"category\" is not one of " + string.Join(", ", ReportCategories.All));
+        string category = form.Text(FormFields.Category);
+        if (!ReportCategory.All.Contains(category)) throw new BadInputException("\"category\" is not one of " + string.Join(", ", ReportCategory.All));
         string server = form.Text(FormFields.Server);
         if (server.Length > MaxServer) throw new BadInputException("\"server\" is too long");
-        string text = form.OptionalText("text") ?? "";
+        string text = form.OptionalText(FormFields.Text) ?? "";
         if (text.Length > MaxReportText) throw new BadInputException($"\"text\" is longer than {MaxReportText} characters");
-        bool block = form.OptionalText("block") is not "0";
+        bool block = form.OptionalText(FormFields.Block) is not "0";
         if (localId.Length == 0) throw new BadInputException("\"localid\" is empty");
         if (sanctions.BanOf(localId) is { } ban) return Suspended(ban);
 
         var request = new ReportRequest(localId, reported, category, text, server,
-            Position(form.OptionalText("mypos"), "mypos"), Position(form.OptionalText("theirpos"), "theirpos"), block);
+            Position(form.OptionalText(FormFields.MyPos), FormFields.MyPos), Position(form.OptionalText(FormFields.TheirPos), FormFields.TheirPos), block);
         ReportResult result = await reports.FileAsync(request).ConfigureAwait(false);
         return result.Outcome switch
         {
@@ -85,7 +85,7 @@ public static class SafetyEndpoints
             ReportOutcome.UnknownReported => new Reply(StatusCodes.Status404NotFound, "unknown player"),
             ReportOutcome.Self => new Reply(StatusCodes.Status400BadRequest, "a player cannot report itself"),
             ReportOutcome.TooMany => new Reply(StatusCodes.Status429TooManyRequests, "too many reports in the last hour"),
-            _ => Reply.Ok(result.Id.ToString(CultureInfo.InvariantCulture) + ";" + (result.Joined ? "1" : "0") + ";*"),
+            _ => Reply.Ok(new ReportReply(result.Id, result.Joined).ToString()),
         };
     }
 

@@ -119,7 +119,7 @@ public sealed class VoiceClientEndToEndTests
     }
 
     /// <summary>The frame loop with the file devices, as a host runs it, until stopped.</summary>
-    private static void RunFrames(GameLoop loop, string microphone, string speaker, CancellationToken stop)
+    internal static void RunFrames(GameLoop loop, string microphone, string speaker, CancellationToken stop)
     {
         var config = AppSettings.Build(["--Audio:MicrophoneFile=" + microphone, "--Audio:SpeakerFile=" + speaker]);
         using SoundDevices devices = SoundDevices.Open(config);

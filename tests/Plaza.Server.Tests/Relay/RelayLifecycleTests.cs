@@ -37,7 +37,7 @@ public sealed partial class RelayLifecycleTests
         Assert.Single(reports.Select(r => r.Tick).Distinct());
         Assert.InRange(int.Parse(reports[0].Tick), 0, 99999);
         Assert.All(reports, r => Assert.Equal("application/x-www-form-urlencoded", r.ContentType));
-        Assert.All(reports, r => Assert.Equal(["version", "useronline", "host", "key", "capacity", "turnp99"], r.Form.Select(f => f.Key)));
+        Assert.All(reports, r => Assert.Equal(["version", "useronline", "host", "key", "capacity", "turnp99", "ids"], r.Form.Select(f => f.Key)));
         Assert.All(reports, r => Assert.Equal("250", r.Field("capacity")));
         Assert.All(reports, r => Assert.InRange(int.Parse(r.Field("turnp99")), 0, 1_000_000));
         Assert.All(reports, r => Assert.Equal(["20210223", "paris.relay.test", Key], [r.Field("version"), r.Field("host"), r.Field("key")]));

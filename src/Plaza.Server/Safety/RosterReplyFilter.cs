@@ -1,0 +1,38 @@
+namespace Plaza.Server.Safety;
+
+/// <summary>Takes the records of players blocked with the reply's recipient out of a composed roster reply, in place.</summary>
+public static class RosterReplyFilter
+{
+    /// <summary>The reply's length once every record whose field 0 is blocked with <paramref name="recipient"/> is gone.</summary>
+    public static int Drop(Span<byte> reply, int length, long recipient, SafetyRules rules)
+    {
+        int echoEnd = reply[..length].IndexOf((byte)'#');
+        if (echoEnd < 0) return length;
+        int read = echoEnd + 1, write = read;
+        while (read < length)
+        {
+            int end = reply[read..length].IndexOf((byte)'#');
+            if (end < 0) break; // the final "*"
+            int recordLength = end + 1;
+            Span<byte> record = reply.Slice(read, recordLength);
+            if (!rules.Blocked(recipient, RecordId(record)))
+            {
+                if (write != read) record.CopyTo(reply[write..]);
+                write += recordLength;
+            }
+            read += recordLength;
+        }
+        int tail = length - read;
+        reply.Slice(read, tail).CopyTo(reply[write..]);
+        return write + tail;
+    }
+
+    /// <summary>Field 1 of a roster record ("1;" then the player's id).</summary>
+    private static long RecordId(ReadOnlySpan<byte> record)
+    {
+        int start = record.IndexOf((byte)';') + 1;
+        if (start <= 0) return 0;
+        int end = record[start..].IndexOf((byte)';');
+        return RelaySafety.AccountId(end < 0 ? record[start..] : record.Slice(start, end));
+    }
+}
