@@ -10,7 +10,8 @@ public sealed partial class RefusalLogTests
     [Fact]
     public async Task Refused_credits_are_logged_at_most_once_a_second_with_their_count()
     {
-        using var backend = new BackendProcess("--Service:RequestsPerSecond=0");
+        // A minute between coin credits: every credit after the first is too soon however slow a busy machine is.
+        using var backend = new BackendProcess("--Service:RequestsPerSecond=0", "--Service:CoinCreditSeconds=60");
         using var client = new HttpClient { BaseAddress = backend.WaitForAddress(), Timeout = TimeSpan.FromSeconds(10) };
         string device = "refused-" + Guid.NewGuid().ToString("N");
         await PostAsync(client, "/tarnel/manageuser.php?tick=1", ("localid", device), ("version", "20210223"), ("nickname", "Ann"),
