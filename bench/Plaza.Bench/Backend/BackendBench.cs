@@ -49,11 +49,17 @@ public static class BackendBench
         int instances = (int)Option(args, "--nginx", 0);
         if (instances > 0 && !OperatingSystem.IsLinux()) throw new PlatformNotSupportedException("--nginx runs Debian's nginx, on Linux");
         if (instances > 1 && postgres is null) throw new ArgumentException("--nginx with more than one instance needs --postgres: instances share one database");
-        // Per-account credit limits and the per-address limiter are off: every client here shares one address.
+        // Per-account credit limits, the per-address limits and the chat's server check are off: every client here
+        // shares one address and chats on made-up servers; shirts up to 9 and hairs up to 999 are for sale.
         string[] settings =
         [
             "--Service:RequestsPerSecond=0", "--Service:CoinCreditSeconds=0", "--Service:VideoCreditSeconds=0",
-            "--Service:StartCoins=" + StartCoins, .. postgres is null ? Array.Empty<string>() : ["--Storage:Postgres=" + postgres],
+            "--Service:NewAccountsPerDay=0", "--Service:EarnedCoinsPerDay=0", "--Service:ChatServers=*",
+            "--Service:Wardrobe:Shirts=10", "--Service:Wardrobe:Hairs=1000", "--Service:StartCoins=" + StartCoins,
+            .. postgres is null ? Array.Empty<string>() : ["--Storage:Postgres=" + postgres],
+            // Behind nginx the forwarded address decides, and /metrics is refused to a forwarded request from an
+            // unnamed proxy.
+            .. instances > 0 ? ["--Service:KnownProxies=127.0.0.1"] : Array.Empty<string>(),
         ];
         var services = new List<ServiceProcess>();
         string? folder = null;
@@ -245,7 +251,8 @@ public static class BackendBench
                 case < 4: calls.Add(Credit(host, Device, 1, tick)); break;
                 case 4: calls.Add(Credit(host, Device, 20, tick)); break;
                 default:
-                    byte[] purchase = Buy(host, Device, "hair", i % 7, tick, color: i % 3);
+                    // A hair of its own for each purchase: what the account already wears is not sold again.
+                    byte[] purchase = Buy(host, Device, "hair", i, tick, color: i % 3);
                     calls.Add(purchase);
                     if (i % 5 == 0) calls.Add(purchase);
                     break;
