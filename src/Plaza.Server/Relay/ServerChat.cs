@@ -157,7 +157,7 @@ public sealed partial class ServerChat : Component
             {
                 if (own) Store(recipient, datagram);
             }
-            else if (settings.CompactVoice && own && !StoreCompact(datagram)) hello = VoiceHello.IsHello(datagram);
+            else if (settings.CompactVoice && own && !StoreCompact(sender, datagram)) hello = VoiceHello.IsHello(datagram);
         }
 
         int size = 0;
@@ -204,12 +204,14 @@ public sealed partial class ServerChat : Component
 
     /// <summary>
     /// Stores each compact datagram of a sender that sent several one after another; false, storing nothing, unless
-    /// the datagram is made of whole compact datagrams alone.
+    /// the datagram is made of whole compact datagrams alone, every one from <paramref name="sender"/>: each carries
+    /// its own sender, and only the first one's was checked against the address.
     /// </summary>
-    private bool StoreCompact(ReadOnlySpan<byte> datagram)
+    private bool StoreCompact(long sender, ReadOnlySpan<byte> datagram)
     {
         int at = 0;
-        while (at < datagram.Length && CompactVoiceDatagram.Length(datagram[at..]) is > 0 and int length) at += length;
+        while (at < datagram.Length && CompactVoiceDatagram.Length(datagram[at..]) is > 0 and int length
+               && VoiceDatagram.ReadSender(datagram[at..]) == sender) at += length;
         if (at == 0 || at != datagram.Length) return false;
         for (ReadOnlySpan<byte> rest = datagram; !rest.IsEmpty;)
         {

@@ -79,6 +79,24 @@ public sealed class CompactVoiceRelayTests
         Assert.Equal(Empty, listener.Exchange(Poll(Listener)));
     }
 
+    [Fact]
+    public void Compact_datagrams_sent_together_are_stored_only_when_every_one_is_from_the_sender()
+    {
+        using var rig = new RelayRig(RelayRig.Local());
+        using var talker = new Peer(rig.VoicePort);
+        using var listener = new Peer(rig.VoicePort, "::1");
+        listener.Exchange(Hello(Listener, 0));
+        var buffer = new byte[CompactVoiceDatagram.MaxLength];
+        ArraySegment<byte>[] frames = [new([1, 2, 3])];
+        byte[] own = buffer[..CompactVoiceDatagram.Write(buffer, Talker, Listener, 0, frames)];
+        byte[] forged = buffer[..CompactVoiceDatagram.Write(buffer, 999, Listener, 0, frames)];
+
+        Assert.Equal(Empty, talker.Exchange([.. own, .. forged]));
+
+        Assert.Equal(0, rig.Voice.StoreCount);
+        Assert.Equal(Empty, listener.Exchange(Poll(Listener)));
+    }
+
     private static byte[] Hello(long sender, long recipient)
     {
         var hello = new byte[VoiceHello.Length];
