@@ -28,6 +28,9 @@ public sealed class TalkFeedback : Component
 
     private readonly TagRef faced = new();
     private readonly TagRef speaking = new();
+    private Node? lineTag;
+    private Text? lineName;
+    private string? shownName;
 
     public override void Start() => voice ??= Loop.Find(Player.NodeName)?.GetComponent<Player>();
 
@@ -50,8 +53,19 @@ public sealed class TalkFeedback : Component
         bool talking = voice is { onImgSpeak: true };
         if (txtTarget.Node.ActiveSelf != talking) txtTarget.Node.SetActive(talking);
         if (!talking) return;
-        string line = tag?.GetComponentInChildren<Text>() is { } name ? TalkingTo + name.Value : FaceSomeone;
-        if (txtTarget.Value != line) txtTarget.Value = line;
+        if (!ReferenceEquals(tag, lineTag))
+        {
+            lineTag = tag;
+            lineName = tag?.GetComponentInChildren<Text>();
+            shownName = null;
+        }
+        // The line is built again only when the name it shows changes, not every frame.
+        string name = lineName?.Value ?? "";
+        if (lineName is null ? txtTarget.Value != FaceSomeone : !ReferenceEquals(name, shownName))
+        {
+            shownName = name;
+            txtTarget.Value = lineName is null ? FaceSomeone : TalkingTo + name;
+        }
     }
 
     /// <summary>The tag of one player id on the world canvas, looked up again when the id changes or the tag went away.</summary>
@@ -60,6 +74,7 @@ public sealed class TalkFeedback : Component
         private long id;
         private string idText = "";
         private Node? tag;
+        private int searchedAtCount = -1;
 
         /// <summary>The tag that <see cref="Follow"/> let go of in its last change.</summary>
         public Node? Previous { get; set; }
@@ -67,11 +82,15 @@ public sealed class TalkFeedback : Component
         public (bool Changed, Node? Tag) Follow(long playerId)
         {
             if (playerId == id && tag is { IsDestroyed: false }) return (false, tag);
+            int count = Z.canvasWorld?.ChildCount ?? 0;
             if (playerId != id)
             {
                 id = playerId;
                 idText = playerId == 0 ? "" : playerId.ToString(CultureInfo.InvariantCulture);
             }
+            // A tag is named when it is made, so a tag not found is looked for again only once the canvas changed.
+            else if (tag is null && count == searchedAtCount) return (false, null);
+            searchedAtCount = count;
             Node? found = idText.Length == 0 ? null : Z.canvasWorld?.Find(idText);
             if (found == tag) return (false, tag);
             Previous = tag is { IsDestroyed: false } ? tag : null;
