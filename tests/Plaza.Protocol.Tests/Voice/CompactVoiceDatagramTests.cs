@@ -98,6 +98,33 @@ public sealed class CompactVoiceDatagramTests
         Assert.False(VoiceHello.IsReply([VoiceDatagram.Empty]));
     }
 
+    [Fact]
+    public void A_proven_hello_carries_its_token_and_an_old_length_hello_carries_none()
+    {
+        byte[] token = "AbCdEfGhIjKl"u8.ToArray();
+        var hello = new byte[VoiceHello.ProvenLength];
+        VoiceHello.Write(hello, 4711, 815, token);
+        Assert.True(VoiceHello.IsHello(hello));
+        Assert.Equal(VoiceHello.ProvenVersion, hello[VoiceDatagram.HeaderLength + 1]);
+        Assert.Equal(token, VoiceHello.Token(hello).ToArray());
+        Assert.Equal(4711, VoiceDatagram.ReadSender(hello));
+        Assert.Equal(815, VoiceDatagram.ReadRecipient(hello));
+
+        var plain = new byte[VoiceHello.Length];
+        VoiceHello.Write(plain, 4711, 815);
+        Assert.True(VoiceHello.Token(plain).IsEmpty);
+        // A 32-byte datagram that claims the plain version is not a hello (it could be anything an old peer sends).
+        Assert.False(VoiceHello.IsHello(Changed(hello, VoiceDatagram.HeaderLength + 1, VoiceHello.Version)));
+        Assert.Throws<ArgumentException>(() => VoiceHello.Write(hello, 1, 2, token.AsSpan(1)));
+
+        var reply = new byte[VoiceHello.ReplyLength];
+        VoiceHello.WriteReply(reply, recipientSpeaks: false, proven: true);
+        Assert.True(VoiceHello.Proven(reply));
+        Assert.False(VoiceHello.RecipientSpeaks(reply));
+        VoiceHello.WriteReply(reply, recipientSpeaks: true);
+        Assert.False(VoiceHello.Proven(reply));
+    }
+
     private static byte[] Changed(byte[] d, int at, int value)
     {
         byte[] copy = d.ToArray();
