@@ -5,8 +5,9 @@ namespace Plaza.WebService.Hosting;
 
 /// <summary>
 /// Behind the proxies of "Service:KnownProxies", the client's address is taken from X-Forwarded-For, so that the
-/// rate limiter, the metrics check and the logs see the client rather than the proxy. A hop is believed only while
-/// it comes from a known proxy; without any, the header is ignored.
+/// rate limiter, the metrics check and the logs see the client rather than the proxy, and the scheme from
+/// X-Forwarded-Proto, so that a request that reached the proxy over HTTPS counts as HTTPS (the console's cookie is
+/// Secure then). A hop is believed only while it comes from a known proxy; without any, both headers are ignored.
 /// </summary>
 public static class Proxies
 {
@@ -15,7 +16,7 @@ public static class Proxies
         if (settings.KnownProxies.Count == 0) return;
         var options = new ForwardedHeadersOptions
         {
-            ForwardedHeaders = ForwardedHeaders.XForwardedFor,
+            ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto,
             // Walk back through every known proxy in the chain; the first other address is the client.
             ForwardLimit = null,
         };

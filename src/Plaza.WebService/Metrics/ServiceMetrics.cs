@@ -21,6 +21,10 @@ public sealed class ServiceMetrics
         Counter reports = factory.CreateCounter("plaza_relay_reports_total", "Relay status reports, by result.", "result");
         ReportsAccepted = reports.WithLabels("accepted");
         ReportsRefused = reports.WithLabels("refused");
+        Counter signIns = factory.CreateCounter("plaza_console_signins_total", "Console sign-ins, by result.", "result");
+        SignInsDone = signIns.WithLabels("signed-in");
+        SignInsWrong = signIns.WithLabels("wrong");
+        SignInsLimited = signIns.WithLabels("limited");
         WriterQueue = factory.CreateGauge("plaza_writer_queue_depth", "Changes queued for the database writer or running.");
         CommitSeconds = factory.CreateHistogram("plaza_writer_commit_seconds", "Time to commit one transaction of changes.",
             new HistogramConfiguration { Buckets = Histogram.ExponentialBuckets(0.0001, 2, 16) });
@@ -38,6 +42,14 @@ public sealed class ServiceMetrics
     public Counter.Child ReportsAccepted { get; }
 
     public Counter.Child ReportsRefused { get; }
+
+    public Counter.Child SignInsDone { get; }
+
+    /// <summary>Sign-ins whose name or password was wrong.</summary>
+    public Counter.Child SignInsWrong { get; }
+
+    /// <summary>Sign-ins refused unchecked by the sign-in limits; only the first of a spell has an audit row.</summary>
+    public Counter.Child SignInsLimited { get; }
 
     public Gauge WriterQueue { get; }
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Net;
 using System.Security.Claims;
 using Microsoft.AspNetCore.Antiforgery;
 using Microsoft.AspNetCore.Authentication;
@@ -15,9 +16,10 @@ namespace Plaza.WebService.OperatorConsole;
 
 /// <summary>
 /// "/console": server-rendered pages for moderators and admins, mapped only when "Service:Console" is true and
-/// served only to loopback and "Service:ConsoleAllow" (others get 403). Every page but the sign-in needs a signed-in
-/// operator whose row still exists as it was at sign-in; every POST needs the anti-forgery token of its form, and
-/// the operator's role must allow the action. The game's endpoints never run any of this.
+/// served only to loopback and "Service:ConsoleAllow" (others get 403); a request forwarded by a proxy that
+/// "Service:KnownProxies" does not name is refused, whatever address it comes from. Every page but the sign-in
+/// needs a session that is still open in the database; every POST needs the anti-forgery token of its form, and
+/// the operator's role must allow the action (a refusal is audited). The game's endpoints never run any of this.
 /// </summary>
 public static class ConsoleEndpoints
 {
@@ -26,7 +28,7 @@ public static class ConsoleEndpoints
     public const string TokenField = "__token";
 
     private const string FlashCookie = "plaza_console_flash";
-    private const string StampClaim = "plaza:created";
+    private const string SessionClaim = "plaza:session";
 
     // Escaped, a long reason could pass the 4 KB that browsers keep of a cookie.
     private const int MaxFlash = 300;
@@ -36,22 +38,27 @@ public static class ConsoleEndpoints
         IServiceProvider services = app.Services;
         var settings = services.GetRequiredService<ConsoleSettings>();
         if (!settings.Enabled) return;
+        ServiceSettings service = services.GetRequiredService<ServiceSettings>();
         var context = new ConsoleContext(
             settings,
             services.GetRequiredService<OperatorStore>(),
             services.GetRequiredService<ConsoleActions>(),
             services.GetRequiredService<ConsoleQueries>(),
             services.GetRequiredService<IAntiforgery>(),
-            services.GetRequiredService<SignInLimiter>(),
-            services.GetRequiredService<ServiceMetrics>());
-        var pages = new ConsolePages(context.Queries, context.Metrics, services.GetRequiredService<RelayRefusals>(),
-            services.GetRequiredService<TimeProvider>(), services.GetRequiredService<ServiceSettings>().RelayFresh);
+            services.GetRequiredService<SignInGuard>(),
+            services.GetRequiredService<ServiceMetrics>(),
+            service.KnownProxies.Count > 0);
+        TimeProvider clock = services.GetRequiredService<TimeProvider>();
+        var pages = new ConsolePages(context.Queries, context.Metrics, services.GetRequiredService<RelayRefusals>(), clock, service.RelayFresh);
+        var account = new AccountPage(context.Queries, clock);
+        var report = new ReportPage(context.Queries);
 
         app.MapGet(Root, http => Redirect(http, Root + "/regions"));
-        app.MapGet(Root + "/signin", http => SignInPageAsync(context, http, null));
+        app.MapGet(Root + "/signin", http => SignInPageAsync(context, http, null, 200));
         app.MapPost(Root + "/signin", http => SignInAsync(context, http));
         app.MapPost(Root + "/signout", http => RunAsync(context, http, null, async (op, _) =>
         {
+            if (http.User.FindFirst(SessionClaim)?.Value is { } session) await context.Operators.EndSessionAsync(session).ConfigureAwait(false);
             await context.Actions.AuditAsync(op.Name, "signout", "signed out").ConfigureAwait(false);
             await http.SignOutAsync(Scheme).ConfigureAwait(false);
             return (ActionResult.Ok("Signed out."), Root + "/signin");
@@ -59,11 +66,12 @@ public static class ConsoleEndpoints
 
         Page(app, context, "/regions", pages.RegionsAsync);
         Page(app, context, "/accounts", pages.AccountsAsync);
-        Page(app, context, "/accounts/{id:int}", pages.AccountAsync);
+        Page(app, context, "/accounts/{id:int}", account.RenderAsync);
         Page(app, context, "/chat", pages.ChatAsync);
         Page(app, context, "/reports", pages.ReportsAsync);
-        Page(app, context, "/reports/{id:long}", pages.ReportAsync);
+        Page(app, context, "/reports/{id:long}", report.RenderAsync);
         Page(app, context, "/audit", pages.AuditAsync);
+        Page(app, context, "/operators", pages.OperatorsAsync);
 
         Account(app, context, "mute", Operator.Moderator, (op, id, form) =>
         {
@@ -95,17 +103,27 @@ public static class ConsoleEndpoints
         {
             long line = long.Parse((string)http.Request.RouteValues["line"]!, CultureInfo.InvariantCulture);
             ActionResult result = await context.Actions.HideLineAsync(op.Name, line).ConfigureAwait(false);
-            return (result, Root + "/chat?server=" + Uri.EscapeDataString(form["server"].ToString()));
+            return (result, Back(form, Root + "/chat"));
         }));
         app.MapPost(Root + "/reports/{id:long}/close", http => RunAsync(context, http, Operator.Moderator, async (op, form) =>
         {
             long id = long.Parse((string)http.Request.RouteValues["id"]!, CultureInfo.InvariantCulture);
-            string outcome = form["outcome"].ToString();
-            if (!ConsolePages.Outcomes.Contains(outcome)) throw new BadConsoleInputException("Choose an outcome.");
+            ReportOutcome outcome = ReportOutcome.Parse(form["outcome"].ToString()) ?? throw new BadConsoleInputException("Choose an outcome.");
+            if (outcome.IsForAdmins && !op.IsAdmin) throw new ForbiddenException("Moderators may ban for up to 24 h.");
             string note = form["note"].ToString().Trim();
             if (note.Length > ConsoleActions.MaxReason) throw new BadConsoleInputException($"The note is longer than {ConsoleActions.MaxReason} characters.");
-            ActionResult result = await context.Actions.CloseReportAsync(op.Name, id, note.Length > 0 ? outcome + ": " + note : outcome).ConfigureAwait(false);
-            return (result, Root + "/reports");
+            ActionResult result = await context.Actions.CloseReportAsync(op.Name, id, outcome, note, mayShorten: op.IsAdmin).ConfigureAwait(false);
+            return (result, Root + "/reports/" + id.ToString(CultureInfo.InvariantCulture));
+        }));
+        app.MapPost(Root + "/reports/{id:long}/reopen", http => RunAsync(context, http, Operator.Admin, async (op, _) =>
+        {
+            long id = long.Parse((string)http.Request.RouteValues["id"]!, CultureInfo.InvariantCulture);
+            return (await context.Actions.ReopenReportAsync(op.Name, id).ConfigureAwait(false), Root + "/reports/" + id.ToString(CultureInfo.InvariantCulture));
+        }));
+        app.MapPost(Root + "/operators/end-sessions", http => RunAsync(context, http, Operator.Admin, async (op, form) =>
+        {
+            string name = Required(form, "name", 64);
+            return (await context.Actions.EndSessionsAsync(op.Name, name).ConfigureAwait(false), Root + "/operators");
         }));
     }
 
@@ -117,12 +135,13 @@ public static class ConsoleEndpoints
         app.MapPost(Root + "/accounts/{id:int}/" + action, http => RunAsync(context, http, role, async (op, form) =>
         {
             int id = int.Parse((string)http.Request.RouteValues["id"]!, CultureInfo.InvariantCulture);
-            return (await act(op, id, form).ConfigureAwait(false), Root + "/accounts/" + id.ToString(CultureInfo.InvariantCulture));
+            return (await act(op, id, form).ConfigureAwait(false), Back(form, Root + "/accounts/" + id.ToString(CultureInfo.InvariantCulture)));
         }));
 
     /// <summary>
     /// Runs a console request: the address check, the session, then either the page (GET) or, for a POST, the
-    /// anti-forgery check, the role check and the action, whose outcome is shown on the page it redirects to.
+    /// anti-forgery check, the role check and the action, whose outcome is shown on the page it redirects to. An
+    /// action that the operator's role does not allow is refused and audited.
     /// </summary>
     private static async Task RunAsync(ConsoleContext context, HttpContext http, string? role,
         Func<Operator, IFormCollection, ValueTask<(ActionResult Result, string Next)>>? act,
@@ -150,6 +169,7 @@ public static class ConsoleEndpoints
             (ActionResult result, string next) = await act(op, form).ConfigureAwait(false);
             if (!result.Done)
             {
+                if (result.Status == StatusCodes.Status403Forbidden) await AuditRefusalAsync(context, http, op, result.Message).ConfigureAwait(false);
                 await ErrorAsync(http, op, token, result.Status, result.Message).ConfigureAwait(false);
                 return;
             }
@@ -158,6 +178,7 @@ public static class ConsoleEndpoints
         }
         catch (ForbiddenException e)
         {
+            await AuditRefusalAsync(context, http, op, e.Message).ConfigureAwait(false);
             await ErrorAsync(http, op, token, StatusCodes.Status403Forbidden, e.Message).ConfigureAwait(false);
         }
         catch (BadConsoleInputException e)
@@ -166,7 +187,14 @@ public static class ConsoleEndpoints
         }
     }
 
-    private static async Task SignInPageAsync(ConsoleContext context, HttpContext http, string? error)
+    private static ValueTask AuditRefusalAsync(ConsoleContext context, HttpContext http, Operator op, string message) =>
+        context.Actions.AuditAsync(op.Name, "refused", $"{op.Role} asked for {http.Request.Path}: {message}", AccountOf(http));
+
+    private static int? AccountOf(HttpContext http) =>
+        http.Request.RouteValues.TryGetValue("id", out object? id) && http.Request.Path.StartsWithSegments(Root + "/accounts") &&
+        int.TryParse(id as string, NumberStyles.None, CultureInfo.InvariantCulture, out int account) ? account : null;
+
+    private static async Task SignInPageAsync(ConsoleContext context, HttpContext http, string? error, int status)
     {
         if (!IsAllowed(context, http)) return;
         string token = context.Antiforgery.GetAndStoreTokens(http).RequestToken!;
@@ -175,7 +203,7 @@ public static class ConsoleEndpoints
             .Raw("<label>Name <input name=\"name\" autocomplete=\"username\" required></label>")
             .Raw("<label>Password <input name=\"password\" type=\"password\" autocomplete=\"current-password\" required></label>")
             .Raw("<button type=\"submit\">Sign in</button>")));
-        await WriteAsync(http, error is null ? 200 : StatusCodes.Status401Unauthorized, html).ConfigureAwait(false);
+        await WriteAsync(http, status, html).ConfigureAwait(false);
     }
 
     private static async Task SignInAsync(ConsoleContext context, HttpContext http)
@@ -186,37 +214,49 @@ public static class ConsoleEndpoints
         string password = form["password"].ToString();
         if (name.Length is 0 or > 64 || password.Length > 256)
         {
-            await SignInPageAsync(context, http, "Give a name and a password.").ConfigureAwait(false);
+            await SignInPageAsync(context, http, "Give a name and a password.", StatusCodes.Status401Unauthorized).ConfigureAwait(false);
             return;
         }
-        if (!context.Limiter.TryAttempt(http.Connection.RemoteIpAddress))
+        IPAddress? address = http.Connection.RemoteIpAddress;
+        SignInCheck check = context.Guard.Check(name, address);
+        if (!check.Allowed)
         {
-            await context.Actions.AuditAsync(name, "signin-refused", "too many attempts from " + http.Connection.RemoteIpAddress).ConfigureAwait(false);
-            await SignInPageAsync(context, http, "Too many sign-in attempts. Try again later.").ConfigureAwait(false);
+            context.Metrics.SignInsLimited.Inc();
+            if (check.FirstRefusal)
+            {
+                await context.Actions.AuditAsync("", "signin-limited",
+                    $"from {address}: too many attempts; further refusals from there are counted (plaza_console_signins_total), not logged").ConfigureAwait(false);
+            }
+            string wait = check.Wait is { } w ? $"Wait {Math.Ceiling(w.TotalSeconds):0} s and try again." : "Try again later.";
+            await SignInPageAsync(context, http, "Too many sign-in attempts from your address. " + wait, StatusCodes.Status429TooManyRequests).ConfigureAwait(false);
             return;
         }
+        if (check.Slowdown > TimeSpan.Zero) await Task.Delay(check.Slowdown, http.RequestAborted).ConfigureAwait(false);
         Operator? op = await context.Operators.SignInAsync(name, password).ConfigureAwait(false);
         if (op is null)
         {
-            await context.Actions.AuditAsync(name, "signin-refused", "wrong name or password, or locked out, from " + http.Connection.RemoteIpAddress).ConfigureAwait(false);
-            await SignInPageAsync(context, http, "Wrong name or password, or too many attempts: try again later.").ConfigureAwait(false);
+            context.Metrics.SignInsWrong.Inc();
+            // The name tried is in the detail, not in the operator column: a stranger's guesses are nobody's actions.
+            await context.Actions.AuditAsync("", "signin-refused", $"name \"{name}\" from {address}: wrong name or password").ConfigureAwait(false);
+            await SignInPageAsync(context, http, "Wrong name or password.", StatusCodes.Status401Unauthorized).ConfigureAwait(false);
             return;
         }
-        context.Limiter.Succeeded(http.Connection.RemoteIpAddress);
-        var identity = new ClaimsIdentity(
-            [new Claim(ClaimTypes.Name, op.Name), new Claim(StampClaim, op.Created.ToString(CultureInfo.InvariantCulture))], Scheme);
-        await context.Actions.AuditAsync(op.Name, "signin", "signed in from " + http.Connection.RemoteIpAddress).ConfigureAwait(false);
+        context.Guard.Succeeded(name, address);
+        context.Metrics.SignInsDone.Inc();
+        string session = await context.Operators.OpenSessionAsync(op.Name, address?.ToString() ?? "").ConfigureAwait(false);
+        var identity = new ClaimsIdentity([new Claim(ClaimTypes.Name, op.Name), new Claim(SessionClaim, session)], Scheme);
+        await context.Actions.AuditAsync(op.Name, "signin", "signed in from " + address).ConfigureAwait(false);
         await http.SignInAsync(Scheme, new ClaimsPrincipal(identity)).ConfigureAwait(false);
         await Redirect(http, Root + "/regions").ConfigureAwait(false);
     }
 
-    /// <summary>The signed-in operator, as stored now: one removed or added again since signing in has no session.</summary>
+    /// <summary>The signed-in operator, as stored now: a session ended on the server is no session, whatever the cookie says.</summary>
     private static async ValueTask<Operator?> SessionAsync(ConsoleContext context, HttpContext http)
     {
         AuthenticateResult auth = await http.AuthenticateAsync(Scheme).ConfigureAwait(false);
-        if (!auth.Succeeded || auth.Principal.Identity?.Name is not { } name) return null;
-        Operator? op = await context.Operators.FindAsync(name).ConfigureAwait(false);
-        if (op is null || auth.Principal.FindFirst(StampClaim)?.Value != op.Created.ToString(CultureInfo.InvariantCulture))
+        if (!auth.Succeeded || auth.Principal.FindFirst(SessionClaim)?.Value is not { } session) return null;
+        Operator? op = await context.Operators.SessionAsync(session).ConfigureAwait(false);
+        if (op is null || op.Name != auth.Principal.Identity?.Name)
         {
             await http.SignOutAsync(Scheme).ConfigureAwait(false);
             return null;
@@ -225,9 +265,21 @@ public static class ConsoleEndpoints
         return op;
     }
 
+    /// <summary>Where a form asked to come back to: a console page, never another site.</summary>
+    private static string Back(IFormCollection form, string fallback)
+    {
+        string back = form["back"].ToString();
+        bool local = back.StartsWith(Root + "/", StringComparison.Ordinal) && !back.Contains("//", StringComparison.Ordinal) &&
+            !back.Contains('\\', StringComparison.Ordinal) && !back.Any(char.IsControl) && back.Length <= 1000;
+        return local ? back : fallback;
+    }
+
     private static bool IsAllowed(ConsoleContext context, HttpContext http)
     {
-        if (MetricsEndpoints.IsAllowed(http.Connection.RemoteIpAddress, context.Settings.Allow)) return true;
+        // Without known proxies a forwarded request comes through some proxy (often on loopback) for a client that
+        // nobody checked.
+        bool forwardedUnchecked = !context.Proxied && http.Request.Headers.ContainsKey("X-Forwarded-For");
+        if (!forwardedUnchecked && MetricsEndpoints.IsAllowed(http.Connection.RemoteIpAddress, context.Settings.Allow)) return true;
         http.Response.StatusCode = StatusCodes.Status403Forbidden;
         return false;
     }
@@ -286,7 +338,10 @@ public static class ConsoleEndpoints
         return http.Response.WriteAsync(html);
     }
 
-    /// <summary>The cookie session: only for "/console", HTTP-only, same-site strict, ended after a spell without requests.</summary>
+    /// <summary>
+    /// The cookie session: only for "/console", HTTP-only, same-site strict, Secure when the request came over HTTPS
+    /// (to a known proxy, as its X-Forwarded-Proto says), ended after a spell without requests.
+    /// </summary>
     public static void AddCookie(CookieAuthenticationOptions options, ConsoleSettings settings)
     {
         options.Cookie.Name = "plaza_console";

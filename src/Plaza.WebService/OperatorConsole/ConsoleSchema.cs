@@ -1,6 +1,10 @@
 namespace Plaza.WebService.OperatorConsole;
 
-/// <summary>Operators, the audit log of every console change, notes on accounts, and the console's cookie keys.</summary>
+/// <summary>
+/// Operators, their sessions, the audit log of every console change, notes on accounts, the history of each report's
+/// closes and reopens, and the console's cookie keys. The operators' "failures" and "locked_until" columns are
+/// no longer read; they stay so that files and databases of older builds keep working.
+/// </summary>
 public static class ConsoleSchema
 {
     public static readonly string[] Sqlite =
@@ -38,6 +42,27 @@ public static class ConsoleSchema
             name TEXT PRIMARY KEY,
             xml TEXT NOT NULL)
         """,
+        """
+        CREATE TABLE IF NOT EXISTS console_sessions (
+            id TEXT PRIMARY KEY,
+            operator TEXT NOT NULL,
+            created INTEGER NOT NULL,
+            address TEXT NOT NULL)
+        """,
+        "CREATE INDEX IF NOT EXISTS console_sessions_operator ON console_sessions (operator)",
+        """
+        CREATE TABLE IF NOT EXISTS report_events (
+            id INTEGER PRIMARY KEY,
+            report_id INTEGER NOT NULL REFERENCES reports (id),
+            at INTEGER NOT NULL,
+            operator TEXT NOT NULL,
+            action TEXT NOT NULL,
+            outcome TEXT NOT NULL)
+        """,
+        "CREATE INDEX IF NOT EXISTS report_events_report ON report_events (report_id, id)",
+        "CREATE INDEX IF NOT EXISTS reports_open ON reports (closed_at, id)",
+        "CREATE INDEX IF NOT EXISTS chat_lines_account ON chat_lines (account_id, id)",
+        "CREATE INDEX IF NOT EXISTS ledger_account ON ledger (account_id, id)",
     ];
 
     public static readonly string[] Postgres =
@@ -75,5 +100,26 @@ public static class ConsoleSchema
             name text PRIMARY KEY,
             xml text NOT NULL)
         """,
+        """
+        CREATE TABLE IF NOT EXISTS console_sessions (
+            id text PRIMARY KEY,
+            operator text NOT NULL,
+            created bigint NOT NULL,
+            address text NOT NULL)
+        """,
+        "CREATE INDEX IF NOT EXISTS console_sessions_operator ON console_sessions (operator)",
+        """
+        CREATE TABLE IF NOT EXISTS report_events (
+            id bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+            report_id bigint NOT NULL REFERENCES reports (id),
+            at bigint NOT NULL,
+            operator text NOT NULL,
+            action text NOT NULL,
+            outcome text NOT NULL)
+        """,
+        "CREATE INDEX IF NOT EXISTS report_events_report ON report_events (report_id, id)",
+        "CREATE INDEX IF NOT EXISTS reports_open ON reports (closed_at, id)",
+        "CREATE INDEX IF NOT EXISTS chat_lines_account ON chat_lines (account_id, id)",
+        "CREATE INDEX IF NOT EXISTS ledger_account ON ledger (account_id, id)",
     ];
 }

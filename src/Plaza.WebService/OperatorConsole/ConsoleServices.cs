@@ -19,7 +19,7 @@ public static class ConsoleServices
         services.AddSingleton<OperatorStore>();
         services.AddSingleton<ConsoleActions>();
         services.AddSingleton<ConsoleQueries>();
-        services.AddSingleton<SignInLimiter>();
+        services.AddSingleton<SignInGuard>();
         if (!settings.Enabled) return services;
 
         services.AddDataProtection().SetApplicationName("Plaza.Console");

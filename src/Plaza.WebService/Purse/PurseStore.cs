@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Globalization;
 using Plaza.Protocol.Purse;
 using Plaza.WebService.Hosting;
 using Plaza.WebService.Metrics;
@@ -10,7 +11,8 @@ namespace Plaza.WebService.Purse;
 /// The server-authoritative purse. Each call runs in one transaction on the locked account row: a repost is
 /// recognised (by its call id when it has one, else by its tick), a credit must be one the game grants and not come
 /// too soon, a purchase needs the price and an item the account does not wear yet, and every change writes its
-/// ledger row.
+/// ledger row. A call keeps its first outcome, a refusal as much as a change: a refused call is kept under its
+/// call id (or, without one, under its tick) so that its repost is answered as a repost, never charged later.
 /// </summary>
 public sealed class PurseStore(Database database, ServiceSettings settings, TimeProvider clock)
 {
@@ -28,6 +30,9 @@ public sealed class PurseStore(Database database, ServiceSettings settings, Time
 
     private const string FindCall =
         "SELECT 1 FROM purse_calls WHERE account_id = @account AND call_id = @call AND at >= @since";
+
+    // A refused call without a call id is kept under a key that no call id of the game takes (those have no spaces).
+    private const string RefusedTickPrefix = "tick ";
 
     // A call id seen more than a day ago counts as new, so its old row is taken over.
     private const string KeepCall =
@@ -65,37 +70,53 @@ public sealed class PurseStore(Database database, ServiceSettings settings, Time
         }
 
         bool repost = request.CallId.Length > 0
-            ? await IsKnownCallAsync(session, id, request.CallId, now).ConfigureAwait(false)
-            : request.Tick.Length > 0 && await IsRepostAsync(session, id, request, now).ConfigureAwait(false);
+            ? await IsKnownCallAsync(session, id, request.CallId, CallWindow, now).ConfigureAwait(false)
+            : request.Tick.Length > 0 && (await IsRepostAsync(session, id, request, now).ConfigureAwait(false) ||
+                await IsKnownCallAsync(session, id, RefusedTickKey(request), RepostWindow, now).ConfigureAwait(false));
         if (repost) return new(coins, PurseOutcome.Repost);
 
-        int balance;
+        if (await RefuseAsync(session, id, coins, wearsIt, request, now).ConfigureAwait(false) is { } refused)
+        {
+            // Without a call id or a tick nothing tells a repost from a new call, so nothing is kept.
+            string key = request.CallId.Length > 0 ? request.CallId : request.Tick.Length > 0 ? RefusedTickKey(request) : "";
+            if (key.Length > 0) await KeepCallAsync(session, id, key, now).ConfigureAwait(false);
+            return new(coins, refused);
+        }
+        int balance = request.IsCredit ? coins + request.Value : coins - Prices.Item;
         if (request.IsCredit)
         {
-            if (await RefuseCreditAsync(session, id, coins, request.Value, now).ConfigureAwait(false) is { } refused) return new(coins, refused);
-            balance = coins + request.Value;
             await session.Command(Credit).With("@coins", balance).With("@id", id).ExecuteNonQueryAsync().ConfigureAwait(false);
         }
         else
         {
-            // A client that shows Buy for the outfit it wears must not be able to charge for it.
-            if (wearsIt) return new(coins, PurseOutcome.RefusedOwned);
-            if (!settings.Wardrobe.Has(request.Object, request.Value, request.Color)) return new(coins, PurseOutcome.RefusedValue);
-            if (coins < Prices.Item) return new(coins, PurseOutcome.RefusedCoins);
-            balance = coins - Prices.Item;
             await session.Command(WearStatements.ByKind[request.Object]).With("@coins", balance).With("@value", request.Value)
                 .With("@color", request.Color).With("@id", id).ExecuteNonQueryAsync().ConfigureAwait(false);
         }
         await Ledger.AddAsync(session, id, request.Object, request.Value, request.Color, balance - coins, balance, now,
-            request.Tick).ConfigureAwait(false);
-        if (request.CallId.Length > 0)
-        {
-            await session.Command(KeepCall).With("@account", id).With("@call", request.CallId).With("@at", now)
-                .ExecuteNonQueryAsync().ConfigureAwait(false);
-            await session.Command(ForgetCalls).With("@account", id).With("@since", now - (long)CallWindow.TotalMilliseconds)
-                .ExecuteNonQueryAsync().ConfigureAwait(false);
-        }
+            request.Tick, request.CallId).ConfigureAwait(false);
+        if (request.CallId.Length > 0) await KeepCallAsync(session, id, request.CallId, now).ConfigureAwait(false);
         return new(balance, request.IsCredit ? PurseOutcome.Credit : PurseOutcome.Purchase);
+    }
+
+    /// <summary>Why the call is refused, or null when it may change the balance.</summary>
+    private async ValueTask<PurseOutcome?> RefuseAsync(SqlSession session, int id, int coins, bool wearsIt, PurseRequest request, long now)
+    {
+        if (request.IsCredit) return await RefuseCreditAsync(session, id, coins, request.Value, now).ConfigureAwait(false);
+        // A client that shows Buy for the outfit it wears must not be able to charge for it.
+        if (wearsIt) return PurseOutcome.RefusedOwned;
+        if (!settings.Wardrobe.Has(request.Object, request.Value, request.Color)) return PurseOutcome.RefusedValue;
+        return coins < Prices.Item ? PurseOutcome.RefusedCoins : null;
+    }
+
+    private static string RefusedTickKey(PurseRequest request) =>
+        string.Create(CultureInfo.InvariantCulture, $"{RefusedTickPrefix}{request.Tick} {request.Object} {request.Value} {request.Color}");
+
+    private static async ValueTask KeepCallAsync(SqlSession session, int id, string key, long now)
+    {
+        await session.Command(KeepCall).With("@account", id).With("@call", key).With("@at", now)
+            .ExecuteNonQueryAsync().ConfigureAwait(false);
+        await session.Command(ForgetCalls).With("@account", id).With("@since", now - (long)CallWindow.TotalMilliseconds)
+            .ExecuteNonQueryAsync().ConfigureAwait(false);
     }
 
     /// <summary>Whether the locked row (id, coins, hair, hair colour, shirt, leg, shoe, skin) already wears the item.</summary>
@@ -109,11 +130,11 @@ public sealed class PurseStore(Database database, ServiceSettings settings, Time
         _ => false,
     };
 
-    private static async ValueTask<bool> IsKnownCallAsync(SqlSession session, int id, string callId, long now) =>
+    private static async ValueTask<bool> IsKnownCallAsync(SqlSession session, int id, string callId, TimeSpan window, long now) =>
         await session.Command(FindCall)
             .With("@account", id)
             .With("@call", callId)
-            .With("@since", now - (long)CallWindow.TotalMilliseconds)
+            .With("@since", now - (long)window.TotalMilliseconds)
             .ScalarInt64Async().ConfigureAwait(false) is not null;
 
     private static async ValueTask<bool> IsRepostAsync(SqlSession session, int id, PurseRequest request, long now) =>

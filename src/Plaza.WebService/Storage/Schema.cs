@@ -38,7 +38,8 @@ public static class Schema
             delta INTEGER NOT NULL,
             balance INTEGER NOT NULL,
             at INTEGER NOT NULL,
-            tick TEXT NOT NULL)
+            tick TEXT NOT NULL,
+            call_id TEXT NOT NULL DEFAULT '')
         """,
         "CREATE INDEX IF NOT EXISTS ledger_repost ON ledger (account_id, tick)",
         "CREATE INDEX IF NOT EXISTS ledger_credit ON ledger (account_id, object, value, at)",
@@ -119,7 +120,8 @@ public static class Schema
             delta integer NOT NULL,
             balance integer NOT NULL,
             at bigint NOT NULL,
-            tick text NOT NULL)
+            tick text NOT NULL,
+            call_id text NOT NULL DEFAULT '')
         """,
         "CREATE INDEX IF NOT EXISTS ledger_repost ON ledger (account_id, tick)",
         "CREATE INDEX IF NOT EXISTS ledger_credit ON ledger (account_id, object, value, at)",
@@ -166,6 +168,7 @@ public static class Schema
         "CREATE INDEX IF NOT EXISTS seats_host ON seats (host, at)",
         "ALTER TABLE relay_reports ADD COLUMN IF NOT EXISTS capacity integer NOT NULL DEFAULT 3000",
         "ALTER TABLE relay_reports ADD COLUMN IF NOT EXISTS turn_p99 integer NOT NULL DEFAULT 0",
+        "ALTER TABLE ledger ADD COLUMN IF NOT EXISTS call_id text NOT NULL DEFAULT ''",
         .. Safety.SafetySchema.Postgres,
         .. OperatorConsole.ConsoleSchema.Postgres,
     ];
@@ -178,5 +181,6 @@ public static class Schema
     [
         ("relay_reports", "capacity", "INTEGER NOT NULL DEFAULT 3000"),
         ("relay_reports", "turn_p99", "INTEGER NOT NULL DEFAULT 0"),
+        ("ledger", "call_id", "TEXT NOT NULL DEFAULT ''"),
     ];
 }
