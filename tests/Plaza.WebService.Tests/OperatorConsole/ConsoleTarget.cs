@@ -4,8 +4,11 @@ using Plaza.WebService.Tests.Support;
 
 namespace Plaza.WebService.Tests.OperatorConsole;
 
-/// <summary>What a console action acts on: a player with a chat line, reported by another player.</summary>
-public sealed record ConsoleTarget(Player Player, Player Reporter, string Server, long Line, long Report)
+/// <summary>
+/// What a console action acts on: a player with a chat line, reported by another player, and an operator with an
+/// open session (for the admin's "end sessions").
+/// </summary>
+public sealed record ConsoleTarget(Player Player, Player Reporter, string Server, long Line, long Report, string Operator)
 {
     public string Account => Player.Id.ToString(CultureInfo.InvariantCulture);
 
@@ -20,6 +23,11 @@ public sealed record ConsoleTarget(Player Player, Player Reporter, string Server
         long line = await service.CountAsync("SELECT MAX(id) FROM chat_lines WHERE server = @s", ("@s", server));
         Reply report = await reporter.ReportAsync(service, player.Id, "harassment", server, ("text", "rude"), ("block", "0"));
         Assert.Equal(200, report.Status);
-        return new ConsoleTarget(player, reporter, server, line, long.Parse(report.Text.Split(';')[0], CultureInfo.InvariantCulture));
+        string op = "target-" + Guid.NewGuid().ToString("N")[..8];
+        using (await ConsoleClient.SignedInAsync(service, "moderator", op))
+        {
+            // The session stays open on the server after the client goes.
+        }
+        return new ConsoleTarget(player, reporter, server, line, long.Parse(report.Text.Split(';')[0], CultureInfo.InvariantCulture), op);
     }
 }

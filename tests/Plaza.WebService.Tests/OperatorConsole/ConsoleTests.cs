@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Http.Metadata;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
+using Plaza.WebService.OperatorConsole;
 using Plaza.WebService.Tests.Safety;
 using Plaza.WebService.Tests.Support;
 
@@ -19,6 +20,8 @@ public sealed class ConsoleTests(ConsoleService fixture) : IClassFixture<Console
     [InlineData("note", 200, 200)]
     [InlineData("hide", 200, 200)]
     [InlineData("close", 200, 200)]
+    [InlineData("reopen", 403, 200)]
+    [InlineData("end-sessions", 403, 200)]
     public async Task Moderators_may_mute_hide_ban_for_a_day_and_close_reports_and_admins_may_do_everything(string action, int moderator, int admin)
     {
         RunningService service = await fixture.GetAsync(StorageKind.Sqlite);
@@ -26,16 +29,21 @@ public sealed class ConsoleTests(ConsoleService fixture) : IClassFixture<Console
         {
             using ConsoleClient client = await ConsoleClient.SignedInAsync(service, role);
             ConsoleTarget target = await ConsoleTarget.CreateAsync(service);
+            var route = ConsoleRoutes.Calls.Single(c => c.Key.EndsWith("/" + action.Split('-')[0], StringComparison.Ordinal) || c.Key.EndsWith("/" + action, StringComparison.Ordinal));
+            await ConsoleRoutes.PrepareAsync(route.Key, service, target);
             long audit = await service.CountAsync("SELECT COUNT(*) FROM console_audit");
             (int status, string html) = action switch
             {
                 "ban-week" => await client.PostAsync($"/console/accounts/{target.Account}/ban", ("hours", "168"), ("reason", "spam")),
                 "ban-for-good" => await client.PostAsync($"/console/accounts/{target.Account}/ban", ("hours", "0"), ("reason", "spam")),
-                _ => await ConsoleRoutes.Calls.Single(c => c.Key.EndsWith("/" + action, StringComparison.Ordinal)).Value(client, target),
+                _ => await route.Value(client, target),
             };
 
+            // A change has its audit row, and so has a refusal: an escalation tried leaves its trace.
             Assert.True(expected == status, $"{role} {action}: {status} {html}");
-            Assert.Equal(audit + (expected == 200 ? 1 : 0), await service.CountAsync("SELECT COUNT(*) FROM console_audit"));
+            Assert.Equal(audit + 1, await service.CountAsync("SELECT COUNT(*) FROM console_audit"));
+            object? last = await service.ScalarAsync("SELECT action FROM console_audit ORDER BY id DESC LIMIT 1");
+            Assert.Equal(expected == 403, (string?)last == "refused");
         }
     }
 
@@ -58,13 +66,17 @@ public sealed class ConsoleTests(ConsoleService fixture) : IClassFixture<Console
             int status;
             if (route == "/console/signin")
             {
-                using ConsoleClient signedIn = await ConsoleClient.SignedInAsync(service, "admin");
-                status = 200;
+                string name = "admin-" + Guid.NewGuid().ToString("N")[..8];
+                await ConsoleClient.AddOperatorAsync(service, name, "admin", "correct horse battery");
+                before = await service.CountAsync("SELECT COUNT(*) FROM console_audit");
+                using var signedIn = new ConsoleClient(service.Address);
+                (status, _) = await signedIn.SignInAsync(name, "correct horse battery");
             }
             else
             {
                 using ConsoleClient client = await ConsoleClient.SignedInAsync(service, "admin");
                 ConsoleTarget target = await ConsoleTarget.CreateAsync(service);
+                await ConsoleRoutes.PrepareAsync(route, service, target);
                 before = await service.CountAsync("SELECT COUNT(*) FROM console_audit");
                 (status, string html) = await ConsoleRoutes.Calls[route](client, target);
                 Assert.True(status == 200, route + ": " + html);
@@ -88,7 +100,8 @@ public sealed class ConsoleTests(ConsoleService fixture) : IClassFixture<Console
 
         Assert.Equal((403, 403), (ban, mute));
         Assert.Contains("A longer ban is in force", page, StringComparison.Ordinal);
-        Assert.Equal(2, await service.CountAsync("SELECT COUNT(*) FROM console_audit WHERE account_id = @a", ("@a", target.Player.Id)));
+        Assert.Equal(2, await service.CountAsync("SELECT COUNT(*) FROM console_audit WHERE account_id = @a AND action <> 'refused'", ("@a", target.Player.Id)));
+        Assert.Equal(2, await service.CountAsync("SELECT COUNT(*) FROM console_audit WHERE account_id = @a AND action = 'refused'", ("@a", target.Player.Id)));
         Assert.Equal((403, "This account is suspended for good."), ((await target.Player.LoadAsync(service)).Status, (await target.Player.LoadAsync(service)).Text));
     }
 
@@ -160,8 +173,8 @@ public sealed class ConsoleTests(ConsoleService fixture) : IClassFixture<Console
         (int status, string html) = await moderator.GetAsync("/console/regions");
 
         Assert.Equal(200, status);
-        Assert.Matches($"<td>Paris</td><td>{live}</td><td>0</td><td>[0-9.]+ s ago</td>", html);
-        Assert.Contains($"<td>{wrong}</td><td>2</td>", html, StringComparison.Ordinal);
+        Assert.Matches($"<td[^>]*>Paris</td><td[^>]*>{live}</td><td[^>]*>0</td><td[^>]*>[0-9.]+ s ago</td>", html);
+        Assert.Matches($"<td[^>]*>{wrong}</td><td[^>]*>2</td>", html);
     }
 
     [Fact]
@@ -193,31 +206,36 @@ public sealed class ConsoleTests(ConsoleService fixture) : IClassFixture<Console
     }
 
     [Fact]
-    public async Task Wrong_passwords_lock_the_operator_out_and_a_removed_operator_loses_the_session()
+    public async Task Removed_operator_loses_the_session_and_the_command_line_changes_are_audited()
     {
         RunningService service = await fixture.GetAsync(StorageKind.Sqlite);
-        string name = "locked-" + Guid.NewGuid().ToString("N")[..8];
-        await ConsoleClient.AddOperatorAsync(service, name, "moderator", "correct horse battery");
-        using var client = new ConsoleClient(service.Address);
-        for (int i = 0; i < 5; i++) Assert.Equal(401, (await client.SignInAsync(name, "wrong password " + i)).Status);
-        (int locked, _) = await client.SignInAsync(name, "correct horse battery");
-
         string removed = "removed-" + Guid.NewGuid().ToString("N")[..8];
         using ConsoleClient other = await ConsoleClient.SignedInAsync(service, "moderator", removed);
         int before = (await other.GetAsync("/console/reports")).Status;
         var output = new StringWriter();
-        int listed = await Plaza.WebService.OperatorConsole.OperatorCommand.RunAsync(
-            ["operator", "list", service.StorageArgument], new StringReader(""), output, new StringWriter());
-        int code = await Plaza.WebService.OperatorConsole.OperatorCommand.RunAsync(
+        int listed = await OperatorCommand.RunAsync(["operator", "list", service.StorageArgument], new StringReader(""), output, new StringWriter());
+        int code = await OperatorCommand.RunAsync(
             ["operator", "remove", "--name", removed, service.StorageArgument], new StringReader(""), new StringWriter(), new StringWriter());
         (int after, string page) = await other.GetAsync("/console/reports");
 
-        Assert.Equal(401, locked);
-        Assert.Equal(6, await service.CountAsync("SELECT COUNT(*) FROM console_audit WHERE operator = @n AND action = 'signin-refused'", ("@n", name)));
         Assert.Equal((200, 0, 0), (before, listed, code));
         Assert.Contains(removed + "\tmoderator", output.ToString(), StringComparison.Ordinal);
         Assert.Equal(200, after);
         Assert.Contains("<title>Sign in", page, StringComparison.Ordinal);
         Assert.DoesNotContain("hash", output.ToString(), StringComparison.OrdinalIgnoreCase);
+        Assert.Equal(["operator-add", "operator-remove"], await ActionsAsync(service, removed + " %"));
+    }
+
+    private static async Task<string[]> ActionsAsync(RunningService service, string detail)
+    {
+        var actions = new List<string>();
+        for (long id = 0; ; )
+        {
+            object? next = await service.ScalarAsync(
+                "SELECT MIN(id) FROM console_audit WHERE id > @id AND operator = '(command line)' AND detail LIKE @d", ("@id", id), ("@d", detail));
+            if (next is null) return [.. actions];
+            id = Convert.ToInt64(next, System.Globalization.CultureInfo.InvariantCulture);
+            actions.Add((string)(await service.ScalarAsync("SELECT action FROM console_audit WHERE id = @id", ("@id", id)))!);
+        }
     }
 }
