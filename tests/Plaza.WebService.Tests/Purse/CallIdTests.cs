@@ -89,4 +89,32 @@ public sealed class CallIdTests(UnlimitedCreditService fixture) : IClassFixture<
         Assert.Equal(1, await service.CountAsync("SELECT COUNT(*) FROM purse_calls WHERE account_id = @a", ("@a", player.Id)));
         Assert.Equal(1, await service.CountAsync("SELECT COUNT(*) FROM purse_calls WHERE account_id = @a", ("@a", other.Id)));
     }
+
+    [Theory]
+    [OnStorage(StorageKind.Sqlite)]
+    [OnStorage(StorageKind.Postgres)]
+    public async Task A_refused_call_stays_refused_when_posted_again_after_another_purchase_with_its_call_id_or_its_tick(StorageKind storage)
+    {
+        RunningService service = await fixture.GetAsync(storage);
+        var player = new Player(service);
+        await player.RefreshAsync();
+        string worn = Guid.NewGuid().ToString("N");
+
+        string[] replies =
+        [
+            (await player.BuyAsync("shirt", 2, callId: Guid.NewGuid().ToString("N"))).Text,
+            // The shirt it wears: refused without charge, and so it stays.
+            (await player.BuyAsync("shirt", 2, tick: "31", callId: worn)).Text,
+            (await player.BuyAsync("shirt", 3, callId: Guid.NewGuid().ToString("N"))).Text,
+            (await player.BuyAsync("shirt", 2, tick: "32", callId: worn)).Text,
+            // The same without a call id: the tick is the call's name for ten minutes.
+            (await player.BuyAsync("shoe", 2, tick: "41")).Text,
+            (await player.BuyAsync("shoe", 2, tick: "42")).Text,
+            (await player.BuyAsync("shoe", 3, tick: "43")).Text,
+            (await player.BuyAsync("shoe", 2, tick: "42")).Text,
+        ];
+
+        Assert.Equal(["180*", "180*", "160*", "160*", "140*", "140*", "120*", "120*"], replies);
+        Assert.Equal(4, await service.CountAsync("SELECT COUNT(*) FROM ledger WHERE account_id = @a AND object <> 'start'", ("@a", player.Id)));
+    }
 }
