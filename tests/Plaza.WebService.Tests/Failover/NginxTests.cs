@@ -51,4 +51,36 @@ public sealed class NginxTests
             Directory.Delete(folder, recursive: true);
         }
     }
+
+    [NginxFact]
+    public async Task Nginx_serves_the_console_over_https_only_and_its_cookies_are_secure_there()
+    {
+        string folder = ServerPrograms.NewFolder("nginx-console");
+        NginxProxy? proxy = null;
+        PlazaService? service = null;
+        try
+        {
+            service = await PlazaService.StartAsync("--urls=http://127.0.0.1:0", $"--Storage:Sqlite={folder}/plaza.db",
+                "--Service:Console=true", "--Service:KnownProxies=127.0.0.1");
+            proxy = await NginxProxy.StartAsync(folder, [service.Address]);
+            using HttpClient https = proxy.NewClient();
+            using var plain = new HttpClient();
+
+            using HttpResponseMessage secure = await https.GetAsync("/console/signin");
+            using HttpResponseMessage clear = await plain.GetAsync(new Uri(proxy.Http, "/console/signin"));
+            using HttpResponseMessage game = await plain.GetAsync(new Uri(proxy.Http, "/health"));
+
+            Assert.Equal(200, (int)secure.StatusCode);
+            Assert.All(secure.Headers.GetValues("Set-Cookie"), c => Assert.Contains("; secure", c, StringComparison.OrdinalIgnoreCase));
+            Assert.Equal(404, (int)clear.StatusCode);
+            Assert.False(clear.Headers.Contains("Set-Cookie"));
+            Assert.Equal(200, (int)game.StatusCode);
+        }
+        finally
+        {
+            if (proxy is not null) await proxy.DisposeAsync();
+            if (service is not null) await service.DisposeAsync();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }
