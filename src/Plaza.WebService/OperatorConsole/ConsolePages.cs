@@ -120,19 +120,24 @@ public sealed class ConsolePages(ConsoleQueries queries, ServiceMetrics metrics,
                 page.Link("/console/chat?server=" + Uri.EscapeDataString((string)s[0]!), s[0]).Raw(" <span class=\"muted\">(").Text(s[1]).Raw(" lines)</span> · ");
             }
             page.Raw("</p>");
-            ChatRows(page, lines, token, back, 0);
+            ChatRows(page, lines, token, back, 0, hosts: server.Length == 0);
             page.Pager(http, paging, more);
         }));
     }
 
-    /// <summary>Chat lines with their Hide buttons; the lines of the marked account are highlighted.</summary>
-    public static void ChatRows(Html page, List<object?[]> lines, string token, string back, long marked) =>
-        page.Table(["Time", "Relay host", "Account", "Line", ""], rows =>
+    /// <summary>
+    /// Chat lines with their Hide buttons, with the relay host of each when they may come from several; the lines
+    /// of the marked account are highlighted.
+    /// </summary>
+    public static void ChatRows(Html page, List<object?[]> lines, string token, string back, long marked, bool hosts = true) =>
+        page.Table(hosts ? ["Time", "Relay host", "Account", "Line", ""] : ["Time", "Account", "Line", ""], rows =>
         {
             foreach (object?[] l in lines)
             {
                 bool mark = marked != 0 && Convert.ToInt64(l[2], CultureInfo.InvariantCulture) == marked;
-                rows.Raw(mark ? "<tr class=\"mark\"><td>" : "<tr><td>").When(l[1]).Raw("</td><td>").Text(l[5]).Raw("</td><td>")
+                rows.Raw(mark ? "<tr class=\"mark\"><td>" : "<tr><td>").When(l[1]).Raw("</td><td>");
+                if (hosts) rows.Text(l[5]).Raw("</td><td>");
+                rows
                     .Link("/console/accounts/" + Html.E(l[2]), l[2]).Raw(mark ? " <span class=\"tag bad\">reported</span>" : "").Raw("</td><td>")
                     .Raw(l[4] is null ? "" : "<s>").Text(l[3]).Raw(l[4] is null ? "" : "</s>").Raw("</td><td>");
                 if (l[4] is null)

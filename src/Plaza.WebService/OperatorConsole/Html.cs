@@ -18,8 +18,8 @@ public sealed class Html
         "header a{color:#fff;text-decoration:none;padding:.25rem 0}header a:hover{text-decoration:underline}header .who{margin-left:auto;opacity:.85}" +
         "main{padding:1rem;max-width:1100px}h1{font-size:1.4rem;margin:.2rem 0 1rem;overflow-wrap:anywhere}h2{font-size:1.1rem;margin:1.5rem 0 .5rem}" +
         ".scroll{overflow-x:auto}table{border-collapse:collapse;width:100%;background:#fff}" +
-        "th,td{border-bottom:1px solid #e2e2e2;padding:.35rem .5rem;text-align:left;vertical-align:top;overflow-wrap:anywhere}th{background:#f0f2f4;font-weight:600}" +
-        "time{white-space:nowrap}tr.mark td{background:#fff4d6}" +
+        "th,td{border-bottom:1px solid #e2e2e2;padding:.35rem .5rem;text-align:left;vertical-align:top;overflow-wrap:break-word}th{background:#f0f2f4;font-weight:600}" +
+        "td.free{overflow-wrap:anywhere;min-width:8rem}time,th,button,.tag{white-space:nowrap}a{overflow-wrap:anywhere}tr.mark td{background:#fff4d6}" +
         "input,select,textarea,button{font:inherit;padding:.4rem;border:1px solid #bbb;border-radius:4px;max-width:100%;box-sizing:border-box}" +
         "button{background:#2b5d8a;color:#fff;border-color:#2b5d8a;cursor:pointer}button.danger{background:#a3302b;border-color:#a3302b}" +
         "form.row{display:flex;flex-wrap:wrap;gap:.4rem;align-items:center;margin:.3rem 0}form.inline{display:inline}" +
@@ -33,9 +33,13 @@ public sealed class Html
         // On a phone each table row becomes a card of labelled lines, so that no column or button is off-screen.
         "@media (max-width:700px){main{padding:.6rem}.cards{grid-template-columns:minmax(0,1fr)}" +
         ".scroll table,.scroll tbody,.scroll tr,.scroll td{display:block;width:auto}.scroll thead{display:none}" +
-        ".scroll tr{border:1px solid #e2e2e2;border-radius:6px;margin:.5rem 0;background:#fff}.scroll td{border:none;padding:.15rem .6rem}" +
+        ".scroll tr{border:1px solid #e2e2e2;border-radius:6px;margin:.5rem 0;background:#fff}.scroll td{border:none;padding:.15rem .6rem;overflow-wrap:anywhere}" +
         ".scroll td[data-label]:not([data-label=''])::before{content:attr(data-label) \": \";color:#666;font-size:.85em}" +
         "form.row input,form.row select{flex:1 1 9rem;min-width:0}dl{grid-template-columns:minmax(0,1fr)}dt{margin-top:.3rem}}";
+
+    // Columns of text that players or relays choose, which may hold long words; only these break within words, so
+    // that short words elsewhere never do.
+    private static readonly HashSet<string> FreeText = new(StringComparer.Ordinal) { "Text", "Line", "Detail", "Outcome", "Relay host", "Device id", "Made by", "Nickname", "Host named" };
 
     private readonly StringBuilder text = new(8 * 1024);
 
@@ -109,15 +113,24 @@ public sealed class Html
         return Raw("</form>");
     }
 
-    /// <summary>A table; each cell of the rows gets its column's head as a label, shown on narrow screens.</summary>
+    /// <summary>
+    /// A table; each cell of the rows gets its column's head as a label, shown on narrow screens. Without rows, a
+    /// line that says there are none.
+    /// </summary>
     public Html Table(IReadOnlyList<string> heads, Action<Html> rows)
     {
+        int table = text.Length;
         Raw("<div class=\"scroll\"><table><thead><tr>");
         foreach (string head in heads) Raw("<th>").Text(head).Raw("</th>");
         Raw("</tr></thead><tbody>");
         int start = text.Length;
         rows(this);
         string body = text.ToString(start, text.Length - start);
+        if (body.Length == 0)
+        {
+            text.Length = table;
+            return Raw("<p class=\"muted\">None.</p>");
+        }
         text.Length = start;
         int column = 0;
         for (int i = 0; i < body.Length;)
@@ -125,7 +138,8 @@ public sealed class Html
             if (string.CompareOrdinal(body, i, "<tr", 0, 3) == 0) column = 0;
             if (string.CompareOrdinal(body, i, "<td>", 0, 4) == 0)
             {
-                text.Append("<td data-label=\"").Append(E(column < heads.Count ? heads[column] : "")).Append("\">");
+                string head = column < heads.Count ? heads[column] : "";
+                text.Append(FreeText.Contains(head) ? "<td class=\"free\" data-label=\"" : "<td data-label=\"").Append(E(head)).Append("\">");
                 column++;
                 i += 4;
                 continue;

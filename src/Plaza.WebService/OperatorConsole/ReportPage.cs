@@ -22,8 +22,8 @@ public sealed class ReportPage(ConsoleQueries queries)
         object?[] r = found[0];
         long reported = Convert.ToInt64(r[3], CultureInfo.InvariantCulture);
         List<object?[]> chat = await queries.RowsAsync(
-            "SELECT c.line_id, c.at, c.account_id, c.line, h.at, @server FROM report_chat c LEFT JOIN chat_hidden h ON h.line_id = c.line_id " +
-            "WHERE c.report_id = @id ORDER BY c.line_id", ("@id", id), ("@server", (string)r[7]!)).ConfigureAwait(false);
+            "SELECT c.line_id, c.at, c.account_id, c.line, h.at FROM report_chat c LEFT JOIN chat_hidden h ON h.line_id = c.line_id " +
+            "WHERE c.report_id = @id ORDER BY c.line_id", ("@id", id)).ConfigureAwait(false);
         List<object?[]> history = await queries.RowsAsync(
             "SELECT at, operator, action, outcome FROM report_events WHERE report_id = @id ORDER BY id", ("@id", id)).ConfigureAwait(false);
         List<object?[]> notes = await queries.RowsAsync(
@@ -50,7 +50,7 @@ public sealed class ReportPage(ConsoleQueries queries)
             else page.Raw("<p class=\"muted\">Closed reports are reopened by an admin.</p>");
 
             page.Raw("<h2>Chat of the relay host when the report was sent</h2><p class=\"muted\">The reported player's lines are marked.</p>");
-            ConsolePages.ChatRows(page, chat, token, self, reported);
+            ConsolePages.ChatRows(page, chat, token, self, reported, hosts: false);
             AccountPage.Notes(page, token, notes, account, self);
             page.Raw("<h2>History</h2>");
             page.Table(["Time", "Operator", "Action", "Outcome"], rows =>
@@ -60,7 +60,6 @@ public sealed class ReportPage(ConsoleQueries queries)
                     rows.Raw("<tr><td>").When(e[0]).Raw("</td><td>").Text(e[1]).Raw("</td><td>").Text(e[2]).Raw("</td><td>").Text(e[3]).Raw("</td></tr>");
                 }
             });
-            if (history.Count == 0) page.Raw("<p class=\"muted\">Never closed.</p>");
         }));
     }
 

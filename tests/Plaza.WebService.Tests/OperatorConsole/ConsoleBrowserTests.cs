@@ -91,11 +91,11 @@ public sealed class ConsoleBrowserTests(ConsoleService fixture, ITestOutputHelpe
             await page.GetByRole(AriaRole.Link, new() { Name = "Reports" }).ClickAsync();
             await ShotAsync(page, "7-reports.png");
             await page.Locator($"a[href='/console/reports/{target.Report}']").ClickAsync();
-            await page.SelectOptionAsync("select[name=outcome]", "warned");
+            await page.SelectOptionAsync("select[name=outcome]", "none");
             await page.FillAsync("input[name=note]", "first warning");
             await ShotAsync(page, "8-report.png");
             await page.GetByRole(AriaRole.Button, new() { Name = "Close report" }).ClickAsync();
-            await page.GetByText("The report is closed.").WaitForAsync();
+            await page.GetByText("The report is closed: no action: first warning.").WaitForAsync();
             await page.GetByRole(AriaRole.Link, new() { Name = "Audit" }).ClickAsync();
             await ShotAsync(page, "9-audit.png");
             Assert.Equal(["close", "coins", "hide", "ban", "signin"],
@@ -106,11 +106,104 @@ public sealed class ConsoleBrowserTests(ConsoleService fixture, ITestOutputHelpe
             await phone.SetViewportSizeAsync(390, 844);
             await phone.GotoAsync("/console/accounts/" + target.Account);
             await ShotAsync(phone, "10-account-phone.png");
-            Assert.True(await phone.EvaluateAsync<bool>("document.documentElement.scrollWidth <= window.innerWidth + 1"));
+            Assert.Empty(await OffScreenAsync(phone));
         }
         finally
         {
             if (kept is not { Length: > 0 }) Directory.Delete(shots, recursive: true);
         }
     }
+
+    [WithChromium]
+    public async Task Moderator_works_a_report_to_a_ban_from_the_report_page_on_a_laptop_and_on_a_phone()
+    {
+        RunningService service = await fixture.GetAsync(StorageKind.Sqlite);
+        string name = "mod-" + Guid.NewGuid().ToString("N")[..6];
+        await ConsoleClient.AddOperatorAsync(service, name, "moderator", "correct horse battery");
+        string? kept = Environment.GetEnvironmentVariable("PLAZA_TEST_SCREENSHOTS");
+        string shots = kept is { Length: > 0 } ? kept : Path.Combine(Path.GetTempPath(), "plaza-console-shots-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(shots);
+        try
+        {
+            using IPlaywright playwright = await Playwright.CreateAsync();
+            await using IBrowser browser = await playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions
+            {
+                ExecutablePath = WithChromiumAttribute.Browser,
+                Headless = true,
+                Args = ["--no-sandbox"],
+            });
+            foreach ((int width, int height) in new[] { (1280, 800), (390, 844) })
+            {
+                ConsoleTarget target = await ConsoleTarget.CreateAsync(service);
+                // Others talk too, so that the reported player's lines stand among lines that are not theirs.
+                await target.Reporter.ChatAsync(target.Server, "please stop");
+                await target.Player.ChatAsync(target.Server, "make me, " + new string('x', 60));
+                var witness = new Player(service, nickname: "Witness2");
+                await witness.RefreshAsync();
+                Reply sent = await witness.ReportAsync(service, target.Player.Id, "harassment", target.Server, ("text", "again and again, " + new string('y', 200)), ("block", "0"));
+                string report = sent.Text.Split(';')[0];
+                await using IBrowserContext context = await browser.NewContextAsync(new BrowserNewContextOptions
+                {
+                    BaseURL = service.Address.ToString(),
+                    ViewportSize = new ViewportSize { Width = width, Height = height },
+                });
+                IPage page = await context.NewPageAsync();
+                async Task ShotAsync(string file)
+                {
+                    string path = Path.Combine(shots, $"{width}-{file}");
+                    await page.ScreenshotAsync(new PageScreenshotOptions { Path = path, FullPage = true });
+                    output.WriteLine($"screenshot {path}, {await page.EvaluateAsync<int>("document.documentElement.scrollHeight")} px tall");
+                    Assert.Empty(await OffScreenAsync(page));
+                }
+
+                await page.GotoAsync("/console/signin");
+                await page.FillAsync("input[name=name]", name);
+                await page.FillAsync("input[name=password]", "correct horse battery");
+                await page.GetByRole(AriaRole.Button, new() { Name = "Sign in" }).ClickAsync();
+                await page.WaitForURLAsync("**/console/regions");
+                await page.GetByRole(AriaRole.Link, new() { Name = "Reports" }).ClickAsync();
+                await page.FillAsync("input[name=player]", target.Account);
+                await page.GetByRole(AriaRole.Button, new() { Name = "Filter" }).ClickAsync();
+                await ShotAsync("1-reports.png");
+                await page.Locator($"a[href='/console/reports/{report}']").ClickAsync();
+                await page.WaitForURLAsync("**/console/reports/" + report);
+                Assert.Equal(2, await page.Locator("tr.mark").CountAsync());
+                Assert.Contains("you are all slow", await page.Locator("tr.mark").First.InnerTextAsync(), StringComparison.Ordinal);
+                await page.SelectOptionAsync("select[name=outcome]", "ban:24");
+                await page.FillAsync("input[name=note]", "harassment in chat");
+                await ShotAsync("2-report.png");
+                await page.GetByRole(AriaRole.Button, new() { Name = "Close report" }).ClickAsync();
+                await page.GetByText("The report is closed: banned until").WaitForAsync();
+                await ShotAsync("3-report-closed.png");
+                Reply load = await target.Player.LoadAsync(service);
+                Assert.Equal(403, load.Status);
+                Assert.Equal(["close"], await page.Locator("tbody tr td[data-label=Action]").AllInnerTextsAsync());
+
+                await page.GetByRole(AriaRole.Link, new() { Name = $"Target ({target.Account})" }).ClickAsync();
+                await page.GetByText("banned until").First.WaitForAsync();
+                await ShotAsync("4-account.png");
+                await page.GotoAsync("/console/chat?server=" + Uri.EscapeDataString(target.Server));
+                await ShotAsync("5-chat.png");
+                await page.GetByRole(AriaRole.Link, new() { Name = "Audit" }).ClickAsync();
+                Assert.Equal(["close", "ban", "signin"], (await page.Locator("tbody tr td[data-label=Action]").AllInnerTextsAsync()).Take(3));
+                await ShotAsync("6-audit.png");
+            }
+        }
+        finally
+        {
+            if (kept is not { Length: > 0 }) Directory.Delete(shots, recursive: true);
+        }
+    }
+
+    /// <summary>Buttons, fields, links and cells that reach past either side of the window, or a page wider than it.</summary>
+    private static async Task<string[]> OffScreenAsync(IPage page) => await page.EvaluateAsync<string[]>("""
+        () => {
+            const out = [...document.querySelectorAll('button, input:not([type=hidden]), select, a, td, th, time')].filter(e => {
+                const r = e.getBoundingClientRect();
+                return r.width > 0 && (r.left < -1 || r.right > window.innerWidth + 1);
+            }).map(e => e.outerHTML.slice(0, 120));
+            if (document.documentElement.scrollWidth > window.innerWidth + 1) out.push('page is ' + document.documentElement.scrollWidth + ' px wide');
+            return out;
+        }
+        """);
 }

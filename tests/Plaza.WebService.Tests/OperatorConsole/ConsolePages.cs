@@ -8,7 +8,7 @@ public static partial class ConsolePages
 {
     /// <summary>The texts of a column's cells (by its head), in order, tags removed.</summary>
     public static string[] Column(string html, string head) =>
-        [.. Regex.Matches(html, $"<td data-label=\"{Regex.Escape(head)}\">(.*?)</td>").Select(m => WebUtility.HtmlDecode(Tags().Replace(m.Groups[1].Value, "")))];
+        [.. Regex.Matches(html, $"<td (?:class=\"free\" )?data-label=\"{Regex.Escape(head)}\">(.*?)</td>").Select(m => WebUtility.HtmlDecode(Tags().Replace(m.Groups[1].Value, "")))];
 
     /// <summary>The next page's link of the pager, if any.</summary>
     public static string? Older(string html) => OlderLink().Match(html) is { Success: true } m ? WebUtility.HtmlDecode(m.Groups[1].Value) : null;
