@@ -21,6 +21,7 @@ public sealed class ServiceMetrics
         Counter reports = factory.CreateCounter("plaza_relay_reports_total", "Relay status reports, by result.", "result");
         ReportsAccepted = reports.WithLabels("accepted");
         ReportsRefused = reports.WithLabels("refused");
+        ReportsOtherRegion = reports.WithLabels("other_region");
         WriterQueue = factory.CreateGauge("plaza_writer_queue_depth", "Changes queued for the database writer or running.");
         CommitSeconds = factory.CreateHistogram("plaza_writer_commit_seconds", "Time to commit one transaction of changes.",
             new HistogramConfiguration { Buckets = Histogram.ExponentialBuckets(0.0001, 2, 16) });
@@ -38,6 +39,9 @@ public sealed class ServiceMetrics
     public Counter.Child ReportsAccepted { get; }
 
     public Counter.Child ReportsRefused { get; }
+
+    /// <summary>Reports with a known key naming a host that another region's key holds.</summary>
+    public Counter.Child ReportsOtherRegion { get; }
 
     public Gauge WriterQueue { get; }
 

@@ -9,7 +9,7 @@ namespace Plaza.Game.Tests.Backend;
 [Collection("GlobalState")]
 public sealed class TicketFetchTests
 {
-    private const string Key = "ticket-fetch-key";
+    private const string Key = "ticket-fetch-key-of-the-tests-32-bytes";
 
     [Fact]
     public async Task Once_the_account_is_known_the_client_holds_a_ticket_that_the_relay_key_checks()

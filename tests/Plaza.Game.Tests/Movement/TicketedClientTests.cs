@@ -12,7 +12,7 @@ namespace Plaza.Game.Tests.Movement;
 public sealed class TicketedClientTests
 {
     private const string NoBackend = "http://127.0.0.1:9";
-    private const string Key = "ticketed-client-key";
+    private const string Key = "ticketed-client-key-of-the-tests-32b";
     private const long Me = 5021;
     private const int Other = 733;
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
