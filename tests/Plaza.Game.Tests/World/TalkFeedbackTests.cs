@@ -67,9 +67,7 @@ public sealed class TalkFeedbackTests
         Assert.False(mark.ActiveSelf);
 
         Player voice = w.Host.Loop.FindComponent<Player>()!;
-        var block = new byte[VoiceDatagram.Length];
-        VoiceDatagram.Write(block, -77, Z.myID, new float[VoiceDatagram.SampleCount]);
-        voice.listBufferReceived.Add(block);
+        voice.Heard(-77, new float[Player.BlockSamples]);
         Assert.True(w.Host.StepUntil(() => mark.ActiveSelf, maxFrames: 10));
         Assert.True(w.Host.StepUntil(() => !mark.ActiveSelf, maxFrames: 60));
     }
