@@ -359,6 +359,8 @@ public sealed partial class Player : Component
     public void StartThread()
     {
         linkSeat = RelaySeat.Generation;
+        // A new link is proven again by its own hello.
+        Volatile.Write(ref proven, false);
         IRelayLink relay = NewLink(Z.port + 1);
         cliCall = relay;
         var next = new ClientLink(relay, new VoiceTurns(this), slot.Heartbeat, Clock, VoiceDatagram.PollLength,

@@ -21,7 +21,7 @@ internal sealed class VoiceInbox(Player player)
     /// <summary>Takes one reply of the voice relay that is not the answer to a hello.</summary>
     public void Take(ReadOnlySpan<byte> reply)
     {
-        if (reply.Length == 1 && reply[0] == VoiceDatagram.Empty || VoiceHello.IsReply(reply)) return;
+        if ((reply.Length == 1 && reply[0] == VoiceDatagram.Empty) || VoiceHello.IsReply(reply)) return;
         if (reply.Length == VoiceDatagram.Length)
         {
             TakeBlock(reply);
