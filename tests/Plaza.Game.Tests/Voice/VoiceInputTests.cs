@@ -72,6 +72,35 @@ public sealed class VoiceInputTests(ITestOutputHelper output)
     }
 
     [Theory]
+    [InlineData(1, false)]
+    [InlineData(2, true)]
+    public void No_reply_throws_out_of_the_receive_path(int seed, bool compactLooking)
+    {
+        var player = new Player { PlaysFrom = id => id == FriendId };
+        var inbox = new VoiceInbox(player);
+        var random = new Random(seed);
+        List<byte[]> friend = Pieces(FriendId, 3);
+        for (int i = 0; i < 5000; i++)
+        {
+            byte[] reply = new byte[random.Next(0, 1500)];
+            random.NextBytes(reply);
+            if (compactLooking && reply.Length > CompactVoiceDatagram.FramesOffset + 3)
+            {
+                // A friend's header and the compact mark, so that the pieces reach the decoder.
+                friend[0].AsSpan(0, VoiceDatagram.HeaderLength).CopyTo(reply);
+                reply[VoiceDatagram.HeaderLength] = CompactVoiceDatagram.Mark;
+                reply[VoiceDatagram.HeaderLength + 1] = (byte)random.Next(1, CompactVoiceDatagram.MaxFrames + 1);
+            }
+            inbox.Take(reply);
+        }
+        inbox.Take(friend[2]);
+
+        long faults = Enum.GetValues<InputFaults.Kind>().Sum(player.Faults.Count);
+        Assert.True(faults > 1000, "faults counted: " + faults);
+        Assert.True(player.ReceivedCount > 0);
+    }
+
+    [Theory]
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
