@@ -111,7 +111,9 @@ public sealed class Internet : Component
             if (ticket is not null)
             {
                 long now = Clock.GetUtcNow().ToUnixTimeSeconds();
-                ticketRenewAt = now + (long)(Math.Max(0, ticket.ExpiresAt - now) * TicketRenewAt);
+                // A clock far from the backend's may see every ticket as nearly expired: then it asks again no sooner
+                // than after a failed fetch.
+                ticketRenewAt = now + Math.Max((long)TicketRetrySeconds, (long)(Math.Max(0, ticket.ExpiresAt - now) * TicketRenewAt));
                 Z.ticket = ticket;
             }
             else
