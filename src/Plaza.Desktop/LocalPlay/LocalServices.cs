@@ -41,7 +41,8 @@ internal sealed class LocalServices : IAsyncDisposable
         if (!config.GetBool("LocalPlay:Enabled", true)) return None;
 
         Uri origin = new(config.GetText(Z.BackendOriginSetting, Z.DefaultBackendOrigin));
-        string key = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
+        // A fresh key each launch: the backend and the relay refuse a short or shipped one.
+        string key = Convert.ToHexString(RandomNumberGenerator.GetBytes(32));
         PlazaService? backend = null;
         if (IsThisMachine(origin.Host) && !await AnswersAsync(origin).ConfigureAwait(false))
         {

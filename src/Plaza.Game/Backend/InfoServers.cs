@@ -98,9 +98,14 @@ public sealed class InfoServers : Component
                     serverVersion = record.Version;
                     if (serverVersion > Z.version) panelNewVersion?.SetActive(true);
                 }
-                if (texts[i] is { } text) text.Value = instances[record.Region] is { Count: > 1 } several
-                    ? several.Values.Sum().ToString(CultureInfo.InvariantCulture)
-                    : record.Online;
+                if (texts[i] is { } text)
+                {
+                    // The count is the backend's text: drawn as it reads, never as markup.
+                    text.RichText = false;
+                    text.Value = instances[record.Region] is { Count: > 1 } several
+                        ? several.Values.Sum().ToString(CultureInfo.InvariantCulture)
+                        : record.Online;
+                }
                 buttons[i]?.SetActive(true);
             }
         }

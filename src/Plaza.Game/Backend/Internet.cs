@@ -18,8 +18,11 @@ namespace Plaza.Game.Backend;
 /// </summary>
 public sealed class Internet : Component
 {
-    /// <summary>A ticket is fetched again this many seconds before it expires.</summary>
-    public const long TicketRenewSeconds = 600;
+    /// <summary>
+    /// A ticket is fetched again once this share of its life has passed, in the background: the relay then always
+    /// holds one that is valid, however short the backend makes their life.
+    /// </summary>
+    public const double TicketRenewAt = 2.0 / 3.0;
 
     /// <summary>After a failed ticket fetch (an older backend has none to give), the next waits this long.</summary>
     public const float TicketRetrySeconds = 30f;
@@ -40,6 +43,10 @@ public sealed class Internet : Component
 
     private bool ticketFetching;
     private double nextTicketAt;
+    private long ticketRenewAt;
+
+    /// <summary>The clock that tickets are timed on; the system's unless a test steps its own.</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
 
     /// <summary>
     /// Raised when the backend refused a purchase (its balance came back above the local one), after the account
@@ -86,8 +93,7 @@ public sealed class Internet : Component
     {
         if (instance != this || ticketFetching || !userOK || Z.myID < 1 || Time.TimeAsDouble < nextTicketAt) return;
         RelayTicket? held = Z.ticket;
-        long now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
-        if (held is not null && held.Host == Z.DNS && held.Id == Z.myID && held.ExpiresAt - now > TicketRenewSeconds) return;
+        if (held is not null && held.Host == Z.DNS && held.Id == Z.myID && Clock.GetUtcNow().ToUnixTimeSeconds() < ticketRenewAt) return;
         StartRoutine(RoutineTicket());
     }
 
@@ -102,8 +108,18 @@ public sealed class Internet : Component
         {
             yield return request;
             RelayTicket? ticket = request.Result == WebRequestResult.Success ? RelayTicket.FromReply(host, id, request.Text) : null;
-            if (ticket is not null) Z.ticket = ticket;
-            else nextTicketAt = Time.TimeAsDouble + TicketRetrySeconds;
+            if (ticket is not null)
+            {
+                long now = Clock.GetUtcNow().ToUnixTimeSeconds();
+                // A clock far from the backend's may see every ticket as nearly expired: then it asks again no sooner
+                // than after a failed fetch.
+                ticketRenewAt = now + Math.Max((long)TicketRetrySeconds, (long)(Math.Max(0, ticket.ExpiresAt - now) * TicketRenewAt));
+                Z.ticket = ticket;
+            }
+            else
+            {
+                nextTicketAt = Time.TimeAsDouble + TicketRetrySeconds;
+            }
         }
         ticketFetching = false;
     }

@@ -53,7 +53,12 @@ public sealed class Loadgame : Component
     {
         if (waitingSince < 0f || txtStatus is null) return;
         string line = PlayerSafety.suspended ?? (Loop.Time.TimeSinceLevelLoad - waitingSince >= SilentServerSeconds ? NotAnswering : Connecting);
-        if (!ReferenceEquals(txtStatus.Value, line)) txtStatus.Value = line;
+        if (!ReferenceEquals(txtStatus.Value, line))
+        {
+            // The backend's words on a suspension are shown as they read.
+            txtStatus.RichText = false;
+            txtStatus.Value = line;
+        }
         if (!txtStatus.Node.ActiveSelf) txtStatus.Node.SetActive(true);
     }
 

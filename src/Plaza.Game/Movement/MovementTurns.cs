@@ -9,9 +9,10 @@ namespace Plaza.Game.Movement;
 /// What one movement thread trades: a record of the local pose for a roster reply. Fresh for every thread, so its
 /// sequence number starts at 0 and it accepts its first reply whatever the echo.
 /// </summary>
-internal sealed class MovementTurns(SharedPose pose, ClientRoster roster, Heartbeat heartbeat, TimeProvider clock) : ILinkClient
+internal sealed class MovementTurns(SharedPose pose, ClientRoster roster, Heartbeat heartbeat, TimeProvider clock, MovementToken token) : ILinkClient
 {
     private readonly RosterReplyReader reader = new();
+    private string? published;
     private readonly List<RosterRecord> records = [];
     private int seq;
     private long lastReply = heartbeat.Ticks;
@@ -37,6 +38,12 @@ internal sealed class MovementTurns(SharedPose pose, ClientRoster roster, Heartb
     {
         Interlocked.Exchange(ref lastReply, heartbeat.Ticks);
         roster.Merge(reader, reply, records, heartbeat.Ticks, Z.myID, clock.GetUtcNow().UtcTicks, lastSent: seq - 1);
+        // The reader keeps one string per token it has seen, so a token that stays costs a comparison.
+        if (!ReferenceEquals(reader.Token, published))
+        {
+            published = reader.Token;
+            token.Publish(published);
+        }
     }
 
     /// <summary>A record is made only for a link that is open, so nothing is lost.</summary>

@@ -59,6 +59,9 @@ public sealed partial class PlayerMvt : Component
     /// <summary>The roster that the movement thread merges replies into.</summary>
     public ClientRoster Roster { get; } = new();
 
+    /// <summary>The token of the running link's socket, for the voice client's proven hello.</summary>
+    public MovementToken Token { get; } = new();
+
     private readonly FetchGate fetches = new();
 
     /// <summary>The client roster, in order of first sighting. Read and written under <see cref="listLock"/> only.</summary>
@@ -175,7 +178,8 @@ public sealed partial class PlayerMvt : Component
         linkSeat = RelaySeat.Generation;
         IRelayLink relay = NewLink(Z.port);
         cliMvt = relay;
-        turns = new MovementTurns(pose, Roster, slot.Heartbeat, Clock);
+        Token.Publish(null);
+        turns = new MovementTurns(pose, Roster, slot.Heartbeat, Clock, Token);
         var next = new ClientLink(relay, turns, slot.Heartbeat, Clock, MovementRecord.MaxBytes,
             " ThreadUDP START", " PlayerMvt END", static e => Log.Exception("ThreadSendUDP error:", e))
         {

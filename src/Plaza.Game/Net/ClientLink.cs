@@ -73,6 +73,15 @@ public sealed class ClientLink
     /// </summary>
     public TimeSpan Pace { get; init; }
 
+    /// <summary>
+    /// Whether a turn of one request for one reply also takes every other reply already waiting in the socket (at
+    /// most <see cref="MostRepliesPerTurn"/>): a link that duplicates, or replies that come late, then add no delay.
+    /// </summary>
+    public bool TakesEveryReply { get; init; }
+
+    /// <summary>Replies a turn takes at most, so that a flood cannot hold the turn for ever.</summary>
+    public const int MostRepliesPerTurn = 64;
+
     /// <summary>No reply for <see cref="LinkLostAfter"/> while requests go out; false again with the next reply.</summary>
     public bool Lost => lost;
 
@@ -125,6 +134,7 @@ public sealed class ClientLink
                     int replied = Link.Exchange(client.Request(buffer));
                     turnsWithoutLink = 0;
                     if (replied >= 0) Replied(Link.Reply);
+                    if (TakesEveryReply) TakeWaiting();
                 }
                 else
                 {
@@ -172,6 +182,12 @@ public sealed class ClientLink
             if (n < 0) return;
             Replied(Link.Reply);
         }
+    }
+
+    /// <summary>Takes the replies that are already waiting, without waiting for more.</summary>
+    private void TakeWaiting()
+    {
+        for (int i = 0; i < MostRepliesPerTurn && Link.Receive(TimeSpan.Zero) >= 0; i++) Replied(Link.Reply);
     }
 
     private void Replied(ReadOnlySpan<byte> reply)

@@ -19,6 +19,7 @@ public sealed class ClientUDP : IRelayLink
     // Large enough for any UDP payload, so a reply is never cut.
     private readonly byte[] replyBuffer = new byte[65536];
     private int replyLength;
+    private long datagramsReceived;
 
     /// <summary>
     /// The local port every link binds, from the host's settings; null binds the relay's port itself.
@@ -42,6 +43,9 @@ public sealed class ClientUDP : IRelayLink
     public IPEndPoint? endpoint { get; private set; }
 
     public Socket? clientUDP { get; private set; }
+
+    /// <summary>Datagrams taken from the socket since the start. Read whole from any thread.</summary>
+    public long DatagramsReceived => Interlocked.Read(ref datagramsReceived);
 
     /// <summary>True once a socket has been opened and connected; never set back.</summary>
     public bool connected { get; private set; }
@@ -89,6 +93,7 @@ public sealed class ClientUDP : IRelayLink
         {
             socket.Send(request);
             replyLength = socket.Receive(replyBuffer);
+            Interlocked.Increment(ref datagramsReceived);
             return replyLength;
         }
         catch (SocketException)
@@ -125,6 +130,7 @@ public sealed class ClientUDP : IRelayLink
         {
             if (!socket.Poll(wait, SelectMode.SelectRead)) return -1;
             replyLength = socket.Receive(replyBuffer);
+            Interlocked.Increment(ref datagramsReceived);
             return replyLength;
         }
         catch (SocketException)

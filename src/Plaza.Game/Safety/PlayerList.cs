@@ -95,7 +95,12 @@ public sealed class PlayerList : Component
         reportCategory = ReportCategory.Harassment;
         reportAlsoBlocks = true;
         if (inputReport is not null) inputReport.Text = "";
-        if (txtReportTitle is not null) txtReportTitle.Value = "Report " + NameOf(id);
+        if (txtReportTitle is not null)
+        {
+            // A name is the backend's text: drawn as it reads, never as markup.
+            txtReportTitle.RichText = false;
+            txtReportTitle.Value = "Report " + NameOf(id);
+        }
         ShowReportChoices();
         reportPanel?.SetActive(true);
     }
@@ -158,6 +163,8 @@ public sealed class PlayerList : Component
         if (txtNotice is not null)
         {
             int more = Math.Max(0, entries.Count - rows.Length);
+            // The backend's words on a suspension are shown as they read.
+            txtNotice.RichText = false;
             txtNotice.Value = PlayerSafety.suspended ?? (entries.Count == 0 ? "Nobody else is here yet." : more > 0 ? "+" + more + " farther away" : "");
         }
     }

@@ -107,7 +107,9 @@ public static class WorldScene
         BuildFace(ui, ctrl);
         LinkNotice.Attach(ui);
         PlayerListScene.Build(ui);
-        Player.Attach(root, Player.compactVoice).PlaysFrom = movement.Roster.HasPlayer;
+        Player voice = Player.Attach(root, Player.compactVoice);
+        voice.PlaysFrom = movement.Roster.HasPlayer;
+        voice.MovementToken = movement.Token;
         ui.AddComponent(new TextFloor());
         BuildSettings(ui, ctrl);
     }

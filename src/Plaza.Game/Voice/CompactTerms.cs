@@ -27,10 +27,15 @@ public sealed class CompactTerms
     public bool HelloDue(double now, long recipient, bool talking) =>
         recipient != asked || now - lastHello >= (talking && !UseCompact(now, recipient) ? HelloWhileTalking : HelloEvery);
 
-    /// <summary>Writes the hello of this turn into <paramref name="destination"/> (<see cref="VoiceHello.Length"/> bytes).</summary>
-    public void WriteHello(Span<byte> destination, double now, long sender, long recipient)
+    /// <summary>
+    /// Writes the hello of this turn into <paramref name="destination"/>: the proven hello
+    /// (<see cref="VoiceHello.ProvenLength"/> bytes) with the movement socket's <paramref name="token"/>, else the
+    /// plain one (<see cref="VoiceHello.Length"/>).
+    /// </summary>
+    public void WriteHello(Span<byte> destination, double now, long sender, long recipient, ReadOnlySpan<byte> token = default)
     {
-        VoiceHello.Write(destination, sender, recipient);
+        if (token.Length == VoiceHello.TokenLength) VoiceHello.Write(destination, sender, recipient, token);
+        else VoiceHello.Write(destination, sender, recipient);
         lastHello = now;
         asked = recipient;
     }

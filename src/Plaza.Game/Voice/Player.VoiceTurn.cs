@@ -1,4 +1,3 @@
-using Plaza.Game.Safety;
 using Plaza.Game.State;
 using Plaza.Protocol.Voice;
 
@@ -10,19 +9,19 @@ public sealed partial class Player
     public const int MaxCompactSend = 1400;
 
     /// <summary>
-    /// The compact side of one voice thread: it says hello, codes what the frame loop captured, sends the coded
-    /// datagrams several to a turn, and decodes the compact voice that comes back. Lives and dies with its thread,
-    /// so a new link starts with a relay not yet known to speak compact.
+    /// The compact side of one voice thread: it says hello (the proven hello once the movement socket has its
+    /// token), codes what the frame loop captured and sends the coded datagrams several to a turn; what comes back
+    /// goes through the thread's <see cref="VoiceInbox"/> like PCM. Lives and dies with its thread, so a new link
+    /// starts with a relay not yet known to speak compact.
     /// </summary>
     internal sealed class CompactTurn(Player player)
     {
         private readonly CompactTerms terms = new();
         private readonly VoiceEncoder encoder = new();
-        private readonly VoiceReceiver receiver = new();
         private readonly List<byte[]> pending = [];
         private readonly List<(float[] samples, long recipient)> taken = [];
-        private readonly List<(long sender, float[] samples)> blocks = [];
         private readonly byte[] hello = new byte[VoiceHello.Length];
+        private readonly byte[] provenHello = new byte[VoiceHello.ProvenLength];
 
         /// <summary>The hello or the compact voice of this turn; null when the turn is the PCM client's own.</summary>
         public byte[]? Next()
@@ -33,8 +32,11 @@ public sealed partial class Player
             Code();
             if (terms.HelloDue(now, front, player.onImgSpeak))
             {
-                terms.WriteHello(hello, now, Z.myID, front);
-                return hello;
+                // The token as published by the movement thread: it proves that this socket is the player's own.
+                byte[]? token = player.MovementToken?.Latest;
+                byte[] said = token is null ? hello : provenHello;
+                terms.WriteHello(said, now, Z.myID, front, token);
+                return said;
             }
             if (pending.Count == 0) return null;
             int size = 0, count = 0;
@@ -52,27 +54,12 @@ public sealed partial class Player
             return datagram;
         }
 
-        /// <summary>Takes a reply that is no PCM block: the relay's answer to a hello, or compact voice.</summary>
-        public void Take(ReadOnlySpan<byte> reply)
+        /// <summary>Takes the relay's answer to a hello; false when the reply is none.</summary>
+        public bool TakeAnswer(ReadOnlySpan<byte> reply)
         {
-            if (terms.TakeAnswer(reply, Seconds())) return;
-            receiver.Take(reply, blocks);
-            if (blocks.Count == 0) return;
-            lock (player.receivedLock)
-            {
-                foreach ((long, float[]) block in blocks)
-                {
-                    // A muted or blocked player's voice is never queued.
-                    if (PlayerSafety.Silenced(block.Item1)) continue;
-                    if (player.listDecoded.Count >= MaxReceived)
-                    {
-                        player.listDecoded.RemoveAt(0);
-                        Interlocked.Increment(ref player.blocksDropped);
-                    }
-                    player.listDecoded.Add(block);
-                }
-            }
-            blocks.Clear();
+            if (!terms.TakeAnswer(reply, Seconds())) return false;
+            Volatile.Write(ref player.proven, VoiceHello.Proven(reply));
+            return true;
         }
 
         private double Seconds() => player.Clock.GetUtcNow().UtcTicks / (double)TimeSpan.TicksPerSecond;

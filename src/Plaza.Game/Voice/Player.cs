@@ -4,8 +4,8 @@ using Plaza.Engine.Logging;
 using Plaza.Engine.Mathematics;
 using Plaza.Engine.UI;
 using Plaza.Game.Backend;
+using Plaza.Game.Movement;
 using Plaza.Game.Net;
-using Plaza.Game.Safety;
 using Plaza.Game.State;
 using Plaza.Protocol.Voice;
 
@@ -51,10 +51,9 @@ public sealed partial class Player : Component
     private readonly Lock sendLock = new();
     private readonly Lock receivedLock = new();
     private readonly List<(float[] samples, long recipient)> listSamplesToSend = [];
-    private readonly List<(long sender, float[] samples)> listDecoded = [];
+    private readonly List<(long sender, float[] samples)> heard = [];
     private float[] unheard = [];
     private double mixedAt = double.NegativeInfinity;
-    private readonly float[] pcmBlock = new float[BlockSamples];
     private long compactFor;
     private long compactSent;
     private long compactBytesSent;
@@ -65,16 +64,12 @@ public sealed partial class Player : Component
     private readonly LinkSlot slot = new();
     private long blocksQueued;
     private long blocksDropped;
+    private long repeatsDropped;
+    private long lateDropped;
     private MicrophoneClip? micro;
 
     /// <summary>Voice datagrams waiting to be sent, oldest first. Touched only under its own lock.</summary>
     public readonly List<byte[]> listBufferToSend = [];
-
-    /// <summary>Voice datagrams received and not yet played, oldest first. Touched only under its own lock.</summary>
-    public readonly List<byte[]> listBufferReceived = [];
-
-    /// <summary>The block being played.</summary>
-    public readonly float[] floatArray = new float[BlockSamples];
 
     /// <summary>
     /// Received voice plays through it, one block after another, when set before the first frame; without it each
@@ -161,12 +156,29 @@ public sealed partial class Player : Component
     /// <summary>Bytes of compact voice sent since the start, without the IP and UDP headers.</summary>
     public long CompactBytesSent => Interlocked.Read(ref compactBytesSent);
 
+    /// <summary>Whether the relay's last answer to a hello said that it took this client's voice socket as proven.</summary>
+    public bool VoiceProven => Volatile.Read(ref proven);
+
+    private bool proven;
+
+    /// <summary>Received pieces dropped because the same sender and sequence (or the same PCM block) came just before.</summary>
+    public long RepeatsDropped => Interlocked.Read(ref repeatsDropped);
+
+    /// <summary>Received compact pieces dropped because they came more than <see cref="ReplayWindow.Window"/> frames late.</summary>
+    public long LateDropped => Interlocked.Read(ref lateDropped);
+
+    /// <summary>Voice input dropped as malformed or from a stranger, by kind, across the voice threads.</summary>
+    public InputFaults Faults { get; } = new(TimeProvider.System);
+
+    /// <summary>The movement socket's token, with which the voice thread proves its socket; none sends the plain hello.</summary>
+    public MovementToken? MovementToken { get; set; }
+
     /// <summary>Received blocks waiting to play.</summary>
     public int ReceivedCount
     {
         get
         {
-            lock (receivedLock) return listBufferReceived.Count + listDecoded.Count;
+            lock (receivedLock) return heard.Count;
         }
     }
 
@@ -312,25 +324,12 @@ public sealed partial class Player : Component
         double now = Time.TimeAsDouble;
         lock (receivedLock)
         {
-            foreach (byte[] datagram in listBufferReceived)
+            foreach ((long sender, float[] samples) in heard)
             {
-                float playerGain = PlayerSafety.voice.GainOf(VoiceDatagram.ReadSender(datagram));
-                for (int i = 0; i < BlockSamples; i++) pcmBlock[i] = ToPlayback(VoiceDatagram.ReadSample(datagram, i), playerGain);
-                queue!.Push(now, pcmBlock);
-                speakerID = VoiceDatagram.ReadSender(datagram);
-            }
-            foreach ((long sender, float[] samples) in listDecoded)
-            {
-                float playerGain = PlayerSafety.voice.GainOf(sender);
-                if (playerGain != 1f)
-                {
-                    for (int i = 0; i < samples.Length; i++) samples[i] = Math.Clamp(samples[i] * playerGain, -1f, 1f);
-                }
                 queue!.Push(now, samples);
                 speakerID = sender;
             }
-            listBufferReceived.Clear();
-            listDecoded.Clear();
+            heard.Clear();
         }
         // Without a host that mixes (a test's loop), the voice still plays out in game time, unheard.
         if (queue!.Active && now - mixedAt > MixGap)
@@ -360,6 +359,8 @@ public sealed partial class Player : Component
     public void StartThread()
     {
         linkSeat = RelaySeat.Generation;
+        // A new link is proven again by its own hello.
+        Volatile.Write(ref proven, false);
         IRelayLink relay = NewLink(Z.port + 1);
         cliCall = relay;
         var next = new ClientLink(relay, new VoiceTurns(this), slot.Heartbeat, Clock, VoiceDatagram.PollLength,
@@ -368,7 +369,11 @@ public sealed partial class Player : Component
                 Log.Write(TurnError + e.Source);
                 Log.Write(TurnError + e.StackTrace);
                 Log.Write(TurnError + e.Message);
-            }, speaksCompact ? CompactTimeout : ClientLink.Timeout);
+            }, speaksCompact ? CompactTimeout : ClientLink.Timeout)
+        {
+            // Replies a link duplicated, or that came late, would otherwise wait in the socket and add their delay.
+            TakesEveryReply = true,
+        };
         _tCall = slot.Start(next, "voice");
     }
 
@@ -425,21 +430,19 @@ public sealed partial class Player : Component
     /// <summary>Plays the oldest received block, if one waits.</summary>
     private void PlayNext()
     {
-        byte[] datagram;
+        (long sender, float[] samples) block;
         lock (receivedLock)
         {
-            if (listBufferReceived.Count == 0) return;
-            datagram = listBufferReceived[0];
-            listBufferReceived.RemoveAt(0);
+            if (heard.Count == 0) return;
+            block = heard[0];
+            heard.RemoveAt(0);
         }
         waitBeforeSpeak = 1f;
-        speakerID = VoiceDatagram.ReadSender(datagram);
+        speakerID = block.sender;
         heardAt = Time.TimeSeconds;
-        float playerGain = PlayerSafety.voice.GainOf(speakerID);
-        for (int i = 0; i < BlockSamples; i++) floatArray[i] = ToPlayback(VoiceDatagram.ReadSample(datagram, i), playerGain);
         if (_audio is null) return;
-        var clip = AudioClip.Create("test", BlockSamples, 1, Frequency);
-        clip.SetData(floatArray, 0);
+        var clip = AudioClip.Create("test", block.samples.Length, 1, Frequency);
+        clip.SetData(block.samples, 0);
         _audio.Clip = clip;
         _audio.Play();
     }
@@ -450,22 +453,24 @@ public sealed partial class Player : Component
     /// </summary>
     public Func<long, bool>? PlaysFrom { get; set; }
 
-    /// <summary>Queues a received block; a full queue drops its oldest first.</summary>
-    internal void Received(byte[] datagram)
+    /// <summary>
+    /// Queues received sound that the voice thread's <see cref="VoiceInbox"/> took, already at its playing level;
+    /// past <see cref="MaxReceived"/> waiting the oldest goes, so a flood can neither stall nor grow.
+    /// </summary>
+    internal void Heard(long sender, float[] samples)
     {
-        if (PlaysFrom is { } plays && !plays(VoiceDatagram.ReadSender(datagram))) return;
-        // A muted or blocked player's voice is never queued, so it neither plays nor holds the talk control red.
-        if (PlayerSafety.Silenced(VoiceDatagram.ReadSender(datagram))) return;
         lock (receivedLock)
         {
-            if (listBufferReceived.Count >= MaxReceived)
+            if (heard.Count >= MaxReceived)
             {
-                listBufferReceived.RemoveAt(0);
+                heard.RemoveAt(0);
                 Interlocked.Increment(ref blocksDropped);
             }
-            listBufferReceived.Add(datagram);
+            heard.Add((sender, samples));
         }
     }
+
+    internal void CountRepeat(bool late) => Interlocked.Increment(ref late ? ref lateDropped : ref repeatsDropped);
 
     private void SetMicroColor(Color color)
     {

@@ -3,45 +3,66 @@ using Plaza.Protocol.Voice;
 namespace Plaza.Game.Voice;
 
 /// <summary>
-/// Turns the compact datagrams in a reply of the relay (one, or several one after another) into blocks of sound at
-/// the listener's ×8, clipped, each talker through its own decoder. Decoding takes longer than a frame may, so it
-/// runs on the voice thread, which alone uses this object.
+/// Turns one compact piece of a talker back into sound, each talker through its own decoder and its own
+/// <see cref="ReplayWindow"/>: a piece that came before, or too late, is not decoded again. Decoding takes longer
+/// than a frame may, so it runs on the voice thread, which alone uses this object.
 /// </summary>
 public sealed class VoiceReceiver
 {
     /// <summary>Talkers whose decoders are kept; past that the one heard longest ago goes.</summary>
     public const int MaxTalkers = 8;
 
-    private readonly Dictionary<long, (VoiceDecoder decoder, long heard)> decoders = [];
-    private readonly float[] decoded = new float[VoiceDecoder.MaxOutput];
+    /// <summary>What <see cref="Decode"/> returns for a piece whose sender and sequence came before.</summary>
+    public const int Repeated = -1;
+
+    /// <summary>What <see cref="Decode"/> returns for a piece more than <see cref="ReplayWindow.Window"/> frames late.</summary>
+    public const int Late = -2;
+
+    private readonly Dictionary<long, (VoiceDecoder decoder, ReplayWindow window, long heard)> talkers = [];
     private long turn;
 
-    /// <summary>Adds a block of sound, with its talker, to <paramref name="blocks"/> for each compact datagram in <paramref name="reply"/>.</summary>
-    public void Take(ReadOnlySpan<byte> reply, List<(long sender, float[] samples)> blocks)
+    /// <summary>
+    /// Decodes one piece that <see cref="CompactVoiceDatagram.Length"/> measured into <paramref name="output"/> (at
+    /// least <see cref="VoiceDecoder.MaxOutput"/> samples, -1 to 1); the samples written, or <see cref="Repeated"/> or
+    /// <see cref="Late"/> for a piece not taken.
+    /// A piece the codec cannot read throws; the talker then starts afresh with its next piece.
+    /// </summary>
+    public int Decode(long sender, ReadOnlySpan<byte> piece, Span<float> output)
     {
-        while (CompactVoiceDatagram.Length(reply) is > 0 and int length)
+        (VoiceDecoder decoder, ReplayWindow window) = Talker(sender);
+        switch (window.Note(CompactVoiceDatagram.ReadSequence(piece)))
         {
-            ReadOnlySpan<byte> one = reply[..length];
-            long sender = VoiceDatagram.ReadSender(one);
-            int n = Decoder(sender).Decode(one, decoded);
-            var block = new float[n];
-            for (int i = 0; i < n; i++) block[i] = Math.Clamp(decoded[i] * Player.Gain, -1f, 1f);
-            if (n > 0) blocks.Add((sender, block));
-            reply = reply[length..];
+            case ReplayWindow.Verdict.Duplicate:
+                return Repeated;
+            case ReplayWindow.Verdict.Stale:
+                return Late;
+            case ReplayWindow.Verdict.Restarted:
+                decoder = new VoiceDecoder();
+                talkers[sender] = (decoder, window, turn);
+                break;
+        }
+        try
+        {
+            return decoder.Decode(piece, output);
+        }
+        catch
+        {
+            talkers.Remove(sender);
+            throw;
         }
     }
 
-    private VoiceDecoder Decoder(long talker)
+    private (VoiceDecoder, ReplayWindow) Talker(long talker)
     {
         turn++;
-        if (decoders.TryGetValue(talker, out var known))
+        if (talkers.TryGetValue(talker, out var known))
         {
-            decoders[talker] = (known.decoder, turn);
-            return known.decoder;
+            talkers[talker] = (known.decoder, known.window, turn);
+            return (known.decoder, known.window);
         }
-        if (decoders.Count >= MaxTalkers) decoders.Remove(decoders.MinBy(d => d.Value.heard).Key);
-        var decoder = new VoiceDecoder();
-        decoders[talker] = (decoder, turn);
-        return decoder;
+        if (talkers.Count >= MaxTalkers) talkers.Remove(talkers.MinBy(d => d.Value.heard).Key);
+        var fresh = (new VoiceDecoder(), new ReplayWindow());
+        talkers[talker] = (fresh.Item1, fresh.Item2, turn);
+        return fresh;
     }
 }

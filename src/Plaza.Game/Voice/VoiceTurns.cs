@@ -11,6 +11,7 @@ namespace Plaza.Game.Voice;
 internal sealed class VoiceTurns(Player player) : ILinkClient
 {
     private readonly Player.CompactTurn? compact = player.speaksCompact ? new Player.CompactTurn(player) : null;
+    private readonly VoiceInbox inbox = new(player);
 
     public bool Ready => true;
 
@@ -28,10 +29,10 @@ internal sealed class VoiceTurns(Player player) : ILinkClient
         if (compact?.Next() is null) player.TakeToSend();
     }
 
-    /// <summary>A voice datagram is queued for playing, compact voice decoded; the empty reply and anything else are not.</summary>
+    /// <summary>The answer to a hello goes to the compact side; voice of either format through the one inbox.</summary>
     public void Reply(ReadOnlySpan<byte> reply)
     {
-        if (reply.Length == VoiceDatagram.Length) player.Received(reply.ToArray());
-        else compact?.Take(reply);
+        if (compact is not null && compact.TakeAnswer(reply)) return;
+        inbox.Take(reply);
     }
 }

@@ -64,6 +64,8 @@ public sealed class TalkFeedback : Component
         if (lineName is null ? txtTarget.Value != FaceSomeone : !ReferenceEquals(name, shownName))
         {
             shownName = name;
+            // A name is the backend's text: drawn as it reads, never as markup.
+            txtTarget.RichText = false;
             txtTarget.Value = lineName is null ? FaceSomeone : TalkingTo + name;
         }
     }

@@ -58,6 +58,12 @@ public sealed class ServiceSettings
     /// <summary>What purchases may buy and profiles may show.</summary>
     public required Wardrobe Wardrobe { get; init; }
 
+    /// <summary>
+    /// "Service:TicketSeconds": a ticket travels in clear UDP, so a short life bounds a replay; the game renews its
+    /// ticket in the background well before it expires.
+    /// </summary>
+    public const int DefaultTicketSeconds = 600;
+
     /// <summary>How long a relay ticket stays valid.</summary>
     public required TimeSpan TicketLifetime { get; init; }
 
@@ -83,7 +89,7 @@ public sealed class ServiceSettings
             EarnedCoinsPerDay = NotNegative(service, "EarnedCoinsPerDay", 1000),
             ChatServers = Names(service, "ChatServers"),
             Wardrobe = Wardrobe.From(service.GetSection("Wardrobe")),
-            TicketLifetime = TimeSpan.FromSeconds(Math.Max(60, NotNegative(service, "TicketSeconds", 3600))),
+            TicketLifetime = TimeSpan.FromSeconds(Math.Max(60, NotNegative(service, "TicketSeconds", DefaultTicketSeconds))),
         };
     }
 

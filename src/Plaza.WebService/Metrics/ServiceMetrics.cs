@@ -21,6 +21,7 @@ public sealed class ServiceMetrics
         Counter reports = factory.CreateCounter("plaza_relay_reports_total", "Relay status reports, by result.", "result");
         ReportsAccepted = reports.WithLabels("accepted");
         ReportsRefused = reports.WithLabels("refused");
+        ReportsOtherRegion = reports.WithLabels("other_region");
         Counter signIns = factory.CreateCounter("plaza_console_signins_total", "Console sign-ins, by result.", "result");
         SignInsDone = signIns.WithLabels("signed-in");
         SignInsWrong = signIns.WithLabels("wrong");
@@ -50,6 +51,9 @@ public sealed class ServiceMetrics
 
     /// <summary>Sign-ins refused unchecked by the sign-in limits; only the first of a spell has an audit row.</summary>
     public Counter.Child SignInsLimited { get; }
+
+    /// <summary>Reports with a known key naming a host that another region's key holds.</summary>
+    public Counter.Child ReportsOtherRegion { get; }
 
     public Gauge WriterQueue { get; }
 

@@ -62,7 +62,12 @@ public static class RelayEndpoints
         int turnP99 = form.Has(FormFields.TurnP99) ? form.Int(FormFields.TurnP99) : 0;
         if (capacity < 1 || turnP99 < 0) throw new BadInputException("\"capacity\" must be positive and \"turnp99\" not negative");
         string? ids = form.OptionalText(FormFields.Ids);
-        await store.ReportAsync(host, region, version, online, capacity, turnP99).ConfigureAwait(false);
+        if (!await store.ReportAsync(host, region, version, online, capacity, turnP99).ConfigureAwait(false))
+        {
+            metrics.ReportsOtherRegion.Inc();
+            refusals.Note(host);
+            return new Reply(StatusCodes.Status403Forbidden, "host reports under another region's key");
+        }
         chat.Reported(host);
         metrics.ReportsAccepted.Inc();
         return Reply.Ok(ids is null ? RelayReport.Accepted : await roster.ReplyAsync(ids).ConfigureAwait(false));

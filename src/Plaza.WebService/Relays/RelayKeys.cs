@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Microsoft.Extensions.Configuration;
+using Plaza.Protocol.Tickets;
 
 namespace Plaza.WebService.Relays;
 
@@ -16,10 +17,22 @@ public sealed class RelayKeys
 
     public int Count => keys.Length;
 
-    public static RelayKeys From(IConfigurationSection section) =>
-        new([.. section.GetChildren()
-            .Where(c => !string.IsNullOrEmpty(c.Value))
-            .Select(c => (c.Key, Encoding.UTF8.GetBytes(c.Value!)))]);
+    /// <summary>
+    /// Reads the keys; a key that <see cref="RelayKeyRule"/> refuses stops the start, naming its setting, since
+    /// anyone who read it could register a relay of their own or sign tickets.
+    /// </summary>
+    public static RelayKeys From(IConfigurationSection section)
+    {
+        var keys = new List<(string, byte[])>();
+        foreach (IConfigurationSection child in section.GetChildren())
+        {
+            if (string.IsNullOrEmpty(child.Value)) continue;
+            if (RelayKeyRule.Problem(child.Value) is { } problem)
+                throw new InvalidOperationException($"{section.Path}:{child.Key} cannot be used: {problem}.");
+            keys.Add((child.Key, Encoding.UTF8.GetBytes(child.Value)));
+        }
+        return new([.. keys]);
+    }
 
     /// <summary>The key of a region, or null when none is set.</summary>
     public byte[]? KeyOf(string region)

@@ -17,7 +17,9 @@ public sealed class RelayStore(Database database, ServiceSettings settings, Time
         "INSERT INTO relay_reports (host, region, version, online, seen, capacity, turn_p99) " +
         "VALUES (@host, @region, @version, @online, @seen, @capacity, @turn_p99) " +
         "ON CONFLICT (host) DO UPDATE SET region = excluded.region, version = excluded.version, " +
-        "online = excluded.online, seen = excluded.seen, capacity = excluded.capacity, turn_p99 = excluded.turn_p99";
+        "online = excluded.online, seen = excluded.seen, capacity = excluded.capacity, turn_p99 = excluded.turn_p99 " +
+        // A host stays in the region whose key first reported it, until it has been silent for a while.
+        "WHERE relay_reports.region = excluded.region OR relay_reports.seen < @silent_since";
 
     private const string Listed = "SELECT region, online, host FROM relay_reports WHERE seen >= @since ORDER BY host";
 
@@ -50,8 +52,16 @@ public sealed class RelayStore(Database database, ServiceSettings settings, Time
     /// <summary>Relays that report no capacity are taken to hold this many players.</summary>
     public const int DefaultCapacity = 3000;
 
-    public ValueTask<int> ReportAsync(string host, string region, int version, int online, int capacity, int turnP99) =>
-        database.WriteAsync(async session => await session.Command(Upsert)
+    /// <summary>A host reported under one region's key is refused under another's until it has been silent this long.</summary>
+    public static readonly TimeSpan RegionHold = TimeSpan.FromDays(1);
+
+    /// <summary>
+    /// Keeps the report; false, keeping nothing, when the host reports under another region's key than the one it
+    /// reported under within <see cref="RegionHold"/> (one region's key must not take over another region's host,
+    /// whose tickets would then be signed with it).
+    /// </summary>
+    public async ValueTask<bool> ReportAsync(string host, string region, int version, int online, int capacity, int turnP99) =>
+        await database.WriteAsync(async session => await session.Command(Upsert)
             .With("@host", host)
             .With("@region", region)
             .With("@version", version)
@@ -59,7 +69,8 @@ public sealed class RelayStore(Database database, ServiceSettings settings, Time
             .With("@seen", Now())
             .With("@capacity", capacity)
             .With("@turn_p99", turnP99)
-            .ExecuteNonQueryAsync().ConfigureAwait(false), Durability.Normal);
+            .With("@silent_since", Now() - (long)RegionHold.TotalMilliseconds)
+            .ExecuteNonQueryAsync().ConfigureAwait(false), Durability.Normal).ConfigureAwait(false) > 0;
 
     /// <summary>"region;online;version;host#" for every fresh relay, then "*".</summary>
     public ValueTask<string> ListAsync(int latestVersion) => database.ReadAsync(async session =>

@@ -34,6 +34,16 @@ internal sealed class BackendProcess : IDisposable
         throw new InvalidOperationException("The backend did not start:\n" + Output);
     }
 
+    /// <summary>True when the process ended within the time; its output is then complete.</summary>
+    public bool WaitForExit(TimeSpan timeout)
+    {
+        if (!process.WaitForExit(timeout)) return false;
+        process.WaitForExit();
+        return true;
+    }
+
+    public int ExitCode => process.ExitCode;
+
     public void Dispose()
     {
         if (!process.HasExited) process.Kill();

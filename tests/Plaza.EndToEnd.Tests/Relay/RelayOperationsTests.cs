@@ -73,7 +73,7 @@ public sealed class RelayOperationsTests
     {
         string dir = Path.Combine(Path.GetTempPath(), "plaza-relay-key-" + Guid.NewGuid().ToString("N"));
         PlazaService backend = await PlazaService.StartAsync("--urls=http://127.0.0.1:0",
-            "--Storage:Sqlite=" + Path.Combine(dir, "plaza.db"), "--Service:RelayKeys:Paris=paris-key", "--Service:RequestsPerSecond=0");
+            "--Storage:Sqlite=" + Path.Combine(dir, "plaza.db"), "--Service:RelayKeys:Paris=paris-key-of-the-tests-32-bytes-long", "--Service:RequestsPerSecond=0");
         try
         {
             int port = FreePorts.UdpPair();

@@ -12,7 +12,7 @@ namespace Plaza.Game.Tests.Movement;
 public sealed class TicketedClientTests
 {
     private const string NoBackend = "http://127.0.0.1:9";
-    private const string Key = "ticketed-client-key";
+    private const string Key = "ticketed-client-key-of-the-tests-32b";
     private const long Me = 5021;
     private const int Other = 733;
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
@@ -47,5 +47,19 @@ public sealed class TicketedClientTests
 
         Assert.Equal(sees, seen);
         Assert.Equal(sees ? 2 : 1, roster);
+    }
+
+    [Fact]
+    public void The_token_that_the_movement_socket_receives_is_published_for_the_voice_client()
+    {
+        using var rig = new RelayRig(RelayRig.Local() with { ReportKey = Key, Tickets = TicketMode.Require });
+        using var world = new MovementWorld(rig.MovementPort, NoBackend, "local", Me);
+        Assert.Null(world.Mvt.Token.Latest);
+
+        Z.ticket = RelayTicket.FromReply(Z.DNS, Me, Ticket(Me) + "*");
+
+        Assert.True(world.RunUntil(() => world.Mvt.Token.Latest is not null, Patience));
+        Assert.Equal(Plaza.Protocol.Voice.VoiceHello.TokenLength, world.Mvt.Token.Latest!.Length);
+        Assert.All(world.Mvt.Token.Latest, b => Assert.True(char.IsAsciiLetterOrDigit((char)b) || b is (byte)'-' or (byte)'_'));
     }
 }

@@ -16,7 +16,7 @@ namespace Plaza.Game.Tests.Relay;
 [Collection("GlobalState")]
 public sealed class AttackTests
 {
-    private const string Key = "attack-test-region-key";
+    private const string Key = "attack-test-region-key-of-32-bytes-";
     private const int Victim = 4711;
     private const int Observer = 815;
 

@@ -10,7 +10,7 @@ namespace Plaza.Game.Tests.Relay;
 [Collection("GlobalState")]
 public sealed class RelaySafetyTests
 {
-    private const string Key = "safety-relay-key";
+    private const string Key = "safety-relay-key-of-the-tests-32-bytes";
 
     // The relays read Z's port and version.
     public RelaySafetyTests() => Z.Reset();

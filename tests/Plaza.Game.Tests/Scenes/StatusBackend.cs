@@ -9,8 +9,8 @@ namespace Plaza.Game.Tests.Scenes;
 /// </summary>
 internal sealed class StatusBackend : IAsyncDisposable
 {
-    public const string ParisKey = "paris-key-51c2";
-    public const string UsaKey = "usa-key-7e09";
+    public const string ParisKey = "paris-key-51c2-of-the-status-backend";
+    public const string UsaKey = "usa-key-7e09-of-the-status-backend-";
 
     private readonly LoopbackBackend backend;
 

@@ -57,6 +57,30 @@ public sealed class TalkFeedbackTests
         Assert.Equal(NameTagTemplate.Faced, Tag(w, 340).GetComponent<Image>()!.Color);
     }
 
+    [Theory]
+    [InlineData("<color=red>Eve</color>")]
+    [InlineData("Bob<color=#00000000>")]
+    [InlineData("</color><color=yellow>Admin")]
+    public void A_name_from_the_backend_shows_as_it_reads_on_the_talk_line_and_the_report_form(string name)
+    {
+        using var w = new WorldRig();
+        Assert.True(w.Grounded());
+        Text line = w.Find("TalkTarget").GetComponent<Text>()!;
+        w.Host.Loop.Input.SetKey(KeyCode.G, true);
+        InFront(w, 341, name);
+        Assert.True(w.Host.StepUntil(() => Z.frontID == 341, maxFrames: 60));
+        w.Host.Step();
+
+        Assert.Equal("Talking to " + NameTag.Plain(name), line.Value);
+        Assert.Equal([new TextRun(line.Value, null)], line.Runs);
+
+        Plaza.Game.Safety.PlayerList list = w.Host.Loop.FindComponent<Plaza.Game.Safety.PlayerList>()!;
+        list.BtnReport(341);
+        Text title = list.txtReportTitle!;
+        Assert.StartsWith("Report ", title.Value, StringComparison.Ordinal);
+        Assert.Equal([new TextRun(title.Value, null)], title.Runs);
+    }
+
     [Fact]
     public void The_speaking_mark_shows_on_the_tag_of_the_player_whose_voice_plays_and_goes_when_it_stops()
     {
@@ -67,9 +91,7 @@ public sealed class TalkFeedbackTests
         Assert.False(mark.ActiveSelf);
 
         Player voice = w.Host.Loop.FindComponent<Player>()!;
-        var block = new byte[VoiceDatagram.Length];
-        VoiceDatagram.Write(block, -77, Z.myID, new float[VoiceDatagram.SampleCount]);
-        voice.listBufferReceived.Add(block);
+        voice.Heard(-77, new float[Player.BlockSamples]);
         Assert.True(w.Host.StepUntil(() => mark.ActiveSelf, maxFrames: 10));
         Assert.True(w.Host.StepUntil(() => !mark.ActiveSelf, maxFrames: 60));
     }

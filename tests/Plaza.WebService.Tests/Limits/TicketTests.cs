@@ -1,5 +1,6 @@
 using System.Text;
 using Plaza.Protocol.Tickets;
+using Plaza.WebService.Hosting;
 using Plaza.WebService.Tests.Support;
 
 namespace Plaza.WebService.Tests.Limits;
@@ -28,7 +29,7 @@ public sealed class TicketTests(GuardedService fixture) : IClassFixture<GuardedS
         Assert.Equal(200, reply.Status);
         Assert.EndsWith("*", reply.Text, StringComparison.Ordinal);
         Assert.DoesNotContain(ticket, c => c is ';' or '*' or '#');
-        Assert.InRange(expiry - now, 3500, 3700);
+        Assert.InRange(expiry - now, ServiceSettings.DefaultTicketSeconds - 60, ServiceSettings.DefaultTicketSeconds + 60);
         Assert.True(PlayerTicket.IsValid(Key, owner.Id, text, now));
         Assert.False(PlayerTicket.IsValid(Key, owner.Id + 1, text, now));
         Assert.False(PlayerTicket.IsValid("another-key"u8, owner.Id, text, now));

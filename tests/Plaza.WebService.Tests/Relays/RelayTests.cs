@@ -26,8 +26,8 @@ public sealed class RelayTests(DefaultService fixture) : IClassFixture<DefaultSe
         [
             await ReportAsync(service, host, "5", null),
             await ReportAsync(service, host, "5", ""),
-            await ReportAsync(service, host, "5", "paris-key2"),
-            await ReportAsync(service, host, "5", "PARIS-KEY"),
+            await ReportAsync(service, host, "5", DefaultService.RelayKey + "2"),
+            await ReportAsync(service, host, "5", DefaultService.RelayKey.ToUpperInvariant()),
             await ReportAsync(service, host, "not a number", null),
         ];
 

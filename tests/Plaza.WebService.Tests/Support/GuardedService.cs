@@ -7,7 +7,7 @@ namespace Plaza.WebService.Tests.Support;
 /// </summary>
 public sealed class GuardedService : ServiceFixture
 {
-    public const string RelayKey = "guarded-paris-key";
+    public const string RelayKey = "guarded-paris-key-of-the-tests-32b";
     public const string NamedServer = "named.example.org";
 
     protected override IEnumerable<string> Settings =>
