@@ -16,6 +16,7 @@ public sealed class RelayFuzzTests
         using var player = new Peer(rig.MovementPort);
         using var talker = new Peer(rig.VoicePort);
         using var listener = new Peer(rig.VoicePort);
+        using var players = new RosterPeers(rig);
         var random = new Random(20210223);
         byte[] separators = "0123456789;*-#"u8.ToArray();
         var poll = new byte[VoiceDatagram.PollLength];
@@ -34,6 +35,8 @@ public sealed class RelayFuzzTests
 
             if (i % 50 != 0) continue;
             int seq = i / 50;
+            // The voice relay serves ids on the movement roster; the fuzz may have kept them off it for a while.
+            players.Join(5001, 5002);
             string? reply = player.Exchange("424242;0;0;0;0;0;0;0;" + seq + ";**");
             Assert.NotNull(reply);
             Assert.StartsWith(seq + "#", reply);
