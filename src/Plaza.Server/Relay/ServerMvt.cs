@@ -127,6 +127,13 @@ public sealed partial class ServerMvt : Component
         return AnswerInto(datagram, RelaySettings.InProcessSender, into);
     }
 
+    /// <summary>As <see cref="Answer"/> for a record from <paramref name="from"/>, so that a test can speak from addresses loopback lacks.</summary>
+    internal int Answer(ReadOnlySpan<byte> datagram, System.Net.SocketAddress from, Span<byte> into)
+    {
+        SweepSmallRoster();
+        return AnswerInto(datagram, from, into);
+    }
+
     public override void Update()
     {
         timeThread = Time.UtcTicks;
