@@ -25,7 +25,7 @@ public static class RelayStartRules
         }
         if (settings.Address is null)
         {
-            Log.Write("Relay: no Relay:ReportKey, so tickets are off and the relay binds loopback only (127.0.0.1), for local play");
+            Log.Write("Relay: no report key, so tickets are off and the relay binds loopback only (127.0.0.1), for local play");
             return settings with { Address = IPAddress.Loopback };
         }
         if (IPAddress.IsLoopback(settings.Address)) return settings;

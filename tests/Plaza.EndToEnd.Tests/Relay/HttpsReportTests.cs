@@ -20,15 +20,15 @@ public sealed class HttpsReportTests
         Directory.CreateDirectory(dir);
         (string authorityPem, string serverPfx) = MakeCertificates(dir);
         PlazaService backend = await PlazaService.StartAsync("--urls=https://127.0.0.1:0",
-            "--Storage:Sqlite=" + Path.Combine(dir, "plaza.db"), "--Service:RelayKeys:Paris=paris-key", "--Service:RequestsPerSecond=0",
+            "--Storage:Sqlite=" + Path.Combine(dir, "plaza.db"), "--Service:RelayKeys:Paris=paris-key-0123456789abcdef0123456789ab", "--Service:RequestsPerSecond=0",
             "--Kestrel:Certificates:Default:Path=" + serverPfx, "--Kestrel:Certificates:Default:Password=test");
         try
         {
             string origin = backend.Address.ToString().TrimEnd('/');
             using var trusting = new HostProcess(new Dictionary<string, string> { ["SSL_CERT_FILE"] = authorityPem, ["SSL_CERT_DIR"] = dir },
-                "--Relay:Port=" + FreePorts.UdpPair(), "--Backend:ReportOrigin=" + origin, "--Relay:ReportKey=paris-key", "--Relay:Host=trusting.example.org");
+                "--Relay:Port=" + FreePorts.UdpPair(), "--Backend:ReportOrigin=" + origin, "--Relay:ReportKey=paris-key-0123456789abcdef0123456789ab", "--Relay:Host=trusting.example.org");
             using var doubting = new HostProcess("--Relay:Port=" + FreePorts.UdpPair(), "--Backend:ReportOrigin=" + origin,
-                "--Relay:ReportKey=paris-key", "--Relay:Host=doubting.example.org");
+                "--Relay:ReportKey=paris-key-0123456789abcdef0123456789ab", "--Relay:Host=doubting.example.org");
             using var handler = new HttpClientHandler
             {
                 ServerCertificateCustomValidationCallback = (_, _, _, _) => true,

@@ -67,13 +67,13 @@ public sealed class RelayOperationsTests
     }
 
     [Theory]
-    [InlineData("wrong-key")]
+    [InlineData("wrong-key-0123456789abcdef0123456789abcdef")]
     [InlineData("")]
     public async Task Host_whose_report_key_is_refused_names_the_setting_once_instead_of_every_second(string key)
     {
         string dir = Path.Combine(Path.GetTempPath(), "plaza-relay-key-" + Guid.NewGuid().ToString("N"));
         PlazaService backend = await PlazaService.StartAsync("--urls=http://127.0.0.1:0",
-            "--Storage:Sqlite=" + Path.Combine(dir, "plaza.db"), "--Service:RelayKeys:Paris=paris-key", "--Service:RequestsPerSecond=0");
+            "--Storage:Sqlite=" + Path.Combine(dir, "plaza.db"), "--Service:RelayKeys:Paris=paris-key-0123456789abcdef0123456789ab", "--Service:RequestsPerSecond=0");
         try
         {
             int port = FreePorts.UdpPair();

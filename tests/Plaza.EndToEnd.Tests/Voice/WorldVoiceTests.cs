@@ -17,10 +17,10 @@ public sealed class WorldVoiceTests
         string heardByA = WavFiles.TempPath("world-a"), heardByB = WavFiles.TempPath("world-b");
         try
         {
-            using (var backend = new BackendProcess("--Service:RelayKeys:Paris=voice-test-key"))
+            using (var backend = new BackendProcess("--Service:RelayKeys:Paris=voice-test-key-0123456789abcdef0123456789"))
             {
                 string origin = backend.WaitForAddress().GetLeftPart(UriPartial.Authority);
-                using var relay = new VoiceRelayProcess("--Backend:ReportOrigin=" + origin, "--Relay:ReportKey=voice-test-key");
+                using var relay = new VoiceRelayProcess("--Backend:ReportOrigin=" + origin, "--Relay:ReportKey=voice-test-key-0123456789abcdef0123456789");
                 string[] common = ["--Backend:Origin=" + origin, "--Relay:Port=" + relay.Port, "--Bot:Region=1", "--Bot:Face=true"];
                 using ChildProcess a = Headless("a", [.. common, "--Bot:Gender=1", "--Bot:Talk=true", "--Audio:MicrophoneFile=" + tone, "--Audio:MicrophoneLoop=true", "--Audio:SpeakerFile=" + heardByA]);
                 using ChildProcess b = Headless("b", [.. common, "--Bot:Gender=2", "--Audio:SpeakerFile=" + heardByB]);

@@ -1,3 +1,4 @@
+using Plaza.Game.Tests;
 using Plaza.Game.Tests.Relay;
 using Plaza.Protocol.Voice;
 
@@ -10,6 +11,7 @@ public sealed class RelayFuzzTests
     [Fact]
     public void Random_datagrams_do_not_keep_valid_players_from_being_answered_correctly()
     {
+        using var log = new LogTap();
         using var rig = new RelayRig();
         using var fuzzMovement = new Peer(rig.MovementPort, "127.0.0.3");
         using var fuzzVoice = new Peer(rig.VoicePort, "127.0.0.3");
@@ -48,5 +50,7 @@ public sealed class RelayFuzzTests
             Assert.Equal(new byte[] { VoiceDatagram.Empty }, talker.Exchange(voice));
             Assert.Equal(voice, listener.Exchange(poll));
         }
+        // No input makes an exception on a relay's input path.
+        Assert.DoesNotContain(log.Lines, l => l.StartsWith("ThreadSrvUDP ExchangeData", StringComparison.Ordinal));
     }
 }

@@ -34,7 +34,7 @@ public sealed class StartRulesTests
         using var log = new LogTap();
         RelaySettings applied = RelayStartRules.Apply(Shipped());
         Assert.Equal(IPAddress.Loopback, applied.Address);
-        Assert.Contains(log.Lines, l => l.StartsWith("Relay: no Relay:ReportKey, so tickets are off and the relay binds loopback only", StringComparison.Ordinal));
+        Assert.Contains(log.Lines, l => l.StartsWith("Relay: no report key, so tickets are off and the relay binds loopback only", StringComparison.Ordinal));
         Assert.Equal(IPAddress.IPv6Loopback, RelayStartRules.Apply(Shipped(("Relay:Address", "::1"))).Address);
     }
 

@@ -112,6 +112,10 @@ public sealed class VoiceAttackTests
         stranger.Exchange(Pcm(Stranger, Listener));
         stranger.Exchange(Compact(Stranger, Listener, 7));
         stranger.Exchange([.. Compact(Stranger, Listener, 8), .. Compact(Stranger, Listener, 9)]);
+        // A hello from a made-up id is answered as a poll and remembered nowhere.
+        var hello = new byte[VoiceHello.Length];
+        VoiceHello.Write(hello, Stranger, Listener);
+        Assert.Equal(Empty, stranger.Exchange(hello));
 
         Assert.Equal(Empty, listener.Exchange(Poll(Listener)));
         Assert.Equal(0, rig.Voice.StoreCount);
@@ -152,15 +156,18 @@ public sealed class VoiceAttackTests
         using var attacker = new Peer(rig.VoicePort);
         using var listener = new Peer(rig.VoicePort);
         players.Join(Listener);
-        for (int i = 0; i < 3000; i++) attacker.Send(new byte[9 + i % 7]);
-        for (int i = 0; i < 300; i++) attacker.Send(new byte[i % 8]);
+        for (int i = 0; i < 3300; i++)
+        {
+            attacker.Send(new byte[i < 3000 ? 9 + i % 7 : i % 8]);
+            // Paced by a round trip, so that the socket's buffer never overflows and every one reaches the relay.
+            if (i % 100 == 99) Assert.Equal(Empty, listener.Exchange(Poll(Listener)));
+        }
 
         Assert.Equal(Empty, listener.Exchange(Poll(Listener)));
         Thread.Sleep(200);
         IReadOnlyList<string> lines = log.Lines;
         Assert.DoesNotContain(lines, l => l.StartsWith("ThreadSrvUDP ExchangeData", StringComparison.Ordinal));
         Assert.InRange(lines.Count(l => l.StartsWith("ServerChat#Datagrams", StringComparison.Ordinal)), 2, 8);
-        // Every one that reached the relay was counted (the kernel may drop a few of a burst).
-        Assert.InRange(rig.Voice.Faults(VoiceFault.NoRecipient) + rig.Voice.Faults(VoiceFault.Short), 3000, 3300);
+        Assert.Equal((3000L, 300L), (rig.Voice.Faults(VoiceFault.NoRecipient), rig.Voice.Faults(VoiceFault.Short)));
     }
 }
