@@ -141,7 +141,8 @@ public sealed partial class ServerChat : Component
     /// whether this socket is now the sender's proven one; compact datagrams may come several to a datagram, and a
     /// sender that said hello gets those waiting for it several at once, as one reply fits. Only the sender's own
     /// socket stores and collects: its proven socket once it has one, else (unless tickets are required) any port
-    /// of the address that plays the id on the movement relay; an id not on that roster stores and collects nothing.
+    /// of the address that plays the id on the movement relay; on a relay with a key, an id not on that roster
+    /// stores and collects nothing.
     /// Returns the reply's length, or 0 for none. No input makes it throw: what it drops it counts.
     /// </summary>
     private int Answer(ReadOnlySpan<byte> datagram, SocketAddress from, Span<byte> answer)
@@ -168,7 +169,9 @@ public sealed partial class ServerChat : Component
 
         int generation = Players.Generation(sender);
         bool own = false, provenHere = false;
-        if (generation == 0) faults.Count(VoiceFault.Stranger);
+        // A relay without a key serves loopback alone (local play, the voice booth): there an id nobody plays is anyone's.
+        if (generation == 0 && tickets == TicketMode.Off) own = true;
+        else if (generation == 0) faults.Count(VoiceFault.Stranger);
         else
         {
             if (isHello && Players.Proves(sender, VoiceHello.Token(datagram), out int proves)) proven!.Take(sender, proves, from);

@@ -118,8 +118,6 @@ public sealed class InProcessRelayTests
         VoiceDatagram.WritePoll(poll, 815);
         byte[] otherPoll = new byte[VoiceDatagram.PollLength];
         VoiceDatagram.WritePoll(otherPoll, 99);
-        // The voice relay serves ids on the movement roster alone.
-        foreach (int id in new[] { 4711, 815, 99 }) relay.Movement.Answer(System.Text.Encoding.ASCII.GetBytes(id + ";0;0;0;0;0;0;0;0;**"), new byte[4096]);
         var (talker, _) = Connect(relay.Voice.Answer, clock, _ => block);
         var (listener, heard) = Connect(relay.Voice.Answer, clock, _ => poll);
         var (other, _) = Connect(relay.Voice.Answer, clock, _ => otherPoll);

@@ -34,11 +34,6 @@ internal sealed class VoiceRig : IDisposable
         Z.myID = MyId;
         ClientUDP.LocalPortOverride = 0;
         Peer = new Peer(Relay.VoicePort);
-        // The voice relay serves ids on the movement roster alone: both players are on it, from this address.
-        using (var movement = new Peer(Relay.MovementPort))
-        {
-            foreach (long id in new[] { MyId, PeerId }) Assert.NotNull(movement.Exchange(id + ";0;0;0;0;0;0;0;0;**"));
-        }
 
         Node ui = Widgets.Canvas(Loop.SceneRoot, "Interface");
         Button = Widgets.Button(ui, TalkControl.ButtonName, Widgets.BottomRight, new Vector2(-40f, 40f), new Vector2(160f, 160f), "Talk", Widgets.Accent);

@@ -98,7 +98,7 @@ public sealed class VoiceAttackTests
 
     [Theory]
     [InlineData(TicketMode.Require)]
-    [InlineData(TicketMode.Off)]
+    [InlineData(TicketMode.Prefer)]
     public void Voice_from_a_sender_not_on_the_movement_roster_is_dropped_on_arrival_pcm_and_compact(TicketMode mode)
     {
         using var rig = new RelayRig(Defaults(mode));
@@ -127,7 +127,7 @@ public sealed class VoiceAttackTests
     [InlineData(false)]
     public void A_flood_of_senders_cannot_push_a_friend_s_voice_out_of_a_listener_s_store(bool floodOnRoster)
     {
-        using var rig = new RelayRig(RelayRig.Local());
+        using var rig = new RelayRig(Defaults(TicketMode.Prefer) with { IdsPerAddress = 0, NewIdsPerSecondPerIp = 0 });
         using var players = new RosterPeers(rig);
         using var friend = new Peer(rig.VoicePort);
         using var listener = new Peer(rig.VoicePort);
@@ -144,7 +144,7 @@ public sealed class VoiceAttackTests
         for (int i = 0; i < 40 && listener.Exchange(Poll(Listener)) is { Length: > 1 } got; i++) heard.Add(got);
         Assert.Contains(heard, d => d.AsSpan().SequenceEqual(friendSays));
         // Each flooder keeps a share of one piece, within the listener's room.
-        Assert.InRange(heard.Count, floodOnRoster ? 16 : 1, 16);
+        Assert.Equal(floodOnRoster ? 16 : 1, heard.Count);
     }
 
     [Fact]
