@@ -50,7 +50,7 @@ public sealed class SenderGuard
     /// The checks that cost no MAC: whether a record from <paramref name="from"/> for <paramref name="entry"/>
     /// (null: a new id) may go on to the ban and the ticket.
     /// </summary>
-    public bool AdmitsCheaply(PlayerSrv? entry, SocketAddress from, MovementRoster roster)
+    public bool AdmitsCheaply(PlayerSrv? entry, in RecordScan record, SocketAddress from, MovementRoster roster)
     {
         if (entry is not null)
         {
@@ -58,6 +58,12 @@ public sealed class SenderGuard
             // Another address: only a valid ticket takes an entry, and only one that came without a ticket.
             if (mode != TicketMode.Off && !entry.ticketed) return true;
             faults.Count(MovementFault.NotOwner);
+            return false;
+        }
+        // Under require, a new id without a ticket that could be valid goes before it costs its address a new id.
+        if (mode == TicketMode.Require && !Plausible(record))
+        {
+            faults.Count(MovementFault.NoTicket);
             return false;
         }
         if (roster.Count >= maxPlayers)
@@ -112,6 +118,17 @@ public sealed class SenderGuard
             entry.ticketLength = ticket.Length;
         }
         return moved;
+    }
+
+    /// <summary>Whether the record carries a ticket of the right shape whose expiry lies ahead within the bound (its MAC unchecked).</summary>
+    private bool Plausible(in RecordScan record)
+    {
+        if (record.Ticket.IsEmpty || record.Ticket.Length > PlayerTicket.MaxLength || record.TicketExpiry < 0) return false;
+        long ahead = record.TicketExpiry - DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        if (ahead <= 0) return false;
+        if (ahead <= ticketMaxSeconds) return true;
+        faults.Count(MovementFault.FarTicket);
+        return false;
     }
 
     private bool IsValid(PlayerSrv? entry, in RecordScan record, SocketAddress from)

@@ -224,7 +224,7 @@ public sealed partial class ServerMvt : Component
         // The sender's own entry is never removed in the turn that answers it; one held by another address may go.
         entries.ExpireSilent(clock, sender is not null && sender.owner!.Equals(from) ? sender : null);
         if (sender is { expiring: true }) sender = null;
-        if (!guard!.AdmitsCheaply(sender, from, entries)) return 0;
+        if (!guard!.AdmitsCheaply(sender, record, from, entries)) return 0;
 
         SafetyRules rules = safety.Rules;
         long account = rules.IsEmpty ? 0 : record.Id;

@@ -34,6 +34,19 @@ public sealed class MovementAttackTests(ITestOutputHelper output)
         Assert.NotNull(player.Exchange(Record(32, 1)));
     }
 
+    [Fact]
+    public void An_old_client_refused_for_want_of_a_ticket_does_not_spend_the_new_ids_of_its_address()
+    {
+        using var rig = new RelayRig(Defaults());
+        using var old = new Peer(rig.MovementPort);
+        using var neighbour = new Peer(rig.MovementPort);
+        // Behind one NAT address: the old client keeps sending, refused each time.
+        for (int i = 0; i < 50; i++) Assert.Null(old.Exchange(Record(60 + i % 3, i, ticketed: false), 50));
+
+        Assert.NotNull(neighbour.Exchange(Record(70, 0)));
+        Assert.Equal(50, rig.Movement.Faults(MovementFault.NoTicket));
+    }
+
     [Theory]
     [InlineData(TicketMode.Require)]
     [InlineData(TicketMode.Prefer)]
