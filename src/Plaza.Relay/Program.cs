@@ -7,7 +7,18 @@ using Plaza.Server.Relay;
 
 // One region's relay: the relay scene on the engine's frame loop, a frame every 15 ms, log lines on stdout.
 var config = AppSettings.Build(args);
-var host = new RelayHost(RelaySettings.From(config));
+RelayHost host;
+try
+{
+    host = new RelayHost(RelaySettings.From(config));
+}
+catch (InvalidOperationException e)
+{
+    // A setting that is unsafe or unreadable: say why and stop, so that nothing serves with it.
+    Log.Write(e.Message);
+    Log.Flush(TimeSpan.FromMilliseconds(500));
+    return 2;
+}
 using RelayMetrics? metrics = RelayMetrics.Start(config, host.Movement, host.Voice);
 
 using var stop = new CancellationTokenSource();

@@ -160,7 +160,7 @@ internal static class ClientBench
     {
         // Every player in every reply, however many: the crowd is measured whole, not the relay's trimming.
         var settings = new RelaySettings { MovementPort = 0, VoicePort = 0, ReportOrigin = "http://127.0.0.1:9", MaxReplyBytes = RelaySettings.MaxDatagram,
-            NewIdsPerSecondPerIp = 0 };
+            NewIdsPerSecondPerIp = 0, IdsPerAddress = 0 };
         var loop = new GameLoop();
         loop.Scenes.Register(RelayScene.Index, RelayScene.Builder(settings));
         loop.LoadSceneNow(RelayScene.Index);

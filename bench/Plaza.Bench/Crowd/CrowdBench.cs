@@ -47,7 +47,7 @@ internal static class CrowdBench
                     "--Service:NewAccountsPerDay=0"], []);
             processes.Add(backend);
             var relay = new LineProcess(Path.Combine(AppContext.BaseDirectory, "Plaza.Relay.dll"),
-                ["--Relay:Port=" + port, "--Backend:ReportOrigin=" + origin, "--Relay:ReportKey=" + key, "--Relay:NewIdsPerSecondPerIp=0"], []);
+                ["--Relay:Port=" + port, "--Backend:ReportOrigin=" + origin, "--Relay:ReportKey=" + key, "--Relay:NewIdsPerSecondPerIp=0", "--Relay:IdsPerAddress=0"], []);
             processes.Add(relay);
             using var http = new HttpClient { BaseAddress = new Uri(origin), Timeout = TimeSpan.FromSeconds(5) };
             if (!Wait(() => Answers(http), TimeSpan.FromSeconds(60)))

@@ -38,7 +38,7 @@ internal static class SeatingBench
                     "--Service:RelaySoftCap=1", "--Service:RelayFresh=3", "--Service:RequestsPerSecond=0"], []));
             var relays = hosts.Select(h => new LineProcess(Path.Combine(AppContext.BaseDirectory, "Plaza.Relay.dll"),
                 ["--Relay:Port=" + port, "--Relay:Address=" + h, "--Relay:Host=" + h, "--Relay:Capacity=" + capacity,
-                    "--Backend:ReportOrigin=" + origin, "--Relay:ReportKey=" + key], [])).ToList();
+                    "--Backend:ReportOrigin=" + origin, "--Relay:ReportKey=" + key, "--Relay:IdsPerAddress=0"], [])).ToList();
             processes.AddRange(relays);
             using var http = new HttpClient { BaseAddress = new Uri(origin), Timeout = TimeSpan.FromSeconds(5) };
             if (!CrowdBench.Wait(() => Status(http).Count == hosts.Length, TimeSpan.FromSeconds(60)))

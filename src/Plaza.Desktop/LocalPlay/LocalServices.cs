@@ -72,7 +72,7 @@ internal sealed class LocalServices : IAsyncDisposable
     /// <summary>True when a local relay runs in this process.</summary>
     public bool RelayStarted => relayStop is not null;
 
-    private static CancellationTokenSource StartRelay(IConfiguration config, int port, string? key)
+    private static CancellationTokenSource? StartRelay(IConfiguration config, int port, string? key)
     {
         var settings = RelaySettings.From(config) with
         {
@@ -83,7 +83,17 @@ internal sealed class LocalServices : IAsyncDisposable
             // The game reaches it on 127.0.0.1; nobody else on the network should.
             Address = IPAddress.Loopback,
         };
-        var host = new RelayHost(settings);
+        RelayHost host;
+        try
+        {
+            host = new RelayHost(settings);
+        }
+        catch (InvalidOperationException e)
+        {
+            // A configured key the relay refuses: play goes on as against a relay that is down.
+            Log.Write("Local relay could not start: " + e.Message);
+            return null;
+        }
         var stop = new CancellationTokenSource();
         new Thread(() => host.Run(stop.Token)) { IsBackground = true, Name = "local relay loop" }.Start();
         Log.Write("Local relay started on UDP " + port + " and " + (port + 1));

@@ -17,8 +17,10 @@ public sealed class RelayHost
     private readonly RealtimeRunner runner;
     private string? problem;
 
+    /// <exception cref="InvalidOperationException">The settings are not safe to serve with (see <see cref="RelayStartRules"/>).</exception>
     public RelayHost(RelaySettings settings)
     {
+        settings = RelayStartRules.Apply(settings);
         Loop = new GameLoop();
         Loop.Scenes.Register(RelayScene.Index, RelayScene.Builder(settings));
         Loop.LoadSceneNow(RelayScene.Index);

@@ -13,9 +13,10 @@ namespace Plaza.Server.Relay;
 /// Until then a reply is at most <c>factor</c> times the record's size: the echo, the token and the sender's own
 /// record. A token is the HMAC of the address and port under a secret of this relay process, for one minute; the
 /// one of the minute before still counts. Records without a ticket are not held to this (older clients could not
-/// answer), so they are answered as before, within the per-address reply budget. Used by the relay thread alone.
+/// answer), so they are answered as before, within the per-address reply budget. Each new token is told to
+/// <c>players</c>, where the voice relay checks a proven hello against it. Used by the relay thread alone.
 /// </summary>
-public sealed class AddressProof(int factor)
+public sealed class AddressProof(int factor, PlayerAddresses? players = null)
 {
     /// <summary>Characters of a token: 9 bytes of HMAC in base64url.</summary>
     public const int TokenLength = 12;
@@ -61,5 +62,6 @@ public sealed class AddressProof(int factor)
         entry.token.CopyTo(entry.tokenPiece, 2);
         entry.tokenPiece[^1] = (byte)'#';
         entry.tokenMinute = minute;
+        players?.SetTokens(entry.playerId, entry.token, entry.previousToken[0] != 0 ? entry.previousToken : default);
     }
 }

@@ -6,9 +6,10 @@ using PlayerSrv = Plaza.Server.Relay.ServerMvt.PlayerSrv;
 namespace Plaza.Server.Relay;
 
 /// <summary>
-/// The movement relay's roster: entries in order of first arrival, found by id through a hash table, kept on
-/// a list from most to least recently heard (so silent entries are found from its tail) and in a spatial grid.
-/// Used by the relay thread alone; the size is published for the status report.
+/// The movement relay's roster: entries in order of first arrival, found by their parsed id, kept on a list from
+/// most to least recently heard (so silent entries are found from its tail) and in a spatial grid, with the ids
+/// that each source address (an IPv4 address, an IPv6 /64) holds counted. Used by the relay thread alone; the
+/// size is published for the status report.
 /// </summary>
 public sealed class MovementRoster
 {
@@ -19,7 +20,8 @@ public sealed class MovementRoster
 
     // Each entry as a slot, in the order of the entries, for a reply that looks at them all.
     private RosterSlot[] places = new RosterSlot[64];
-    private readonly Dictionary<ulong, PlayerSrv> byHash = [];
+    private readonly Dictionary<int, PlayerSrv> byId = [];
+    private readonly Dictionary<(ulong High, ulong Low), int> idsByAddress = [];
     private PlayerSrv? newest;
     private PlayerSrv? oldest;
     private int published;
@@ -61,47 +63,83 @@ public sealed class MovementRoster
     /// <summary>The most recently heard entry; follow <see cref="PlayerSrv.older"/> for the rest.</summary>
     public PlayerSrv? Newest => newest;
 
-    public PlayerSrv? Find(ReadOnlySpan<byte> id)
-    {
-        for (PlayerSrv? e = byHash.GetValueOrDefault(Hash(id)); e is not null; e = e.sameHash)
-        {
-            if (e.Id.SequenceEqual(id)) return e;
-        }
-        return null;
-    }
+    public PlayerSrv? Find(int id) => byId.GetValueOrDefault(id);
 
-    /// <summary>Appends a new entry for a record's sender; the caller has logged it.</summary>
-    public PlayerSrv Add(MovementRecordFields fields, float clock)
+    /// <summary>The entry of a canonical id's text, for callers holding split fields (the bench).</summary>
+    public PlayerSrv? Find(ReadOnlySpan<byte> id) => RecordScan.CanonicalId(id) is > 0 and int n ? Find(n) : null;
+
+    /// <summary>Ids on the roster held by the addresses of <paramref name="group"/> (see <see cref="AddressGroup"/>).</summary>
+    public int IdsHeldBy((ulong High, ulong Low) group) => idsByAddress.GetValueOrDefault(group);
+
+    /// <summary>Appends a new entry for a playable record's sender, held by <paramref name="group"/>; the caller has logged it.</summary>
+    public PlayerSrv Add(in RecordScan record, (ulong High, ulong Low) group, float clock)
     {
-        var entry = new PlayerSrv(fields.StateLength) { serial = ++serials, rosterIndex = entries.Count };
+        var entry = new PlayerSrv(record.StateLength) { serial = ++serials, rosterIndex = entries.Count, playerId = record.Id, joinedAt = clock };
         if (entries.Count == places.Length) Array.Resize(ref places, places.Length * 2);
-        Take(entry, fields, clock);
+        Take(entry, record, clock);
         entries.Add(entry);
-        entry.idHash = Hash(entry.Id);
-        entry.sameHash = byHash.GetValueOrDefault(entry.idHash);
-        byHash[entry.idHash] = entry;
+        byId.Add(record.Id, entry);
+        Hold(entry, group);
         Publish();
         return entry;
     }
 
-    /// <summary>
-    /// Keeps a record's state fields, position and time in an entry, and makes it the most recently heard.
-    /// Throws before changing anything when the record has fewer than eight fields.
-    /// </summary>
-    public void Take(PlayerSrv entry, MovementRecordFields fields, float clock)
+    /// <summary>Counts the entry's id against the address group that now holds it.</summary>
+    public void Hold(PlayerSrv entry, (ulong High, ulong Low) group)
     {
-        if (!fields.HasState) throw new FormatException("The movement record has fewer than eight fields.");
-        int length = RosterReplyWriter.RecordLength(fields.StateLength);
+        if (entry.holdsGroup)
+        {
+            if (entry.group == group) return;
+            Release(entry);
+        }
+        entry.group = group;
+        entry.holdsGroup = true;
+        idsByAddress[group] = idsByAddress.GetValueOrDefault(group) + 1;
+    }
+
+    /// <summary>Keeps a record's state fields, position and time in an entry, and makes it the most recently heard.</summary>
+    public void Take(PlayerSrv entry, in RecordScan record, float clock)
+    {
+        int length = RosterReplyWriter.RecordLength(record.StateLength);
         if (entry.data.Length < length) entry.data = new byte[length];
         if (entry.dataLength > 0) RecordBytes -= entry.RecordLength;
-        entry.dataLength = RosterReplyWriter.Encode(fields, entry.data);
-        entry.idLength = fields.Id.Length;
+        entry.data[0] = (byte)'1';
+        entry.data[1] = (byte)';';
+        entry.dataLength = record.CopyState(entry.data.AsSpan(2));
+        entry.data[2 + entry.dataLength] = (byte)';';
+        entry.data[3 + entry.dataLength] = (byte)'#';
+        entry.idLength = record.IdLength;
         RecordBytes += entry.RecordLength;
-        ReadPosition(entry);
+        entry.x = record.X / 1000f;
+        entry.z = record.Z / 1000f;
         entry.lastUpdate = clock;
         places[entry.rosterIndex] = RosterSlot.Of(entry);
         Grid.Place(entry, in places[entry.rosterIndex]);
         MarkNewest(entry);
+    }
+
+    /// <summary>As <see cref="Add(in RecordScan, ValueTuple{ulong, ulong}, float)"/> from split fields (the bench); the record must be playable.</summary>
+    public PlayerSrv Add(MovementRecordFields fields, float clock)
+    {
+        Span<byte> text = stackalloc byte[fields.StateLength + 1];
+        RecordScan record = Scan(fields, text);
+        return Add(record, default, clock);
+    }
+
+    /// <summary>As <see cref="Take(PlayerSrv, in RecordScan, float)"/> from split fields (the bench).</summary>
+    public void Take(PlayerSrv entry, MovementRecordFields fields, float clock)
+    {
+        Span<byte> text = stackalloc byte[fields.StateLength + 1];
+        Take(entry, Scan(fields, text), clock);
+    }
+
+    private static RecordScan Scan(MovementRecordFields fields, Span<byte> text)
+    {
+        int length = fields.CopyState(text);
+        text[length] = (byte)'*';
+        RecordScan record = RecordScan.Read(text);
+        if (record.Shape != RecordShape.Playable) throw new FormatException("The movement record is no playable state.");
+        return record;
     }
 
     /// <summary>
@@ -138,24 +176,22 @@ public sealed class MovementRoster
 
     private void Drop(PlayerSrv entry)
     {
-        if (entry.playerId > 0) players?.Remove(entry.playerId);
+        players?.Remove(entry.playerId);
         RecordBytes -= entry.RecordLength;
         Grid.Remove(entry);
         Unlink(entry);
         entry.shown.Clear();
-        PlayerSrv head = byHash[entry.idHash];
-        if (head == entry)
-        {
-            if (entry.sameHash is null) byHash.Remove(entry.idHash);
-            else byHash[entry.idHash] = entry.sameHash;
-            return;
-        }
-        for (PlayerSrv e = head; e.sameHash is not null; e = e.sameHash)
-        {
-            if (e.sameHash != entry) continue;
-            e.sameHash = entry.sameHash;
-            return;
-        }
+        byId.Remove(entry.playerId);
+        Release(entry);
+    }
+
+    private void Release(PlayerSrv entry)
+    {
+        if (!entry.holdsGroup) return;
+        entry.holdsGroup = false;
+        int left = idsByAddress[entry.group] - 1;
+        if (left == 0) idsByAddress.Remove(entry.group);
+        else idsByAddress[entry.group] = left;
     }
 
     private void MarkNewest(PlayerSrv entry)
@@ -179,32 +215,4 @@ public sealed class MovementRoster
     }
 
     private void Publish() => Volatile.Write(ref published, entries.Count);
-
-    /// <summary>Fields 2 and 4 of the kept text, thousandths of a unit, read as the clients read them.</summary>
-    private static void ReadPosition(PlayerSrv entry)
-    {
-        ReadOnlySpan<byte> rest = entry.Data;
-        float x = 0f, z = 0f;
-        for (int field = 0; field <= 4; field++)
-        {
-            int end = rest.IndexOf((byte)';');
-            if (end < 0) break;
-            if (field == 2) x = Thousandths(rest[..end]);
-            if (field == 4) z = Thousandths(rest[..end]);
-            rest = rest[(end + 1)..];
-        }
-        entry.x = x;
-        entry.z = z;
-    }
-
-    private static float Thousandths(ReadOnlySpan<byte> field) =>
-        int.TryParse(field, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v) ? v / 1000f : 0f;
-
-    /// <summary>FNV-1a over the id's bytes.</summary>
-    private static ulong Hash(ReadOnlySpan<byte> id)
-    {
-        ulong h = 14695981039346656037UL;
-        foreach (byte b in id) h = (h ^ b) * 1099511628211UL;
-        return h;
-    }
 }

@@ -72,11 +72,35 @@ public sealed record RelaySettings
     /// <summary>Voice datagrams waiting in all (at least 1); past it the oldest goes.</summary>
     public int VoiceTotal { get; init; } = 4096;
 
-    /// <summary>What the movement relay makes of the players' tickets; checked with <see cref="ReportKey"/>.</summary>
-    public TicketMode Tickets { get; init; } = TicketMode.Prefer;
+    /// <summary>
+    /// What the relays make of the players' tickets; checked with <see cref="ReportKey"/>. Without a key no ticket
+    /// can be checked, so the mode in force is then <see cref="TicketMode.Off"/> (see <see cref="TicketsInForce"/>).
+    /// </summary>
+    public TicketMode Tickets { get; init; } = TicketMode.Require;
+
+    /// <summary>The ticket mode the relays apply: <see cref="Tickets"/> with a key, off without one.</summary>
+    public TicketMode TicketsInForce => ReportKey.Length == 0 ? TicketMode.Off : Tickets;
 
     /// <summary>
-    /// New ids that one source address may add to the roster a second (also its burst); 0 or less for no limit.
+    /// Seconds ahead of now that a ticket's expiry may lie; a ticket made to last longer is refused. The backend's
+    /// tickets last ten minutes; the rest is room for clocks that differ.
+    /// </summary>
+    public long TicketMaxSeconds { get; init; } = 600 + 60;
+
+    /// <summary>
+    /// Ids one source address (an IPv4 address, an IPv6 /64) may hold on the roster at once; 0 or less for no
+    /// limit. A household or a cafe behind one address plays with a few.
+    /// </summary>
+    public int IdsPerAddress { get; init; } = 4;
+
+    /// <summary>Entries the roster holds at most; a full relay refuses new ids, never those it holds. Null: <see cref="Capacity"/> plus a tenth.</summary>
+    public int? MaxPlayers { get; init; }
+
+    public int MaxPlayersOrDefault => MaxPlayers ?? Capacity + Capacity / 10 + 16;
+
+    /// <summary>
+    /// New ids that one source address (an IPv4 address, an IPv6 /64) may add to the roster a second (also its
+    /// burst); 0 or less for no limit.
     /// A player behind a NAT address joins with one id; a few a second leave room for a household or a cafe.
     /// </summary>
     public int NewIdsPerSecondPerIp { get; init; } = 5;
@@ -104,8 +128,8 @@ public sealed record RelaySettings
     /// From "Relay:Port" (movement; voice takes the next port, and 0 makes both ephemeral), "Backend:ReportOrigin",
     /// "Relay:Host", "Relay:ReportKey", "Relay:MaxReplyBytes", "Relay:ReplyRadius", "Relay:ReplyBytesPerSecondPerIp",
     /// "Relay:TurnStatsSeconds", "Relay:Capacity", "Relay:Address", "Relay:VoicePerRecipient", "Relay:VoiceTotal",
-    /// "Relay:Version", "Relay:CompactVoice", "Relay:PacketLog", "Relay:Tickets", "Relay:NewIdsPerSecondPerIp" and
-    /// "Relay:UnprovenReplyFactor".
+    /// "Relay:Version", "Relay:CompactVoice", "Relay:PacketLog", "Relay:Tickets", "Relay:NewIdsPerSecondPerIp",
+    /// "Relay:UnprovenReplyFactor", "Relay:TicketMaxSeconds", "Relay:IdsPerAddress" and "Relay:MaxPlayers".
     /// </summary>
     public static RelaySettings From(IConfiguration config)
     {
@@ -129,7 +153,7 @@ public sealed record RelaySettings
             VoicePerRecipient = config.GetInt("Relay:VoicePerRecipient", defaults.VoicePerRecipient),
             VoiceTotal = config.GetInt("Relay:VoiceTotal", defaults.VoiceTotal),
             PacketLog = config.GetBool("Relay:PacketLog", defaults.PacketLog),
-            Tickets = config.GetText("Relay:Tickets", "prefer").ToLowerInvariant() switch
+            Tickets = config.GetText("Relay:Tickets", "require").ToLowerInvariant() switch
             {
                 "off" => TicketMode.Off,
                 "prefer" => TicketMode.Prefer,
@@ -138,6 +162,9 @@ public sealed record RelaySettings
             },
             NewIdsPerSecondPerIp = config.GetInt("Relay:NewIdsPerSecondPerIp", defaults.NewIdsPerSecondPerIp),
             UnprovenReplyFactor = config.GetInt("Relay:UnprovenReplyFactor", defaults.UnprovenReplyFactor),
+            TicketMaxSeconds = config.GetLong("Relay:TicketMaxSeconds", defaults.TicketMaxSeconds),
+            IdsPerAddress = config.GetInt("Relay:IdsPerAddress", defaults.IdsPerAddress),
+            MaxPlayers = config["Relay:MaxPlayers"] is { Length: > 0 } ? Math.Max(1, config.GetInt("Relay:MaxPlayers", 0)) : null,
             Version = config.GetInt("Relay:Version", defaults.Version),
             CompactVoice = config.GetBool("Relay:CompactVoice", defaults.CompactVoice),
         };

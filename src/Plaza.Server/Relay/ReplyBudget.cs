@@ -22,6 +22,7 @@ public sealed class ReplyBudget
     private readonly string owner;
     private readonly string droppedWhat;
     private readonly long bytesPerSecond;
+    private readonly bool perGroup;
     private readonly ulong[] keyHigh = new ulong[Slots];
     private readonly ulong[] keyLow = new ulong[Slots];
     private readonly long[] tokens = new long[Slots];
@@ -34,8 +35,10 @@ public sealed class ReplyBudget
     /// <param name="owner">Prefix of the log line that counts drops.</param>
     /// <param name="bytesPerSecond">The budget; 0 or less lets every reply through.</param>
     /// <param name="droppedWhat">The log line after the owner: what it counts.</param>
-    public ReplyBudget(string owner, long bytesPerSecond, string droppedWhat = "Reply budget: {0} replies dropped")
+    /// <param name="perGroup">One budget per <see cref="AddressGroup"/> (an IPv6 /64) rather than per address.</param>
+    public ReplyBudget(string owner, long bytesPerSecond, string droppedWhat = "Reply budget: {0} replies dropped", bool perGroup = false)
     {
+        this.perGroup = perGroup;
         this.owner = owner;
         this.bytesPerSecond = bytesPerSecond;
         this.droppedWhat = droppedWhat;
@@ -49,7 +52,7 @@ public sealed class ReplyBudget
     {
         if (bytesPerSecond <= 0) return true;
         long now = Stopwatch.GetTimestamp();
-        (ulong high, ulong low) = Key(destination);
+        (ulong high, ulong low) = perGroup ? AddressGroup.Of(destination) : Key(destination);
         int slot = Find(high, low, now);
         long elapsed = now - charged[slot];
         if (elapsed >= Stopwatch.Frequency)

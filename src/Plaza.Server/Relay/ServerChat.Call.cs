@@ -23,5 +23,10 @@ public sealed partial class ServerChat
 
         /// <summary>Its place in the store's arrival order; made once, so storing allocates nothing.</summary>
         internal readonly LinkedListNode<Call> node;
+
+        /// <summary>Its places among its recipient's calls and among its sender's calls for that recipient.</summary>
+        internal Call? recipientOlder, recipientNewer, senderOlder, senderNewer;
+
+        internal VoiceStore.SenderShare? share;
     }
 }

@@ -18,10 +18,6 @@ public sealed partial class ServerChat : Component
     /// <summary>Players remembered as speaking compact; a table this full holds a city many times over.</summary>
     private const int MaxSpeakers = 65536;
 
-    // The store in arrival order, oldest first, and the same calls queued by recipient, so that finding,
-    // bounding and expiring cost the same with four datagrams waiting or four thousand.
-    private readonly LinkedList<Call> listCall = new();
-    private readonly Dictionary<long, Queue<Call>> byRecipient = [];
     private readonly byte[] empty = [VoiceDatagram.Empty];
     private readonly RelayThread _tSend = new(nameof(ServerChat));
     private float relayClock;
@@ -29,10 +25,12 @@ public sealed partial class ServerChat : Component
     // Owned by the relay thread. Stored datagrams live in pooled calls, so a turn allocates nothing.
     private readonly byte[] received = new byte[VoiceDatagram.Length + 1];
     private readonly byte[] reply = new byte[VoiceDatagram.Length];
-    private readonly Stack<Call> spare = new();
-    private readonly Stack<Queue<Call>> spareQueues = new();
-    private readonly Dictionary<long, float> speakers = [];
+    private readonly SpeakerTable speakers = new(MaxSpeakers, VoiceHello.Life);
+    private readonly InputFaults faults = VoiceFault.Counter();
+    private ProvenSockets? proven;
+    private VoiceStore? store;
     private ReplyBudget? budget;
+    private TicketMode tickets;
     private int stored;
     private SafetyRules turnRules = SafetyRules.None;
 
@@ -65,6 +63,9 @@ public sealed partial class ServerChat : Component
     /// <summary>Voice datagrams waiting in the store, published by the relay thread after each turn.</summary>
     public int StoreCount => Volatile.Read(ref stored);
 
+    /// <summary>Datagrams dropped of one <see cref="VoiceFault"/> kind so far.</summary>
+    public long Faults(int kind) => faults.Total(kind);
+
     /// <summary>Told of every datagram taken in; set before the first frame.</summary>
     public IRelayMeter? Meter
     {
@@ -91,6 +92,9 @@ public sealed partial class ServerChat : Component
             return;
         }
         budget = new ReplyBudget(nameof(ServerChat), settings.ReplyBytesPerSecondPerIp);
+        store = new VoiceStore(settings.VoicePerRecipient, settings.VoiceTotal);
+        tickets = settings.TicketsInForce;
+        proven = new ProvenSockets(Players);
         if (!settings.InProcess) _tSend.Start(ThreadSrvUDP);
     }
 
@@ -133,60 +137,81 @@ public sealed partial class ServerChat : Component
 
     /// <summary>
     /// Stores a voice datagram for its recipient and writes the reply to its sender: the oldest datagram waiting
-    /// for the sender, or the empty reply. A hello is answered with what the relay knows of its recipient; compact
-    /// datagrams may come several to a datagram, and a sender that said hello gets those waiting for it several at
-    /// once, as one reply fits.
-    /// Returns the reply's length, or 0 when the sender's budget holds it back.
+    /// for the sender, or the empty reply. A hello is answered with what the relay knows of its recipient and
+    /// whether this socket is now the sender's proven one; compact datagrams may come several to a datagram, and a
+    /// sender that said hello gets those waiting for it several at once, as one reply fits. Only the sender's own
+    /// socket stores and collects: its proven socket once it has one, else (unless tickets are required) any port
+    /// of the address that plays the id on the movement relay; on a relay with a key, an id not on that roster
+    /// stores and collects nothing.
+    /// Returns the reply's length, or 0 for none. No input makes it throw: what it drops it counts.
     /// </summary>
     private int Answer(ReadOnlySpan<byte> datagram, SocketAddress from, Span<byte> answer)
     {
+        if (datagram.Length < VoiceDatagram.PollLength)
+        {
+            faults.Count(VoiceFault.Short);
+            return 0;
+        }
+        if (datagram.Length is > VoiceDatagram.PollLength and < VoiceDatagram.HeaderLength)
+        {
+            faults.Count(VoiceFault.NoRecipient);
+            return 0;
+        }
         long sender = VoiceDatagram.ReadSender(datagram);
         SafetyRules rules = safety.Rules;
         // A banned player is answered nothing; voice between a block pair is never stored (see Store).
         if (!rules.IsEmpty && rules.IsBanned(sender)) return 0;
         turnRules = rules;
         float clock = lastUpdate;
-        bool hello = false;
-        long recipient = 0;
-        // Only the address that plays an id on the movement relay talks and listens as that id.
-        bool own = Players.MayUse(sender, from);
-        if (datagram.Length > VoiceDatagram.PollLength)
+        VoiceStore calls = store!;
+        long recipient = datagram.Length > VoiceDatagram.PollLength ? VoiceDatagram.ReadRecipient(datagram) : 0;
+        bool isHello = settings.CompactVoice && VoiceHello.IsHello(datagram);
+
+        int generation = Players.Generation(sender);
+        bool own = false, provenHere = false;
+        // A relay without a key serves loopback alone (local play, the voice booth): there an id nobody plays is anyone's.
+        if (generation == 0 && tickets == TicketMode.Off) own = true;
+        else if (generation == 0) faults.Count(VoiceFault.Stranger);
+        else
         {
-            recipient = VoiceDatagram.ReadRecipient(datagram);
-            if (datagram.Length == VoiceDatagram.Length)
-            {
-                if (own) Store(recipient, datagram);
-            }
-            else if (settings.CompactVoice && own && !StoreCompact(sender, datagram)) hello = VoiceHello.IsHello(datagram);
+            if (isHello && Players.Proves(sender, VoiceHello.Token(datagram), out int proves)) proven!.Take(sender, proves, from);
+            provenHere = proven!.Holds(sender, generation, from, out bool hasProven);
+            own = hasProven ? provenHere : tickets != TicketMode.Require && Players.MayUse(sender, from);
+            if (!own) faults.Count(VoiceFault.NotOwnSocket);
         }
+
+        bool hello = false;
+        if (own && datagram.Length == VoiceDatagram.Length) Store(sender, recipient, datagram, clock);
+        else if (own && datagram.Length > VoiceDatagram.PollLength && settings.CompactVoice && !StoreCompact(sender, datagram, clock)) hello = isHello;
+        else if (!own && generation != 0) hello = isHello;
 
         int size = 0;
         if (hello)
         {
-            Remember(sender, clock);
+            if (own) speakers.Said(sender, clock);
             if (budget!.TryTake(from, VoiceHello.ReplyLength))
             {
-                VoiceHello.WriteReply(answer, Speaks(recipient, clock));
+                VoiceHello.WriteReply(answer, speakers.Speaks(recipient, clock), provenHere);
                 size = VoiceHello.ReplyLength;
             }
         }
-        else if (own && byRecipient.TryGetValue(sender, out Queue<Call>? waiting))
+        else if (own && calls.Oldest(sender) is { } waiting)
         {
             // The oldest datagram for the sender; a reply held back by the budget leaves it waiting.
-            int length = waiting.Peek().length;
+            int length = waiting.length;
             if (budget!.TryTake(from, length))
             {
-                waiting.Peek().data.AsSpan(0, length).CopyTo(answer);
+                waiting.data.AsSpan(0, length).CopyTo(answer);
                 size = length;
-                bool more = length < VoiceDatagram.Length && Speaks(sender, clock);
-                Take(waiting);
+                bool more = length < VoiceDatagram.Length && speakers.Speaks(sender, clock);
+                calls.Remove(waiting);
                 // A listener that speaks compact takes what waits for it in one go, oldest first, while it fits.
-                while (more && byRecipient.TryGetValue(sender, out waiting) && waiting.Peek() is { length: < VoiceDatagram.Length } next
+                while (more && calls.Oldest(sender) is { length: < VoiceDatagram.Length } next
                        && size + next.length <= Math.Min(settings.MaxReplyBytes, answer.Length) && budget.TryTake(from, next.length))
                 {
                     next.data.AsSpan(0, next.length).CopyTo(answer[size..]);
                     size += next.length;
-                    Take(waiting);
+                    calls.Remove(next);
                 }
             }
         }
@@ -197,8 +222,8 @@ public sealed partial class ServerChat : Component
         }
 
         // Calls are in arrival order and the clock only moves on, so the expired ones are the oldest.
-        while (listCall.First is { } oldest && oldest.Value.lastUpdate + Expiry < clock) Take(byRecipient[oldest.Value.id2]);
-        Volatile.Write(ref stored, listCall.Count);
+        calls.Expire(clock, Expiry);
+        Volatile.Write(ref stored, calls.Count);
         return size;
     }
 
@@ -207,7 +232,7 @@ public sealed partial class ServerChat : Component
     /// the datagram is made of whole compact datagrams alone, every one from <paramref name="sender"/>: each carries
     /// its own sender, and only the first one's was checked against the address.
     /// </summary>
-    private bool StoreCompact(long sender, ReadOnlySpan<byte> datagram)
+    private bool StoreCompact(long sender, ReadOnlySpan<byte> datagram, float clock)
     {
         int at = 0;
         while (at < datagram.Length && CompactVoiceDatagram.Length(datagram[at..]) is > 0 and int length
@@ -216,67 +241,16 @@ public sealed partial class ServerChat : Component
         for (ReadOnlySpan<byte> rest = datagram; !rest.IsEmpty;)
         {
             int length = CompactVoiceDatagram.Length(rest);
-            Store(VoiceDatagram.ReadRecipient(rest), rest[..length]);
+            Store(sender, VoiceDatagram.ReadRecipient(rest), rest[..length], clock);
             rest = rest[length..];
         }
         return true;
     }
 
-    /// <summary>Remembers that <paramref name="sender"/> speaks compact, within the table's bound.</summary>
-    private void Remember(long sender, float clock)
+    /// <summary>Keeps a copy of the datagram for its recipient, unless the two blocked each other.</summary>
+    private void Store(long sender, long recipient, ReadOnlySpan<byte> datagram, float clock)
     {
-        if (speakers.Count >= MaxSpeakers && !speakers.ContainsKey(sender))
-        {
-            // Full: forget the ones gone quiet; while still full, a newcomer is answered but not remembered.
-            foreach (KeyValuePair<long, float> entry in speakers)
-                if (clock - entry.Value >= VoiceHello.Life) speakers.Remove(entry.Key);
-            if (speakers.Count >= MaxSpeakers) return;
-        }
-        speakers[sender] = clock;
-    }
-
-    /// <summary>Whether the player has said hello within the last few seconds.</summary>
-    private bool Speaks(long player, float clock) =>
-        player != 0 && speakers.TryGetValue(player, out float said) && clock - said < VoiceHello.Life;
-
-    /// <summary>Keeps a copy of the datagram for its recipient, within the store's bounds (oldest dropped first).</summary>
-    private void Store(long recipient, ReadOnlySpan<byte> datagram)
-    {
-        if (!turnRules.IsEmpty && turnRules.Blocked(VoiceDatagram.ReadSender(datagram), recipient)) return;
-        if (byRecipient.TryGetValue(recipient, out Queue<Call>? queue) && queue.Count >= Math.Max(1, settings.VoicePerRecipient))
-        {
-            Call dropped = queue.Dequeue();
-            listCall.Remove(dropped.node);
-            spare.Push(dropped);
-        }
-        else if (listCall.Count >= Math.Max(1, settings.VoiceTotal))
-        {
-            Take(byRecipient[listCall.First!.Value.id2]);
-            byRecipient.TryGetValue(recipient, out queue);
-        }
-        if (queue is null)
-        {
-            queue = spareQueues.Count > 0 ? spareQueues.Pop() : new Queue<Call>();
-            byRecipient.Add(recipient, queue);
-        }
-
-        Call call = spare.Count > 0 ? spare.Pop() : new Call();
-        call.id2 = recipient;
-        datagram.CopyTo(call.data);
-        call.length = datagram.Length;
-        call.lastUpdate = lastUpdate;
-        listCall.AddLast(call.node);
-        queue.Enqueue(call);
-    }
-
-    /// <summary>Removes the oldest call of a recipient's queue from the store.</summary>
-    private void Take(Queue<Call> queue)
-    {
-        Call call = queue.Dequeue();
-        listCall.Remove(call.node);
-        spare.Push(call);
-        if (queue.Count > 0) return;
-        byRecipient.Remove(call.id2);
-        spareQueues.Push(queue);
+        if (!turnRules.IsEmpty && turnRules.Blocked(sender, recipient)) return;
+        store!.Store(sender, recipient, datagram, clock);
     }
 }

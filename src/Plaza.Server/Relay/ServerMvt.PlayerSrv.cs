@@ -8,7 +8,7 @@ public sealed partial class ServerMvt
     /// A roster entry: the player's state fields from its last record, as UTF-8 text each followed by ';', kept
     /// as the roster record a reply carries ("1;" state ";#") so that a reply copies it whole. The key is field
     /// 0, the start of the state. The roster also keeps each entry on a list from most to
-    /// least recently heard, in a spatial grid cell, and in a hash chain of its id.
+    /// least recently heard and in a spatial grid cell, found by its parsed id.
     /// </summary>
     public sealed class PlayerSrv
     {
@@ -29,8 +29,12 @@ public sealed partial class ServerMvt
         /// <summary>Position on the ground plane in scene units, read from fields 2 and 4.</summary>
         internal float x, z;
 
-        internal ulong idHash;
-        internal PlayerSrv? sameHash;
+        /// <summary>The relay clock when the entry was made.</summary>
+        internal float joinedAt;
+
+        /// <summary>The address group (see <see cref="AddressGroup"/>) whose ids-per-address count holds this entry.</summary>
+        internal (ulong High, ulong Low) group;
+        internal bool holdsGroup;
 
         internal PlayerSrv? newer;
         internal PlayerSrv? older;
@@ -42,7 +46,7 @@ public sealed partial class ServerMvt
         internal long chosenInTurn;
         internal long shownInTurn;
 
-        /// <summary>The id as a number (see <see cref="RecordCheck"/>).</summary>
+        /// <summary>The id as a number (see <see cref="RecordScan"/>).</summary>
         internal int playerId;
 
         /// <summary>The address and port that made the entry or took it over with a ticket; see <see cref="SenderGuard"/>.</summary>

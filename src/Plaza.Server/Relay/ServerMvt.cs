@@ -42,6 +42,7 @@ public sealed partial class ServerMvt : Component
     private readonly ReportRefusals refusals = new();
     private SenderGuard? guard;
     private AddressProof? proof;
+    private readonly InputFaults faults = MovementFault.Counter();
 
     /// <summary>Which address plays which id, for the voice relay; set by the scene before the first frame.</summary>
     public PlayerAddresses Players { get; set; } = new();
@@ -78,6 +79,9 @@ public sealed partial class ServerMvt : Component
     /// <summary>Replies not sent because their destination had spent its byte budget.</summary>
     public long ReplyDrops => budget?.Dropped ?? 0;
 
+    /// <summary>Datagrams dropped of one <see cref="MovementFault"/> kind so far.</summary>
+    public long Faults(int kind) => faults.Total(kind);
+
     /// <summary>Turns the relay thread has run, idle ones included.</summary>
     internal long Turns => _tSend.Turns;
 
@@ -102,8 +106,8 @@ public sealed partial class ServerMvt : Component
         if (Loop.IsAndroid) return;
         packets = new PacketLog(DataSize, settings.PacketLog);
         roster = new MovementRoster(ReplyComposer.CellSizeFor(settings.ReplyRadius), Players);
-        guard = new SenderGuard(settings.Tickets, settings.ReportKey, settings.NewIdsPerSecondPerIp);
-        proof = new AddressProof(settings.UnprovenReplyFactor);
+        guard = new SenderGuard(settings, faults);
+        proof = new AddressProof(settings.UnprovenReplyFactor, Players);
         composer = new ReplyComposer(roster, settings.MaxReplyBytes, settings.ReplyRadius);
         budget = new ReplyBudget(nameof(ServerMvt), settings.ReplyBytesPerSecondPerIp);
         // Always timed, for the status report's p99; logged only when asked.
@@ -121,6 +125,13 @@ public sealed partial class ServerMvt : Component
     {
         SweepSmallRoster();
         return AnswerInto(datagram, RelaySettings.InProcessSender, into);
+    }
+
+    /// <summary>As <see cref="Answer"/> for a record from <paramref name="from"/>, so that a test can speak from addresses loopback lacks.</summary>
+    internal int Answer(ReadOnlySpan<byte> datagram, System.Net.SocketAddress from, Span<byte> into)
+    {
+        SweepSmallRoster();
+        return AnswerInto(datagram, from, into);
     }
 
     public override void Update()
@@ -188,39 +199,69 @@ public sealed partial class ServerMvt : Component
 
     /// <summary>
     /// Takes one datagram into the roster and composes its reply into <paramref name="into"/>; returns the reply's
-    /// length, or 0 for none.
+    /// length, or 0 for none. The record is read once; refusals come in order of cost, the MAC of a ticket last.
+    /// No input makes it throw: what it drops it counts.
     /// </summary>
     private int TakeRecord(ReadOnlySpan<byte> datagram, System.Net.SocketAddress from, Span<byte> into)
     {
         MovementRoster entries = roster!;
-        ReadOnlySpan<byte> text = packets.Take(datagram);
-        if (!MovementRecordFields.TryRead(text, out MovementRecordFields fields)) return 0;
-        // Not a player's record, or not from the player: dropped unanswered, before the roster changes.
-        if (!RecordCheck.IsPlayable(text, out int id)) return 0;
-        ReadOnlySpan<byte> ticket = RecordCheck.Ticket(text);
-        PlayerSrv? sender = entries.Find(fields.Id);
-        if (fields.HasState && !guard!.Admits(sender, id, ticket, from)) return 0;
-
         float clock = lastUpdate;
+        ReadOnlySpan<byte> text = packets.Take(datagram);
+        RecordScan record = RecordScan.Read(text);
+        if (record.Shape != RecordShape.Playable)
+        {
+            // Silent entries go whatever the relay hears, so that players back on new ports are not held off.
+            entries.ExpireSilent(clock, null);
+            faults.Count(record.Shape switch
+            {
+                RecordShape.NoStar => MovementFault.NoStar,
+                RecordShape.Short => MovementFault.Short,
+                _ => MovementFault.NotPlayable,
+            });
+            return 0;
+        }
+        PlayerSrv? sender = entries.Find(record.Id);
+        // The sender's own entry is never removed in the turn that answers it; one held by another address may go.
+        entries.ExpireSilent(clock, sender is not null && sender.owner!.Equals(from) ? sender : null);
+        if (sender is { expiring: true }) sender = null;
+        if (!guard!.AdmitsCheaply(sender, record, from, entries)) return 0;
+
         SafetyRules rules = safety.Rules;
-        long account = rules.IsEmpty ? 0 : id;
+        long account = rules.IsEmpty ? 0 : record.Id;
         // A banned player is answered nothing and drops off the roster as a silent one does.
         if (account != 0 && rules.IsBanned(account)) return 0;
-        if (sender is not null) entries.Take(sender, fields, clock);
+        if (!guard.AdmitsTicket(sender, record, from)) return 0;
+
+        int id = record.Id;
+        if (sender is not null) entries.Take(sender, record, clock);
         else
         {
             Log.Write("ServerMvt#New player");
-            sender = entries.Add(fields, clock);
-            sender.playerId = id;
+            sender = entries.Add(record, AddressGroup.Of(from), clock);
         }
-        if (guard!.Own(sender, ticket, from)) Players.Set(id, from);
-        if (!fields.HasEcho) throw new FormatException("The movement record has no sequence field to echo.");
-        entries.ExpireSilent(clock, sender);
+        if (guard.Own(sender, record.Ticket, from, entries)) Players.Set(id, from);
         safety.PublishIds(entries, clock);
-        int size = !guard.LastTicketed || !proof!.On
-            ? composer!.Compose(sender, fields.Echo, into)
-            : ComposeTicketed(sender, fields.Echo, RecordCheck.Token(text), datagram.Length, from, into);
-        return account != 0 && rules.Blocks(account) ? RosterReplyFilter.Drop(into, size, account, rules) : size;
+        if (!record.HasEcho)
+        {
+            faults.Count(MovementFault.NoEcho);
+            return 0;
+        }
+        if (safety.Holds(sender, clock)) return ComposeAlone(sender, record.Echo, datagram.Length, from, into);
+        int size;
+        if (!guard.LastTicketed || !proof!.On) size = composer!.Compose(sender, record.Echo, into);
+        else size = ComposeTicketed(sender, record.Echo, record.Token, datagram.Length, from, into);
+        return safety.Filters(account, clock) ? RosterReplyFilter.Drop(into, size, account, rules, safety, entries, clock) : size;
+    }
+
+    /// <summary>
+    /// The reply to a player whose blocks are not known yet: the echo, its token when ticketed, its own record.
+    /// </summary>
+    private int ComposeAlone(PlayerSrv sender, ReadOnlySpan<byte> echo, int recordBytes, System.Net.SocketAddress from, Span<byte> into)
+    {
+        if (guard!.LastTicketed && proof!.On) return ComposeUnproven(sender, echo, recordBytes, from, into);
+        var writer = new RosterReplyWriter(into, echo);
+        writer.AppendRecord(sender.Record);
+        return writer.End();
     }
 
     /// <summary>
@@ -231,19 +272,22 @@ public sealed partial class ServerMvt : Component
         System.Net.SocketAddress from, Span<byte> into)
     {
         ReadOnlySpan<byte> piece = proof!.Piece(sender, from);
-        if (!proof.IsProven(sender, from, token))
-        {
-            var writer = new RosterReplyWriter(into, echo);
-            writer.AppendRecord(piece);
-            if (writer.Length + sender.RecordLength + 1 <= proof.Factor * recordBytes) writer.AppendRecord(sender.Record);
-            return writer.End();
-        }
+        if (!proof.IsProven(sender, from, token)) return ComposeUnproven(sender, echo, recordBytes, from, into);
         int size = composer!.Compose(sender, echo, into[piece.Length..]);
         // The echo moves in front of the token piece.
         int echoEnd = echo.Length + 1;
         into.Slice(piece.Length, echoEnd).CopyTo(into);
         piece.CopyTo(into[echoEnd..]);
         return size + piece.Length;
+    }
+
+    /// <summary>The echo, the token piece and the sender's own record, within the factor.</summary>
+    private int ComposeUnproven(PlayerSrv sender, ReadOnlySpan<byte> echo, int recordBytes, System.Net.SocketAddress from, Span<byte> into)
+    {
+        var writer = new RosterReplyWriter(into, echo);
+        writer.AppendRecord(proof!.Piece(sender, from));
+        if (writer.Length + sender.RecordLength + 1 <= proof.Factor * recordBytes) writer.AppendRecord(sender.Record);
+        return writer.End();
     }
 
     /// <summary>The status report: the roster size to the backend once per request plus a second.</summary>

@@ -1,10 +1,18 @@
+using Plaza.Server.Relay;
+
 namespace Plaza.Server.Safety;
 
-/// <summary>Takes the records of players blocked with the reply's recipient out of a composed roster reply, in place.</summary>
+/// <summary>
+/// Takes out of a composed roster reply, in place, the records of players blocked with the reply's recipient and
+/// of players whose rules are not known yet (see <see cref="RelaySafety.Holds"/>).
+/// </summary>
 public static class RosterReplyFilter
 {
-    /// <summary>The reply's length once every record whose field 0 is blocked with <paramref name="recipient"/> is gone.</summary>
-    public static int Drop(Span<byte> reply, int length, long recipient, SafetyRules rules)
+    /// <summary>
+    /// The reply's length once every record blocked with <paramref name="recipient"/> (0: none) or held by
+    /// <paramref name="safety"/> is gone.
+    /// </summary>
+    public static int Drop(Span<byte> reply, int length, long recipient, SafetyRules rules, RelaySafety safety, MovementRoster roster, float clock)
     {
         int echoEnd = reply[..length].IndexOf((byte)'#');
         if (echoEnd < 0) return length;
@@ -15,7 +23,9 @@ public static class RosterReplyFilter
             if (end < 0) break; // the final "*"
             int recordLength = end + 1;
             Span<byte> record = reply.Slice(read, recordLength);
-            if (!rules.Blocked(recipient, RecordId(record)))
+            long id = RecordId(record);
+            bool blocked = recipient != 0 && rules.Blocked(recipient, id);
+            if (!blocked && !(id > 0 && roster.Find((int)id) is { } entry && safety.Holds(entry, clock)))
             {
                 if (write != read) record.CopyTo(reply[write..]);
                 write += recordLength;

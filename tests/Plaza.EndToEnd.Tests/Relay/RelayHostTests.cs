@@ -29,8 +29,9 @@ public sealed class RelayHostTests
         movement.SendTo("5;0;0;0;0;0;0;0;1;**"u8, new IPEndPoint(IPAddress.Loopback, port));
         var buffer = new byte[1024];
         Assert.Equal("1#1;5;0;0;0;0;0;0;0;;#*", Encoding.UTF8.GetString(buffer, 0, movement.Receive(buffer)));
-        using var voice = new Socket(AddressFamily.InterNetworkV6, SocketType.Dgram, ProtocolType.Udp) { ReceiveTimeout = 2000 };
-        voice.SendTo(new byte[8], new IPEndPoint(IPAddress.IPv6Loopback, port + 1));
+        // Without a key the relay serves 127.0.0.1 alone.
+        using var voice = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp) { ReceiveTimeout = 2000 };
+        voice.SendTo(new byte[8], new IPEndPoint(IPAddress.Loopback, port + 1));
         Assert.Equal(1, voice.Receive(buffer));
         Assert.True(host.WaitForLine("Srv packet:5;0;0;0;0;0;0;0;1;**"), host.Output);
 

@@ -18,7 +18,7 @@ public sealed class TicketedClientTests
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
 
     private static string Ticket(long id) =>
-        PlayerTicket.Create(Encoding.UTF8.GetBytes(Key), id, DateTimeOffset.UtcNow.AddHours(1).ToUnixTimeSeconds());
+        PlayerTicket.Create(Encoding.UTF8.GetBytes(Key), id, DateTimeOffset.UtcNow.AddMinutes(10).ToUnixTimeSeconds());
 
     [Theory]
     [InlineData(TicketMode.Prefer, true, true)]

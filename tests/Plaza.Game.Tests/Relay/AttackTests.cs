@@ -33,7 +33,7 @@ public sealed class AttackTests
         RelayRig.Local() with { ReportKey = Key, Tickets = mode, NewIdsPerSecondPerIp = newIdsPerSecond };
 
     private static string Ticket(int id) =>
-        PlayerTicket.Create(Encoding.UTF8.GetBytes(Key), id, DateTimeOffset.UtcNow.AddHours(1).ToUnixTimeSeconds());
+        PlayerTicket.Create(Encoding.UTF8.GetBytes(Key), id, DateTimeOffset.UtcNow.AddMinutes(10).ToUnixTimeSeconds());
 
     private string? observerToken;
 
@@ -320,7 +320,7 @@ public sealed class AttackTests
         using var peer = new Peer(rig.MovementPort);
         string ticket = which == 1
             ? PlayerTicket.Create(Encoding.UTF8.GetBytes(Key), Victim, DateTimeOffset.UtcNow.AddSeconds(-1).ToUnixTimeSeconds())
-            : PlayerTicket.Create("another-region"u8, Victim, DateTimeOffset.UtcNow.AddHours(1).ToUnixTimeSeconds());
+            : PlayerTicket.Create("another-region"u8, Victim, DateTimeOffset.UtcNow.AddMinutes(10).ToUnixTimeSeconds());
 
         Assert.Null(peer.Exchange(Record(Victim.ToString(CultureInfo.InvariantCulture), 1, 1000, ticket), 500));
         Assert.NotNull(peer.Exchange(Record(Victim.ToString(CultureInfo.InvariantCulture), 2, 1000, Ticket(Victim))));

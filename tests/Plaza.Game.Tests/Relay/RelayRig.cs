@@ -41,13 +41,14 @@ internal sealed class RelayRig : IDisposable
 
     /// <summary>
     /// Ephemeral ports, a report origin where nothing listens, replies of the whole roster up to the largest
-    /// datagram (no radius), and no limit on the new ids of an address (a test's peers share loopback).
+    /// datagram (no radius), and no limit on the new ids of an address or on the ids it holds (a test's peers
+    /// share loopback).
     /// </summary>
     public static RelaySettings Local(string reportOrigin = "http://127.0.0.1:9") =>
         new()
         {
             MovementPort = 0, VoicePort = 0, ReportOrigin = reportOrigin, ReplyRadius = 0f, MaxReplyBytes = RelaySettings.MaxDatagram,
-            NewIdsPerSecondPerIp = 0,
+            NewIdsPerSecondPerIp = 0, IdsPerAddress = 0,
         };
 
     public int MovementPort => WaitForPort(() => Movement.srvMvt);

@@ -83,7 +83,7 @@ public sealed class RelaySafetyTests
         (long a, string aDevice) = await AccountAsync(backend, "ann");
         (long b, _) = await AccountAsync(backend, "bob");
         (long c, _) = await AccountAsync(backend, "cid");
-        using var rig = new RelayRig(RelayRig.Local(backend.Origin) with { Host = "paris.relay.test", ReportKey = Key }, realTime: true);
+        using var rig = new RelayRig(RelayRig.Local(backend.Origin) with { Host = "paris.relay.test", ReportKey = Key, Tickets = Plaza.Server.Relay.TicketMode.Prefer }, realTime: true);
         using var ann = new Client(rig, a, "127.0.0.2");
         using var bob = new Client(rig, b, "127.0.0.3");
         using var cid = new Client(rig, c, "127.0.0.4");
@@ -114,7 +114,7 @@ public sealed class RelaySafetyTests
         await using LoopbackBackend backend = await LoopbackBackend.StartAsync("relay-ban", "--Service:RelayKeys:Paris=" + Key);
         (long a, _) = await AccountAsync(backend, "ann");
         (long b, _) = await AccountAsync(backend, "bob");
-        using var rig = new RelayRig(RelayRig.Local(backend.Origin) with { Host = "paris.relay.test", ReportKey = Key }, realTime: true);
+        using var rig = new RelayRig(RelayRig.Local(backend.Origin) with { Host = "paris.relay.test", ReportKey = Key, Tickets = Plaza.Server.Relay.TicketMode.Prefer }, realTime: true);
         using var ann = new Client(rig, a, "127.0.0.5");
         using var bob = new Client(rig, b, "127.0.0.6");
         Client[] all = [ann, bob];

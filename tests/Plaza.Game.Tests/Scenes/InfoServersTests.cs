@@ -35,7 +35,7 @@ public sealed class InfoServersTests
     {
         using var log = new LogTap();
         await using StatusBackend backend = await StatusBackend.StartAsync(Z.ProgramVersion + 1);
-        using var paris = new RelayRig(RelayRig.Local(backend.Origin) with { Host = "paris.relay.test", ReportKey = StatusBackend.ParisKey }, realTime: true);
+        using var paris = new RelayRig(RelayRig.Local(backend.Origin) with { Host = "paris.relay.test", ReportKey = StatusBackend.ParisKey, Tickets = Plaza.Server.Relay.TicketMode.Prefer }, realTime: true);
         using var usa = new RelayRig(RelayRig.Local(backend.Origin) with { Host = "usa.relay.test", ReportKey = StatusBackend.UsaKey }, realTime: true);
         using var a = new Peer(paris.MovementPort);
         using var b = new Peer(paris.MovementPort);
@@ -61,7 +61,7 @@ public sealed class InfoServersTests
     public async Task The_running_version_shows_no_notice()
     {
         await using StatusBackend backend = await StatusBackend.StartAsync(Z.ProgramVersion);
-        using var paris = new RelayRig(RelayRig.Local(backend.Origin) with { Host = "paris.relay.test", ReportKey = StatusBackend.ParisKey }, realTime: true);
+        using var paris = new RelayRig(RelayRig.Local(backend.Origin) with { Host = "paris.relay.test", ReportKey = StatusBackend.ParisKey, Tickets = Plaza.Server.Relay.TicketMode.Prefer }, realTime: true);
         (FrontRig rig, InfoServers status) = OnMap(backend.Origin);
         using FrontRig _ = rig;
 

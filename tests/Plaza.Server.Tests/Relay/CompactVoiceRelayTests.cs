@@ -22,6 +22,9 @@ public sealed class CompactVoiceRelayTests
         using var rig = new RelayRig(RelayRig.Local() with { CompactVoice = compact });
         using var talker = new Peer(rig.VoicePort);
         using var listener = new Peer(rig.VoicePort, "::1");
+        using var players = new RosterPeers(rig);
+        players.Join(Talker);
+        players.Join("::1", Listener);
 
         byte[] listenerSays = listener.Exchange(Hello(Listener, 0))!;
         byte[] talkerSays = talker.Exchange(Hello(Talker, Listener))!;
@@ -32,9 +35,9 @@ public sealed class CompactVoiceRelayTests
             Assert.Equal([Empty, Empty, Empty], new[] { listenerSays, talkerSays, strangerSays });
             return;
         }
-        Assert.Equal([VoiceHello.ReplyMark, VoiceHello.Version, 0], listenerSays);
-        Assert.Equal([VoiceHello.ReplyMark, VoiceHello.Version, 1], talkerSays);
-        Assert.Equal([VoiceHello.ReplyMark, VoiceHello.Version, 0], strangerSays);
+        Assert.Equal([VoiceHello.ReplyMark, VoiceHello.ProvenVersion, 0], listenerSays);
+        Assert.Equal([VoiceHello.ReplyMark, VoiceHello.ProvenVersion, 1], talkerSays);
+        Assert.Equal([VoiceHello.ReplyMark, VoiceHello.ProvenVersion, 0], strangerSays);
     }
 
     [Theory]
@@ -45,6 +48,9 @@ public sealed class CompactVoiceRelayTests
         using var rig = new RelayRig(RelayRig.Local() with { CompactVoice = compact });
         using var talker = new Peer(rig.VoicePort);
         using var listener = new Peer(rig.VoicePort, "::1");
+        using var players = new RosterPeers(rig);
+        players.Join(Talker);
+        players.Join("::1", Listener);
         listener.Exchange(Hello(Listener, 0));
         List<byte[]> coded = Compact(5);
         byte[] pcm = Pcm();
@@ -72,6 +78,9 @@ public sealed class CompactVoiceRelayTests
         using var rig = new RelayRig(RelayRig.Local() with { VoicePerRecipient = 4 });
         using var talker = new Peer(rig.VoicePort);
         using var listener = new Peer(rig.VoicePort, "::1");
+        using var players = new RosterPeers(rig);
+        players.Join(Talker);
+        players.Join("::1", Listener);
         List<byte[]> coded = Compact(6);
         foreach (byte[] d in coded) talker.Exchange(d);
         Assert.Equal(4, rig.Voice.StoreCount);
@@ -85,6 +94,9 @@ public sealed class CompactVoiceRelayTests
         using var rig = new RelayRig(RelayRig.Local());
         using var talker = new Peer(rig.VoicePort);
         using var listener = new Peer(rig.VoicePort, "::1");
+        using var players = new RosterPeers(rig);
+        players.Join(Talker);
+        players.Join("::1", Listener);
         listener.Exchange(Hello(Listener, 0));
         var buffer = new byte[CompactVoiceDatagram.MaxLength];
         ArraySegment<byte>[] frames = [new([1, 2, 3])];

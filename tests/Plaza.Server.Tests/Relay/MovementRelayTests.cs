@@ -99,18 +99,26 @@ public sealed class MovementRelayTests
     }
 
     [Fact]
-    public void Seven_fields_are_logged_as_a_failure_of_the_turn()
+    public void Malformed_records_are_counted_and_logged_once_a_second_with_their_count_never_as_a_failure()
     {
         using var log = new LogTap();
         using var rig = new RelayRig();
         using var peer = new Peer(rig.MovementPort);
-        peer.Send("8;0;0;0;0;0;0*");
-        peer.Exchange(Record("2", 0));
+        // Once, each of these threw and wrote three lines of trace: 50 a second spent a journal's budget.
+        for (int i = 0; i < 300; i++)
+        {
+            peer.Send("8;0;0;0;0;0;0*");
+            peer.Send("B;0;1*");
+            peer.Send("77;0;3;0;0;0;0;0*");
+        }
+        Assert.NotNull(peer.Exchange(Record("2", 0)));
 
         IReadOnlyList<string> lines = log.Lines;
-        Assert.Single(lines, l => l.StartsWith("ThreadSrvUDP ExchangeData Source:", StringComparison.Ordinal));
-        Assert.Single(lines, l => l.StartsWith("ThreadSrvUDP ExchangeData StackTrace:", StringComparison.Ordinal));
-        Assert.Single(lines, l => l.StartsWith("ThreadSrvUDP ExchangeData Message:", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.StartsWith("ThreadSrvUDP ExchangeData", StringComparison.Ordinal));
+        Assert.Equal(600, rig.Movement.Faults(MovementFault.Short));
+        Assert.Equal(300, rig.Movement.Faults(MovementFault.NoEcho));
+        Assert.InRange(lines.Count(l => l.StartsWith("ServerMvt#Records of fewer than eight fields dropped: ", StringComparison.Ordinal)), 1, 3);
+        Assert.InRange(lines.Count(l => l.StartsWith("ServerMvt#Records without a sequence field taken unanswered: ", StringComparison.Ordinal)), 1, 3);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Plaza.Game.Tests;
 using Plaza.Game.Tests.Relay;
 using Plaza.Protocol.Voice;
 
@@ -10,12 +11,14 @@ public sealed class RelayFuzzTests
     [Fact]
     public void Random_datagrams_do_not_keep_valid_players_from_being_answered_correctly()
     {
+        using var log = new LogTap();
         using var rig = new RelayRig();
         using var fuzzMovement = new Peer(rig.MovementPort, "127.0.0.3");
         using var fuzzVoice = new Peer(rig.VoicePort, "127.0.0.3");
         using var player = new Peer(rig.MovementPort);
         using var talker = new Peer(rig.VoicePort);
         using var listener = new Peer(rig.VoicePort);
+        using var players = new RosterPeers(rig);
         var random = new Random(20210223);
         byte[] separators = "0123456789;*-#"u8.ToArray();
         var poll = new byte[VoiceDatagram.PollLength];
@@ -34,6 +37,8 @@ public sealed class RelayFuzzTests
 
             if (i % 50 != 0) continue;
             int seq = i / 50;
+            // The voice relay serves ids on the movement roster; the fuzz may have kept them off it for a while.
+            players.Join(5001, 5002);
             string? reply = player.Exchange("424242;0;0;0;0;0;0;0;" + seq + ";**");
             Assert.NotNull(reply);
             Assert.StartsWith(seq + "#", reply);
@@ -45,5 +50,7 @@ public sealed class RelayFuzzTests
             Assert.Equal(new byte[] { VoiceDatagram.Empty }, talker.Exchange(voice));
             Assert.Equal(voice, listener.Exchange(poll));
         }
+        // No input makes an exception on a relay's input path.
+        Assert.DoesNotContain(log.Lines, l => l.StartsWith("ThreadSrvUDP ExchangeData", StringComparison.Ordinal));
     }
 }

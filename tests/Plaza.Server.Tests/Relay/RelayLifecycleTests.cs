@@ -26,7 +26,7 @@ public sealed partial class RelayLifecycleTests
     {
         using var log = new LogTap();
         using var backend = new ReportListener();
-        using var rig = new RelayRig(RelayRig.Local(backend.Origin) with { Host = "paris.relay.test", ReportKey = Key, Capacity = 250 }, realTime: true);
+        using var rig = new RelayRig(RelayRig.Local(backend.Origin) with { Host = "paris.relay.test", ReportKey = Key, Tickets = TicketMode.Prefer, Capacity = 250 }, realTime: true);
         using var peer = new Peer(rig.MovementPort);
         using var keepAlive = new Timer(_ => { peer.Send(Record("11", 0)); peer.Send(Record("12", 0)); }, null, 0, 100);
 
@@ -55,7 +55,7 @@ public sealed partial class RelayLifecycleTests
     {
         using var log = new LogTap();
         int closed = FreePorts.Tcp();
-        using var rig = new RelayRig(RelayRig.Local("http://127.0.0.1:" + closed) with { ReportKey = Key }, realTime: true);
+        using var rig = new RelayRig(RelayRig.Local("http://127.0.0.1:" + closed) with { ReportKey = Key, Tickets = TicketMode.Prefer }, realTime: true);
         using var peer = new Peer(rig.MovementPort);
 
         var clock = Stopwatch.StartNew();

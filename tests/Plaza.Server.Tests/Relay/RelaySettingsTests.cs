@@ -62,6 +62,19 @@ public sealed class RelaySettingsTests
     }
 
     [Fact]
+    public void Ticket_and_id_bounds_come_from_their_settings_and_default_to_require()
+    {
+        RelaySettings defaults = From();
+        Assert.Equal((TicketMode.Require, 660L, 4, 5), (defaults.Tickets, defaults.TicketMaxSeconds, defaults.IdsPerAddress, defaults.NewIdsPerSecondPerIp));
+        Assert.Null(defaults.MaxPlayers);
+
+        RelaySettings set = From(("Relay:Tickets", "Prefer"), ("Relay:TicketMaxSeconds", "120"), ("Relay:IdsPerAddress", "2"),
+            ("Relay:MaxPlayers", "50"), ("Relay:Capacity", "40"));
+        Assert.Equal((TicketMode.Prefer, 120L, 2, 50), (set.Tickets, set.TicketMaxSeconds, set.IdsPerAddress, set.MaxPlayersOrDefault));
+        Assert.Throws<InvalidOperationException>(() => From(("Relay:Tickets", "sometimes")));
+    }
+
+    [Fact]
     public void Ports_and_version_come_from_the_relay_s_own_settings()
     {
         RelaySettings defaults = From();

@@ -39,6 +39,9 @@ public sealed class VoiceRelayTests
         using var rig = new RelayRig();
         using var talker = new Peer(rig.VoicePort);
         using var listener = new Peer(rig.VoicePort, "::1");
+        using var players = new RosterPeers(rig);
+        players.Join(4711);
+        players.Join("::1", 815);
         byte[] first = Voice(4711, 815, 0.03f);
         byte[] second = Voice(4711, 815, -0.25f);
 
@@ -56,6 +59,9 @@ public sealed class VoiceRelayTests
         using var rig = new RelayRig();
         using var talker = new Peer(rig.VoicePort);
         using var listener = new Peer(rig.VoicePort, "::1");
+        using var players = new RosterPeers(rig);
+        players.Join(4711);
+        players.Join("::1", 815);
         byte[][] voice = [.. Enumerable.Range(0, 3).Select(i => Voice(4711, 815, 0.1f * (i + 1)))];
         // Sent without waiting, so that they queue up in the relay's socket and are taken together.
         foreach (byte[] datagram in voice) talker.Send(datagram);
@@ -72,6 +78,8 @@ public sealed class VoiceRelayTests
         using var a = new Peer(rig.VoicePort);
         using var b = new Peer(rig.VoicePort);
         using var c = new Peer(rig.VoicePort);
+        using var players = new RosterPeers(rig);
+        players.Join(1, 2, 3);
         byte[] a1 = Voice(1, 3, 0.1f), b1 = Voice(2, 3, 0.2f), a2 = Voice(1, 3, 0.3f);
         a.Exchange(a1);
         b.Exchange(b1);
@@ -92,6 +100,8 @@ public sealed class VoiceRelayTests
     {
         using var rig = new RelayRig();
         using var peer = new Peer(rig.VoicePort);
+        using var players = new RosterPeers(rig);
+        players.Join(7);
         byte[] self = Voice(7, 7);
         Assert.Equal(self, peer.Exchange(self));
     }
@@ -102,16 +112,20 @@ public sealed class VoiceRelayTests
     [InlineData(9)]
     [InlineData(12)]
     [InlineData(15)]
-    public void Datagram_without_a_readable_id_gets_no_reply_and_a_logged_failure(int length)
+    public void Datagram_without_a_readable_id_gets_no_reply_and_is_counted_without_a_failure(int length)
     {
         using var log = new LogTap();
         using var rig = new RelayRig();
         using var peer = new Peer(rig.VoicePort);
+        using var players = new RosterPeers(rig);
+        players.Join(42);
 
         peer.Send(new byte[length]);
         // Handled in order: a reply to the bad datagram would arrive before this one.
         Assert.Equal(Empty, peer.Exchange(Poll(42)));
-        Assert.Single(log.Lines, l => l.StartsWith("ThreadSrvUDP ExchangeData Message:", StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Lines, l => l.StartsWith("ThreadSrvUDP ExchangeData", StringComparison.Ordinal));
+        string kind = length < 8 ? "ServerChat#Datagrams shorter than an id dropped: 1" : "ServerChat#Datagrams of 9 to 15 bytes dropped: 1";
+        Assert.Single(log.Lines, l => l == kind);
     }
 
     [Theory]
@@ -123,6 +137,8 @@ public sealed class VoiceRelayTests
         using var rig = new RelayRig();
         using var talker = new Peer(rig.VoicePort);
         using var listener = new Peer(rig.VoicePort);
+        using var players = new RosterPeers(rig);
+        players.Join(4711, 815);
         byte[] datagram = Voice(4711, 815)[..length];
 
         Assert.Equal(Empty, talker.Exchange(datagram));
@@ -135,6 +151,8 @@ public sealed class VoiceRelayTests
         using var rig = new RelayRig();
         using var talker = new Peer(rig.VoicePort);
         using var listener = new Peer(rig.VoicePort);
+        using var players = new RosterPeers(rig);
+        players.Join(4711, 815);
         // Cut to 5526 bytes, this would be a valid voice datagram for 815.
         byte[] longer = [.. Voice(4711, 815), 1, 2, 3];
 
@@ -150,6 +168,8 @@ public sealed class VoiceRelayTests
         using var listener = new Peer(rig.VoicePort);
         using var other = new Peer(rig.VoicePort);
         rig.Advance(0.5f);
+        using var players = new RosterPeers(rig);
+        players.Join(1, 2, 3, 9);
         byte[] kept = Voice(1, 2, 0.1f);
         talker.Exchange(kept);
         talker.Exchange(Voice(1, 3, 0.2f));
@@ -159,6 +179,7 @@ public sealed class VoiceRelayTests
         Assert.Equal(kept, listener.Exchange(Poll(2)));
 
         rig.Advance(0.25f);
+        players.Join(2, 3, 9);                    // back on the roster, as players that keep moving are
         other.Exchange(Poll(9));                  // this sweep drops the one for 3
         Assert.Equal(Empty, listener.Exchange(Poll(3)));
     }
@@ -169,11 +190,14 @@ public sealed class VoiceRelayTests
         using var rig = new RelayRig();
         using var talker = new Peer(rig.VoicePort);
         using var listener = new Peer(rig.VoicePort);
+        using var players = new RosterPeers(rig);
+        players.Join(1, 2);
         byte[] late = Voice(1, 2);
         talker.Exchange(late);
         RelayRig.Settle();
 
         rig.Advance(2.0f);
+        players.Join(2);
         Assert.Equal(late, listener.Exchange(Poll(2)));
     }
 
@@ -183,6 +207,8 @@ public sealed class VoiceRelayTests
         using var rig = new RelayRig(RelayRig.Local() with { VoicePerRecipient = 3, VoiceTotal = 5 });
         using var talker = new Peer(rig.VoicePort);
         using var listener = new Peer(rig.VoicePort);
+        using var players = new RosterPeers(rig);
+        players.Join(1, 2, 10, 11, 12, 13, 14, 15);
         byte[][] forTwo = [.. Enumerable.Range(0, 5).Select(i => Voice(1, 2, i / 10f))];
         foreach (byte[] d in forTwo) talker.Exchange(d);
 
@@ -204,6 +230,9 @@ public sealed class VoiceRelayTests
         using var rig = new RelayRig(RelayRig.Local() with { ReplyBytesPerSecondPerIp = 6000 });
         using var talker = new Peer(rig.VoicePort);
         using var listener = new Peer(rig.VoicePort, "127.0.0.2");
+        using var players = new RosterPeers(rig);
+        players.Join(1);
+        players.Join("127.0.0.2", 2);
         byte[] first = Voice(1, 2, 0.1f), second = Voice(1, 2, 0.2f);
         talker.Exchange(first);
         talker.Exchange(second);

@@ -1,0 +1,188 @@
+namespace Plaza.Server.Relay;
+
+/// <summary>
+/// A movement record read in one pass over its bytes, with no allocation: the id, the kept state text, the
+/// position, the echo, the ticket with its expiry and the address token. Every later step of the relay reads
+/// these. Ids are taken in their one canonical form only (decimal, no sign, no leading zero, 1 to
+/// 2,147,483,647; "0" only for nobody in field 1) and the state fields as integers of their range, so that
+/// nothing a reader splits at ('#', '*') or cannot read travels on to other players. Laid out:
+/// state fields each followed by ';', the sequence field, ';' "*" "*" ticket "*" token.
+/// </summary>
+public readonly ref struct RecordScan
+{
+    private const int StateFields = 8;
+    private const int HeadingField = 5;
+
+    private RecordScan(RecordShape shape, int id, int idLength, int x, int z, ReadOnlySpan<byte> state, bool stateEndsWithSeparator,
+        ReadOnlySpan<byte> echo, bool hasEcho, ReadOnlySpan<byte> ticket, long ticketExpiry, ReadOnlySpan<byte> token)
+    {
+        Shape = shape;
+        Id = id;
+        IdLength = idLength;
+        X = x;
+        Z = z;
+        State = state;
+        StateEndsWithSeparator = stateEndsWithSeparator;
+        Echo = echo;
+        HasEcho = hasEcho;
+        Ticket = ticket;
+        TicketExpiry = ticketExpiry;
+        Token = token;
+    }
+
+    public RecordShape Shape { get; }
+
+    /// <summary>Field 0 as a number; valid when <see cref="Shape"/> is <see cref="RecordShape.Playable"/>.</summary>
+    public int Id { get; }
+
+    public int IdLength { get; }
+
+    /// <summary>Fields 2 and 4: the position on the ground plane in thousandths of a unit.</summary>
+    public int X { get; }
+
+    public int Z { get; }
+
+    /// <summary>Fields 0 to 7 with their separators (the last one may be missing, see <see cref="StateLength"/>).</summary>
+    public ReadOnlySpan<byte> State { get; }
+
+    private bool StateEndsWithSeparator { get; }
+
+    /// <summary>Length of the kept state text: fields 0 to 7, each followed by ';'.</summary>
+    public int StateLength => State.Length + (StateEndsWithSeparator ? 0 : 1);
+
+    /// <summary>Field 8, the sequence text echoed at the head of the reply.</summary>
+    public ReadOnlySpan<byte> Echo { get; }
+
+    /// <summary>Whether the record has a field 8 (possibly empty) to echo; one without updates the roster, unanswered.</summary>
+    public bool HasEcho { get; }
+
+    /// <summary>The ticket after the record's "**" (up to the next '*'), or empty.</summary>
+    public ReadOnlySpan<byte> Ticket { get; }
+
+    /// <summary>The Unix second before the ticket's '.', or -1 when the ticket has no such prefix.</summary>
+    public long TicketExpiry { get; }
+
+    /// <summary>The address token after the ticket, up to the next '*', or empty.</summary>
+    public ReadOnlySpan<byte> Token { get; }
+
+    /// <summary>Reads a record (valid UTF-8, as the packet log gives it).</summary>
+    public static RecordScan Read(ReadOnlySpan<byte> text)
+    {
+        int star = text.IndexOf((byte)'*');
+        if (star < 0) return new RecordScan(RecordShape.NoStar, 0, 0, 0, 0, default, false, default, false, default, -1, default);
+
+        ReadOnlySpan<byte> piece = text[..star];
+        int id = 0, idLength = 0, x = 0, z = 0;
+        int at = 0;
+        int field = 0;
+        bool playable = true;
+        bool closed = true;
+        // Fields 0 to 7: each checked and, where needed, read as it is passed.
+        for (; field < StateFields; field++)
+        {
+            int next = piece[at..].IndexOf((byte)';');
+            ReadOnlySpan<byte> value = next < 0 ? piece[at..] : piece.Slice(at, next);
+            if (playable && !Check(field, value, ref id, ref x, ref z)) playable = false;
+            if (field == 0) idLength = value.Length;
+            if (next < 0)
+            {
+                field++;
+                at = piece.Length;
+                closed = false;
+                break;
+            }
+            at += next + 1;
+        }
+        if (field < StateFields) return new RecordScan(RecordShape.Short, 0, 0, 0, 0, default, false, default, false, default, -1, default);
+        if (!playable) return new RecordScan(RecordShape.NotPlayable, 0, 0, 0, 0, default, false, default, false, default, -1, default);
+
+        // The eighth field closed by its ';' leaves a field 8 to echo, however empty.
+        bool endsWithSeparator = closed;
+        ReadOnlySpan<byte> state = piece[..at];
+        bool hasEcho = closed;
+        ReadOnlySpan<byte> echo = default;
+        if (hasEcho)
+        {
+            ReadOnlySpan<byte> rest = piece[at..];
+            int end = rest.IndexOf((byte)';');
+            echo = end < 0 ? rest : rest[..end];
+        }
+
+        ReadOnlySpan<byte> ticket = default, token = default;
+        long expiry = -1;
+        if (star + 1 < text.Length && text[star + 1] == '*')
+        {
+            ReadOnlySpan<byte> after = text[(star + 2)..];
+            int end = after.IndexOf((byte)'*');
+            ticket = end < 0 ? after : after[..end];
+            expiry = ExpiryOf(ticket);
+            if (end >= 0 && !ticket.IsEmpty)
+            {
+                ReadOnlySpan<byte> tail = after[(end + 1)..];
+                int tokenEnd = tail.IndexOf((byte)'*');
+                token = tokenEnd < 0 ? tail : tail[..tokenEnd];
+            }
+        }
+        return new RecordScan(RecordShape.Playable, id, idLength, x, z, state, endsWithSeparator, echo, hasEcho, ticket, expiry, token);
+    }
+
+    /// <summary>Writes the state text (fields 0 to 7, each followed by ';') and returns its length.</summary>
+    public int CopyState(Span<byte> destination)
+    {
+        State.CopyTo(destination);
+        if (!StateEndsWithSeparator) destination[State.Length] = (byte)';';
+        return StateLength;
+    }
+
+    /// <summary>A canonical id, 1 to 2,147,483,647; -1 when the text is not one.</summary>
+    public static int CanonicalId(ReadOnlySpan<byte> text) =>
+        TryCanonical(text, allowSign: false, out long value) && value is >= 1 and <= int.MaxValue ? (int)value : -1;
+
+    private static bool Check(int field, ReadOnlySpan<byte> text, ref int id, ref int x, ref int z)
+    {
+        switch (field)
+        {
+            case 0:
+                id = CanonicalId(text);
+                return id > 0;
+            case 1:
+                return (text.Length == 1 && text[0] == '0') || CanonicalId(text) > 0;
+            case HeadingField:
+                return TryCanonical(text, allowSign: false, out long heading) && heading <= 360;
+            default:
+                if (!TryCanonical(text, allowSign: true, out long value) || value is < int.MinValue or > int.MaxValue) return false;
+                if (field == 2) x = (int)value;
+                else if (field == 4) z = (int)value;
+                return true;
+        }
+    }
+
+    private static long ExpiryOf(ReadOnlySpan<byte> ticket)
+    {
+        int dot = ticket.IndexOf((byte)'.');
+        if (dot is < 1 or > 10) return -1;
+        long expiry = 0;
+        foreach (byte digit in ticket[..dot])
+        {
+            if (digit is < (byte)'0' or > (byte)'9') return -1;
+            expiry = expiry * 10 + (digit - '0');
+        }
+        return expiry;
+    }
+
+    /// <summary>Decimal digits with no leading zero (but "0"), after an optional '-' that is not followed by "0".</summary>
+    private static bool TryCanonical(ReadOnlySpan<byte> text, bool allowSign, out long value)
+    {
+        value = 0;
+        bool negative = allowSign && text.Length > 1 && text[0] == '-';
+        ReadOnlySpan<byte> digits = negative ? text[1..] : text;
+        if (digits.IsEmpty || digits.Length > 10 || (digits[0] == '0' && (digits.Length > 1 || negative))) return false;
+        foreach (byte d in digits)
+        {
+            if (d is < (byte)'0' or > (byte)'9') return false;
+            value = value * 10 + (d - '0');
+        }
+        if (negative) value = -value;
+        return true;
+    }
+}
