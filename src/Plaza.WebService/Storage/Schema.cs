@@ -84,6 +84,7 @@ public static class Schema
         """,
         "CREATE INDEX IF NOT EXISTS seats_host ON seats (host, at)",
         .. Safety.SafetySchema.Sqlite,
+        .. Friends.FriendSchema.Sqlite,
         .. OperatorConsole.ConsoleSchema.Sqlite,
     ];
 
@@ -167,6 +168,7 @@ public static class Schema
         "ALTER TABLE relay_reports ADD COLUMN IF NOT EXISTS capacity integer NOT NULL DEFAULT 3000",
         "ALTER TABLE relay_reports ADD COLUMN IF NOT EXISTS turn_p99 integer NOT NULL DEFAULT 0",
         .. Safety.SafetySchema.Postgres,
+        .. Friends.FriendSchema.Postgres,
         .. OperatorConsole.ConsoleSchema.Postgres,
     ];
 
