@@ -110,6 +110,7 @@ public sealed class ConsolePages(ConsoleQueries queries, ServiceMetrics metrics,
             "ORDER BY id DESC LIMIT 100", ("@id", id)).ConfigureAwait(false);
         List<object?[]> notes = await queries.RowsAsync(
             "SELECT at, operator, text FROM account_notes WHERE account_id = @id ORDER BY id DESC LIMIT 100", ("@id", id)).ConfigureAwait(false);
+        var friends = await ConsoleFriends.LoadAsync(queries, id).ConfigureAwait(false);
         long now = Now;
         string self = "/console/accounts/" + id.ToString(CultureInfo.InvariantCulture);
         return (200, Html.Page($"Account {id}: {a[0]}", op, token, flash, page =>
@@ -190,6 +191,8 @@ public sealed class ConsolePages(ConsoleQueries queries, ServiceMetrics metrics,
                         .Raw("</td><td>").Link("/console/accounts/" + Html.E(b[1]), $"{b[4]} ({b[1]})").Raw("</td></tr>");
                 }
             });
+
+            ConsoleFriends.Write(page, friends);
 
             page.Raw("<h2>Reports about and by this account</h2>");
             ReportRows(page, reports, id);
