@@ -1,0 +1,78 @@
+using Plaza.Engine.Core;
+using Plaza.Engine.Mathematics;
+using Plaza.Engine.UI;
+using Plaza.Game.Movement;
+
+namespace Plaza.Game.Friends;
+
+/// <summary>
+/// The friends at work in the world: reads the list when the world opens and again every
+/// <see cref="PollSeconds"/> (<see cref="OpenPollSeconds"/> while the Friends tab shows), shows each notice of a
+/// friend who came online or a new request for <see cref="NoticeSeconds"/>, and marks friends' name tags.
+/// </summary>
+public sealed class FriendsCtrl : Component
+{
+    public const float PollSeconds = 10f;
+    public const float OpenPollSeconds = 3f;
+    public const float NoticeSeconds = 4f;
+
+    /// <summary>A friend's name on their tag.</summary>
+    public static readonly Color FriendName = new(0.55f, 0.9f, 1f);
+
+    private const float TagsEvery = 0.25f;
+
+    private float nextPoll;
+    private float noticeUntil = -1f;
+    private float nextTags;
+    private PlayerMvt? movement;
+
+    // Set in the scene design.
+    public FriendsTab? tab { get; set; }
+    public Node? panelNotice { get; set; }
+    public Text? txtNotice { get; set; }
+
+    public override void Start()
+    {
+        panelNotice?.SetActive(false);
+        FriendCalls.List();
+        nextPoll = PollSeconds;
+    }
+
+    public override void Update()
+    {
+        float now = Time.TimeSinceLevelLoad;
+        if (now >= nextPoll)
+        {
+            nextPoll = now + (tab is { IsOpen: true } ? OpenPollSeconds : PollSeconds);
+            FriendCalls.List();
+        }
+        if (noticeUntil >= 0f && now >= noticeUntil)
+        {
+            noticeUntil = -1f;
+            panelNotice?.SetActive(false);
+        }
+        if (noticeUntil < 0f && FriendBook.NextNotice() is { } notice && txtNotice is not null)
+        {
+            txtNotice.Value = notice;
+            panelNotice?.SetActive(true);
+            noticeUntil = now + NoticeSeconds;
+        }
+    }
+
+    public override void LateUpdate()
+    {
+        if (Time.TimeSinceLevelLoad < nextTags) return;
+        nextTags = Time.TimeSinceLevelLoad + TagsEvery;
+        movement = movement is { IsDestroyed: false } ? movement : Loop.FindComponent<PlayerMvt>();
+        if (movement is null) return;
+        lock (movement.listLock)
+        {
+            foreach (PlayerMvt.PlayerSrv p in movement.listPlayer)
+            {
+                if (!p.ready || p._otherPlayer is not { txtName: { } name }) continue;
+                Color wanted = FriendBook.IsFriend(p.id) ? FriendName : Color.White;
+                if (name.Color != wanted) name.Color = wanted;
+            }
+        }
+    }
+}
