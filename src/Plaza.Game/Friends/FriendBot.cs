@@ -12,7 +12,9 @@ namespace Plaza.Game.Friends;
 /// The friend settings of a bot: "Bot:Friend" names a player (by nickname) whom the bot asks through the player
 /// list's Add friend once that player is on the roster; "Bot:Accept" (true) accepts every request through the
 /// Friends tab; "Bot:Join" names a friend whom the bot joins through the Friends tab's Join once that friend is online
-/// (once a process; a refused join is logged). The bot reads the list every second meanwhile.
+/// (once a process; a refused join is logged). The bot reads the list every second meanwhile. "Bot:Shots" (a folder)
+/// saves "friend-notice.png" when the first friend notice shows, then opens the Friends tab and, once it lists a
+/// friend, saves "friends-tab.png" and quits.
 /// </summary>
 public sealed class FriendBot : Component
 {
@@ -27,6 +29,9 @@ public sealed class FriendBot : Component
     private string? join;
     private float nextLook;
     private float nextList;
+    private string? shots;
+    private int shotStep;
+    private float shotAt;
 
     /// <summary>Puts the bot beside the scenes when one of its settings is given; otherwise nothing.</summary>
     public static FriendBot? Attach(GameLoop loop, IConfiguration config)
@@ -37,8 +42,9 @@ public sealed class FriendBot : Component
             ask = bot["Friend"] is { Length: > 0 } friend ? friend.Trim() : null,
             accept = bot.GetBool("Accept", false),
             join = bot["Join"] is { Length: > 0 } name ? name.Trim() : null,
+            shots = bot["Shots"] is { Length: > 0 } folder ? folder : null,
         };
-        if (made.ask is null && !made.accept && made.join is null) return null;
+        if (made.ask is null && !made.accept && made.join is null && made.shots is null) return null;
         var node = new Node(NodeName);
         node.AddComponent(made);
         node.SetParent(loop.PersistentRoot, keepWorldPose: false);
@@ -79,5 +85,41 @@ public sealed class FriendBot : Component
             join = null;
             if (!tab.Join(friend)) Log.Write("Bot: join refused: " + FriendBook.Line);
         }
+        if (shots is not null) Shoot(list, tab, now);
+    }
+
+    private void Shoot(PlayerList list, FriendsTab tab, float now)
+    {
+        switch (shotStep)
+        {
+            case 0 when Loop.FindComponent<FriendsCtrl>() is { panelNotice.ActiveSelf: true }:
+                Capture("friend-notice.png");
+                shotStep = 1;
+                break;
+            case 1:
+                if (!list.IsOpen) list.BtnPlayers();
+                tab.BtnFriends();
+                shotStep = 2;
+                shotAt = now + 1.5f;
+                break;
+            case 2 when now >= shotAt && tab.rows.Any(r => r.Entry is { State: FriendState.Friend }):
+                Capture("friends-tab.png");
+                shotStep = 3;
+                shotAt = now + 1f;
+                break;
+            case 3 when now >= shotAt:
+                Log.Write("Bot: shots taken");
+                Loop.Application.Quit();
+                shotStep = 4;
+                break;
+        }
+    }
+
+    private void Capture(string name)
+    {
+        Directory.CreateDirectory(shots!);
+        string path = Path.Combine(shots!, name);
+        Loop.Application.CaptureScreenshot(path);
+        Log.Write("Bot: screenshot " + path);
     }
 }
