@@ -9,6 +9,9 @@ namespace Plaza.Game.Frontend;
 
 public sealed partial class Menu
 {
+    /// <summary>True once the menu is on its way to a friend's city.</summary>
+    public bool Joining { get; private set; }
+
     /// <summary>
     /// Joins a friend: the loading view says "Joining NAME in CITY…" while the backend seats the player on the
     /// friend's instance of that region, then the world opens there.
@@ -25,6 +28,7 @@ public sealed partial class Menu
             ShowNotice(FriendBook.Shown(join.Name) + " plays where this game cannot follow.");
             return;
         }
+        Joining = true;
         Z.location = region.Type;
         internet?.GetPlayerInfo();
         character?.SetActive(false);

@@ -1,0 +1,58 @@
+using System.Globalization;
+using Plaza.EndToEnd.Tests.Desktop;
+
+namespace Plaza.EndToEnd.Tests.Story;
+
+/// <summary>
+/// The Friends tab and the friend notice in a real window, wide and upright: a window player asks a headless one,
+/// who accepts, and a third asks the window player. The window's bot saves both screenshots. With
+/// PLAZA_KEEP_SCREENSHOTS naming a folder, the screenshots are copied there to be looked at.
+/// </summary>
+public sealed class FriendWindowTests
+{
+    private static readonly TimeSpan patience = TimeSpan.FromSeconds(120);
+
+    [DisplayTheory]
+    [InlineData(1280, 720)]
+    [InlineData(405, 720)]
+    public void Friends_tab_and_notice_show_in_the_window(int width, int height)
+    {
+        using PlazaServices plaza = PlazaServices.Start();
+        string shots = Path.Combine(plaza.Folder, "shots");
+        ChildProcess b = plaza.Client("b", "--Bot:Gender=2", "--Bot:Region=2", "--Bot:Accept=true");
+        Assert.True(b.WaitUntil(x => StatusReport.Parse(x.LastLine(StatusReport.Prefix)) is { Scene: 2, Id: > 0 }, patience), "b never stood in the world\n" + plaza.Output);
+        long idB = StatusReport.Parse(b.LastLine(StatusReport.Prefix))!.Id;
+        string nickB = plaza.Query("SELECT nickname FROM accounts WHERE id = @id", ("@id", idB)).Single();
+        string S(int v) => v.ToString(CultureInfo.InvariantCulture);
+        ChildProcess a = plaza.Window("a", "--Window:Width=" + S(width), "--Window:Height=" + S(height), "--Bot:Gender=1", "--Bot:Region=2",
+            "--Bot:Friend=" + nickB, "--Bot:Shots=" + shots);
+        Assert.True(WaitFor(() => plaza.Query("SELECT nickname FROM accounts WHERE id <> @id", ("@id", idB)).Count == 1), "a has no account\n" + plaza.Output);
+        string nickA = plaza.Query("SELECT nickname FROM accounts WHERE id <> @id", ("@id", idB)).Single();
+        plaza.Client("c", "--Bot:Gender=2", "--Bot:Region=2", "--Bot:Friend=" + nickA);
+
+        Assert.True(a.WaitUntil(x => x.HasLine(l => l.Contains("Bot: shots taken", StringComparison.Ordinal)), patience), "no shots\n" + plaza.Output);
+        foreach (string name in new[] { "friend-notice.png", "friends-tab.png" })
+        {
+            string path = Path.Combine(shots, name);
+            Assert.True(WaitFor(() => File.Exists(path)), name + " was not saved\n" + a.Output);
+            PngImage image = PngImage.Load(path);
+            Assert.Equal((width, height), (image.Width, image.Height));
+            if (Environment.GetEnvironmentVariable("PLAZA_KEEP_SCREENSHOTS") is { Length: > 0 } keep)
+            {
+                Directory.CreateDirectory(keep);
+                File.Copy(path, Path.Combine(keep, S(width) + "x" + S(height) + "-" + name), overwrite: true);
+            }
+        }
+    }
+
+    private static bool WaitFor(Func<bool> condition)
+    {
+        DateTime end = DateTime.UtcNow + patience;
+        while (!condition())
+        {
+            if (DateTime.UtcNow > end) return false;
+            Thread.Sleep(200);
+        }
+        return true;
+    }
+}
