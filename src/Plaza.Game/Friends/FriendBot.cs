@@ -14,7 +14,7 @@ namespace Plaza.Game.Friends;
 /// Friends tab; "Bot:Join" names a friend whom the bot joins through the Friends tab's Join once that friend is online
 /// (once a process; a refused join is logged). The bot reads the list every second meanwhile. "Bot:Shots" (a folder)
 /// saves "friend-notice.png" when the first friend notice shows, then opens the Friends tab and, once it lists a
-/// friend, saves "friends-tab.png" and quits.
+/// friend (and a request, when one comes within 20 s), saves "friends-tab.png" and quits.
 /// </summary>
 public sealed class FriendBot : Component
 {
@@ -90,6 +90,8 @@ public sealed class FriendBot : Component
 
     private void Shoot(PlayerList list, FriendsTab tab, float now)
     {
+        // The controls overlay of a first visit would stand in front of both.
+        if (Loop.FindComponent<World.Ctrl>()?.keyHelp is { IsOpen: true } help) help.Hide();
         switch (shotStep)
         {
             case 0 when Loop.FindComponent<FriendsCtrl>() is { panelNotice.ActiveSelf: true }:
@@ -102,7 +104,9 @@ public sealed class FriendBot : Component
                 shotStep = 2;
                 shotAt = now + 1.5f;
                 break;
-            case 2 when now >= shotAt && tab.rows.Any(r => r.Entry is { State: FriendState.Friend }):
+            // A request too, when one comes within a while.
+            case 2 when now >= shotAt && tab.rows.Any(r => r.Entry is { State: FriendState.Friend })
+                && (tab.rows.Any(r => r.Entry is { State: FriendState.AsksMe }) || now >= shotAt + 20f):
                 Capture("friends-tab.png");
                 shotStep = 3;
                 shotAt = now + 1f;

@@ -41,12 +41,13 @@ public static class FriendsScene
         tab.txtNotices = notices.Node.GetComponentInChildren<Text>();
         panel.SetActive(false);
 
-        FriendsCtrl ctrl = controller.AddComponent(new FriendsCtrl { tab = tab });
+        FriendsCtrl ctrl = controller.AddComponent(new FriendsCtrl { tab = tab, list = list });
         Node notice = Widgets.Panel(ui, "PanelFriendNotice", Widgets.TopCentre, new Vector2(0f, -100f), new Vector2(460f, 52f), FriendNotice);
         notice.GetComponent<Image>()!.RaycastTarget = false;
         ctrl.panelNotice = notice;
-        ctrl.txtNotice = Widgets.Text(notice, "TxtFriendNotice", Widgets.Centre, Vector2.Zero, new Vector2(450f, 48f), "", 20f);
+        ctrl.txtNotice = Widgets.Text(notice, "TxtFriendNotice", Widgets.Centre, Vector2.Zero, new Vector2(450f, 48f), "", 22f);
         ctrl.txtNotice.RichText = false;
+        ctrl.txtNotice.Bold = true;
         notice.SetActive(false);
         return tab;
     }
@@ -62,13 +63,14 @@ public static class FriendsScene
         name.Bold = true;
         name.RichText = false;
         name.Wrap = false;
-        Text where = Widgets.Text(row, "Where", Widgets.MiddleLeft, new Vector2(205f, 0f), new Vector2(250f, 48f), "", 18f);
+        Text where = Widgets.Text(row, "Where", Widgets.MiddleLeft, new Vector2(205f, 0f), new Vector2(225f, 48f), "", 18f);
         where.Alignment = TextAnchor.MiddleLeft;
         where.RichText = false;
         where.Wrap = false;
-        Button first = Widgets.Button(row, "BtnFirst", Widgets.MiddleRight, new Vector2(-110f, 0f), new Vector2(100f, 46f), "Join",
+        // Wide enough for "Decline" and "Remove" at the 14-pixel floor of a phone window.
+        Button first = Widgets.Button(row, "BtnFirst", Widgets.MiddleRight, new Vector2(-132f, 0f), new Vector2(100f, 46f), "Join",
             Widgets.Go, () => tab.BtnFirst(index), 18f);
-        Button second = Widgets.Button(row, "BtnSecond", Widgets.MiddleRight, new Vector2(-6f, 0f), new Vector2(100f, 46f), "Remove",
+        Button second = Widgets.Button(row, "BtnSecond", Widgets.MiddleRight, new Vector2(-6f, 0f), new Vector2(120f, 46f), "Remove",
             PlayerListRow.Off, () => tab.BtnSecond(index), 18f);
         row.SetActive(false);
         return new FriendRow

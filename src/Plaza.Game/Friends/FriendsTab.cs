@@ -16,7 +16,6 @@ namespace Plaza.Game.Friends;
 public sealed class FriendsTab : Component
 {
     public const int Rows = 6;
-    public const int MenuScene = 1;
 
     public static readonly Color OnlineColor = new(0.5f, 0.95f, 0.6f);
     public static readonly Color QuietColor = new(0.75f, 0.78f, 0.86f);
@@ -103,7 +102,7 @@ public sealed class FriendsTab : Component
         }
         FriendJoin.Ask(friend);
         Log.Write("Friends#Join " + friend.Id.ToString(CultureInfo.InvariantCulture));
-        Loop.LoadScene(MenuScene);
+        Loop.LoadScene(World.Ctrl.MenuScene);
         return true;
     }
 
