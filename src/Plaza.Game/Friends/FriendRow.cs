@@ -7,6 +7,9 @@ namespace Plaza.Game.Friends;
 /// <summary>One row of the Friends tab: the name, where the friend is (or what the request is), and two buttons.</summary>
 public sealed class FriendRow
 {
+    /// <summary>Characters of a name in a row, clear of the text beside it on a phone window.</summary>
+    public const int NameChars = 12;
+
     public required Node node { get; init; }
     public required Text txtName { get; init; }
     public required Text txtWhere { get; init; }
@@ -27,7 +30,7 @@ public sealed class FriendRow
             return;
         }
         if (!node.ActiveSelf) node.SetActive(true);
-        txtName.Value = FriendBook.Shown(e.Name);
+        txtName.Value = World.Ctrl.Plain(e.Name, NameChars);
         txtWhere.Value = Where(e, nowMs);
         txtWhere.Color = e is { State: FriendState.Friend, Online: true } ? FriendsTab.OnlineColor : FriendsTab.QuietColor;
         (string? first, string second) = e.State switch

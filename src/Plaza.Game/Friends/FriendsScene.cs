@@ -66,7 +66,8 @@ public static class FriendsScene
         Text where = Widgets.Text(row, "Where", Widgets.MiddleLeft, new Vector2(205f, 0f), new Vector2(225f, 48f), "", 18f);
         where.Alignment = TextAnchor.MiddleLeft;
         where.RichText = false;
-        where.Wrap = false;
+        // Two lines on a phone window, where the text floor makes it larger than its row.
+        where.Wrap = true;
         // Wide enough for "Decline" and "Remove" at the 14-pixel floor of a phone window.
         Button first = Widgets.Button(row, "BtnFirst", Widgets.MiddleRight, new Vector2(-132f, 0f), new Vector2(100f, 46f), "Join",
             Widgets.Go, () => tab.BtnFirst(index), 18f);

@@ -5,7 +5,7 @@ namespace Plaza.EndToEnd.Tests.Story;
 
 /// <summary>
 /// The Friends tab and the friend notice in a real window, wide and upright: a window player asks a headless one,
-/// who accepts, and a third asks the window player. The window's bot saves both screenshots. With
+/// who accepts, and a third player asks the window player. The window's bot saves both screenshots. With
 /// PLAZA_KEEP_SCREENSHOTS naming a folder, the screenshots are copied there to be looked at.
 /// </summary>
 public sealed class FriendWindowTests
@@ -26,9 +26,15 @@ public sealed class FriendWindowTests
         string S(int v) => v.ToString(CultureInfo.InvariantCulture);
         ChildProcess a = plaza.Window("a", "--Window:Width=" + S(width), "--Window:Height=" + S(height), "--Bot:Gender=1", "--Bot:Region=2",
             "--Bot:Friend=" + nickB, "--Bot:Shots=" + shots);
-        Assert.True(WaitFor(() => plaza.Query("SELECT nickname FROM accounts WHERE id <> @id", ("@id", idB)).Count == 1), "a has no account\n" + plaza.Output);
-        string nickA = plaza.Query("SELECT nickname FROM accounts WHERE id <> @id", ("@id", idB)).Single();
-        plaza.Client("c", "--Bot:Gender=2", "--Bot:Region=2", "--Bot:Friend=" + nickA);
+        // A's name as B's tags show it, once A has chosen it and stands in the world.
+        Assert.True(b.WaitUntil(x => x.LastLine("tags ") is { Length: > 5 }, patience), "b never saw a\n" + plaza.Output);
+        string nickA = b.LastLine("tags ")!["tags ".Length..].Split(',')[0];
+        // A third player, Cleo, asks A from a game of her own, as its Add friend posts it.
+        long idA = long.Parse(plaza.Query("SELECT id FROM accounts WHERE nickname = @n", ("@n", nickA)).Single(), CultureInfo.InvariantCulture);
+        string cleo = "device-cleo-" + Guid.NewGuid().ToString("N");
+        plaza.Post("/tarnel/manageuser.php?tick=1", ("localid", cleo), ("version", "20210223"), ("nickname", "Cleo"), ("genre", "2"), ("body", "1"),
+            ("email", ""), ("id2", "0"), ("devicemodel", "test"));
+        Assert.StartsWith("join;", plaza.Post("/tarnel/friends.php?tick=2", ("localid", cleo), ("version", "20210223"), ("action", "ask"), ("id2", S((int)idA))));
 
         Assert.True(a.WaitUntil(x => x.HasLine(l => l.Contains("Bot: shots taken", StringComparison.Ordinal)), patience), "no shots\n" + plaza.Output);
         foreach (string name in new[] { "friend-notice.png", "friends-tab.png" })
