@@ -96,14 +96,20 @@ public static class FriendBook
 
     public static bool IsFriend(long id) => id is > 0 and <= int.MaxValue && Of((int)id) is { State: FriendState.Friend };
 
-    /// <summary>What the player list's friend button says of a player: "Add friend", "Accept", "Friends" or "Requested".</summary>
-    public static string Label(int id) => Of(id)?.State switch
+    /// <summary>
+    /// What the player list's friend button says of a player: "Add friend", "Accept", "Friends" or "Requested"; on a
+    /// phone-shaped window, whose 14-pixel text floor leaves the button too narrow for those, "+ Friend" and "Asked".
+    /// </summary>
+    public static string Label(int id, bool compact = false) => Of(id)?.State switch
     {
         FriendState.Friend => "Friends",
         FriendState.AsksMe => "Accept",
-        FriendState.Asked => "Requested",
-        _ => asking.Contains(id) ? "Requested" : "Add friend",
+        FriendState.Asked => compact ? "Asked" : "Requested",
+        _ => asking.Contains(id) ? (compact ? "Asked" : "Requested") : compact ? AddCompact : Add,
     };
+
+    public const string Add = "Add friend";
+    public const string AddCompact = "+ Friend";
 
     /// <summary>The next notice to show, or null.</summary>
     public static string? NextNotice() => notices.Count > 0 ? notices.Dequeue() : null;

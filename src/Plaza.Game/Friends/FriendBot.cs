@@ -13,8 +13,9 @@ namespace Plaza.Game.Friends;
 /// list's Add friend once that player is on the roster; "Bot:Accept" (true) accepts every request through the
 /// Friends tab; "Bot:Join" names a friend whom the bot joins through the Friends tab's Join once that friend is online
 /// (once a process; a refused join is logged). The bot reads the list every second meanwhile. "Bot:Shots" (a folder)
-/// saves "friend-notice.png" when the first friend notice shows, then opens the Friends tab and, once it lists a
-/// friend (and a request, when one comes within 20 s), saves "friends-tab.png" and quits.
+/// saves "friend-notice.png" when the first friend notice shows, then opens the player list and saves
+/// "players-tab.png" (once it lists two players, or one after 20 s), then its Friends tab and, once it lists a friend (and a request, when one comes within 20 s),
+/// saves "friends-tab.png" and quits.
 /// </summary>
 public sealed class FriendBot : Component
 {
@@ -100,21 +101,32 @@ public sealed class FriendBot : Component
                 break;
             case 1:
                 if (!list.IsOpen) list.BtnPlayers();
-                tab.BtnFriends();
                 shotStep = 2;
                 shotAt = now + 1.5f;
                 break;
+            // Two players listed (a friend and another), or one after a while.
+            case 2 when now >= shotAt && (list.Entries.Count > 1 || (list.Entries.Count > 0 && now >= shotAt + 20f)):
+                Capture("players-tab.png");
+                shotStep = 3;
+                shotAt = now + 0.5f;
+                break;
+            // The shot is of the next frame drawn: the tab opens after it.
+            case 3 when now >= shotAt:
+                tab.BtnFriends();
+                shotStep = 4;
+                shotAt = now + 1.5f;
+                break;
             // A request too, when one comes within a while.
-            case 2 when now >= shotAt && tab.rows.Any(r => r.Entry is { State: FriendState.Friend })
+            case 4 when now >= shotAt && tab.rows.Any(r => r.Entry is { State: FriendState.Friend })
                 && (tab.rows.Any(r => r.Entry is { State: FriendState.AsksMe }) || now >= shotAt + 20f):
                 Capture("friends-tab.png");
-                shotStep = 3;
+                shotStep = 5;
                 shotAt = now + 1f;
                 break;
-            case 3 when now >= shotAt:
+            case 5 when now >= shotAt:
                 Log.Write("Bot: shots taken");
                 Loop.Application.Quit();
-                shotStep = 4;
+                shotStep = 6;
                 break;
         }
     }

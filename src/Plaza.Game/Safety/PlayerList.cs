@@ -76,7 +76,7 @@ public sealed class PlayerList : Component
         switch (Friends.FriendBook.Of(id)?.State)
         {
             case FriendState.AsksMe: Friends.FriendCalls.Accept(id); break;
-            case null: if (Friends.FriendBook.Label(id) == "Add friend") Friends.FriendCalls.Ask(id); break;
+            case null: if (Friends.FriendBook.Label(id) == Friends.FriendBook.Add) Friends.FriendCalls.Ask(id); break;
         }
         Refresh();
     }
@@ -163,7 +163,12 @@ public sealed class PlayerList : Component
         shownBlocks = PlayerSafety.blocks.Version;
         shownFriends = Friends.FriendBook.Version;
         Collect();
-        for (int i = 0; i < rows.Length; i++) rows[i].Show(i < entries.Count ? entries[i] : null);
+        bool compact = Loop.Application.ScreenWidth < Loop.Application.ScreenHeight;
+        for (int i = 0; i < rows.Length; i++)
+        {
+            rows[i].compact = compact;
+            rows[i].Show(i < entries.Count ? entries[i] : null);
+        }
         if (txtTitle is not null)
         {
             txtTitle.Value = "Players (" + entries.Count(e => e.OnRoster).ToString(CultureInfo.InvariantCulture) + ")";

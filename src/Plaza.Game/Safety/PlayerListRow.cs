@@ -27,6 +27,9 @@ public sealed class PlayerListRow
     public required Text txtBlock { get; init; }
     public required Button btnReport { get; init; }
 
+    /// <summary>A phone-shaped window: the friend button takes its short words.</summary>
+    public bool compact { get; set; }
+
     /// <summary>The player shown, or 0.</summary>
     public int Id { get; private set; }
 
@@ -51,7 +54,7 @@ public sealed class PlayerListRow
         for (int i = 0; i < gainSteps.Length; i++) gainSteps[i].Color = !voice.Muted && i <= lit ? On : Off;
         txtBlock.Value = blocked ? "Unblock" : "Block";
         Tint(btnBlock, blocked ? Alert : Off);
-        string friend = Friends.FriendBook.Label(e.Id);
+        string friend = Friends.FriendBook.Label(e.Id, compact);
         txtFriend.Value = friend;
         Tint(btnFriend, friend is "Friends" or "Accept" ? On : Off);
         btnFriend.Node.SetActive(e.OnRoster && !blocked);

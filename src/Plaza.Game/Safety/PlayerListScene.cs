@@ -71,9 +71,9 @@ public static class PlayerListScene
         Text distance = Widgets.Text(row, "Distance", Widgets.MiddleLeft, new Vector2(10f, -15f), new Vector2(150f, 22f), "", 15f);
         distance.Alignment = TextAnchor.MiddleLeft;
         distance.Wrap = false;
-        Button friend = Widgets.Button(row, "BtnFriend", Widgets.MiddleLeft, new Vector2(162f, 0f), new Vector2(92f, 46f), "Add friend",
+        Button friend = Widgets.Button(row, "BtnFriend", Widgets.MiddleLeft, new Vector2(162f, 0f), new Vector2(108f, 46f), "Add friend",
             PlayerListRow.Off, () => list.BtnFriend(Id()), 16f);
-        Button mute = Widgets.Button(row, "BtnMute", Widgets.MiddleLeft, new Vector2(258f, 0f), new Vector2(80f, 46f), "Mute",
+        Button mute = Widgets.Button(row, "BtnMute", Widgets.MiddleLeft, new Vector2(274f, 0f), new Vector2(80f, 46f), "Mute",
             PlayerListRow.Off, () => list.BtnMute(Id()), 18f);
         var steps = new Image[PlayerList.GainSteps];
         for (int s = 0; s < steps.Length; s++)
@@ -81,7 +81,7 @@ public static class PlayerListScene
             float gain = s * PlayerList.GainStep;
             // The slider's steps grow with the gain, as a volume wedge.
             float height = 14f + 3.5f * s;
-            Button step = Widgets.Button(row, "Gain" + s, Widgets.MiddleLeft, new Vector2(342f + 15f * s, 0f), new Vector2(13f, height), "",
+            Button step = Widgets.Button(row, "Gain" + s, Widgets.MiddleLeft, new Vector2(358f + 13f * s, 0f), new Vector2(11f, height), "",
                 PlayerListRow.Off, () => list.BtnGain(Id(), gain), 10f);
             step.GetComponent<Image>()!.CornerRadius = 4f;
             steps[s] = step.GetComponent<Image>()!;

@@ -5,7 +5,7 @@ namespace Plaza.EndToEnd.Tests.Story;
 
 /// <summary>
 /// The Friends tab and the friend notice in a real window, wide and upright: a window player asks a headless one,
-/// who accepts, and a third player asks the window player. The window's bot saves both screenshots. With
+/// who accepts, a third player asks the window player, and a fourth stands by as a stranger. The window's bot saves both screenshots. With
 /// PLAZA_KEEP_SCREENSHOTS naming a folder, the screenshots are copied there to be looked at.
 /// </summary>
 public sealed class FriendWindowTests
@@ -36,8 +36,10 @@ public sealed class FriendWindowTests
             ("email", ""), ("id2", "0"), ("devicemodel", "test"));
         Assert.StartsWith("join;", plaza.Post("/tarnel/friends.php?tick=2", ("localid", cleo), ("version", "20210223"), ("action", "ask"), ("id2", S((int)idA))));
 
+        // And a fourth, a stranger in the world, whose row offers Add friend.
+        plaza.Client("d", "--Bot:Gender=2", "--Bot:Region=2");
         Assert.True(a.WaitUntil(x => x.HasLine(l => l.Contains("Bot: shots taken", StringComparison.Ordinal)), patience), "no shots\n" + plaza.Output);
-        foreach (string name in new[] { "friend-notice.png", "friends-tab.png" })
+        foreach (string name in new[] { "friend-notice.png", "players-tab.png", "friends-tab.png" })
         {
             string path = Path.Combine(shots, name);
             Assert.True(WaitFor(() => File.Exists(path)), name + " was not saved\n" + a.Output);

@@ -44,7 +44,8 @@ public sealed class FriendBookTests : IDisposable
         ]));
         FriendBook.Asking(8);
 
-        Assert.Equal(["Friends", "Accept", "Requested", "Requested", "Add friend"], new[] { 5, 6, 7, 8, 9 }.Select(FriendBook.Label));
+        Assert.Equal(["Friends", "Accept", "Requested", "Requested", "Add friend"], new[] { 5, 6, 7, 8, 9 }.Select(id => FriendBook.Label(id)));
+        Assert.Equal(["Friends", "Accept", "Asked", "Asked", "+ Friend"], new[] { 5, 6, 7, 8, 9 }.Select(id => FriendBook.Label(id, compact: true)));
         Assert.True(FriendBook.IsFriend(5));
         Assert.False(FriendBook.IsFriend(6));
         FriendBook.Refused(8, "This player cannot be asked.");
