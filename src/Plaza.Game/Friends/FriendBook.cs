@@ -19,6 +19,7 @@ public static class FriendBook
     public const int ShownName = 16;
 
     private static readonly HashSet<int> asking = [];
+    private static readonly HashSet<int> friends = [];
     private static readonly Queue<string> notices = new();
 
     public static FriendListReply List { get; private set; } = FriendListReply.Empty;
@@ -60,7 +61,12 @@ public static class FriendBook
                 }
             }
         }
-        foreach (FriendEntry e in next.Entries) asking.Remove(e.Id);
+        friends.Clear();
+        foreach (FriendEntry e in next.Entries)
+        {
+            asking.Remove(e.Id);
+            if (e.State == FriendState.Friend) friends.Add(e.Id);
+        }
         List = next;
         Loaded = true;
         Version++;
@@ -94,7 +100,8 @@ public static class FriendBook
         return null;
     }
 
-    public static bool IsFriend(long id) => id is > 0 and <= int.MaxValue && Of((int)id) is { State: FriendState.Friend };
+    /// <summary>One look-up: the tags ask it for every player on the roster.</summary>
+    public static bool IsFriend(long id) => id is > 0 and <= int.MaxValue && friends.Contains((int)id);
 
     /// <summary>
     /// What the player list's friend button says of a player: "Add friend", "Accept", "Friends" or "Requested"; on a
@@ -130,6 +137,7 @@ public static class FriendBook
     internal static void Reset()
     {
         List = FriendListReply.Empty;
+        friends.Clear();
         Loaded = false;
         Line = null;
         asking.Clear();
