@@ -15,7 +15,6 @@ public sealed class FriendRow
     public required Text txtWhere { get; init; }
     public required Button btnFirst { get; init; }
     public required Text txtFirst { get; init; }
-    public required Button btnSecond { get; init; }
     public required Text txtSecond { get; init; }
 
     /// <summary>The player shown, or null.</summary>

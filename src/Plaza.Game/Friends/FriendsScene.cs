@@ -81,7 +81,6 @@ public static class FriendsScene
             txtWhere = where,
             btnFirst = first,
             txtFirst = first.Node.GetComponentInChildren<Text>()!,
-            btnSecond = second,
             txtSecond = second.Node.GetComponentInChildren<Text>()!,
         };
     }
