@@ -6,6 +6,7 @@ using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Plaza.WebService.Accounts;
 using Plaza.WebService.Chat;
+using Plaza.WebService.Friends;
 using Plaza.WebService.Health;
 using Plaza.WebService.Hosting;
 using Plaza.WebService.Metrics;
@@ -115,6 +116,7 @@ public sealed class PlazaService : IAsyncDisposable
         builder.Services.AddSingleton<WriteProbe>();
         builder.Services.AddSingleton<RelayRefusals>();
         builder.Services.AddSafety(builder.Configuration);
+        builder.Services.AddFriends(builder.Configuration);
         builder.Services.AddConsole(builder.Configuration);
         if (settings.RequestsPerSecond > 0) ClientRateLimit.Add(builder.Services, settings);
 
@@ -138,6 +140,7 @@ public sealed class PlazaService : IAsyncDisposable
         app.MapRelays();
         app.MapTickets();
         app.MapSafety();
+        app.MapFriends();
         app.MapConsole();
         return app;
     }

@@ -104,6 +104,8 @@ public static class BackendBench
             for (int i = 0; i < 5; i++) await ExchangeOnceAsync(endpoint, ChatPost(host, devices[i], ids[i], server, "n", "hello " + i));
         }
 
+        await BefriendAsync(endpoint, host, devices, ids, connections);
+
         var warmUp = TimeSpan.FromSeconds(0.5);
         var window = TimeSpan.FromSeconds(seconds);
         byte[] health = Requests.Get(host, "/health");
@@ -117,6 +119,8 @@ public static class BackendBench
             ("chat poll", (w, n) => Requests.Post(host, "/tarnel/chat.php?tick=" + Tick(w, n), ("nickname", "n"),
                 ("myid", ids[w].ToString(CultureInfo.InvariantCulture)), ("server", Servers[(int)((w + n) % Servers.Length)]),
                 ("localid", devices[w]))),
+            ("friends list", (w, n) => Requests.Post(host, "/tarnel/friends.php?tick=" + Tick(w, n), ("localid", devices[w]),
+                ("version", Version), ("action", "list"), ("id2", "0"))),
             ("chat post", (w, n) => ChatPost(host, devices[w], ids[w], Servers[(int)((w + n) % Servers.Length)], "n", "line " + n)),
             // A tick of its own per round: a tick seen again within ten minutes would make the purchase a repost.
             ("purchase", (w, n) => Buy(host, devices[(int)((w * 7919 + n) % accounts)], "shirt", (int)(n % 10),
@@ -308,6 +312,30 @@ public static class BackendBench
         })));
         return ids;
     }
+
+    /// <summary>
+    /// Each of the first accounts (one per connection) gets <see cref="FriendsEach"/> friends among the others, so that
+    /// "friends list" reads a list of that length.
+    /// </summary>
+    private static async Task BefriendAsync(IPEndPoint endpoint, string host, string[] devices, int[] ids, int connections)
+    {
+        if (devices.Length <= connections + FriendsEach) return;
+        for (int w = 0; w < connections; w++)
+        {
+            for (int k = 0; k < FriendsEach; k++)
+            {
+                int other = connections + (w * FriendsEach + k) % (devices.Length - connections);
+                await ExchangeOnceAsync(endpoint, Friend(host, devices[w], "ask", ids[other]));
+                await ExchangeOnceAsync(endpoint, Friend(host, devices[other], "accept", ids[w]));
+            }
+        }
+    }
+
+    private const int FriendsEach = 20;
+
+    private static byte[] Friend(string host, string device, string action, int other) =>
+        Requests.Post(host, "/tarnel/friends.php?tick=f", ("localid", device), ("version", Version), ("action", action),
+            ("id2", other.ToString(CultureInfo.InvariantCulture)));
 
     private static async Task<string> ExchangeOnceAsync(IPEndPoint endpoint, byte[] request)
     {

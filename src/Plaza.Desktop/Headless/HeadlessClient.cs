@@ -31,6 +31,7 @@ internal static class HeadlessClient
         GameScenes.Register(loop, FrontOptions.From(config));
         Bot.Attach(loop, BotSettings.From(config));
         SafetyBot.Attach(loop, config);
+        Plaza.Game.Friends.FriendBot.Attach(loop, config);
         int first = config.GetInt("Headless:Scene", FirstScene(loop));
         if (!loop.Scenes.Has(first))
         {

@@ -63,6 +63,7 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
         var loop = new GameLoop();
         Bot.Attach(loop, BotSettings.From(config));
         SafetyBot.Attach(loop, config);
+        Plaza.Game.Friends.FriendBot.Attach(loop, config);
         try
         {
             using var window = new DesktopWindow(loop, scene, options, config);

@@ -133,8 +133,8 @@ public sealed class Internet : Component
 
     public void GetCoin(int value) => StartRoutine(RoutineCoin(value));
 
-    /// <summary>Asks the backend which relay of the region to join (see <see cref="RelaySeat"/>).</summary>
-    public void SeatIn(string region, string? avoid = null) => StartRoutine(RelaySeat.Routine(region, avoid));
+    /// <summary>Asks the backend which relay of the region to join (see <see cref="RelaySeat"/>), beside a friend if given.</summary>
+    public void SeatIn(string region, string? avoid = null, int friend = 0) => StartRoutine(RelaySeat.Routine(region, avoid, friend));
 
     public void BuyDress(string objID, int value, int color) => StartRoutine(Buy(objID, value, color));
 

@@ -32,10 +32,11 @@ public static class RelaySeat
     public static string Label { get; private set; } = "";
 
     /// <summary>
-    /// Asks for a seat in the region, never on <paramref name="avoid"/> (the host whose link was just lost). A
+    /// Asks for a seat in the region, never on <paramref name="avoid"/> (the host whose link was just lost), on the
+    /// instance of <paramref name="friend"/> (an account id, 0 for none) when the backend lets the player join them. A
     /// later request supersedes one still under way.
     /// </summary>
-    public static IEnumerator Routine(string region, string? avoid)
+    public static IEnumerator Routine(string region, string? avoid, int friend = 0)
     {
         int mine = ++serial;
         Pending = true;
@@ -43,6 +44,7 @@ public static class RelaySeat
         if (avoid is null) Label = "";
         var form = new WebForm().Add(FormFields.LocalId, Z.localid).Add(FormFields.Version, Z.version).Add(FormFields.Region, region);
         if (avoid is not null) form.Add(FormFields.Avoid, avoid);
+        if (friend > 0) form.Add(FormFields.Friend, friend);
         using WebRequest request = WebRequest.Post(WebTick.Url(Z.backendOrigin, WebPaths.Seat), form);
         yield return request;
         if (mine != serial) yield break;

@@ -116,7 +116,8 @@ public sealed class Bot : Component
     /// <summary>Buys the asked item once the account is loaded, then presses play with the region.</summary>
     private void MainMenu()
     {
-        if (pressed || Loop.FindComponent<Menu>() is not { } menu) return;
+        // A menu that is on its way to a friend's city is left to it.
+        if (pressed || Loop.FindComponent<Menu>() is not { Joining: false } menu) return;
         if (!bought && settings.Buy is { } category)
         {
             if (Internet.instance is not { userOK: true }) return;

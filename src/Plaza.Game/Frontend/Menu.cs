@@ -101,7 +101,9 @@ public sealed partial class Menu : Component
         if (ads is not null) ads.RewardRefused += OnRewardRefused;
         panelNotice?.SetActive(false);
         Loop.Audio.StartMicrophone(1, 11020);
-        if (ads is not null && Z.playedTimeForAds > AdsAfterSeconds) ads.ShowAds();
+        Friends.FriendJoin.Request? join = Friends.FriendJoin.Take();
+        // A join goes straight on to the friend's city; the interstitial waits for a visit of the menu itself.
+        if (join is null && ads is not null && Z.playedTimeForAds > AdsAfterSeconds) ads.ShowAds();
 
         ShowMenuOnly();
 
@@ -110,6 +112,7 @@ public sealed partial class Menu : Component
         oldSkin = Z.skinID;
         CreateCharacter();
         StartRoutine(RoutineChangeAnim());
+        if (join is not null) JoinFriend(join);
     }
 
     public override void OnDestroy()

@@ -11,7 +11,7 @@ namespace Plaza.Game.Safety;
 
 /// <summary>
 /// The player list of the world: the players on the roster, nearest first, by their name tags, each with mute, a
-/// volume slider, block and report; then the blocked players no longer in sight, to unblock. The report form asks
+/// volume slider, block and report, and add friend; then the blocked players no longer in sight, to unblock. The report form asks
 /// for a category, an optional text and whether to block too. The bots call the same handlers.
 /// </summary>
 public sealed class PlayerList : Component
@@ -26,6 +26,7 @@ public sealed class PlayerList : Component
     private readonly Dictionary<int, string> names = [];
     private float nextRefresh;
     private int shownBlocks = -1;
+    private int shownFriends = -1;
     private PlayerMvt? movement;
     private int reportId;
     private string reportCategory = ReportCategory.Harassment;
@@ -54,7 +55,7 @@ public sealed class PlayerList : Component
     {
         if (!IsOpen) return;
         float now = Time.TimeSinceLevelLoad;
-        if (now < nextRefresh && shownBlocks == PlayerSafety.blocks.Version) return;
+        if (now < nextRefresh && shownBlocks == PlayerSafety.blocks.Version && shownFriends == Friends.FriendBook.Version) return;
         nextRefresh = now + RefreshSeconds;
         Refresh();
     }
@@ -67,6 +68,17 @@ public sealed class PlayerList : Component
         panel.SetActive(open);
         reportPanel?.SetActive(false);
         if (open) Refresh();
+    }
+
+    /// <summary>Add friend: asks the player; a player who asked first is accepted. Friends and requests stay as they are.</summary>
+    public void BtnFriend(int id)
+    {
+        switch (Friends.FriendBook.Of(id)?.State)
+        {
+            case FriendState.AsksMe: Friends.FriendCalls.Accept(id); break;
+            case null: if (Friends.FriendBook.Label(id) == Friends.FriendBook.Add) Friends.FriendCalls.Ask(id); break;
+        }
+        Refresh();
     }
 
     public void BtnMute(int id)
@@ -154,8 +166,14 @@ public sealed class PlayerList : Component
     public void Refresh()
     {
         shownBlocks = PlayerSafety.blocks.Version;
+        shownFriends = Friends.FriendBook.Version;
         Collect();
-        for (int i = 0; i < rows.Length; i++) rows[i].Show(i < entries.Count ? entries[i] : null);
+        bool compact = Loop.Application.ScreenWidth < Loop.Application.ScreenHeight;
+        for (int i = 0; i < rows.Length; i++)
+        {
+            rows[i].compact = compact;
+            rows[i].Show(i < entries.Count ? entries[i] : null);
+        }
         if (txtTitle is not null)
         {
             txtTitle.Value = "Players (" + entries.Count(e => e.OnRoster).ToString(CultureInfo.InvariantCulture) + ")";

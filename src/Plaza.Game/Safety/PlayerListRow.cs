@@ -6,7 +6,7 @@ using Plaza.Game.World;
 
 namespace Plaza.Game.Safety;
 
-/// <summary>One row of the player list: the name tag, the distance, mute, the volume slider, block and report.</summary>
+/// <summary>One row of the player list: the name tag, the distance, add friend, mute, the volume slider, block and report.</summary>
 public sealed class PlayerListRow
 {
     public static readonly Color On = new(0.22f, 0.5f, 0.92f);
@@ -18,12 +18,17 @@ public sealed class PlayerListRow
     public required Node node { get; init; }
     public required Text txtName { get; init; }
     public required Text txtDistance { get; init; }
+    public required Button btnFriend { get; init; }
+    public required Text txtFriend { get; init; }
     public required Button btnMute { get; init; }
     public required Text txtMute { get; init; }
     public required Image[] gainSteps { get; init; }
     public required Button btnBlock { get; init; }
     public required Text txtBlock { get; init; }
     public required Button btnReport { get; init; }
+
+    /// <summary>A phone-shaped window: the friend button takes its short words.</summary>
+    public bool compact { get; set; }
 
     /// <summary>The player shown, or 0.</summary>
     public int Id { get; private set; }
@@ -49,6 +54,10 @@ public sealed class PlayerListRow
         for (int i = 0; i < gainSteps.Length; i++) gainSteps[i].Color = !voice.Muted && i <= lit ? On : Off;
         txtBlock.Value = blocked ? "Unblock" : "Block";
         Tint(btnBlock, blocked ? Alert : Off);
+        string friend = Friends.FriendBook.Label(e.Id, compact);
+        txtFriend.Value = friend;
+        Tint(btnFriend, friend is "Friends" or "Accept" ? On : Off);
+        btnFriend.Node.SetActive(e.OnRoster && !blocked);
         btnMute.Node.SetActive(e.OnRoster && !blocked);
         btnReport.Node.SetActive(e.OnRoster);
         foreach (Image step in gainSteps) step.Node.SetActive(e.OnRoster && !blocked);

@@ -34,6 +34,7 @@ public static class PlayerListScene
         Widgets.Button(panel, "BtnClosePlayers", Widgets.TopRight, new Vector2(-10f, -10f), new Vector2(48f, 48f), "x", Widgets.Warn, list.BtnPlayers, 24f);
         list.rows = [.. Enumerable.Range(0, PlayerList.Rows).Select(i => Row(panel, list, i))];
         list.txtNotice = Widgets.Text(panel, "Notice", Widgets.BottomCentre, new Vector2(0f, 12f), new Vector2(Width - 40f, 40f), "", 22f);
+        Friends.FriendsScene.Build(ui, node, panel, list, PanelSize);
         Report(panel, list);
         panel.SetActive(false);
         return list;
@@ -63,12 +64,16 @@ public static class PlayerListScene
         PlayerListRow? made = null;
         int Id() => made?.Id ?? 0;
 
-        Text name = Widgets.Text(row, "Name", Widgets.MiddleLeft, new Vector2(10f, 0f), new Vector2(150f, 48f), "", 22f);
+        // The distance stands under the name, leaving room for the friend button.
+        Text name = Widgets.Text(row, "Name", Widgets.MiddleLeft, new Vector2(10f, 9f), new Vector2(150f, 30f), "", 22f);
         name.Alignment = TextAnchor.MiddleLeft;
         name.Bold = true;
-        Text distance = Widgets.Text(row, "Distance", Widgets.MiddleLeft, new Vector2(160f, 0f), new Vector2(64f, 48f), "", 16f);
+        Text distance = Widgets.Text(row, "Distance", Widgets.MiddleLeft, new Vector2(10f, -15f), new Vector2(150f, 22f), "", 15f);
+        distance.Alignment = TextAnchor.MiddleLeft;
         distance.Wrap = false;
-        Button mute = Widgets.Button(row, "BtnMute", Widgets.MiddleLeft, new Vector2(228f, 0f), new Vector2(88f, 46f), "Mute",
+        Button friend = Widgets.Button(row, "BtnFriend", Widgets.MiddleLeft, new Vector2(162f, 0f), new Vector2(108f, 46f), "Add friend",
+            PlayerListRow.Off, () => list.BtnFriend(Id()), 16f);
+        Button mute = Widgets.Button(row, "BtnMute", Widgets.MiddleLeft, new Vector2(274f, 0f), new Vector2(80f, 46f), "Mute",
             PlayerListRow.Off, () => list.BtnMute(Id()), 18f);
         var steps = new Image[PlayerList.GainSteps];
         for (int s = 0; s < steps.Length; s++)
@@ -76,7 +81,7 @@ public static class PlayerListScene
             float gain = s * PlayerList.GainStep;
             // The slider's steps grow with the gain, as a volume wedge.
             float height = 14f + 3.5f * s;
-            Button step = Widgets.Button(row, "Gain" + s, Widgets.MiddleLeft, new Vector2(322f + 16f * s, 0f), new Vector2(13f, height), "",
+            Button step = Widgets.Button(row, "Gain" + s, Widgets.MiddleLeft, new Vector2(358f + 13f * s, 0f), new Vector2(11f, height), "",
                 PlayerListRow.Off, () => list.BtnGain(Id(), gain), 10f);
             step.GetComponent<Image>()!.CornerRadius = 4f;
             steps[s] = step.GetComponent<Image>()!;
@@ -90,6 +95,8 @@ public static class PlayerListScene
             node = row,
             txtName = name,
             txtDistance = distance,
+            btnFriend = friend,
+            txtFriend = friend.Node.GetComponentInChildren<Text>()!,
             btnMute = mute,
             txtMute = mute.Node.GetComponentInChildren<Text>()!,
             gainSteps = steps,

@@ -199,7 +199,7 @@ public static class MenuScene
     }
 
     /// <summary>A region's button names its city where it has a set of its own, else the region.</summary>
-    private static string ButtonLabel(Region region) => region.City switch
+    public static string ButtonLabel(Region region) => region.City switch
     {
         CitySets.Paris => "Paris",
         CitySets.HongKong => "Hong Kong",

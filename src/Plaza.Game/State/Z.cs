@@ -169,5 +169,6 @@ public static class Z
         ticket = null;
         Backend.RelaySeat.Reset();
         Safety.PlayerSafety.Reset();
+        Friends.FriendBook.Reset();
     }
 }

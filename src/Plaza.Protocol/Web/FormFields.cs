@@ -45,4 +45,7 @@ public static class FormFields
     public const string Block = "block";
     public const string MyPos = "mypos";
     public const string TheirPos = "theirpos";
+
+    // Friends.
+    public const string Join = "join";
 }

@@ -29,4 +29,7 @@ public static class WebPaths
 
     /// <summary>The relay that a player joins in a region that may run several instances.</summary>
     public const string Seat = "/tarnel/seat.php";
+
+    /// <summary>A player's friends and friend requests: ask, accept, decline, cancel, remove, list, and who may join.</summary>
+    public const string Friends = "/tarnel/friends.php";
 }

@@ -5,7 +5,7 @@ namespace Plaza.WebService.OperatorConsole;
 
 /// <summary>
 /// One account: its profile, balance and sanctions with their forms, then one section per list (notes, recent chat
-/// lines, the ledger page by page, blocks, reports). Each section is read and written by a method of its own, so
+/// lines, the ledger page by page, blocks, friends, reports). Each section is read and written by a method of its own, so
 /// that another list is one more pair.
 /// </summary>
 public sealed class AccountPage(ConsoleQueries queries, TimeProvider clock)
@@ -42,6 +42,7 @@ public sealed class AccountPage(ConsoleQueries queries, TimeProvider clock)
         List<object?[]> reports = await queries.RowsAsync(
             "SELECT id, at, reporter, reported, category, text, joined, outcome FROM reports WHERE reporter = @id OR reported = @id " +
             "ORDER BY id DESC LIMIT " + RecentReports.ToString(CultureInfo.InvariantCulture), ("@id", id)).ConfigureAwait(false);
+        var friends = await ConsoleFriends.LoadAsync(queries, id).ConfigureAwait(false);
         long now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         string self = "/console/accounts/" + id.ToString(CultureInfo.InvariantCulture);
         object?[] a = account[0];
@@ -52,6 +53,7 @@ public sealed class AccountPage(ConsoleQueries queries, TimeProvider clock)
             Chat(page, token, chat, id, self);
             Ledger(page, http, ledgerPage, ledger, moreLedger);
             Blocks(page, blocks);
+            ConsoleFriends.Write(page, friends);
             Reports(page, reports, id);
         }));
     }

@@ -2,6 +2,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
 using Plaza.WebService.Chat;
+using Plaza.WebService.Friends;
 using Plaza.Protocol.Web;
 using Plaza.WebService.Forms;
 using Plaza.WebService.Hosting;
@@ -35,14 +36,15 @@ public static class RelayEndpoints
         RosterSafety roster = app.ServiceProvider.GetRequiredService<RosterSafety>();
         RelayRefusals refusals = app.ServiceProvider.GetRequiredService<RelayRefusals>();
         ChatServers chat = app.ServiceProvider.GetRequiredService<ChatServers>();
+        Presence presence = app.ServiceProvider.GetRequiredService<Presence>();
         return app
-            .MapForm(ReportPath, (_, form) => ReportAsync(store, settings.RelayKeys, metrics, roster, refusals, chat, form), MaxReportBytes)
+            .MapForm(ReportPath, (_, form) => ReportAsync(store, settings.RelayKeys, metrics, roster, refusals, chat, presence, form), MaxReportBytes)
             .MapForm(StatusPath, (_, form) => StatusAsync(store, settings.LatestVersion, form))
             .MapForm(SeatPath, (_, form) => SeatAsync(store, form));
     }
 
     private static async ValueTask<Reply> ReportAsync(RelayStore store, RelayKeys keys, ServiceMetrics metrics, RosterSafety roster,
-        RelayRefusals refusals, ChatServers chat, Form form)
+        RelayRefusals refusals, ChatServers chat, Presence presence, Form form)
     {
         string? key = form.OptionalText(FormFields.Key);
         string? region = key is null ? null : keys.RegionOf(key);
@@ -62,6 +64,7 @@ public static class RelayEndpoints
         int turnP99 = form.Has(FormFields.TurnP99) ? form.Int(FormFields.TurnP99) : 0;
         if (capacity < 1 || turnP99 < 0) throw new BadInputException("\"capacity\" must be positive and \"turnp99\" not negative");
         string? ids = form.OptionalText(FormFields.Ids);
+        HashSet<int>? listed = ids is null ? null : RosterSafety.Parse(ids);
         if (!await store.ReportAsync(host, region, version, online, capacity, turnP99).ConfigureAwait(false))
         {
             metrics.ReportsOtherRegion.Inc();
@@ -70,7 +73,9 @@ public static class RelayEndpoints
         }
         chat.Reported(host);
         metrics.ReportsAccepted.Inc();
-        return Reply.Ok(ids is null ? RelayReport.Accepted : await roster.ReplyAsync(ids).ConfigureAwait(false));
+        if (listed is null) return Reply.Ok(RelayReport.Accepted);
+        await presence.SeenAsync(host, listed).ConfigureAwait(false);
+        return Reply.Ok(await roster.ReplyAsync(listed).ConfigureAwait(false));
     }
 
     private static async ValueTask<Reply> StatusAsync(RelayStore store, int latestVersion, Form form)

@@ -2,6 +2,7 @@ using System.Data.Common;
 using System.Globalization;
 using System.Text;
 using Plaza.Protocol.Web;
+using Plaza.WebService.Friends;
 using Plaza.WebService.Hosting;
 using Plaza.WebService.Storage;
 
@@ -110,7 +111,10 @@ public sealed class RelayStore(Database database, ServiceSettings settings, Time
                 }
             }
             int friendAt = -1;
-            if (friend > 0 && friend <= int.MaxValue)
+            // A friend is followed only when the friendship is accepted and the friend's rule lets friends join;
+            // any other "friend" is ignored, so that nobody can follow a stranger onto their instance.
+            if (friend > 0 && friend <= int.MaxValue && await session.Command(FriendStore.MayJoin).With("@a", (int)account.Value)
+                    .With("@b", (int)friend).ScalarInt64Async().ConfigureAwait(false) > 0)
             {
                 object? friendHost = await session.Command(FindSeat).With("@account", (int)friend).ExecuteScalarAsync().ConfigureAwait(false);
                 if (friendHost is string seatedOn) friendAt = instances.FindIndex(i => i.Host == seatedOn);

@@ -88,6 +88,8 @@ public sealed class BlockStore(Database database, SafetySettings settings, TimeP
         if (count >= settings.BlockListMax) return BlockChange.Full;
         await session.Command(Insert).With("@blocker", blocker).With("@blocked", blocked)
             .With("@at", clock.GetUtcNow().ToUnixTimeMilliseconds()).ExecuteNonQueryAsync().ConfigureAwait(false);
+        // A block ends the friendship and the requests between the two.
+        await Friends.FriendStore.EndAsync(session, blocker, blocked).ConfigureAwait(false);
         return BlockChange.Done;
     }
 

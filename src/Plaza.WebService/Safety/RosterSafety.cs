@@ -14,15 +14,15 @@ public sealed class RosterSafety(Sanctions sanctions, BlockStore blocks)
     /// <summary>Largest roster list: a relay serves a few thousand players.</summary>
     public const int MaxIds = 10_000;
 
-    public async ValueTask<string> ReplyAsync(string idList)
+    public async ValueTask<string> ReplyAsync(HashSet<int> ids)
     {
-        HashSet<int> ids = Parse(idList);
         var bans = new List<int>(sanctions.BannedAmong(ids));
         var pairs = await blocks.PairsAmongAsync(ids).ConfigureAwait(false);
         return new RosterSafetyReply(bans, pairs).ToString();
     }
 
-    private static HashSet<int> Parse(string idList)
+    /// <summary>The ids of an "ids" field; 400 for one that is not a list of ids or lists too many.</summary>
+    public static HashSet<int> Parse(string idList)
     {
         var ids = new HashSet<int>();
         foreach (string part in idList.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))

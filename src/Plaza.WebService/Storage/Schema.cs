@@ -85,6 +85,7 @@ public static class Schema
         """,
         "CREATE INDEX IF NOT EXISTS seats_host ON seats (host, at)",
         .. Safety.SafetySchema.Sqlite,
+        .. Friends.FriendSchema.Sqlite,
         .. OperatorConsole.ConsoleSchema.Sqlite,
     ];
 
@@ -170,6 +171,7 @@ public static class Schema
         "ALTER TABLE relay_reports ADD COLUMN IF NOT EXISTS turn_p99 integer NOT NULL DEFAULT 0",
         "ALTER TABLE ledger ADD COLUMN IF NOT EXISTS call_id text NOT NULL DEFAULT ''",
         .. Safety.SafetySchema.Postgres,
+        .. Friends.FriendSchema.Postgres,
         .. OperatorConsole.ConsoleSchema.Postgres,
     ];
 

@@ -35,17 +35,22 @@ internal sealed class PlazaServices : IDisposable
 
     public ChildProcess Relay => processes[1];
 
+    /// <summary>The Paris relays' report key.</summary>
+    public string RelayKey { get; } = Guid.NewGuid().ToString("N");
+
     /// <summary>Starts both services; extra settings go to the backend.</summary>
-    public static PlazaServices Start(params string[] backendSettings)
+    public static PlazaServices Start(params string[] backendSettings) => Start(backendSettings, []);
+
+    /// <summary>Starts both services, with extra settings for the backend and for the relay.</summary>
+    public static PlazaServices Start(string[] backendSettings, string[] relaySettings)
     {
         var s = new PlazaServices();
         try
         {
-            string key = Guid.NewGuid().ToString("N");
             s.processes.Add(new ChildProcess("backend", "Plaza.WebService.dll",
-                ["--urls=" + s.Origin, "--Storage:Sqlite=" + s.Database, "--Service:RelayKeys:Paris=" + key, .. backendSettings]));
+                ["--urls=" + s.Origin, "--Storage:Sqlite=" + s.Database, "--Service:RelayKeys:Paris=" + s.RelayKey, .. backendSettings]));
             s.processes.Add(new ChildProcess("relay", "Plaza.Relay.dll",
-                ["--Relay:Port=" + s.RelayPort, "--Backend:ReportOrigin=" + s.Origin, "--Relay:ReportKey=" + key]));
+                ["--Relay:Port=" + s.RelayPort, "--Backend:ReportOrigin=" + s.Origin, "--Relay:ReportKey=" + s.RelayKey, .. relaySettings]));
             if (!s.Relay.WaitForLine("InitServer IPV6 : PORT " + (s.RelayPort + 1) + " OK", StartTime))
                 throw new InvalidOperationException("The relay did not start.\n" + s.Relay.Output);
             if (!s.BackendAnswers(StartTime)) throw new InvalidOperationException("The backend did not start.\n" + s.Backend.Output);
@@ -56,6 +61,17 @@ internal sealed class PlazaServices : IDisposable
             s.Dispose();
             throw;
         }
+    }
+
+    /// <summary>Another Paris relay on the same ports, with these settings (its own address among them).</summary>
+    public ChildProcess AddRelay(string name, params string[] settings)
+    {
+        var relay = new ChildProcess(name, "Plaza.Relay.dll",
+            ["--Relay:Port=" + RelayPort, "--Backend:ReportOrigin=" + Origin, "--Relay:ReportKey=" + RelayKey, .. settings]);
+        processes.Add(relay);
+        if (!relay.WaitForLine("InitServer IPV6 : PORT " + (RelayPort + 1) + " OK", StartTime))
+            throw new InvalidOperationException("The relay " + name + " did not start.\n" + relay.Output);
+        return relay;
     }
 
     /// <summary>A headless client on its own fresh profile, with these extra settings (bot settings among them).</summary>

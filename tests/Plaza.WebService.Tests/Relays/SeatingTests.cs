@@ -62,6 +62,12 @@ public sealed class SeatingTests(SeatingService fixture) : IClassFixture<Seating
         // c's reports stopped longer ago than Service:RelayFresh.
         await service.ExecuteAsync("UPDATE relay_reports SET seen = seen - 3500 WHERE host = @h", ("@h", c));
 
+        // players[3] is a friend of players[0] (a stranger naming players[0] would be seated as anyone).
+        await service.PostAsync("/tarnel/friends.php?tick=5", ("localid", players[3].LocalId), ("version", Player.Version),
+            ("action", "ask"), ("id2", Player.Num(players[0].Id)));
+        await service.PostAsync("/tarnel/friends.php?tick=6", ("localid", players[0].LocalId), ("version", Player.Version),
+            ("action", "accept"), ("id2", Player.Num(players[3].Id)));
+
         // Half of 4 on a, then b; a friend on a joins a while it has room; the host just lost is avoided.
         string[] seats =
         [
