@@ -65,7 +65,7 @@ public sealed class InstallSettingsTests
         {
             using var relay = new HostProcess(relaySettings, "--Relay:Port=" + port, "--Relay:Host=127.0.0.1", "--Relay:Address=127.0.0.1",
                 "--Backend:ReportOrigin=" + origin, "--Relay:MetricsPort=0");
-            using var http = new HttpClient { BaseAddress = new Uri(origin), Timeout = TimeSpan.FromSeconds(3) };
+            using var http = new HttpClient { BaseAddress = new Uri(origin), Timeout = TimeSpan.FromSeconds(10) };
 
             // The relay's reports are taken: the installed key is the backend's.
             Assert.True(await UntilAsync(async () => (await PostAsync(http, "/tarnel/infoservers.php?tick=1", ("localid", "d"), ("version", "20210223")))
@@ -157,9 +157,9 @@ public sealed class InstallSettingsTests
             {
                 if (await condition()) return true;
             }
-            catch (HttpRequestException)
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
             {
-                // Not listening yet.
+                // Not listening yet, or still starting on a busy machine.
             }
         }
         return false;

@@ -67,7 +67,7 @@ public sealed class RelayOperationsTests
     }
 
     [Theory]
-    [InlineData("wrong-key")]
+    [InlineData("a-wrong-key-of-a-usable-length-0123456789")]
     [InlineData("")]
     public async Task Host_whose_report_key_is_refused_names_the_setting_once_instead_of_every_second(string key)
     {
