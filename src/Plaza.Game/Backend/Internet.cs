@@ -4,6 +4,7 @@ using Plaza.Engine.Core;
 using Plaza.Engine.Logging;
 using Plaza.Engine.Routines;
 using Plaza.Engine.Web;
+using Plaza.Game.Movement;
 using Plaza.Game.Safety;
 using Plaza.Game.State;
 using Plaza.Protocol.Purse;
@@ -27,6 +28,12 @@ public sealed class Internet : Component
     /// <summary>After a failed ticket fetch (an older backend has none to give), the next waits this long.</summary>
     public const float TicketRetrySeconds = 30f;
 
+    /// <summary>
+    /// While the movement link is lost, a ticket fetched before the loss is asked for again this often until one
+    /// comes: a relay that came back with another key (local play makes one per launch) refuses the old one.
+    /// </summary>
+    public const float LostTicketRetrySeconds = 5f;
+
     private static readonly Wait retryDelay = new(1f);
 
     public static Internet? instance;
@@ -44,6 +51,10 @@ public sealed class Internet : Component
     private bool ticketFetching;
     private double nextTicketAt;
     private long ticketRenewAt;
+    private bool renewedSinceLoss;
+    private bool lostRetrying;
+    private PlayerMvt? movement;
+    private double nextMovementLookAt;
 
     /// <summary>The clock that tickets are timed on; the system's unless a test steps its own.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
@@ -91,9 +102,16 @@ public sealed class Internet : Component
     /// <summary>Keeps a relay ticket for the account and the relay host in use, once the account is known.</summary>
     public override void Update()
     {
-        if (instance != this || ticketFetching || !userOK || Z.myID < 1 || Time.TimeAsDouble < nextTicketAt) return;
+        if (instance != this) return;
+        bool lost = Movement()?.linkLost == true;
+        if (!lost) renewedSinceLoss = false;
+        bool renewForLoss = lost && !renewedSinceLoss && Z.ticket is not null;
+        if (ticketFetching || !userOK || Z.myID < 1 || (Time.TimeAsDouble < nextTicketAt && !(renewForLoss && !lostRetrying))) return;
         RelayTicket? held = Z.ticket;
-        if (held is not null && held.Host == Z.DNS && held.Id == Z.myID && Clock.GetUtcNow().ToUnixTimeSeconds() < ticketRenewAt) return;
+        if (!renewForLoss && held is not null && held.Host == Z.DNS && held.Id == Z.myID &&
+            Clock.GetUtcNow().ToUnixTimeSeconds() < ticketRenewAt) return;
+        lostRetrying = renewForLoss;
+        if (renewForLoss) nextTicketAt = Time.TimeAsDouble + LostTicketRetrySeconds;
         StartRoutine(RoutineTicket());
     }
 
@@ -115,13 +133,26 @@ public sealed class Internet : Component
                 // than after a failed fetch.
                 ticketRenewAt = now + Math.Max((long)TicketRetrySeconds, (long)(Math.Max(0, ticket.ExpiresAt - now) * TicketRenewAt));
                 Z.ticket = ticket;
+                renewedSinceLoss = Movement()?.linkLost == true;
+                lostRetrying = false;
             }
-            else
+            else if (!lostRetrying)
             {
                 nextTicketAt = Time.TimeAsDouble + TicketRetrySeconds;
             }
         }
         ticketFetching = false;
+    }
+
+    // This component outlives scenes and the movement client does not: looked up again, at most once a second,
+    // while there is none.
+    private PlayerMvt? Movement()
+    {
+        if (movement is { IsDestroyed: false }) return movement;
+        movement = null;
+        if (Time.TimeAsDouble < nextMovementLookAt) return null;
+        nextMovementLookAt = Time.TimeAsDouble + 1;
+        return movement = Loop.FindComponent<PlayerMvt>();
     }
 
     public override void OnDestroy()

@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Net.Sockets;
+using System.Text;
+using Plaza.Protocol.Tickets;
 using Plaza.Testing.NetworkBed;
 
 namespace Plaza.Testing.NetworkPlay;
@@ -20,6 +22,7 @@ internal sealed class BedServices : IDisposable
     private readonly string folder;
     private readonly string binaries;
     private readonly HttpClient http;
+    private readonly string key;
 
     /// <param name="binaries">The folder that holds Plaza.WebService.dll and Plaza.Relay.dll.</param>
     public BedServices(Bed bed, string binaries)
@@ -27,7 +30,7 @@ internal sealed class BedServices : IDisposable
         this.bed = bed;
         this.binaries = binaries;
         folder = Directory.CreateTempSubdirectory("plaza-bed-play-").FullName;
-        string key = Guid.NewGuid().ToString("N");
+        key = Guid.NewGuid().ToString("N");
         string local = $"http://127.0.0.1:{BackendPort}";
         _ = new TimedLines(bed.Server, Path.Combine(binaries, "Plaza.WebService.dll"),
             [$"--urls=http://0.0.0.0:{BackendPort}", "--Storage:Sqlite=" + Path.Combine(folder, "plaza.db"), "--Service:RelayKeys:Paris=" + key], []);
@@ -65,8 +68,10 @@ internal sealed class BedServices : IDisposable
         return long.Parse(reply.Split(';')[0], CultureInfo.InvariantCulture);
     }
 
-    /// <summary>A peer walking a circle beside the relay.</summary>
-    public CirclePeer Peer(long id) => new(bed.Server.Open(() => CirclePeer.Connected(RelayPort)), id);
+    /// <summary>A peer walking a circle beside the relay, with the ticket the backend would give it.</summary>
+    public CirclePeer Peer(long id) =>
+        new(bed.Server.Open(() => CirclePeer.Connected(RelayPort)), id,
+            PlayerTicket.Create(Encoding.UTF8.GetBytes(key), id, DateTimeOffset.UtcNow.AddMinutes(10).ToUnixTimeSeconds()));
 
     /// <summary>
     /// A headless game on <paramref name="host"/> that makes a new male player and plays in Paris on the bed's

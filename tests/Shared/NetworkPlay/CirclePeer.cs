@@ -23,9 +23,12 @@ internal sealed class CirclePeer : IDisposable
     private readonly Thread thread;
     private volatile bool running = true;
 
-    public CirclePeer(Socket socket, long id)
+    private readonly string ticket;
+
+    public CirclePeer(Socket socket, long id, string ticket)
     {
         this.socket = socket;
+        this.ticket = ticket;
         Id = id;
         thread = new Thread(Run) { IsBackground = true, Name = "circle peer" };
         thread.Start();
@@ -59,7 +62,7 @@ internal sealed class CirclePeer : IDisposable
             double heading = -(Speed / Radius * (now - start) / TimeSpan.TicksPerSecond) * 180 / Math.PI % 360;
             if (heading < 0) heading += 360;
             string record = string.Create(CultureInfo.InvariantCulture,
-                $"{Id};0;{Math.Round(p.X * 1000)};0;{Math.Round(p.Y * 1000)};{Math.Round(heading)};0;0;{seq};**");
+                $"{Id};0;{Math.Round(p.X * 1000)};0;{Math.Round(p.Y * 1000)};{Math.Round(heading)};0;0;{seq};**{ticket}");
             socket.Send(Encoding.ASCII.GetBytes(record));
             while (socket.Available > 0) socket.Receive(reply);
             TimeSpan next = TimeSpan.FromSeconds((seq + 1) / 30.0) - clock.Elapsed;
