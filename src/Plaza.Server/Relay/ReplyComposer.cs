@@ -36,7 +36,8 @@ public sealed class ReplyComposer
 
     // Candidates: the slot (an array and an index in it), the record's length, the squared distance and the
     // distance bucket (which holds the priority); the selection lists the chosen by their place among them,
-    // sorting the squared distances of the bucket at the edge in `order`.
+    // selecting among the squared distances (`order`) and bytes (`weights`) of the bucket at the edge, split
+    // into finer parts (`parts`).
     private RosterSlot[][] sources = new RosterSlot[256][];
     private int[] indices = new int[256];
     private float[] keys = new float[256];
@@ -44,6 +45,8 @@ public sealed class ReplyComposer
     private int[] lengths = new int[256];
     private int[] picks = new int[256];
     private float[] order = new float[256];
+    private int[] weights = new int[256];
+    private int[] parts = new int[256];
     private int count;
 
     // Candidates between the radius and the band, by their place among the candidates.
@@ -203,7 +206,8 @@ public sealed class ReplyComposer
     /// <summary>
     /// Puts the candidates that the room takes first (within the band's priority first, then by distance) at the
     /// front of <see cref="picks"/> and returns how many it takes. Whole distance buckets that fit go in as they
-    /// are; only the bucket at the edge of the room is sorted.
+    /// are; in the bucket at the edge of the room the nearest that fit are found by splitting it finer, not by a
+    /// sort, so a crowd on one spot (one bucket holding everyone) costs a few passes over it rather than a sort.
     /// </summary>
     private int Select(int room)
     {
@@ -215,21 +219,84 @@ public sealed class ReplyComposer
             if (buckets[i] < edge) picks[taken++] = i;
         }
         if (edge == bucketBytes.Length) return taken;
-        int sorted = taken;
+        int end = taken;
         for (int i = 0; i < count; i++)
         {
             if (buckets[i] != edge) continue;
-            order[sorted] = keys[i];
-            picks[sorted++] = i;
+            order[end] = keys[i];
+            weights[end] = lengths[i];
+            picks[end++] = i;
         }
-        order.AsSpan(taken, sorted - taken).Sort(picks.AsSpan(taken, sorted - taken));
-        for (; taken < sorted; taken++)
+        return TakeNearest(taken, end, room);
+    }
+
+    // Below this many, a range is sorted by insertion rather than split further.
+    private const int InsertionRange = 12;
+
+    // Parts into which a range is split by its spread of squared distances.
+    private const int Parts = 64;
+
+    /// <summary>
+    /// Of the candidates in [<paramref name="lo"/>, <paramref name="hi"/>) of <see cref="picks"/> (keys in
+    /// <see cref="order"/>, bytes in <see cref="weights"/>), moves to the front those that taking the nearest
+    /// first while each fits would take, and returns the end of them: the same set a sort and that walk give,
+    /// ties taken in any order. The range is split into parts of equal spread of key; whole parts that fit are
+    /// kept, parts past the room dropped, and the one part at the edge is split again, so a crowd on one spot
+    /// costs a few passes over it.
+    /// </summary>
+    private int TakeNearest(int lo, int hi, int room)
+    {
+        Span<int> partBytes = stackalloc int[Parts];
+        while (hi - lo > InsertionRange)
         {
-            int length = lengths[picks[taken]];
-            if (length > room) break;
-            room -= length;
+            float min = order[lo], max = min;
+            for (int i = lo + 1; i < hi; i++)
+            {
+                float key = order[i];
+                if (key < min) min = key;
+                else if (key > max) max = key;
+            }
+            // All at one distance: any order is nearest first.
+            if (!(max > min)) break;
+            float scale = Parts / (max - min);
+            partBytes.Clear();
+            for (int i = lo; i < hi; i++)
+            {
+                int part = Math.Min(Parts - 1, (int)((order[i] - min) * scale));
+                parts[i] = part;
+                partBytes[part] += weights[i];
+            }
+            int edge = 0;
+            for (; edge < Parts && partBytes[edge] <= room; edge++) room -= partBytes[edge];
+            int at = lo;
+            for (int i = lo; i < hi; i++)
+            {
+                if (parts[i] < edge) Swap(at++, i);
+            }
+            if (edge == Parts) return at;
+            int start = at;
+            for (int i = start; i < hi; i++)
+            {
+                if (parts[i] == edge) Swap(at++, i);
+            }
+            lo = start;
+            hi = at;
         }
-        return taken;
+        for (int a = lo + 1; a < hi; a++)
+        {
+            for (int b = a; b > lo && order[b] < order[b - 1]; b--) Swap(b, b - 1);
+        }
+        for (; lo < hi && weights[lo] <= room; lo++) room -= weights[lo];
+        return lo;
+    }
+
+    private void Swap(int a, int b)
+    {
+        if (a == b) return;
+        (order[a], order[b]) = (order[b], order[a]);
+        (weights[a], weights[b]) = (weights[b], weights[a]);
+        (picks[a], picks[b]) = (picks[b], picks[a]);
+        (parts[a], parts[b]) = (parts[b], parts[a]);
     }
 
     private void GatherRing(int ring, int cx, int cz, PlayerSrv sender)
@@ -273,6 +340,8 @@ public sealed class ReplyComposer
             Array.Resize(ref lengths, count * 2);
             Array.Resize(ref picks, count * 2);
             Array.Resize(ref order, count * 2);
+            Array.Resize(ref weights, count * 2);
+            Array.Resize(ref parts, count * 2);
             Array.Resize(ref inBandAt, count * 2);
         }
         if (!first && d2 <= bandSquared) inBandAt[inBand++] = count;
