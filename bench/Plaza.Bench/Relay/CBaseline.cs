@@ -10,7 +10,7 @@ internal static class CBaseline
 {
     public static string? Program()
     {
-        string source = Path.Combine(AppContext.BaseDirectory, "baseline.c");
+        string source = Path.Combine(AppContext.BaseDirectory, "Relay", "baseline.c");
         string program = Path.Combine(AppContext.BaseDirectory, "baseline-c");
         if (!File.Exists(source)) return null;
         if (File.Exists(program) && File.GetLastWriteTimeUtc(program) >= File.GetLastWriteTimeUtc(source)) return program;
