@@ -8,8 +8,9 @@ namespace Plaza.Server.Relay;
 /// the last to the first; past the size cap, the sender and the most recently heard that fit. With a radius, it
 /// holds the sender's record first, then everyone within the radius (and, once carried, within the radius plus
 /// <see cref="Hysteresis"/>), then others by distance, nearest first, as long as the reply stays within the cap;
-/// after the sender's, the records chosen are in no fixed order. Records are copied as the players sent them.
-/// Used by the relay thread alone.
+/// when those within the radius do not all fit, the nearest of them fill part of the reply and the others take
+/// turns in the rest. After the sender's, the records chosen are in no fixed order. Records are copied as the
+/// players sent them. Used by the relay thread alone.
 /// </summary>
 public sealed class ReplyComposer
 {
@@ -47,6 +48,7 @@ public sealed class ReplyComposer
     private float[] order = new float[256];
     private int[] weights = new int[256];
     private int[] parts = new int[256];
+    private long[] marks = new long[256];
     private int count;
 
     // Candidates between the radius and the band, by their place among the candidates.
@@ -87,16 +89,21 @@ public sealed class ReplyComposer
 
     /// <summary>
     /// Composes the reply to the sender's record into <paramref name="reply"/>, of at least <see cref="Capacity"/>
-    /// bytes, and returns its length.
+    /// bytes, and returns its length: at most the size cap, or the smaller size the sender asked for
+    /// (<paramref name="asked"/>, at least <see cref="ReplyAsk.Least"/>; 0 for none), less <paramref name="reserve"/>
+    /// bytes that the caller adds to the reply.
     /// </summary>
-    public int Compose(PlayerSrv sender, ReadOnlySpan<byte> echo, Span<byte> reply) =>
-        radius > 0f ? ComposeNearby(sender, echo, reply) : ComposeAll(sender, echo, reply);
+    public int Compose(PlayerSrv sender, ReadOnlySpan<byte> echo, Span<byte> reply, int asked = 0, int reserve = 0)
+    {
+        int cap = (asked > 0 ? Math.Clamp(asked, ReplyAsk.Least, limit) : limit) - reserve;
+        return radius > 0f ? ComposeNearby(sender, echo, reply, cap) : ComposeAll(sender, echo, reply, cap);
+    }
 
-    private int ComposeAll(PlayerSrv sender, ReadOnlySpan<byte> echo, Span<byte> reply)
+    private int ComposeAll(PlayerSrv sender, ReadOnlySpan<byte> echo, Span<byte> reply, int cap)
     {
         var writer = new RosterReplyWriter(reply, echo);
         int frame = RosterReplyWriter.FrameLength(echo.Length);
-        if (frame + roster.RecordBytes <= limit)
+        if (frame + roster.RecordBytes <= cap)
         {
             for (int j = roster.Count - 1; j >= 0; j--) writer.AppendRecord(roster[j].Record);
             return writer.End();
@@ -105,7 +112,7 @@ public sealed class ReplyComposer
         // in roster order. The others stay on the roster.
         long mark = ++turn;
         sender.chosenInTurn = mark;
-        int room = limit - frame - sender.RecordLength;
+        int room = cap - frame - sender.RecordLength;
         for (PlayerSrv? entry = roster.Newest; entry is not null; entry = entry.older)
         {
             if (entry == sender) continue;
@@ -120,9 +127,9 @@ public sealed class ReplyComposer
         return writer.End();
     }
 
-    private int ComposeNearby(PlayerSrv sender, ReadOnlySpan<byte> echo, Span<byte> reply)
+    private int ComposeNearby(PlayerSrv sender, ReadOnlySpan<byte> echo, Span<byte> reply, int cap)
     {
-        if (RosterReplyWriter.FrameLength(echo.Length) + roster.RecordBytes <= limit) return ComposeWhole(sender, echo, reply);
+        if (RosterReplyWriter.FrameLength(echo.Length) + roster.RecordBytes <= cap) return ComposeWhole(sender, echo, reply);
         count = 0;
         inBand = 0;
 
@@ -137,7 +144,7 @@ public sealed class ReplyComposer
         int reach = (int)MathF.Ceiling(band / grid.CellSize);
         int cx = grid.CellOf(sender.x), cz = grid.CellOf(sender.z);
         int farthest = Math.Max(Math.Max(cx - grid.MinX, grid.MaxX - cx), Math.Max(cz - grid.MinZ, grid.MaxZ - cz));
-        int room = limit - RosterReplyWriter.FrameLength(echo.Length) - sender.RecordLength;
+        int room = cap - RosterReplyWriter.FrameLength(echo.Length) - sender.RecordLength;
         step = 1f / grid.CellSize;
         firstBytes.AsSpan().Clear();
         allBytes.AsSpan().Clear();
@@ -170,7 +177,7 @@ public sealed class ReplyComposer
             }
         }
         if (inBand > 0) PromoteCarried(sender);
-        int taken = Select(room);
+        int taken = Select(sender, room);
 
         var writer = new RosterReplyWriter(reply, echo);
         writer.AppendRecord(sender.Record);
@@ -204,12 +211,54 @@ public sealed class ReplyComposer
     }
 
     /// <summary>
-    /// Puts the candidates that the room takes first (within the band's priority first, then by distance) at the
-    /// front of <see cref="picks"/> and returns how many it takes. Whole distance buckets that fit go in as they
-    /// are; in the bucket at the edge of the room the nearest that fit are found by splitting it finer, not by a
-    /// sort, so a crowd on one spot (one bucket holding everyone) costs a few passes over it rather than a sort.
+    /// Puts the candidates that the room takes at the front of <see cref="picks"/> and returns how many it takes.
+    /// When everyone of the band's priority fits, that is the nearest first (the priority first, then by
+    /// distance). When they do not (a crowd larger than the reply), the nearest fill <see cref="NearShare"/> of
+    /// the room and the rest of it goes round the others of the priority, a different share of them in each reply
+    /// to this sender, so that each is carried every few replies rather than never.
     /// </summary>
-    private int Select(int room)
+    private int Select(PlayerSrv sender, int room)
+    {
+        int priority = 0;
+        for (int b = 0; b < BucketsPerRank; b++) priority += bucketBytes[b];
+        if (priority <= room) return SelectNearest(room);
+        int near = room * NearShare / 100;
+        int taken = SelectNearest(near);
+        long mark = ++turn;
+        for (int t = 0; t < taken; t++)
+        {
+            room -= lengths[picks[t]];
+            marks[picks[t]] = mark;
+        }
+        int restBytes = 0;
+        for (int i = 0; i < count; i++)
+        {
+            if (buckets[i] < BucketsPerRank && marks[i] != mark) restBytes += lengths[i];
+        }
+        if (room <= 0 || restBytes == 0) return taken;
+        // Every k-th of the others by order of arrival, a different k-th in each reply.
+        int k = (restBytes + room - 1) / room;
+        long phase = sender.rotation++ % k;
+        for (int i = 0; i < count; i++)
+        {
+            if (buckets[i] >= BucketsPerRank || marks[i] == mark || lengths[i] > room) continue;
+            if (sources[i][indices[i]].Entry.serial % k != phase) continue;
+            room -= lengths[i];
+            picks[taken++] = i;
+        }
+        return taken;
+    }
+
+    /// <summary>Percent of the room that the nearest take in a reply too small for everyone of the priority.</summary>
+    public const int NearShare = 50;
+
+    /// <summary>
+    /// Puts the candidates that taking the nearest first (within the band's priority first, then by distance)
+    /// while each fits would take at the front of <see cref="picks"/> and returns how many. Whole distance buckets that fit go in as they are; in the bucket at the edge of the room
+    /// the nearest that fit are found by splitting it finer, not by a sort, so a crowd on one spot (one bucket
+    /// holding everyone) costs a few passes over it rather than a sort.
+    /// </summary>
+    private int SelectNearest(int room)
     {
         int edge = 0;
         for (; edge < bucketBytes.Length && bucketBytes[edge] <= room; edge++) room -= bucketBytes[edge];
@@ -342,6 +391,7 @@ public sealed class ReplyComposer
             Array.Resize(ref order, count * 2);
             Array.Resize(ref weights, count * 2);
             Array.Resize(ref parts, count * 2);
+            Array.Resize(ref marks, count * 2);
             Array.Resize(ref inBandAt, count * 2);
         }
         if (!first && d2 <= bandSquared) inBandAt[inBand++] = count;

@@ -79,6 +79,9 @@ public sealed partial class ServerMvt
         /// </summary>
         internal long shownWholeUpTo;
 
+        /// <summary>Replies to this player too small for everyone near it: which share of them the next one carries.</summary>
+        internal long rotation;
+
         internal ReadOnlySpan<byte> Id => data.AsSpan(StateStart, idLength);
 
         internal ReadOnlySpan<byte> Data => data.AsSpan(StateStart, dataLength);

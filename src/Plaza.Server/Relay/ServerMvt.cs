@@ -217,18 +217,21 @@ public sealed partial class ServerMvt : Component
         if (!fields.HasEcho) throw new FormatException("The movement record has no sequence field to echo.");
         entries.ExpireSilent(clock, sender);
         safety.PublishIds(entries, clock);
+        // A client that replies of the relay's size do not reach asks for smaller ones after its token.
+        int asked = ReplyAsk.Read(text);
         int size = !guard.LastTicketed || !proof!.On
-            ? composer!.Compose(sender, fields.Echo, into)
-            : ComposeTicketed(sender, fields.Echo, RecordCheck.Token(text), datagram.Length, from, into);
+            ? composer!.Compose(sender, fields.Echo, into, asked)
+            : ComposeTicketed(sender, fields.Echo, RecordCheck.Token(text), datagram.Length, from, into, asked);
         return account != 0 && rules.Blocks(account) ? RosterReplyFilter.Drop(into, size, account, rules) : size;
     }
 
     /// <summary>
     /// The reply to a ticketed record, with the token of its address after the echo: the whole reply once the
     /// record brought the token back, else the echo, the token and the sender's own record, within the factor.
+    /// The token's piece counts within the reply's size.
     /// </summary>
     private int ComposeTicketed(PlayerSrv sender, ReadOnlySpan<byte> echo, ReadOnlySpan<byte> token, int recordBytes,
-        System.Net.SocketAddress from, Span<byte> into)
+        System.Net.SocketAddress from, Span<byte> into, int asked)
     {
         ReadOnlySpan<byte> piece = proof!.Piece(sender, from);
         if (!proof.IsProven(sender, from, token))
@@ -238,7 +241,7 @@ public sealed partial class ServerMvt : Component
             if (writer.Length + sender.RecordLength + 1 <= proof.Factor * recordBytes) writer.AppendRecord(sender.Record);
             return writer.End();
         }
-        int size = composer!.Compose(sender, echo, into[piece.Length..]);
+        int size = composer!.Compose(sender, echo, into[piece.Length..], asked, reserve: piece.Length);
         // The echo moves in front of the token piece.
         int echoEnd = echo.Length + 1;
         into.Slice(piece.Length, echoEnd).CopyTo(into);
