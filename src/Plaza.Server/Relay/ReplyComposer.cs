@@ -214,39 +214,44 @@ public sealed class ReplyComposer
     /// Puts the candidates that the room takes at the front of <see cref="picks"/> and returns how many it takes.
     /// When everyone of the band's priority fits, that is the nearest first (the priority first, then by
     /// distance). When they do not (a crowd larger than the reply), the nearest fill <see cref="NearShare"/> of
-    /// the room and the rest of it goes round the others of the priority, a different share of them in each reply
-    /// to this sender, so that each is carried every few replies rather than never.
+    /// the room and the rest of it goes round the others of the priority in order of their arrival on the roster,
+    /// each reply to this sender going on where the last stopped, so that each is carried every few replies
+    /// rather than never.
     /// </summary>
     private int Select(PlayerSrv sender, int room)
     {
         int priority = 0;
         for (int b = 0; b < BucketsPerRank; b++) priority += bucketBytes[b];
         if (priority <= room) return SelectNearest(room);
-        int near = room * NearShare / 100;
-        int taken = SelectNearest(near);
+        int taken = SelectNearest(room * NearShare / 100);
+        // A room too small to share: the nearest fill it.
+        if (taken == 0) return SelectNearest(room);
         long mark = ++turn;
         for (int t = 0; t < taken; t++)
         {
             room -= lengths[picks[t]];
             marks[picks[t]] = mark;
         }
-        int restBytes = 0;
+        if (room <= 0) return taken;
+        // The others in order of arrival on the roster, from where the last such reply to this sender stopped,
+        // round and round: each is carried every few replies.
+        long cycle = roster.LastSerial + 1;
+        long from = sender.rotation % cycle;
+        int end = taken;
         for (int i = 0; i < count; i++)
         {
-            if (buckets[i] < BucketsPerRank && marks[i] != mark) restBytes += lengths[i];
+            if (buckets[i] >= BucketsPerRank || marks[i] == mark) continue;
+            long serial = sources[i][indices[i]].Entry.serial;
+            order[end] = (serial - from + cycle) % cycle;
+            weights[end] = lengths[i];
+            picks[end++] = i;
         }
-        if (room <= 0 || restBytes == 0) return taken;
-        // Every k-th of the others by order of arrival, a different k-th in each reply.
-        int k = (restBytes + room - 1) / room;
-        long phase = sender.rotation++ % k;
-        for (int i = 0; i < count; i++)
-        {
-            if (buckets[i] >= BucketsPerRank || marks[i] == mark || lengths[i] > room) continue;
-            if (sources[i][indices[i]].Entry.serial % k != phase) continue;
-            room -= lengths[i];
-            picks[taken++] = i;
-        }
-        return taken;
+        int rest = TakeNearest(taken, end, room);
+        float last = -1f;
+        for (int t = taken; t < rest; t++) last = MathF.Max(last, order[t]);
+        // One too long for the room is passed over rather than waited for.
+        sender.rotation = from + (long)MathF.Max(0f, last) + 1;
+        return rest;
     }
 
     /// <summary>Percent of the room that the nearest take in a reply too small for everyone of the priority.</summary>

@@ -79,7 +79,7 @@ public sealed partial class ServerMvt
         /// </summary>
         internal long shownWholeUpTo;
 
-        /// <summary>Replies to this player too small for everyone near it: which share of them the next one carries.</summary>
+        /// <summary>Replies to this player too small for everyone near it: the serial from which the next one goes on.</summary>
         internal long rotation;
 
         internal ReadOnlySpan<byte> Id => data.AsSpan(StateStart, idLength);
