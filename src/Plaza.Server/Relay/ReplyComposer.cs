@@ -49,6 +49,7 @@ public sealed class ReplyComposer
     private int[] weights = new int[256];
     private int[] parts = new int[256];
     private long[] marks = new long[256];
+    private long[] serials = new long[256];
     private int count;
 
     // Candidates between the radius and the band, by their place among the candidates.
@@ -241,8 +242,7 @@ public sealed class ReplyComposer
         for (int i = 0; i < count; i++)
         {
             if (buckets[i] >= BucketsPerRank || marks[i] == mark) continue;
-            long serial = sources[i][indices[i]].Entry.serial;
-            order[end] = (serial - from + cycle) % cycle;
+            order[end] = (serials[i] - from + cycle) % cycle;
             weights[end] = lengths[i];
             picks[end++] = i;
         }
@@ -397,6 +397,7 @@ public sealed class ReplyComposer
             Array.Resize(ref weights, count * 2);
             Array.Resize(ref parts, count * 2);
             Array.Resize(ref marks, count * 2);
+            Array.Resize(ref serials, count * 2);
             Array.Resize(ref inBandAt, count * 2);
         }
         if (!first && d2 <= bandSquared) inBandAt[inBand++] = count;
@@ -404,6 +405,7 @@ public sealed class ReplyComposer
         int bucket = (int)MathF.Min(BucketsPerRank - 1, distance * bucketsPerUnit) + (first ? 0 : BucketsPerRank);
         sources[count] = source;
         indices[count] = index;
+        serials[count] = source[index].Serial;
         keys[count] = d2;
         buckets[count] = bucket;
         lengths[count] = length;
