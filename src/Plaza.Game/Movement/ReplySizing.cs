@@ -8,7 +8,7 @@ namespace Plaza.Game.Movement;
 /// it ask for <see cref="Small"/>-byte replies. A share of records left unanswered, second after second, makes it
 /// try replies 30% smaller; if the share then falls by half, the loss was the pipe's width and the smaller size
 /// stays, else it was plain loss and the size goes back (and is not tried again for a while). After a quiet spell
-/// it asks for 25% more, up to the relay's own size, and falls back to where it was if that brings the loss or
+/// it asks for 50% more, up to the relay's own size, and falls back to where it was if that brings the loss or
 /// the silence back, waiting twice as long before the next try. Fed with the ticks of the caller's clock by one
 /// movement thread at a time; kept by the movement client across its threads.
 /// </summary>
@@ -30,7 +30,7 @@ public sealed class ReplySizing
     public const double Quiet = 0.02;
 
     private const double Shrink = 0.7;
-    private const double Grow = 1.25;
+    private const double Grow = 1.5;
     private const int LeastRecords = 10;
 
     private static readonly long FirstWait = TimeSpan.FromSeconds(20).Ticks;

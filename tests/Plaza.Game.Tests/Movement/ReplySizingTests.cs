@@ -59,6 +59,21 @@ public sealed class ReplySizingTests
     }
 
     [Fact]
+    public void After_an_outage_the_relay_size_is_asked_for_again_once_replies_come_back()
+    {
+        // Ten seconds with no replies at all (a relay restarting), then a clean link.
+        long start = 0;
+        Run run = Play((now, _) =>
+        {
+            if (start == 0) start = now;
+            return now - start > TimeSpan.FromSeconds(10).Ticks;
+        }, TimeSpan.FromMinutes(3));
+
+        Assert.Contains(run.Asked.Take(10 * Hz), a => a > 0);
+        Assert.Equal(0, run.Asked[^1]);
+    }
+
+    [Fact]
     public void A_narrow_pipe_leads_to_replies_that_fit_it()
     {
         // 256 kbit/s with room for voice: about 20,000 bytes a second for replies, queued no deeper than 4,000.
