@@ -28,9 +28,10 @@ return args.FirstOrDefault() switch
 static int Usage()
 {
     Console.WriteLine("usage: Plaza.Bench relay|voice|voice-client|backend|render|physics|client|crowd|network|seating");
-    Console.WriteLine("  relay|voice [--players 10,50,200] [--seconds 3] [--warmup 1] [--rounds 3] [--attach PORT] [--metrics]");
+    Console.WriteLine("  relay [--players 10,50,200,200:spot] [--tickets off,require] [--baseline c|dotnet] [--seconds 3] [--warmup 1] [--rounds 5] [--attach PORT] [--metrics]");
+    Console.WriteLine("  voice [--players 10,100,500] [--format pcm,compact] [--baseline c|dotnet] [--seconds 3] [--warmup 1] [--rounds 5] [--attach PORT] [--metrics]");
     Console.WriteLine("  relay --compose [--players 100,300,1000,3000] [--records 300000]");
-    Console.WriteLine("  relay --open-loop [--players 100,300,1000,3000] [--rate 20] [--radius default,0] [--seconds 5] [--warmup 2] [--threads 4]");
+    Console.WriteLine("  relay --open-loop [--players 100,300,1000,3000] [--rate 20] [--radius default,0] [--tickets off,require] [--rounds 1] [--seconds 5] [--warmup 2] [--threads 4]");
     Console.WriteLine("  voice-client [--seconds 20] [--format pcm|compact|both] [--link loopback|harsh]");
     Console.WriteLine("  client [--render | --windows DIR] [--players 50] [--seconds 10] [--warmup 3]");
     Console.WriteLine("  backend [--connections 32] [--seconds 1.5] [--rounds 5] [--accounts 2000] [--only CASE] [--postgres CONNECTION]");

@@ -18,12 +18,14 @@ internal sealed class ChildProcess : IMeasuredServer, IDisposable
     public ChildProcess(string assembly, string readyLine, params string[] arguments)
     {
         this.readyLine = readyLine;
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        // An assembly of this output folder runs under dotnet; any other path is a native program.
+        bool managed = assembly.EndsWith(".dll", StringComparison.Ordinal);
+        var start = new ProcessStartInfo(managed ? Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet" : assembly)
         {
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, assembly));
+        if (managed) start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, assembly));
         foreach (string a in arguments) start.ArgumentList.Add(a);
         process = Process.Start(start) ?? throw new InvalidOperationException("Could not start " + assembly);
         new Thread(Drain) { IsBackground = true, Name = "child output" }.Start();

@@ -11,6 +11,7 @@ namespace Plaza.Bench.Relay;
 /// <summary>
 /// The relay's own work per record without sockets: a roster of N players spread over the city, each record
 /// taken and answered in turn, in one thread. Prints the time per record, by the clock and in CPU time, with the radius on and off.
+/// With --shape spot the players stand within one unit of one point instead (a crowd round a stage).
 /// </summary>
 public static class ComposeBench
 {
@@ -18,16 +19,20 @@ public static class ComposeBench
     {
         int[] counts = [.. Option(args, "--players", "100,300,1000,3000").Split(',').Select(int.Parse)];
         int records = int.Parse(Option(args, "--records", "300000"), CultureInfo.InvariantCulture);
+        string[] shapes = Option(args, "--shape", "city").Split(',');
         Console.WriteLine($"Plaza.Bench relay --compose: {records:N0} records per case, one thread, no sockets");
-        Console.WriteLine($"{"players",7} {"radius",7} {"ns/record",10} {"CPU ns",10} {"reply B",8}");
+        Console.WriteLine($"{"players",7} {"shape",5} {"radius",7} {"ns/record",10} {"CPU ns",10} {"reply B",8}");
         foreach (int players in counts)
         {
-            foreach (float radius in (float[])[new RelaySettings().ReplyRadius, 0f]) Measure(players, radius, records);
+            foreach (string shape in shapes)
+            {
+                foreach (float radius in (float[])[new RelaySettings().ReplyRadius, 0f]) Measure(players, shape == "spot", radius, records);
+            }
         }
         return 0;
     }
 
-    private static void Measure(int players, float radius, int records)
+    private static void Measure(int players, bool spot, float radius, int records)
     {
         var settings = new RelaySettings();
         var roster = new MovementRoster(ReplyComposer.CellSizeFor(radius));
@@ -41,6 +46,9 @@ public static class ComposeBench
         {
             x[i] = WorldLayout.PlayMinX + (float)random.NextDouble() * (WorldLayout.PlayMaxX - WorldLayout.PlayMinX);
             z[i] = WorldLayout.PlayMinZ + (float)random.NextDouble() * (WorldLayout.PlayMaxZ - WorldLayout.PlayMinZ);
+            if (!spot) continue;
+            x[i] = (float)random.NextDouble() - 0.5f;
+            z[i] = (float)random.NextDouble() - 0.5f;
         }
         long bytes = 0;
         long started = 0;
@@ -54,7 +62,7 @@ public static class ComposeBench
             }
             int i = (n + players) % players;
             // Each player steps a little along x, wrapping at the city's edge.
-            x[i] = x[i] > WorldLayout.PlayMaxX ? WorldLayout.PlayMinX : x[i] + 0.2f;
+            x[i] = spot ? -x[i] : x[i] > WorldLayout.PlayMaxX ? WorldLayout.PlayMinX : x[i] + 0.2f;
             texts[i] = Encoding.UTF8.GetBytes(new MovementRecord(100_000 + i, 0, new System.Numerics.Vector3(x[i], 0.5f, z[i]), 90f, 1, 0, n + players).ToString());
             if (!MovementRecordFields.TryRead(texts[i], out MovementRecordFields fields)) throw new InvalidOperationException();
             ServerMvt.PlayerSrv entry = roster.Find(fields.Id) ?? roster.Add(fields, 0f);
@@ -63,6 +71,6 @@ public static class ComposeBench
         }
         double ns = (Stopwatch.GetTimestamp() - started) * 1e9 / Stopwatch.Frequency / records;
         double cpuNs = (ProcStats.CpuTime(Environment.ProcessId) - cpu).TotalNanoseconds / records;
-        Console.WriteLine($"{players,7} {(radius > 0f ? radius.ToString(CultureInfo.InvariantCulture) : "off"),7} {ns,10:N0} {cpuNs,10:N0} {bytes / (double)(records + players),8:N0}");
+        Console.WriteLine($"{players,7} {(spot ? "spot" : "city"),5} {(radius > 0f ? radius.ToString(CultureInfo.InvariantCulture) : "off"),7} {ns,10:N0} {cpuNs,10:N0} {bytes / (double)(records + players),8:N0}");
     }
 }

@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using System.Numerics;
 using Plaza.Game.Voice;
 using Plaza.Protocol.Movement;
+using Plaza.Protocol.Tickets;
 using Plaza.Protocol.Voice;
 
 namespace Plaza.Bench.Relay;
@@ -12,24 +13,32 @@ namespace Plaza.Bench.Relay;
 /// Simulated players over loopback, each on a loopback address of its own: send a datagram, wait for its reply
 /// (at most 300 ms, as the client does), send the next at once. A few threads share the players and poll their
 /// non-blocking sockets, so that no reply waits for a thread to wake: the driver out-runs the server it drives.
+/// Movement players stand spread along a line one unit apart, or all on one spot; with a relay key they send a
+/// ticket and bring back the relay's token of their address. Voice players send PCM blocks or compact datagrams.
 /// </summary>
 internal sealed class LoadDriver
 {
     private const int TimeoutMs = 300;
 
+    /// <summary>Opus frames of a compact datagram, and bytes a frame: 60 ms of speech at about 16 kbit/s.</summary>
+    private const int CompactFrames = 3;
+    private const int CompactFrameBytes = 40;
+
     private readonly RelayBench.Mode mode;
     private readonly int players;
     private readonly bool checkEcho;
     private readonly int threads;
+    private readonly RelayBench.Load load;
     private volatile int phase;
 
     /// <param name="checkEcho">Movement against the relay: a reply counts only if it echoes the record's sequence number.</param>
-    public LoadDriver(RelayBench.Mode mode, int players, bool checkEcho, int threads)
+    public LoadDriver(RelayBench.Mode mode, int players, bool checkEcho, int threads, RelayBench.Load load)
     {
         this.mode = mode;
         this.players = players;
         this.checkEcho = checkEcho;
         this.threads = Math.Clamp(threads, 1, players);
+        this.load = load;
     }
 
     /// <summary>Runs the players against a port: a warm-up, then the measured window.</summary>
@@ -72,6 +81,8 @@ internal sealed class LoadDriver
         public required Socket Socket;
         public required int Index;
         public required byte[] Voice;
+        public string? Ticket;
+        public string? Token;
         public int Seq;
         public long Sent;
         public bool Waiting;
@@ -92,7 +103,8 @@ internal sealed class LoadDriver
                 var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp) { Blocking = false };
                 socket.Bind(new IPEndPoint(new IPAddress([127, 0, (byte)(index / 250), (byte)(2 + index % 250)]), 0));
                 socket.Connect(relay);
-                list.Add(new Player { Socket = socket, Index = index, Voice = VoiceFor(index) });
+                string? ticket = driver.load.Key is { } key ? PlayerTicket.Create(key, 1000 + index, DateTimeOffset.UtcNow.ToUnixTimeSeconds() + 3600) : null;
+                list.Add(new Player { Socket = socket, Index = index, Voice = VoiceFor(index, driver.load.Compact), Ticket = ticket });
             }
             var reply = new byte[65536];
             long timeout = Stopwatch.Frequency * TimeoutMs / 1000;
@@ -110,12 +122,13 @@ internal sealed class LoadDriver
                             {
                                 // A late reply to an earlier record is skipped; the player still waits for its own.
                                 if (driver.checkEcho && Echo(reply.AsSpan(0, length)) != p.Seq) continue;
+                                if (p.Ticket is not null && p.Token is null) p.Token = Token(reply.AsSpan(0, length));
                                 now = Stopwatch.GetTimestamp();
                                 if (p.Measured)
                                 {
                                     Answered++;
                                     ReplyBytes += length;
-                                    if (length == VoiceDatagram.Length) Forwarded++;
+                                    if (length == p.Voice.Length) Forwarded++;
                                     Samples.Add(now - p.Sent);
                                 }
                                 p.Waiting = false;
@@ -129,7 +142,7 @@ internal sealed class LoadDriver
                             }
                         }
                         if (p.Waiting) continue;
-                        byte[] request = driver.mode == RelayBench.Mode.Voice ? p.Voice : RecordFor(p.Index, p.Seq);
+                        byte[] request = driver.mode == RelayBench.Mode.Voice ? p.Voice : RecordFor(p, driver.load.Spot);
                         p.Measured = driver.phase == 1;
                         p.Sent = Stopwatch.GetTimestamp();
                         p.Socket.Send(request, SocketFlags.None, out _);
@@ -154,12 +167,42 @@ internal sealed class LoadDriver
             return -1;
         }
 
-        private static byte[] RecordFor(int index, int seq) =>
-            new MovementRecord(1000 + index, 0, new Vector3(index, 0.5f, seq % 1000 * 0.01f), seq % 360, seq % 3, 0, seq).ToBytes();
+        /// <summary>The token piece ("2;" token "#") after the echo, or null.</summary>
+        private static string? Token(ReadOnlySpan<byte> reply)
+        {
+            int hash = reply.IndexOf((byte)'#');
+            if (hash < 0 || !reply[(hash + 1)..].StartsWith("2;"u8)) return null;
+            ReadOnlySpan<byte> rest = reply[(hash + 3)..];
+            int end = rest.IndexOf((byte)'#');
+            return end < 0 ? null : System.Text.Encoding.ASCII.GetString(rest[..end]);
+        }
+
+        /// <summary>
+        /// Spread: one unit apart along a line, walking slowly. On one spot: every player within a disc of one unit
+        /// round the origin, the crowd whose nearest players a reply must choose among nearly equal distances.
+        /// </summary>
+        private static byte[] RecordFor(Player p, bool spot)
+        {
+            int index = p.Index, seq = p.Seq;
+            Vector3 at = spot
+                ? new Vector3(MathF.Cos(index * 2.4f) * (index % 97) / 97f, 0.5f, MathF.Sin(index * 2.4f) * (index % 97) / 97f + seq % 100 * 0.001f)
+                : new Vector3(index, 0.5f, seq % 1000 * 0.01f);
+            var record = new MovementRecord(1000 + index, 0, at, seq % 360, seq % 3, 0, seq);
+            Span<byte> bytes = stackalloc byte[MovementRecord.MaxBytes];
+            return bytes[..record.Write(bytes, p.Ticket, p.Token)].ToArray();
+        }
 
         /// <summary>Players talk in pairs: 0 with 1, 2 with 3, and so on.</summary>
-        private static byte[] VoiceFor(int index)
+        private static byte[] VoiceFor(int index, bool compact)
         {
+            if (compact)
+            {
+                var frames = new List<ArraySegment<byte>>();
+                for (int f = 0; f < CompactFrames; f++) frames.Add(Enumerable.Range(0, CompactFrameBytes).Select(b => (byte)(b + f + index)).ToArray());
+                var buffer = new byte[CompactVoiceDatagram.MaxLength];
+                int length = CompactVoiceDatagram.Write(buffer, 2000 + index, 2000 + (index ^ 1), 0, frames);
+                return buffer[..length];
+            }
             var datagram = new byte[VoiceDatagram.Length];
             var samples = new float[VoiceDatagram.SampleCount];
             for (int i = 0; i < samples.Length; i++) samples[i] = MathF.Sin(i * 0.05f + index) * 0.5f;

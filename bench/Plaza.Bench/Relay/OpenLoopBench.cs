@@ -20,6 +20,8 @@ public static class OpenLoopBench
         var warmup = TimeSpan.FromSeconds(double.Parse(Option(args, "--warmup", "2"), CultureInfo.InvariantCulture));
         int threads = int.Parse(Option(args, "--threads", "4"), CultureInfo.InvariantCulture);
         string[] radii = Option(args, "--radius", "default,0").Split(',');
+        string[] tickets = Option(args, "--tickets", "off").Split(',');
+        int rounds = int.Parse(Option(args, "--rounds", "1"), CultureInfo.InvariantCulture);
         // --attach PORT drives a relay that is already running (for a profiler); its turn lines are not read.
         int? attach = Array.IndexOf(args, "--attach") >= 0 ? int.Parse(Option(args, "--attach", "1100"), CultureInfo.InvariantCulture) : null;
         if (attach is { } port)
@@ -32,16 +34,33 @@ public static class OpenLoopBench
             return 0;
         }
 
-        Console.WriteLine($"Plaza.Bench relay --open-loop: {rate:0.#} records/s per player, each from its own loopback address; {window.TotalSeconds:0.#} s window after {warmup.TotalSeconds:0.#} s warm-up; {threads} driver threads; {Environment.ProcessorCount} cores; budget off");
-        Console.WriteLine($"{"players",7} {"radius",8} {"records/s",10} {"replies/rec",11} {"turn p50 µs",11} {"turn p99 µs",11} {"worst p99",9} {"B/s/player",10} {"reply B",7} {"cores",5} {"RSS MB",6} {"late",6}");
+        Console.WriteLine($"Plaza.Bench relay --open-loop: {rate:0.#} records/s per player, each from its own loopback address; {window.TotalSeconds:0.#} s window after {warmup.TotalSeconds:0.#} s warm-up; {threads} driver threads; {Environment.ProcessorCount} cores; budget off; load average {RelayBench.LoadAverage()}");
+        Console.WriteLine($"{"players",7} {"radius",8} {"tickets",7} {"records/s",10} {"replies/rec",11} {"turn p50 µs",11} {"turn p99 µs",11} {"worst p99",9} {"B/s/player",10} {"reply B",7} {"cores",5} {"RSS MB",6} {"late",6}");
+        var table = new List<string>();
         foreach (int players in counts)
         {
-            foreach (string radius in radii) Measure(players, rate, radius, threads, warmup, window);
+            foreach (string radius in radii)
+            {
+                foreach (string t in tickets)
+                {
+                    var measured = new List<Round>();
+                    for (int round = 0; round < rounds; round++) measured.Add(Measure(players, rate, radius, t == "require", threads, warmup, window));
+                    if (rounds > 1) table.Add($"| {players} | {measured[0].Radius} | {t} | {Median(measured.Select(m => m.Answered)):0.000} | {Median(measured.Select(m => m.P99)):0.0} | {Median(measured.Select(m => m.Worst)):0.0} | {Median(measured.Select(m => m.BytesPerPlayer)):N0} | {Median(measured.Select(m => m.Cores)):0.00} |");
+                }
+            }
         }
+        if (table.Count == 0) return 0;
+        Console.WriteLine();
+        Console.WriteLine($"Medians of {rounds} rounds; load average now {RelayBench.LoadAverage()}");
+        Console.WriteLine("| players | radius | tickets | share answered | turn p99 µs | worst turn p99 µs | reply B/s a player | cores |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|");
+        foreach (string row in table) Console.WriteLine(row);
         return 0;
     }
 
-    private static void Measure(int players, double rate, string radius, int threads, TimeSpan warmup, TimeSpan window)
+    private sealed record Round(string Radius, double Answered, double P99, double Worst, double BytesPerPlayer, double Cores);
+
+    private static Round Measure(int players, double rate, string radius, bool tickets, int threads, TimeSpan warmup, TimeSpan window)
     {
         int port = FreePorts.UdpPair();
         var arguments = new List<string>
@@ -49,6 +68,8 @@ public static class OpenLoopBench
             "--Relay:Port=" + port, "--Backend:ReportOrigin=http://127.0.0.1:9", "--Relay:ReplyBytesPerSecondPerIp=0", "--Relay:TurnStatsSeconds=1",
         };
         // Off is the whole roster in each reply, up to the largest datagram.
+        byte[]? key = tickets ? System.Text.Encoding.UTF8.GetBytes(Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(24))) : null;
+        if (key is not null) arguments.AddRange(["--Relay:Tickets=require", "--Relay:ReportKey=" + System.Text.Encoding.UTF8.GetString(key)]);
         if (radius == "0") arguments.AddRange(["--Relay:ReplyRadius=0", "--Relay:MaxReplyBytes=65507"]);
         else if (radius != "default") arguments.Add("--Relay:ReplyRadius=" + radius);
         using var relay = new ChildProcess("Plaza.Relay.dll", "InitServer IPV6 : PORT " + (port + 1) + " OK", [.. arguments]);
@@ -56,7 +77,7 @@ public static class OpenLoopBench
 
         TimeSpan cpuStart = default, cpuEnd = default;
         long windowStart = 0, windowEnd = 0;
-        OpenLoopDriver.Result r = new OpenLoopDriver(players, rate, threads).Run(port, warmup, window,
+        OpenLoopDriver.Result r = new OpenLoopDriver(players, rate, threads, key).Run(port, warmup, window,
             () => { cpuStart = relay.CpuTime; windowStart = Stopwatch.GetTimestamp(); },
             () => { cpuEnd = relay.CpuTime; windowEnd = Stopwatch.GetTimestamp(); });
         // Give the last report a moment; take the lines that cover whole seconds inside the window.
@@ -70,7 +91,9 @@ public static class OpenLoopBench
         double seconds = r.Seconds;
         double cores = (cpuEnd - cpuStart).TotalSeconds / seconds;
         string shown = radius == "default" ? "60" : radius == "0" ? "off" : radius;
-        Console.WriteLine($"{players,7} {shown,8} {r.Sent / seconds,10:N0} {(r.Sent == 0 ? 0 : r.Answered / (double)r.Sent),11:0.000} {p50,11:0.0} {p99,11:0.0} {worst,9:0.0} {r.ReplyBytes / seconds / players,10:N0} {(r.Answered == 0 ? 0 : r.ReplyBytes / (double)r.Answered),7:N0} {cores,5:0.00} {relay.PeakRss / 1048576.0,6:0} {r.LateSends,6:N0}");
+        double answered = r.Sent == 0 ? 0 : r.Answered / (double)r.Sent;
+        Console.WriteLine($"{players,7} {shown,8} {(tickets ? "require" : "off"),7} {r.Sent / seconds,10:N0} {answered,11:0.000} {p50,11:0.0} {p99,11:0.0} {worst,9:0.0} {r.ReplyBytes / seconds / players,10:N0} {(r.Answered == 0 ? 0 : r.ReplyBytes / (double)r.Answered),7:N0} {cores,5:0.00} {relay.PeakRss / 1048576.0,6:0} {r.LateSends,6:N0}");
+        return new Round(shown, answered, p99, worst, r.ReplyBytes / seconds / players, cores);
     }
 
     private static (double P50, double P99) Parse(string line)

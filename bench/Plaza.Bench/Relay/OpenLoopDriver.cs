@@ -9,10 +9,12 @@ namespace Plaza.Bench.Relay;
 /// Players that do not wait for replies: each on a loopback address of its own sends a record at a fixed
 /// rate and its own phase while it walks between random points of the city, and counts the replies that
 /// echo a record sent in the window. A few threads share the players; each drains a player's socket
-/// before that player's next record, so the relay meets the rate whatever it answers.
+/// before that player's next record, so the relay meets the rate whatever it answers. With a relay key each
+/// record carries the player's ticket and, once a reply brought it, the relay's token of the player's address.
 /// </summary>
-internal sealed class OpenLoopDriver(int players, double rate, int threads)
+internal sealed class OpenLoopDriver(int players, double rate, int threads, byte[]? key = null)
 {
+    private readonly byte[]? key = key;
     private volatile int phase;
 
     public sealed record Result(long Sent, long Answered, long ReplyBytes, long LateSends, double Seconds);
@@ -48,6 +50,8 @@ internal sealed class OpenLoopDriver(int players, double rate, int threads)
     {
         public required Socket Socket;
         public required int Id;
+        public byte[] Ticket = [];
+        public byte[] Token = [];
         public float X, Z, ToX, ToZ, Speed;
         public int Seq;
         public int FirstMeasured = int.MaxValue, EndMeasured = int.MaxValue;
@@ -71,6 +75,7 @@ internal sealed class OpenLoopDriver(int players, double rate, int threads)
                 socket.Bind(new IPEndPoint(new IPAddress([127, 0, (byte)(1 + i / 250), (byte)(2 + i % 250)]), 0));
                 socket.Connect(relay);
                 var p = new Player { Socket = socket, Id = 100_000 + i, Due = origin + (long)(period * ((i * 0.618034) % 1.0)) };
+                if (driver.key is { } k) p.Ticket = System.Text.Encoding.ASCII.GetBytes(Plaza.Protocol.Tickets.PlayerTicket.Create(k, p.Id, DateTimeOffset.UtcNow.ToUnixTimeSeconds() + 3600));
                 Place(out p.X, out p.Z);
                 Aim(p);
                 list.Add(p);
@@ -123,11 +128,22 @@ internal sealed class OpenLoopDriver(int players, double rate, int threads)
             {
                 int length = p.Socket.Receive(reply, SocketFlags.None, out SocketError error);
                 if (error != SocketError.Success) return;
+                if (p.Ticket.Length > 0 && p.Token.Length == 0) p.Token = Token(reply.AsSpan(0, length));
                 int echo = Echo(reply.AsSpan(0, length));
                 if (echo < p.FirstMeasured || echo >= p.EndMeasured) continue;
                 Answered++;
                 ReplyBytes += length;
             }
+        }
+
+        /// <summary>The token of a "2;" token "#" piece after the echo, or nothing.</summary>
+        private static byte[] Token(ReadOnlySpan<byte> reply)
+        {
+            int hash = reply.IndexOf((byte)'#');
+            if (hash < 0 || !reply[(hash + 1)..].StartsWith("2;"u8)) return [];
+            ReadOnlySpan<byte> rest = reply[(hash + 3)..];
+            int end = rest.IndexOf((byte)'#');
+            return end < 0 ? [] : rest[..end].ToArray();
         }
 
         private static int Echo(ReadOnlySpan<byte> text)
@@ -182,7 +198,11 @@ internal sealed class OpenLoopDriver(int players, double rate, int threads)
             at += Text(to[at..], ";90;1;0;"u8);
             at += Int(to[at..], p.Seq);
             at += Text(to[at..], ";**"u8);
-            return at;
+            if (p.Ticket.Length == 0) return at;
+            at += Text(to[at..], p.Ticket);
+            if (p.Token.Length == 0) return at;
+            to[at++] = (byte)'*';
+            return at + Text(to[at..], p.Token);
         }
 
         private static int Int(Span<byte> to, int value)

@@ -11,6 +11,7 @@ namespace Plaza.Engine.Logging;
 public static class Log
 {
     private static readonly ConcurrentQueue<string> queue = new();
+    private static readonly RawLines raw = new(RawCapacity);
     private static readonly SemaphoreSlim signal = new(0);
     private static readonly Lock startLock = new();
     private static readonly List<Action<string>> listeners = [];
@@ -21,6 +22,9 @@ public static class Log
     private static long accepted;
     private static long written;
     private static Thread? writer;
+
+    // Bytes of UTF-8 lines that may wait for the writer before new ones are dropped.
+    private const int RawCapacity = 8 << 20;
 
     /// <summary>How many lines may wait for the writer before new ones are dropped.</summary>
     public static int Capacity { get; set; } = 100_000;
@@ -43,6 +47,23 @@ public static class Log
         EnsureWriter();
         queue.Enqueue(line);
         // Waking a parked writer costs the caller a system call; while lines keep coming it is not parked.
+        if (Volatile.Read(ref writerParked) == 1 && signal.CurrentCount == 0) signal.Release();
+    }
+
+    /// <summary>
+    /// A line given as UTF-8 bytes (a datagram, say), for a caller that must not pay for a string: the bytes are
+    /// copied and decoded later on the writer thread, control characters shown as '?'. Lines given this way keep
+    /// their order among themselves; the writer takes them after the text lines waiting at the same time.
+    /// </summary>
+    public static void WriteUtf8(ReadOnlySpan<byte> line)
+    {
+        if (!raw.TryAdd(line))
+        {
+            Interlocked.Increment(ref dropped);
+            return;
+        }
+        Interlocked.Increment(ref accepted);
+        EnsureWriter();
         if (Volatile.Read(ref writerParked) == 1 && signal.CurrentCount == 0) signal.Release();
     }
 
@@ -94,6 +115,12 @@ public static class Log
         int seenVersion = 0;
         long reportedDrops = 0;
         bool busy = false;
+        // A line of bytes becomes a string only for listeners.
+        RawLines.Emit emitRaw = line =>
+        {
+            if (ToConsole) output.WriteLine(line);
+            if (current.Length > 0) Emit(output, current, new string(line), console: false);
+        };
         while (true)
         {
             if (busy)
@@ -104,7 +131,7 @@ public static class Log
             else
             {
                 Interlocked.Exchange(ref writerParked, 1);
-                if (queue.IsEmpty) signal.Wait(100);
+                if (queue.IsEmpty && raw.IsEmpty) signal.Wait(100);
                 Interlocked.Exchange(ref writerParked, 0);
             }
             lock (listeners)
@@ -119,6 +146,9 @@ public static class Log
                 Emit(output, current, line);
                 Interlocked.Increment(ref written);
             }
+            int rawLines = raw.Drain(emitRaw);
+            Interlocked.Add(ref written, rawLines);
+            any |= rawLines > 0;
             long drops = Interlocked.Read(ref dropped);
             if (drops != reportedDrops)
             {
@@ -131,9 +161,9 @@ public static class Log
         }
     }
 
-    private static void Emit(StreamWriter output, Action<string>[] current, string line)
+    private static void Emit(StreamWriter output, Action<string>[] current, string line, bool console = true)
     {
-        if (ToConsole) output.WriteLine(line);
+        if (console && ToConsole) output.WriteLine(line);
         foreach (Action<string> l in current)
         {
             try { l(line); }

@@ -7,9 +7,11 @@ namespace Plaza.Game.Movement;
 
 /// <summary>
 /// What one movement thread trades: a record of the local pose for a roster reply. Fresh for every thread, so its
-/// sequence number starts at 0 and it accepts its first reply whatever the echo.
+/// sequence number starts at 0 and it accepts its first reply whatever the echo. Each record asks for the reply
+/// size that <paramref name="sizing"/> finds the path carries.
 /// </summary>
-internal sealed class MovementTurns(SharedPose pose, ClientRoster roster, Heartbeat heartbeat, TimeProvider clock, MovementToken token) : ILinkClient
+internal sealed class MovementTurns(SharedPose pose, ClientRoster roster, Heartbeat heartbeat, TimeProvider clock, MovementToken token,
+    ReplySizing sizing) : ILinkClient
 {
     private readonly RosterReplyReader reader = new();
     private string? published;
@@ -30,14 +32,19 @@ internal sealed class MovementTurns(SharedPose pose, ClientRoster roster, Heartb
         seq++;
         // The ticket for this account and this relay, and the relay's token of this address, after the "**".
         string? ticket = Z.ticket is { } held && held.Id == Z.myID && held.Host == Z.DNS ? held.Text : null;
-        return buffer[..record.Write(buffer, ticket, reader.Token)];
+        sizing.Sent(clock.GetUtcNow().UtcTicks);
+        return buffer[..record.Write(buffer, ticket, reader.Token, sizing.Asked)];
     }
 
     /// <summary>Takes a reply; its records are stamped with the time it arrived, the remote avatars' timeline.</summary>
     public void Reply(ReadOnlySpan<byte> reply)
     {
         Interlocked.Exchange(ref lastReply, heartbeat.Ticks);
-        roster.Merge(reader, reply, records, heartbeat.Ticks, Z.myID, clock.GetUtcNow().UtcTicks, lastSent: seq - 1);
+        int echo = reader.HighestEcho;
+        long now = clock.GetUtcNow().UtcTicks;
+        roster.Merge(reader, reply, records, heartbeat.Ticks, Z.myID, now, lastSent: seq - 1);
+        // Only a reply to a record of this thread, not a late or forged one, says that replies come through.
+        if (reader.HighestEcho != echo) sizing.Answered(now, reply.Length);
         // The reader keeps one string per token it has seen, so a token that stays costs a comparison.
         if (!ReferenceEquals(reader.Token, published))
         {

@@ -56,6 +56,9 @@ public sealed partial class PlayerMvt : Component
     /// <summary>The remote avatar template; its root carries an <see cref="OtherPlayer"/>. Set in the scene design.</summary>
     public ObjectTemplate? TemplateSrvPlayer;
 
+    /// <summary>The reply size the movement threads ask the relay for, learnt from what arrives; kept across threads.</summary>
+    public ReplySizing Sizing { get; } = new();
+
     /// <summary>The roster that the movement thread merges replies into.</summary>
     public ClientRoster Roster { get; } = new();
 
@@ -179,7 +182,7 @@ public sealed partial class PlayerMvt : Component
         IRelayLink relay = NewLink(Z.port);
         cliMvt = relay;
         Token.Publish(null);
-        turns = new MovementTurns(pose, Roster, slot.Heartbeat, Clock, Token);
+        turns = new MovementTurns(pose, Roster, slot.Heartbeat, Clock, Token, Sizing);
         var next = new ClientLink(relay, turns, slot.Heartbeat, Clock, MovementRecord.MaxBytes,
             " ThreadUDP START", " PlayerMvt END", static e => Log.Exception("ThreadSendUDP error:", e))
         {

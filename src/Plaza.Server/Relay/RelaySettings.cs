@@ -39,10 +39,11 @@ public sealed record RelaySettings
     public string ReportKey { get; init; } = "";
 
     /// <summary>
-    /// Largest roster reply in bytes; taken as at most <see cref="MaxDatagram"/>. The default is one datagram
-    /// that no link fragments (a 1,500-byte MTU less the IP and UDP headers, with room for tunnels).
+    /// Largest roster reply in bytes, the address token included; taken as at most <see cref="MaxDatagram"/>. The
+    /// default is one datagram that no common path fragments: with the IP and UDP headers it fits the 1,280 bytes
+    /// that IPv6 promises, which tunnels (VPNs, mobile carriers) keep. A client may ask for less (see <see cref="Protocol.Movement.ReplyAsk"/>).
     /// </summary>
-    public int MaxReplyBytes { get; init; } = 1400;
+    public int MaxReplyBytes { get; init; } = 1200;
 
     /// <summary>
     /// Scene units around a sender within which every player is in its replies (see <see cref="ReplyComposer"/>);

@@ -8,8 +8,9 @@ namespace Plaza.Server.Relay;
 /// the last to the first; past the size cap, the sender and the most recently heard that fit. With a radius, it
 /// holds the sender's record first, then everyone within the radius (and, once carried, within the radius plus
 /// <see cref="Hysteresis"/>), then others by distance, nearest first, as long as the reply stays within the cap;
-/// after the sender's, the records chosen are in no fixed order. Records are copied as the players sent them.
-/// Used by the relay thread alone.
+/// when those within the radius do not all fit, the nearest of them fill part of the reply and the others take
+/// turns in the rest. After the sender's, the records chosen are in no fixed order. Records are copied as the
+/// players sent them. Used by the relay thread alone.
 /// </summary>
 public sealed class ReplyComposer
 {
@@ -36,7 +37,8 @@ public sealed class ReplyComposer
 
     // Candidates: the slot (an array and an index in it), the record's length, the squared distance and the
     // distance bucket (which holds the priority); the selection lists the chosen by their place among them,
-    // sorting the squared distances of the bucket at the edge in `order`.
+    // selecting among the squared distances (`order`) and bytes (`weights`) of the bucket at the edge, split
+    // into finer parts (`parts`).
     private RosterSlot[][] sources = new RosterSlot[256][];
     private int[] indices = new int[256];
     private float[] keys = new float[256];
@@ -44,6 +46,10 @@ public sealed class ReplyComposer
     private int[] lengths = new int[256];
     private int[] picks = new int[256];
     private float[] order = new float[256];
+    private int[] weights = new int[256];
+    private int[] parts = new int[256];
+    private long[] marks = new long[256];
+    private long[] serials = new long[256];
     private int count;
 
     // Candidates between the radius and the band, by their place among the candidates.
@@ -84,16 +90,21 @@ public sealed class ReplyComposer
 
     /// <summary>
     /// Composes the reply to the sender's record into <paramref name="reply"/>, of at least <see cref="Capacity"/>
-    /// bytes, and returns its length.
+    /// bytes, and returns its length: at most the size cap, or the smaller size the sender asked for
+    /// (<paramref name="asked"/>, at least <see cref="ReplyAsk.Least"/>; 0 for none), less <paramref name="reserve"/>
+    /// bytes that the caller adds to the reply.
     /// </summary>
-    public int Compose(PlayerSrv sender, ReadOnlySpan<byte> echo, Span<byte> reply) =>
-        radius > 0f ? ComposeNearby(sender, echo, reply) : ComposeAll(sender, echo, reply);
+    public int Compose(PlayerSrv sender, ReadOnlySpan<byte> echo, Span<byte> reply, int asked = 0, int reserve = 0)
+    {
+        int cap = (asked > 0 ? Math.Clamp(asked, ReplyAsk.Least, limit) : limit) - reserve;
+        return radius > 0f ? ComposeNearby(sender, echo, reply, cap) : ComposeAll(sender, echo, reply, cap);
+    }
 
-    private int ComposeAll(PlayerSrv sender, ReadOnlySpan<byte> echo, Span<byte> reply)
+    private int ComposeAll(PlayerSrv sender, ReadOnlySpan<byte> echo, Span<byte> reply, int cap)
     {
         var writer = new RosterReplyWriter(reply, echo);
         int frame = RosterReplyWriter.FrameLength(echo.Length);
-        if (frame + roster.RecordBytes <= limit)
+        if (frame + roster.RecordBytes <= cap)
         {
             for (int j = roster.Count - 1; j >= 0; j--) writer.AppendRecord(roster[j].Record);
             return writer.End();
@@ -102,7 +113,7 @@ public sealed class ReplyComposer
         // in roster order. The others stay on the roster.
         long mark = ++turn;
         sender.chosenInTurn = mark;
-        int room = limit - frame - sender.RecordLength;
+        int room = cap - frame - sender.RecordLength;
         for (PlayerSrv? entry = roster.Newest; entry is not null; entry = entry.older)
         {
             if (entry == sender) continue;
@@ -117,9 +128,9 @@ public sealed class ReplyComposer
         return writer.End();
     }
 
-    private int ComposeNearby(PlayerSrv sender, ReadOnlySpan<byte> echo, Span<byte> reply)
+    private int ComposeNearby(PlayerSrv sender, ReadOnlySpan<byte> echo, Span<byte> reply, int cap)
     {
-        if (RosterReplyWriter.FrameLength(echo.Length) + roster.RecordBytes <= limit) return ComposeWhole(sender, echo, reply);
+        if (RosterReplyWriter.FrameLength(echo.Length) + roster.RecordBytes <= cap) return ComposeWhole(sender, echo, reply);
         count = 0;
         inBand = 0;
 
@@ -134,7 +145,7 @@ public sealed class ReplyComposer
         int reach = (int)MathF.Ceiling(band / grid.CellSize);
         int cx = grid.CellOf(sender.x), cz = grid.CellOf(sender.z);
         int farthest = Math.Max(Math.Max(cx - grid.MinX, grid.MaxX - cx), Math.Max(cz - grid.MinZ, grid.MaxZ - cz));
-        int room = limit - RosterReplyWriter.FrameLength(echo.Length) - sender.RecordLength;
+        int room = cap - RosterReplyWriter.FrameLength(echo.Length) - sender.RecordLength;
         step = 1f / grid.CellSize;
         firstBytes.AsSpan().Clear();
         allBytes.AsSpan().Clear();
@@ -167,7 +178,7 @@ public sealed class ReplyComposer
             }
         }
         if (inBand > 0) PromoteCarried(sender);
-        int taken = Select(room);
+        int taken = Select(sender, room);
 
         var writer = new RosterReplyWriter(reply, echo);
         writer.AppendRecord(sender.Record);
@@ -201,11 +212,58 @@ public sealed class ReplyComposer
     }
 
     /// <summary>
-    /// Puts the candidates that the room takes first (within the band's priority first, then by distance) at the
-    /// front of <see cref="picks"/> and returns how many it takes. Whole distance buckets that fit go in as they
-    /// are; only the bucket at the edge of the room is sorted.
+    /// Puts the candidates that the room takes at the front of <see cref="picks"/> and returns how many it takes.
+    /// When everyone of the band's priority fits, that is the nearest first (the priority first, then by
+    /// distance). When they do not (a crowd larger than the reply), the nearest fill <see cref="NearShare"/> of
+    /// the room and the rest of it goes round the others of the priority in order of their arrival on the roster,
+    /// each reply to this sender going on where the last stopped, so that each is carried every few replies
+    /// rather than never.
     /// </summary>
-    private int Select(int room)
+    private int Select(PlayerSrv sender, int room)
+    {
+        int priority = 0;
+        for (int b = 0; b < BucketsPerRank; b++) priority += bucketBytes[b];
+        if (priority <= room) return SelectNearest(room);
+        int taken = SelectNearest(room * NearShare / 100);
+        // A room too small to share: the nearest fill it.
+        if (taken == 0) return SelectNearest(room);
+        long mark = ++turn;
+        for (int t = 0; t < taken; t++)
+        {
+            room -= lengths[picks[t]];
+            marks[picks[t]] = mark;
+        }
+        if (room <= 0) return taken;
+        // The others in order of arrival on the roster, from where the last such reply to this sender stopped,
+        // round and round: each is carried every few replies.
+        long cycle = roster.LastSerial + 1;
+        long from = sender.rotation % cycle;
+        int end = taken;
+        for (int i = 0; i < count; i++)
+        {
+            if (buckets[i] >= BucketsPerRank || marks[i] == mark) continue;
+            order[end] = (serials[i] - from + cycle) % cycle;
+            weights[end] = lengths[i];
+            picks[end++] = i;
+        }
+        int rest = TakeNearest(taken, end, room);
+        float last = -1f;
+        for (int t = taken; t < rest; t++) last = MathF.Max(last, order[t]);
+        // One too long for the room is passed over rather than waited for.
+        sender.rotation = from + (long)MathF.Max(0f, last) + 1;
+        return rest;
+    }
+
+    /// <summary>Percent of the room that the nearest take in a reply too small for everyone of the priority.</summary>
+    public const int NearShare = 50;
+
+    /// <summary>
+    /// Puts the candidates that taking the nearest first (within the band's priority first, then by distance)
+    /// while each fits would take at the front of <see cref="picks"/> and returns how many. Whole distance buckets that fit go in as they are; in the bucket at the edge of the room
+    /// the nearest that fit are found by splitting it finer, not by a sort, so a crowd on one spot (one bucket
+    /// holding everyone) costs a few passes over it rather than a sort.
+    /// </summary>
+    private int SelectNearest(int room)
     {
         int edge = 0;
         for (; edge < bucketBytes.Length && bucketBytes[edge] <= room; edge++) room -= bucketBytes[edge];
@@ -215,21 +273,84 @@ public sealed class ReplyComposer
             if (buckets[i] < edge) picks[taken++] = i;
         }
         if (edge == bucketBytes.Length) return taken;
-        int sorted = taken;
+        int end = taken;
         for (int i = 0; i < count; i++)
         {
             if (buckets[i] != edge) continue;
-            order[sorted] = keys[i];
-            picks[sorted++] = i;
+            order[end] = keys[i];
+            weights[end] = lengths[i];
+            picks[end++] = i;
         }
-        order.AsSpan(taken, sorted - taken).Sort(picks.AsSpan(taken, sorted - taken));
-        for (; taken < sorted; taken++)
+        return TakeNearest(taken, end, room);
+    }
+
+    // Below this many, a range is sorted by insertion rather than split further.
+    private const int InsertionRange = 12;
+
+    // Parts into which a range is split by its spread of squared distances.
+    private const int Parts = 64;
+
+    /// <summary>
+    /// Of the candidates in [<paramref name="lo"/>, <paramref name="hi"/>) of <see cref="picks"/> (keys in
+    /// <see cref="order"/>, bytes in <see cref="weights"/>), moves to the front those that taking the nearest
+    /// first while each fits would take, and returns the end of them: the same set a sort and that walk give,
+    /// ties taken in any order. The range is split into parts of equal spread of key; whole parts that fit are
+    /// kept, parts past the room dropped, and the one part at the edge is split again, so a crowd on one spot
+    /// costs a few passes over it.
+    /// </summary>
+    private int TakeNearest(int lo, int hi, int room)
+    {
+        Span<int> partBytes = stackalloc int[Parts];
+        while (hi - lo > InsertionRange)
         {
-            int length = lengths[picks[taken]];
-            if (length > room) break;
-            room -= length;
+            float min = order[lo], max = min;
+            for (int i = lo + 1; i < hi; i++)
+            {
+                float key = order[i];
+                if (key < min) min = key;
+                else if (key > max) max = key;
+            }
+            // All at one distance: any order is nearest first.
+            if (!(max > min)) break;
+            float scale = Parts / (max - min);
+            partBytes.Clear();
+            for (int i = lo; i < hi; i++)
+            {
+                int part = Math.Min(Parts - 1, (int)((order[i] - min) * scale));
+                parts[i] = part;
+                partBytes[part] += weights[i];
+            }
+            int edge = 0;
+            for (; edge < Parts && partBytes[edge] <= room; edge++) room -= partBytes[edge];
+            int at = lo;
+            for (int i = lo; i < hi; i++)
+            {
+                if (parts[i] < edge) Swap(at++, i);
+            }
+            if (edge == Parts) return at;
+            int start = at;
+            for (int i = start; i < hi; i++)
+            {
+                if (parts[i] == edge) Swap(at++, i);
+            }
+            lo = start;
+            hi = at;
         }
-        return taken;
+        for (int a = lo + 1; a < hi; a++)
+        {
+            for (int b = a; b > lo && order[b] < order[b - 1]; b--) Swap(b, b - 1);
+        }
+        for (; lo < hi && weights[lo] <= room; lo++) room -= weights[lo];
+        return lo;
+    }
+
+    private void Swap(int a, int b)
+    {
+        if (a == b) return;
+        (order[a], order[b]) = (order[b], order[a]);
+        (weights[a], weights[b]) = (weights[b], weights[a]);
+        (picks[a], picks[b]) = (picks[b], picks[a]);
+        (parts[a], parts[b]) = (parts[b], parts[a]);
     }
 
     private void GatherRing(int ring, int cx, int cz, PlayerSrv sender)
@@ -273,6 +394,10 @@ public sealed class ReplyComposer
             Array.Resize(ref lengths, count * 2);
             Array.Resize(ref picks, count * 2);
             Array.Resize(ref order, count * 2);
+            Array.Resize(ref weights, count * 2);
+            Array.Resize(ref parts, count * 2);
+            Array.Resize(ref marks, count * 2);
+            Array.Resize(ref serials, count * 2);
             Array.Resize(ref inBandAt, count * 2);
         }
         if (!first && d2 <= bandSquared) inBandAt[inBand++] = count;
@@ -280,6 +405,7 @@ public sealed class ReplyComposer
         int bucket = (int)MathF.Min(BucketsPerRank - 1, distance * bucketsPerUnit) + (first ? 0 : BucketsPerRank);
         sources[count] = source;
         indices[count] = index;
+        serials[count] = source[index].Serial;
         keys[count] = d2;
         buckets[count] = bucket;
         lengths[count] = length;

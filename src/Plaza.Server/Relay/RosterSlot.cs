@@ -15,13 +15,17 @@ public struct RosterSlot
     public const int InlineRecord = 48;
 
     public PlayerSrv Entry;
+
+    /// <summary>The entry's order of arrival on the roster.</summary>
+    public long Serial;
+
     public float X, Z;
     public int RecordLength;
     private InlineBytes inline;
 
     public static RosterSlot Of(PlayerSrv entry)
     {
-        var slot = new RosterSlot { Entry = entry, X = entry.x, Z = entry.z, RecordLength = entry.RecordLength };
+        var slot = new RosterSlot { Entry = entry, Serial = entry.serial, X = entry.x, Z = entry.z, RecordLength = entry.RecordLength };
         if (slot.RecordLength <= InlineRecord) entry.Record.CopyTo(slot.inline);
         return slot;
     }

@@ -83,6 +83,9 @@ public sealed partial class ServerMvt
         /// </summary>
         internal long shownWholeUpTo;
 
+        /// <summary>Replies to this player too small for everyone near it: the serial from which the next one goes on.</summary>
+        internal long rotation;
+
         internal ReadOnlySpan<byte> Id => data.AsSpan(StateStart, idLength);
 
         internal ReadOnlySpan<byte> Data => data.AsSpan(StateStart, dataLength);

@@ -247,9 +247,11 @@ public sealed partial class ServerMvt : Component
             return 0;
         }
         if (safety.Holds(sender, clock)) return ComposeAlone(sender, record.Echo, datagram.Length, from, into);
+        // A client that replies of the relay's size do not reach asks for smaller ones after its token.
+        int asked = ReplyAsk.Read(text);
         int size;
-        if (!guard.LastTicketed || !proof!.On) size = composer!.Compose(sender, record.Echo, into);
-        else size = ComposeTicketed(sender, record.Echo, record.Token, datagram.Length, from, into);
+        if (!guard.LastTicketed || !proof!.On) size = composer!.Compose(sender, record.Echo, into, asked);
+        else size = ComposeTicketed(sender, record.Echo, record.Token, datagram.Length, from, into, asked);
         return safety.Filters(account, clock) ? RosterReplyFilter.Drop(into, size, account, rules, safety, entries, clock) : size;
     }
 
@@ -267,13 +269,14 @@ public sealed partial class ServerMvt : Component
     /// <summary>
     /// The reply to a ticketed record, with the token of its address after the echo: the whole reply once the
     /// record brought the token back, else the echo, the token and the sender's own record, within the factor.
+    /// The token's piece counts within the reply's size.
     /// </summary>
     private int ComposeTicketed(PlayerSrv sender, ReadOnlySpan<byte> echo, ReadOnlySpan<byte> token, int recordBytes,
-        System.Net.SocketAddress from, Span<byte> into)
+        System.Net.SocketAddress from, Span<byte> into, int asked)
     {
         ReadOnlySpan<byte> piece = proof!.Piece(sender, from);
         if (!proof.IsProven(sender, from, token)) return ComposeUnproven(sender, echo, recordBytes, from, into);
-        int size = composer!.Compose(sender, echo, into[piece.Length..]);
+        int size = composer!.Compose(sender, echo, into[piece.Length..], asked, reserve: piece.Length);
         // The echo moves in front of the token piece.
         int echoEnd = echo.Length + 1;
         into.Slice(piece.Length, echoEnd).CopyTo(into);

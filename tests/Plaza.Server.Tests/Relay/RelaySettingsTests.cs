@@ -17,7 +17,7 @@ public sealed class RelaySettingsTests
         Assert.Null(s.MovementPort);
         Assert.Null(s.VoicePort);
         Assert.Null(s.Address);
-        Assert.Equal(1400, s.MaxReplyBytes);
+        Assert.Equal(1200, s.MaxReplyBytes);
         Assert.Equal(60f, s.ReplyRadius);
         Assert.Equal(9_000_000, s.ReplyBytesPerSecondPerIp);
         Assert.Equal(0, s.TurnStatsSeconds);
