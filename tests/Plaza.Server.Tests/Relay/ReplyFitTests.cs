@@ -21,7 +21,7 @@ public sealed class ReplyFitTests
         RelayRig.Local() with { ReportKey = Key, Tickets = TicketMode.Require, ReplyRadius = 60f, MaxReplyBytes = cap, ReplyBytesPerSecondPerIp = 0 };
 
     private static string Ticket(int id) =>
-        PlayerTicket.Create(Encoding.UTF8.GetBytes(Key), id, DateTimeOffset.UtcNow.AddHours(1).ToUnixTimeSeconds());
+        PlayerTicket.Create(Encoding.UTF8.GetBytes(Key), id, DateTimeOffset.UtcNow.AddMinutes(10).ToUnixTimeSeconds());
 
     private static byte[] Record(int id, int seq, float x, string? token = null, int ask = 0)
     {
