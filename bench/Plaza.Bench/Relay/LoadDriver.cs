@@ -103,7 +103,7 @@ internal sealed class LoadDriver
                 var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp) { Blocking = false };
                 socket.Bind(new IPEndPoint(new IPAddress([127, 0, (byte)(index / 250), (byte)(2 + index % 250)]), 0));
                 socket.Connect(relay);
-                string? ticket = driver.load.Key is { } key ? PlayerTicket.Create(key, 1000 + index, DateTimeOffset.UtcNow.ToUnixTimeSeconds() + 3600) : null;
+                string? ticket = driver.load.Key is { } key ? PlayerTicket.Create(key, 1000 + index, DateTimeOffset.UtcNow.ToUnixTimeSeconds() + 600) : null;
                 list.Add(new Player { Socket = socket, Index = index, Voice = VoiceFor(index, driver.load.Compact), Ticket = ticket });
             }
             var reply = new byte[65536];

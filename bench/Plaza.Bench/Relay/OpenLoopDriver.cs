@@ -75,7 +75,7 @@ internal sealed class OpenLoopDriver(int players, double rate, int threads, byte
                 socket.Bind(new IPEndPoint(new IPAddress([127, 0, (byte)(1 + i / 250), (byte)(2 + i % 250)]), 0));
                 socket.Connect(relay);
                 var p = new Player { Socket = socket, Id = 100_000 + i, Due = origin + (long)(period * ((i * 0.618034) % 1.0)) };
-                if (driver.key is { } k) p.Ticket = System.Text.Encoding.ASCII.GetBytes(Plaza.Protocol.Tickets.PlayerTicket.Create(k, p.Id, DateTimeOffset.UtcNow.ToUnixTimeSeconds() + 3600));
+                if (driver.key is { } k) p.Ticket = System.Text.Encoding.ASCII.GetBytes(Plaza.Protocol.Tickets.PlayerTicket.Create(k, p.Id, DateTimeOffset.UtcNow.ToUnixTimeSeconds() + 600));
                 Place(out p.X, out p.Z);
                 Aim(p);
                 list.Add(p);
