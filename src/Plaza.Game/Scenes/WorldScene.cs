@@ -223,7 +223,7 @@ public static class WorldScene
 
         Node fieldNode = LeftColumn(ui, "ChatInput", -96f - ChatSlot * ChatLines, 60f);
         fieldNode.AddComponent(new Image { Color = new Color(1f, 1f, 1f, 0.96f), CornerRadius = 16f });
-        InputField field = fieldNode.AddComponent(new InputField { Placeholder = "Say something…", CharacterLimit = ChatLimit, FontSize = 26f });
+        InputField field = fieldNode.AddComponent(new InputField { Placeholder = Ctrl.SayPlaceholder, CharacterLimit = ChatLimit, FontSize = 26f, KeepFocusOnSubmit = true });
         field.AddSubmitListener(_ => ctrl.Chat());
         fieldNode.SetActive(false);
         ctrl.inputChat = field;

@@ -15,6 +15,9 @@ public sealed partial class Ctrl
     /// <summary>Most characters of a name and of a line that the display shows.</summary>
     public const int ShownName = 16, ShownLine = 64;
 
+    /// <summary>The chat field's hint while it has the keyboard, and while it is shown without it.</summary>
+    public const string SayPlaceholder = "Say something…", ClickPlaceholder = "Click here to chat";
+
     public InputField? inputChat;
     public string message = "";
     public Wait waitChat = new(1f);
@@ -43,6 +46,15 @@ public sealed partial class Ctrl
         Engine.Core.Node field = inputChat.Node;
         field.SetActive(!field.ActiveSelf);
         if (field.ActiveSelf) inputChat.Focus();
+    }
+
+    /// <summary>
+    /// A shown field that lost the keyboard (a click on the world) says so, since keys then move the avatar again.
+    /// </summary>
+    private void ShowChatHint()
+    {
+        if (inputChat is not { } field || !field.Node.ActiveSelf) return;
+        field.Placeholder = field.Focused ? SayPlaceholder : ClickPlaceholder;
     }
 
     /// <summary>Hides the chat field and takes the keyboard from it; false when it was not shown.</summary>
