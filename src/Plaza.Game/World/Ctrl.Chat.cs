@@ -36,7 +36,7 @@ public sealed partial class Ctrl
         inputChat.Text = "";
     }
 
-    /// <summary>Lower case, the rude words out once each in list order, then only letters, digits, space and '?'.</summary>
+    /// <summary>Lower case, the rude words out as whole words, then only letters, digits, space and '?'.</summary>
     internal static string Clean(string text) => ProfanityFilter.Clean(text);
 
     /// <summary>Shows the chat field if hidden, hides it if shown; a shown field takes the keyboard.</summary>
