@@ -3,6 +3,7 @@ using System.Numerics;
 using Plaza.Engine.Animation;
 using Plaza.Engine.Core;
 using Plaza.Engine.Mathematics;
+using Plaza.Engine.Rendering;
 using Plaza.Engine.UI;
 using Plaza.Game.Assets;
 using Plaza.Game.Assets.Avatar;
@@ -15,7 +16,7 @@ namespace Plaza.Game.Movement;
 /// A remote player's avatar: builds and dresses the body, moves to its player's position in the physics steps
 /// (shown a little in the past from the records' arrival times when the movement client hands them over with
 /// <see cref="Take"/>, else gliding toward <see cref="desiredPos"/>), animates from the motion that results, and keeps a name tag with a status dot above the avatar on the
-/// world-space canvas: red while the player faces a third player, green otherwise.
+/// world-space canvas (while <see cref="NameTagFit.InView"/>): red while the player faces a third player, green otherwise.
 /// </summary>
 public sealed class OtherPlayer : Component
 {
@@ -167,8 +168,9 @@ public sealed class OtherPlayer : Component
         Vector3 position = Position;
         anchor = position + new Vector3(0f, TagHeight, 0f);
         rectName.AnchoredPosition3D = anchor;
-        rectName.Node.Rotation = MathUtil.LookRotation(position - Z.camPos);
-        bool shown = !tagHidden && Vector3.DistanceSquared(anchor, Z.camPos) > TagHideDistance * TagHideDistance;
+        bool shown = !tagHidden && Vector3.DistanceSquared(anchor, Z.camPos) > TagHideDistance * TagHideDistance
+            && (Z.myCam?.GetComponent<Camera>() is not { } cam
+                || NameTagFit.InView(cam, anchor, rectName.SizeDelta * rectName.Node.LocalScale.X, Loop.Application.ScreenWidth, Loop.Application.ScreenHeight));
         if (rectName.Node.ActiveSelf != shown) rectName.Node.SetActive(shown);
     }
 
