@@ -55,6 +55,9 @@ public sealed class OtherPlayer : Component
     public int face;
     public int id2;
 
+    /// <summary>Heading in degrees that the body turns toward.</summary>
+    public float heading;
+
     /// <summary>Beyond this the clock of the physics steps is set to the UTC clock instead of drawn toward it.</summary>
     private const long StepClockSlack = TimeSpan.TicksPerSecond / 10;
 
@@ -90,11 +93,14 @@ public sealed class OtherPlayer : Component
     /// <summary>The timed positions of this player's records, as shown.</summary>
     public SnapshotBuffer Snapshots => snapshots;
 
-    /// <summary>A record's position and the UTC time its reply arrived; the avatar is then shown from these.</summary>
-    public void Take(Vector3 position, long arrivalTicks)
+    /// <summary>
+    /// A record's position and state and the UTC time its reply arrived; the avatar is then shown from these, its
+    /// position, heading, emote, face and faced id all at the same time in the past.
+    /// </summary>
+    public void Take(Vector3 position, RecordState state, long arrivalTicks)
     {
         desiredPos = position;
-        snapshots.Add(position, arrivalTicks);
+        snapshots.Add(position, arrivalTicks, state);
     }
 
     public override void Start()
@@ -129,7 +135,11 @@ public sealed class OtherPlayer : Component
         }
         float dt = Time.DeltaTime;
         Vector3 p = Position;
-        if (snapshots.HasPosition) Position = snapshots.Sample(StepClock(dt));
+        if (snapshots.HasPosition)
+        {
+            Position = snapshots.Sample(StepClock(dt));
+            (heading, mvt, face, id2) = snapshots.State;
+        }
         else Position = Vector3.Distance(p, desiredPos) > JumpDistance ? desiredPos : p + (desiredPos - p) * MathUtil.Clamp01(GlideRate * dt);
         Vector3 q = Node.InverseTransformPoint(oldPos);
         diff += (q - diff) * MathUtil.Clamp01(SmoothingRate * dt);

@@ -139,7 +139,7 @@ public sealed partial class PlayerMvt : Component
                     }
                     else if (p._transform is { } avatar && p._otherPlayer is { } other)
                     {
-                        avatar.Rotation = Quaternion.Lerp(avatar.Rotation, MathUtil.Euler(0f, p.rotY, 0f), TurnBlend);
+                        avatar.Rotation = Quaternion.Lerp(avatar.Rotation, MathUtil.Euler(0f, other.heading, 0f), TurnBlend);
                         Hand(other, p);
                     }
                 }
@@ -223,9 +223,12 @@ public sealed partial class PlayerMvt : Component
         if (p.arrival != p.handed)
         {
             p.handed = p.arrival;
-            other.Take(position, p.arrival);
+            other.Take(position, new RecordState(p.rotY, p.mvt, p.face, p.id2), p.arrival);
         }
         other.desiredPos = position;
+        // Shown from the timeline of the records once it has one (see OtherPlayer.FixedUpdate).
+        if (other.Snapshots.HasPosition) return;
+        other.heading = p.rotY;
         other.mvt = p.mvt;
         other.face = p.face;
         other.id2 = p.id2;
