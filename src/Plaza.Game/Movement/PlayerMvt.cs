@@ -103,7 +103,10 @@ public sealed partial class PlayerMvt : Component
 
     public override void Start()
     {
+        // A visit starts standing with the plain face, as the body does, so the records say so from the first:
+        // an emote left on from the last visit would show only to the others.
         Z.myFace = 0;
+        Z.myMvt = 0;
         if (Array.IndexOf(SkirtBodies, Z.myBody) < 0 && skirt is not null) Destroy(skirt);
         Loop.Application.TargetFrameRate = FrameRate;
         Loop.Application.RunInBackground = true;

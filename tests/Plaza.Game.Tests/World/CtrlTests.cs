@@ -63,6 +63,24 @@ public sealed class CtrlTests
     }
 
     [Fact]
+    public void An_emote_does_not_outlast_a_trip_to_the_menu()
+    {
+        using var w = new WorldRig();
+        Assert.True(w.Grounded());
+        w.Ctrl.BtnAnim(3);
+        w.Ctrl.BtnFace(2);
+        w.Host.StepFor(0.2f);
+        Assert.Equal((3, 2), (Z.myMvt, Z.myFace));
+
+        w.Revisit();
+        w.Host.StepFor(0.2f);
+
+        // What the records carry is what the body shows: standing, the plain face.
+        Assert.Equal((0, 0), (Z.myMvt, Z.myFace));
+        Assert.Equal(0, w.Ctrl.anim!.GetInteger(Plaza.Game.Assets.Avatar.AvatarRig.MvtParameter));
+    }
+
+    [Fact]
     public void A_stick_of_five_hundredths_walks_slowly_along_the_camera_heading_and_keeps_the_emote()
     {
         using var w = new WorldRig();
@@ -291,7 +309,8 @@ public sealed class CtrlTests
         w.Ctrl.BtnChat();
         keys.TypeText("hi\r");
         w.Host.Step();
-        Assert.Null(w.Host.Loop.UI.FocusedField);
+        // The field keeps the keyboard for the next line.
+        Assert.Same(w.Ctrl.inputChat, w.Host.Loop.UI.FocusedField);
         Assert.True(w.Find("ChatInput").ActiveSelf);
 
         Tap(KeyCode.Escape);
