@@ -176,7 +176,7 @@ public static class WorldScene
     }
 
     /// <summary>
-    /// The coin balance beside the chat button, the "+1" under it, and the marker toward the coin on the walkway
+    /// The coin balance beside the chat button, the "+1" beside it, and the marker toward the coin
     /// (placed in screen pixels from the bottom-left corner by <see cref="CoinHud"/>).
     /// </summary>
     private static void BuildCoins(Node ui, Ctrl ctrl)
@@ -187,8 +187,8 @@ public static class WorldScene
         count.GetComponent<Image>()!.RaycastTarget = false;
         Text coins = Widgets.Text(count, "Coins", Widgets.MiddleRight, new Vector2(-10f, 0f), new Vector2(56f, 50f), "0", 28f, TextAnchor.MiddleRight);
         coins.Bold = true;
-        // Rises out of the balance for a moment.
-        Text gain = Widgets.Text(ui, "CoinGain", Widgets.TopLeft, new Vector2(264f, -16f), new Vector2(60f, 50f), CoinHud.Gain, 32f);
+        // Rises beside the balance for a moment, in the gap before the face button, clear of the digits.
+        Text gain = Widgets.Text(ui, "CoinGain", Widgets.TopLeft, new Vector2(350f, -22f), new Vector2(64f, 50f), CoinHud.Gain, 32f);
         gain.Bold = true;
         gain.Color = Gold;
 

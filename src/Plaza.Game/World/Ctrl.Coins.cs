@@ -16,7 +16,12 @@ public sealed partial class Ctrl
     /// <summary>The coin placed last, for the coin marker and the "+1".</summary>
     public Coins? coin;
 
-    /// <summary>The coin spawner: a check 5 s after the start, then every 10 s; each places a coin if none is out.</summary>
+    private bool firstCoinPlaced;
+
+    /// <summary>
+    /// The coin spawner: a check 5 s after the start, then every 10 s; each places a coin if none is out, the first
+    /// of the visit near the avatar, the others on the walkway.
+    /// </summary>
     private IEnumerator RoutineCoin()
     {
         yield return waitCoin;
@@ -28,10 +33,39 @@ public sealed partial class Ctrl
         }
     }
 
+    /// <summary>
+    /// A whole (x, z) of the spawn area between <see cref="WorldLayout.FirstCoinNear"/> and
+    /// <see cref="WorldLayout.FirstCoinFar"/> from <paramref name="avatar"/> (the nearest such point when the avatar
+    /// stands elsewhere), at the first coin's height.
+    /// </summary>
+    public static Vector3 NearSpawn(Vector3 avatar)
+    {
+        var within = new List<Vector3>();
+        Vector3 nearest = default;
+        float best = float.MaxValue;
+        for (int x = (int)WorldLayout.SpawnMinX; x <= (int)WorldLayout.SpawnMaxX; x++)
+            for (int z = (int)WorldLayout.SpawnMinZ; z <= (int)WorldLayout.SpawnMaxZ; z++)
+            {
+                var p = new Vector3(x, WorldLayout.FirstCoinY, z);
+                float d = Vector2.Distance(new Vector2(x, z), new Vector2(avatar.X, avatar.Z));
+                if (d is >= WorldLayout.FirstCoinNear and <= WorldLayout.FirstCoinFar) within.Add(p);
+                float off = MathF.Abs(d - WorldLayout.FirstCoinNear);
+                if (off < best)
+                {
+                    best = off;
+                    nearest = p;
+                }
+            }
+        return within.Count > 0 ? within[Random.Shared.Next(within.Count)] : nearest;
+    }
+
     private void CreateCoin()
     {
         Z.coinAvailable = true;
-        posCoin = new Vector3(WorldLayout.CoinX, WorldLayout.CoinY, Random.Shared.Next((int)WorldLayout.CoinMinZ, (int)WorldLayout.CoinMaxZ + 1));
+        posCoin = firstCoinPlaced
+            ? new Vector3(WorldLayout.CoinX, WorldLayout.CoinY, Random.Shared.Next((int)WorldLayout.CoinMinZ, (int)WorldLayout.CoinMaxZ + 1))
+            : NearSpawn(Node.Position);
+        firstCoinPlaced = true;
         if (templateCoin is not null) coin = Loop.Instantiate(templateCoin, posCoin, Quaternion.Identity).GetComponent<Coins>();
     }
 }
