@@ -229,9 +229,13 @@ public sealed class Bot : Component
         return settings.Walk ?? Vector2.Zero;
     }
 
-    /// <summary>The walkway's coin is reached up its ramp: first to the ramp's foot, then along the deck.</summary>
+    /// <summary>
+    /// A coin on the ground is walked to straight; the walkway's is reached up its ramp: first to the ramp's foot,
+    /// then along the deck.
+    /// </summary>
     private Vector2 TowardCoin(Vector3 me, Vector3 coin, Quaternion cam)
     {
+        if (coin.Y < WorldLayout.DeckTop) return Stick(me, coin, cam);
         var flat = new Vector2(me.X, me.Z);
         if (!onRamp && Vector2.Distance(flat, rampEntry) < 1.5f)
         {
