@@ -127,7 +127,7 @@ public sealed partial class Menu : Component
         {
             if (panelQuit is { ActiveSelf: true }) BtnLeave(false);
             else if (settingsPanel?.keyHelp is { IsOpen: true } help) help.Hide();
-            else if (settingsPanel is { IsOpen: true, choosingTalkKey: false } settings) settings.BtnSettings();
+            else if (settingsPanel is { IsOpen: true, KeepsEscape: false } settings) settings.BtnSettings();
             else if (settingsPanel is not { IsOpen: true }) BtnQuit();
         }
         bool offline = internet is { backendFailing: true };
