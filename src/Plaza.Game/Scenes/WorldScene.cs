@@ -176,7 +176,7 @@ public static class WorldScene
     }
 
     /// <summary>
-    /// The coin balance beside the chat button, the "+1" beside it, and the marker toward the coin
+    /// The coin balance beside the chat button, the "+1" over its coin icon, and the marker toward the coin
     /// (placed in screen pixels from the bottom-left corner by <see cref="CoinHud"/>).
     /// </summary>
     private static void BuildCoins(Node ui, Ctrl ctrl)
@@ -187,8 +187,8 @@ public static class WorldScene
         count.GetComponent<Image>()!.RaycastTarget = false;
         Text coins = Widgets.Text(count, "Coins", Widgets.MiddleRight, new Vector2(-10f, 0f), new Vector2(56f, 50f), "0", 28f, TextAnchor.MiddleRight);
         coins.Bold = true;
-        // Rises beside the balance for a moment, in the gap before the face button, clear of the digits.
-        Text gain = Widgets.Text(ui, "CoinGain", Widgets.TopLeft, new Vector2(350f, -22f), new Vector2(64f, 50f), CoinHud.Gain, 32f);
+        // Rises out of the coin icon for a moment, clear of the digits (the players button stands to the right).
+        Text gain = Widgets.Text(ui, "CoinGain", Widgets.TopLeft, new Vector2(242f, -22f), new Vector2(36f, 50f), CoinHud.Gain, 32f);
         gain.Bold = true;
         gain.Color = Gold;
 
