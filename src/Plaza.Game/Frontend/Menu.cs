@@ -153,7 +153,7 @@ public sealed partial class Menu : Component
         if (wait == shownRewardWait) return;
         shownRewardWait = wait;
         if (txtReward is not null)
-            txtReward.Value = wait > 0 ? "Next reward in " + wait.ToString(CultureInfo.InvariantCulture) + " s" : "+" + AdsCtrl.VideoReward + " coins";
+            txtReward.Value = "+" + AdsCtrl.VideoReward + " coins" + (wait > 0 ? " in " + wait.ToString(CultureInfo.InvariantCulture) + " s" : "");
         if (btnWatch is not null) btnWatch.Interactable = wait == 0;
     }
 

@@ -95,7 +95,9 @@ public static class WorldScene
         Node ui = Widgets.Canvas(root, InterfaceName);
         world.CanvasWorld.AddComponent(new NameTagFit { ui = ui.GetComponent<Canvas>() });
         ui.AddComponent(new FPS());
-        Text saved = Widgets.Text(ui, "ScreenshotSaved", Widgets.Centre, new Vector2(0f, 230f), new Vector2(640f, 60f), "", 22f);
+        // In the chat's column under its field: clear of the chat lines, the avatar and the buttons.
+        Text saved = LeftColumn(ui, "ScreenshotSaved", -160f - ChatSlot * ChatLines, 60f)
+            .AddComponent(new Text { Value = "", FontSize = 22f, Alignment = TextAnchor.UpperLeft, Outline = true });
         saved.Node.SetActive(false);
         ui.AddComponent(new Screenshot { txtSaved = saved });
         BuildStick(ui, input);

@@ -23,7 +23,8 @@ public sealed class ChatHistory : Component
 
     /// <summary>Rows the five slots share, two a line on average.</summary>
     public const int Rows = 10;
-    public const int MaxRowsPerLine = 3;
+    /// <summary>Rows one line may take: the longest line on a phone's narrow column.</summary>
+    public const int MaxRowsPerLine = 5;
 
     /// <summary>The counter shows from this many characters before the limit.</summary>
     public const int CountFrom = 20;

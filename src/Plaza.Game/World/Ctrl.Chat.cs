@@ -12,8 +12,11 @@ namespace Plaza.Game.World;
 
 public sealed partial class Ctrl
 {
-    /// <summary>Most characters of a name and of a line that the display shows.</summary>
-    public const int ShownName = 16, ShownLine = 64;
+    /// <summary>
+    /// Most characters of a name and of a line that the display shows: the whole of the longest line the backend
+    /// keeps (120), which wraps onto the rows it needs.
+    /// </summary>
+    public const int ShownName = 16, ShownLine = 120;
 
     /// <summary>The chat field's hint while it has the keyboard, and while it is shown without it.</summary>
     public const string SayPlaceholder = "Say something…", ClickPlaceholder = "Click here to chat";

@@ -63,6 +63,13 @@ public sealed class ChatTests
     }
 
     [Fact]
+    public void The_longest_line_the_backend_keeps_shows_to_its_end()
+    {
+        string line = string.Concat(Enumerable.Repeat("abcdefghi ", 12));
+        Assert.Equal("<color=yellow>Ann</color> : " + line, Ctrl.Format("Ann:" + line));
+    }
+
+    [Fact]
     public void A_reply_of_any_length_is_cut_to_what_a_line_can_show_and_fewer_texts_than_five_are_safe()
     {
         Text[] lines = Lines("0", "1");
