@@ -28,6 +28,9 @@ public sealed class InfoServers : Component
 
     /// <summary>Shown while the last poll found no backend, so that an empty map does not look like a closed world.</summary>
     public Node? panelOffline;
+
+    /// <summary>Shown while the backend answers but lists no relay of a city on the map: no city is open.</summary>
+    public Node? panelNoCity;
     public bool isSearching;
     public float wait = 2f;
     public int serverVersion = 20190109;
@@ -45,6 +48,7 @@ public sealed class InfoServers : Component
             buttons[i]?.SetActive(false);
         }
         panelOffline?.SetActive(false);
+        panelNoCity?.SetActive(false);
     }
 
     public override void Update()
@@ -66,6 +70,7 @@ public sealed class InfoServers : Component
                 Log.Write("InfoServers#RoutineUser error:" + request.Error);
             else if (StatusReply.IsComplete(request.Text))
                 Apply(request.Text);
+            panelNoCity?.SetActive(!failed && !Array.Exists(buttons, b => b is { ActiveSelf: true }));
         }
         yield return new Wait(wait);
         isSearching = false;

@@ -208,6 +208,8 @@ public static class MenuScene
         _ => region.MapRow,
     };
 
+    public const string NoCity = "No city is open right now: the game keeps looking.";
+
     private static void MapCanvas(Node root, Menu menu)
     {
         Node map = Widgets.Canvas(root, "CanvasMap", 1);
@@ -234,6 +236,10 @@ public static class MenuScene
             status.buttons[i] = b.Node;
         }
         status.panelOffline = Offline(map, Widgets.TopCentre, new Vector2(0f, -94f));
+        Node noCity = Widgets.Panel(map, "PanelNoCity", Widgets.TopCentre, new Vector2(0f, -94f), new Vector2(560f, 48f), Widgets.SolidPanelColor);
+        Widgets.Text(noCity, "TxtNoCity", Widgets.Centre, Vector2.Zero, new Vector2(550f, 44f), NoCity, 22f);
+        noCity.SetActive(false);
+        status.panelNoCity = noCity;
 
         Node notice = Widgets.Panel(map, "PanelNewVersion", Widgets.BottomCentre, new Vector2(0f, BannerSpace + 10f), new Vector2(640f, 64f), new Color(0.9f, 0.55f, 0.1f, 0.95f));
         Widgets.Text(notice, "TxtNewVersion", Widgets.Centre, Vector2.Zero, new Vector2(600f, 60f), "A new version of Plaza is out: please update.", 28f);

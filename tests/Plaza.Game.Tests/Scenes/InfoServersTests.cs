@@ -58,6 +58,20 @@ public sealed class InfoServersTests
     }
 
     [Fact]
+    public async Task A_backend_that_lists_no_relay_says_no_city_is_open_until_one_reports()
+    {
+        await using StatusBackend backend = await StatusBackend.StartAsync(Z.ProgramVersion);
+        (FrontRig rig, InfoServers _) = OnMap(backend.Origin);
+        using FrontRig __ = rig;
+        Assert.True(Pump.Until(rig.Host, () => rig.Node("PanelNoCity").ActiveSelf, 30));
+        Assert.Equal(Plaza.Game.Scenes.MenuScene.NoCity, rig.Node("TxtNoCity").GetComponent<Text>()!.Value);
+        Assert.False(rig.Node("PanelOffline").ActiveSelf);
+
+        using var paris = new RelayRig(RelayRig.Local(backend.Origin) with { Host = "paris.relay.test", ReportKey = StatusBackend.ParisKey }, realTime: true);
+        Assert.True(Pump.Until(rig.Host, () => Shown(rig, "Paris") && !rig.Node("PanelNoCity").ActiveSelf, 30));
+    }
+
+    [Fact]
     public async Task The_running_version_shows_no_notice()
     {
         await using StatusBackend backend = await StatusBackend.StartAsync(Z.ProgramVersion);
