@@ -35,6 +35,9 @@ public sealed class InfoServers : Component
     public float wait = 2f;
     public int serverVersion = 20190109;
 
+    /// <summary>The count of a row whose relay reports for another city.</summary>
+    public const string SharedCount = "–";
+
     private readonly string[] hosts = new string[Regions.Length];
 
     // The last reply's online count of each instance, by region (field 0) and host.
@@ -82,7 +85,9 @@ public sealed class InfoServers : Component
     /// <summary>
     /// Reads "region;online;version;host#" records; a record without its host field is skipped. Every row whose
     /// host matches takes the record, so regions served by one relay all show. A region of several instances
-    /// shows the sum of their counts.
+    /// shows the sum of their counts. When one relay serves several rows (local play) and one of them is the
+    /// record's region, only that row shows the count; the others show "–", since the relay does not count its
+    /// players by city.
     /// </summary>
     public void Apply(string reply)
     {
@@ -95,6 +100,9 @@ public sealed class InfoServers : Component
         }
         foreach (StatusRecord record in records)
         {
+            bool ownRow = false;
+            for (int i = 0; i < hosts.Length; i++)
+                ownRow |= string.Equals(record.Host, hosts[i], StringComparison.Ordinal) && string.Equals(record.Region, Regions[i], StringComparison.OrdinalIgnoreCase);
             for (int i = 0; i < hosts.Length; i++)
             {
                 if (!string.Equals(record.Host, hosts[i], StringComparison.Ordinal)) continue;
@@ -103,8 +111,8 @@ public sealed class InfoServers : Component
                     serverVersion = record.Version;
                     if (serverVersion > Z.version) panelNewVersion?.SetActive(true);
                 }
-                if (texts[i] is { } text) text.Value = instances[record.Region] is { Count: > 1 } several
-                    ? several.Values.Sum().ToString(CultureInfo.InvariantCulture)
+                if (texts[i] is { } text) text.Value = ownRow && !string.Equals(record.Region, Regions[i], StringComparison.OrdinalIgnoreCase) ? SharedCount
+                    : instances[record.Region] is { Count: > 1 } several ? several.Values.Sum().ToString(CultureInfo.InvariantCulture)
                     : record.Online;
                 buttons[i]?.SetActive(true);
             }

@@ -72,6 +72,21 @@ public sealed class InfoServersTests
     }
 
     [Fact]
+    public void One_relay_for_every_city_shows_its_count_on_its_own_city_only()
+    {
+        using var log = new LogTap();
+        using var server = new FixedReply("Paris;4;1;127.0.0.1#*");
+        using var rig = new FrontRig(server.Origin, 1, [("Relays:Paris", "127.0.0.1"), ("Relays:USA", "127.0.0.1"), ("Relays:Asia", "127.0.0.1")]);
+        rig.Load(1);
+        rig.Find<Menu>().BtnPlay(0);
+        Assert.True(Pump.Until(rig.Host, () => server.Requests >= 1 && Shown(rig, "Paris"), 30));
+        rig.Host.Step();
+        Assert.Equal("4", Count(rig, "Paris"));
+        Assert.True(Shown(rig, "USA"));
+        Assert.Equal(InfoServers.SharedCount, Count(rig, "USA"));
+    }
+
+    [Fact]
     public async Task The_running_version_shows_no_notice()
     {
         await using StatusBackend backend = await StatusBackend.StartAsync(Z.ProgramVersion);
