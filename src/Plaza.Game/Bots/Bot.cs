@@ -25,6 +25,9 @@ public sealed class Bot : Component
     /// <summary>Seconds into the world before the chat line is typed.</summary>
     public const float SayAfter = 2f;
 
+    /// <summary>Seconds after its line that the bot leaves the chat field, the line typed and sent by then.</summary>
+    public const float LeaveChatAfter = 0.5f;
+
     /// <summary>Seconds into the world before the emote, once the avatar stands.</summary>
     public const float EmoteAfter = 1f;
 
@@ -160,6 +163,9 @@ public sealed class Bot : Component
             Loop.Input.TypeText(line + "\n");
             Log.Write("Bot: says '" + line + "'");
         }
+        // The field keeps the keyboard after a line; once the line has gone, the bot leaves it as a player would,
+        // so that its stick walks again.
+        else if (said && t >= SayAfter + LeaveChatAfter && ctrl?.inputChat is { Focused: true, Text.Length: 0 } sent) sent.Blur();
         PlayerMvt? movement = Found(ref this.movement);
         Loop.Input.Stick = Unstuck(Steer(movement), movement);
     }
