@@ -6,6 +6,7 @@ using Plaza.Testing;
 namespace Plaza.EndToEnd.Tests.Desktop;
 
 /// <summary>The chat field in a real window keeps the keyboard from one line to the next, until the player leaves it.</summary>
+[Collection(KeyboardCollection.Name)]
 public sealed class ChatKeysWindowTests
 {
     [DisplayFact(keyboard: true)]

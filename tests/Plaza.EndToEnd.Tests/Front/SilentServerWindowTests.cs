@@ -7,6 +7,7 @@ using Plaza.Testing;
 namespace Plaza.EndToEnd.Tests.Front;
 
 /// <summary>A returning player whose backend does not answer is not held at the start: Escape leads on to the menu.</summary>
+[Collection(KeyboardCollection.Name)]
 public sealed class SilentServerWindowTests
 {
     [DisplayFact(keyboard: true)]
