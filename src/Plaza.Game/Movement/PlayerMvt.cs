@@ -98,6 +98,9 @@ public sealed partial class PlayerMvt : Component
     /// <summary>The movement link has had no reply for <see cref="ClientLink.LinkLostAfter"/> while it sends.</summary>
     public bool linkLost => Volatile.Read(ref movementLink)?.Lost == true;
 
+    /// <summary>The movement thread's longest turn since the last call (zero without a thread).</summary>
+    public TimeSpan TakeLongestTurn() => Volatile.Read(ref movementLink)?.TakeLongestTurn() ?? TimeSpan.Zero;
+
     /// <summary>True while a movement thread of this component is running (or finishing its last turn).</summary>
     public bool ThreadRunning => _tMvt is { IsAlive: true };
 
