@@ -1,4 +1,5 @@
 using Plaza.Bench.Backend;
+using Plaza.Bench.Chat;
 using Plaza.Bench.Client;
 using Plaza.Bench.Crowd;
 using Plaza.Bench.Network;
@@ -22,12 +23,13 @@ return args.FirstOrDefault() switch
     "crowd" => CrowdBench.Run(args[1..]),
     "network" => NetworkBench.Run(args[1..]),
     "seating" => SeatingBench.Run(args[1..]),
+    "filter" => FilterBench.Run(args[1..]),
     _ => Usage(),
 };
 
 static int Usage()
 {
-    Console.WriteLine("usage: Plaza.Bench relay|voice|voice-client|backend|render|physics|client|crowd|network|seating");
+    Console.WriteLine("usage: Plaza.Bench relay|voice|voice-client|backend|render|physics|client|crowd|network|seating|filter");
     Console.WriteLine("  relay [--players 10,50,200,200:spot] [--tickets off,require] [--baseline c|dotnet] [--seconds 3] [--warmup 1] [--rounds 5] [--attach PORT] [--metrics]");
     Console.WriteLine("  voice [--players 10,100,500] [--format pcm,compact] [--baseline c|dotnet] [--seconds 3] [--warmup 1] [--rounds 5] [--attach PORT] [--metrics]");
     Console.WriteLine("  relay --compose [--players 100,300,1000,3000] [--records 300000]");
@@ -38,5 +40,6 @@ static int Usage()
     Console.WriteLine("  crowd [--bots 10,30] [--seconds 20]");
     Console.WriteLine("  network [--profile lan|broadband|mobile|harsh|all] [--seconds 30] [--client \"--Movement:SendHz=0\"] [--voice] (as root)");
     Console.WriteLine("  seating [--capacity 5]");
+    Console.WriteLine("  filter [--rounds 200000]");
     return 2;
 }

@@ -126,8 +126,9 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
             Exit();
             return;
         }
-        Pace(app.TargetFrameRate);
         bool focused = IsActive;
+        // Runs that capture a set number of frames pace as if in front of the player.
+        Pace(FrameCap.For(app.TargetFrameRate, focused || options.Unattended));
         InactiveSleepTime = app.RunInBackground ? TimeSpan.Zero : TimeSpan.FromMilliseconds(20);
         TimeSpan now = clock.Elapsed;
         float dt = (float)(now - lastTick).TotalSeconds;
@@ -144,10 +145,10 @@ internal sealed class DesktopWindow : Microsoft.Xna.Framework.Game
         base.Update(gameTime);
     }
 
-    /// <summary>Waits out the rest of the frame when the game caps its frame rate.</summary>
+    /// <summary>Waits out the rest of the frame (see <see cref="FrameCap"/>); a bench runs free.</summary>
     private void Pace(int targetFrameRate)
     {
-        if (targetFrameRate <= 0 || options.Bench) return;
+        if (options.Bench) return;
         var interval = TimeSpan.FromSeconds(1.0 / targetFrameRate);
         TimeSpan now = clock.Elapsed;
         if (nextFrame > now)

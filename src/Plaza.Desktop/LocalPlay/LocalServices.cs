@@ -82,6 +82,8 @@ internal sealed class LocalServices : IAsyncDisposable
             ReportKey = key ?? config.GetText("Relay:ReportKey", ""),
             // The game reaches it on 127.0.0.1; nobody else on the network should.
             Address = IPAddress.Loopback,
+            // A line per datagram, 30 a second, would drown the game's own log.
+            PacketLog = config.GetBool("Relay:PacketLog", false),
         };
         RelayHost host;
         try

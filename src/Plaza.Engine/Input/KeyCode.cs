@@ -20,6 +20,9 @@ public enum KeyCode
     Delete = 46,
     Alpha0 = 48, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
     A = 65, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    /// <summary>The keypad's + and −.</summary>
+    KeypadPlus = 107,
+    KeypadMinus = 109,
     F1 = 112, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     LeftShift = 160,
     RightShift = 161,
@@ -27,4 +30,8 @@ public enum KeyCode
     RightControl = 163,
     LeftAlt = 164,
     RightAlt = 165,
+
+    /// <summary>The main keyboard's = (+ with Shift) and − keys.</summary>
+    Plus = 187,
+    Minus = 189,
 }

@@ -6,7 +6,7 @@ namespace Plaza.Engine.UI;
 /// <summary>
 /// A one-line text entry: a click focuses it (and a click elsewhere ends it), the caret moves with the arrows,
 /// Home and End, typed text goes in at the caret up to the length limit, Backspace and Delete remove, Enter
-/// submits and ends the editing.
+/// submits and ends the editing (unless <see cref="KeepFocusOnSubmit"/>).
 /// </summary>
 public sealed class InputField : Component
 {
@@ -45,6 +45,9 @@ public sealed class InputField : Component
     public float Padding { get; set; } = 14f;
 
     public bool Interactable { get; set; } = true;
+
+    /// <summary>Enter submits and the field keeps the keyboard: for a chat, where one line follows another.</summary>
+    public bool KeepFocusOnSubmit { get; set; }
 
     /// <summary>Game time when the caret last moved, so it shows steadily while typing.</summary>
     public float CaretMovedAt { get; private set; }
@@ -108,7 +111,7 @@ public sealed class InputField : Component
                 if (Caret < text.Length) text = text.Remove(Caret, 1);
                 return;
             case '\r' or '\n':
-                Blur();
+                if (!KeepFocusOnSubmit) Blur();
                 Submit();
                 return;
         }

@@ -28,9 +28,15 @@ public sealed class InfoServers : Component
 
     /// <summary>Shown while the last poll found no backend, so that an empty map does not look like a closed world.</summary>
     public Node? panelOffline;
+
+    /// <summary>Shown while the backend answers but lists no relay of a city on the map: no city is open.</summary>
+    public Node? panelNoCity;
     public bool isSearching;
     public float wait = 2f;
     public int serverVersion = 20190109;
+
+    /// <summary>The count of a row whose relay reports for another city.</summary>
+    public const string SharedCount = "–";
 
     private readonly string[] hosts = new string[Regions.Length];
 
@@ -45,6 +51,7 @@ public sealed class InfoServers : Component
             buttons[i]?.SetActive(false);
         }
         panelOffline?.SetActive(false);
+        panelNoCity?.SetActive(false);
     }
 
     public override void Update()
@@ -66,6 +73,7 @@ public sealed class InfoServers : Component
                 Log.Write("InfoServers#RoutineUser error:" + request.Error);
             else if (StatusReply.IsComplete(request.Text))
                 Apply(request.Text);
+            panelNoCity?.SetActive(!failed && !Array.Exists(buttons, b => b is { ActiveSelf: true }));
         }
         yield return new Wait(wait);
         isSearching = false;
@@ -77,7 +85,9 @@ public sealed class InfoServers : Component
     /// <summary>
     /// Reads "region;online;version;host#" records; a record without its host field is skipped. Every row whose
     /// host matches takes the record, so regions served by one relay all show. A region of several instances
-    /// shows the sum of their counts.
+    /// shows the sum of their counts. When one relay serves several rows (local play) and one of them is the
+    /// record's region, only that row shows the count; the others show "–", since the relay does not count its
+    /// players by city.
     /// </summary>
     public void Apply(string reply)
     {
@@ -90,6 +100,9 @@ public sealed class InfoServers : Component
         }
         foreach (StatusRecord record in records)
         {
+            bool ownRow = false;
+            for (int i = 0; i < hosts.Length; i++)
+                ownRow |= string.Equals(record.Host, hosts[i], StringComparison.Ordinal) && string.Equals(record.Region, Regions[i], StringComparison.OrdinalIgnoreCase);
             for (int i = 0; i < hosts.Length; i++)
             {
                 if (!string.Equals(record.Host, hosts[i], StringComparison.Ordinal)) continue;
@@ -102,8 +115,8 @@ public sealed class InfoServers : Component
                 {
                     // The count is the backend's text: drawn as it reads, never as markup.
                     text.RichText = false;
-                    text.Value = instances[record.Region] is { Count: > 1 } several
-                        ? several.Values.Sum().ToString(CultureInfo.InvariantCulture)
+                    text.Value = ownRow && !string.Equals(record.Region, Regions[i], StringComparison.OrdinalIgnoreCase) ? SharedCount
+                        : instances[record.Region] is { Count: > 1 } several ? several.Values.Sum().ToString(CultureInfo.InvariantCulture)
                         : record.Online;
                 }
                 buttons[i]?.SetActive(true);

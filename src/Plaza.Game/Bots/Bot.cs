@@ -25,6 +25,9 @@ public sealed class Bot : Component
     /// <summary>Seconds into the world before the chat line is typed.</summary>
     public const float SayAfter = 2f;
 
+    /// <summary>Seconds after its line that the bot leaves the chat field, the line typed and sent by then.</summary>
+    public const float LeaveChatAfter = 0.5f;
+
     /// <summary>Seconds into the world before the emote, once the avatar stands.</summary>
     public const float EmoteAfter = 1f;
 
@@ -161,6 +164,9 @@ public sealed class Bot : Component
             Loop.Input.TypeText(line + "\n");
             Log.Write("Bot: says '" + line + "'");
         }
+        // The field keeps the keyboard after a line; once the line has gone, the bot leaves it as a player would,
+        // so that its stick walks again.
+        else if (said && t >= SayAfter + LeaveChatAfter && ctrl?.inputChat is { Focused: true, Text.Length: 0 } sent) sent.Blur();
         PlayerMvt? movement = Found(ref this.movement);
         Loop.Input.Stick = Unstuck(Steer(movement), movement);
     }
@@ -230,9 +236,13 @@ public sealed class Bot : Component
         return settings.Walk ?? Vector2.Zero;
     }
 
-    /// <summary>The walkway's coin is reached up its ramp: first to the ramp's foot, then along the deck.</summary>
+    /// <summary>
+    /// A coin on the ground is walked to straight; the walkway's is reached up its ramp: first to the ramp's foot,
+    /// then along the deck.
+    /// </summary>
     private Vector2 TowardCoin(Vector3 me, Vector3 coin, Quaternion cam)
     {
+        if (coin.Y < WorldLayout.DeckTop) return Stick(me, coin, cam);
         var flat = new Vector2(me.X, me.Z);
         if (!onRamp && Vector2.Distance(flat, rampEntry) < 1.5f)
         {

@@ -29,13 +29,13 @@ public sealed class KeyHelp : Component
     /// <summary>Builds the overlay, hidden, on <paramref name="canvas"/> and returns its component.</summary>
     public static KeyHelp Attach(Node canvas, bool firstVisit)
     {
-        (Node holder, Node shade, Node box) = Widgets.Overlay(canvas, NodeName, new Vector2(0f, 20f), new Vector2(700f, 600f));
+        (Node holder, Node shade, Node box) = Widgets.Overlay(canvas, NodeName, Vector2.Zero, new Vector2(700f, 650f));
         Widgets.Text(box, "Title", Widgets.TopCentre, new Vector2(0f, -18f), new Vector2(600f, 60f), "Controls", 40f);
         (string Keys, string Does)[] rows = Rows(new PlayerSettings());
         var keys = new Text[rows.Length];
         for (int i = 0; i < rows.Length; i++)
         {
-            float y = -84f - i * 46f;
+            float y = -72f - i * 42f;
             keys[i] = Widgets.Text(box, "Keys" + i, Widgets.TopLeft, new Vector2(28f, y), new Vector2(250f, 48f), rows[i].Keys, 24f, TextAnchor.MiddleRight, outline: false);
             keys[i].Bold = true;
             keys[i].Color = new Color(1f, 0.85f, 0.3f);
@@ -56,7 +56,10 @@ public sealed class KeyHelp : Component
         ("Space, N, Jump", "jump"),
         ("drag off the buttons", "turn the camera"),
         (TalkKeys(settings), "talk to the player you face"),
+        ("wheel, + −", "zoom in and out"),
+        ("PgUp, PgDn", "tilt the camera (or drag up, down)"),
         ("Chat, Enter", "write a line and send it"),
+        ("Tab, Players", "list the players: mute, block, report"),
         ("emote buttons", "wave, dance, cheer…"),
         ("P", "save a screenshot"),
         ("Escape", "leave the chat, then the world"),

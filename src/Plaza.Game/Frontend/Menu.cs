@@ -33,7 +33,8 @@ public sealed partial class Menu : Component
     public const string Unreachable = "Can't reach the servers — retrying";
 
     public const string TooShort = "A name needs 3 letters or more: your name was put back.";
-    public const string RudeName = "That name has a word chat does not allow: your name was put back.";
+    /// <summary>Why a name was refused: <c>{0}</c> is the word it holds.</summary>
+    public const string RudeName = "That name holds \"{0}\", a word chat does not allow: your name was put back.";
 
     /// <summary>How long a notice stays up.</summary>
     public const float NoticeSeconds = 5f;
@@ -129,7 +130,7 @@ public sealed partial class Menu : Component
         {
             if (panelQuit is { ActiveSelf: true }) BtnLeave(false);
             else if (settingsPanel?.keyHelp is { IsOpen: true } help) help.Hide();
-            else if (settingsPanel is { IsOpen: true, choosingTalkKey: false } settings) settings.BtnSettings();
+            else if (settingsPanel is { IsOpen: true, KeepsEscape: false } settings) settings.BtnSettings();
             else if (settingsPanel is not { IsOpen: true }) BtnQuit();
         }
         bool offline = internet is { backendFailing: true };
@@ -155,7 +156,7 @@ public sealed partial class Menu : Component
         if (wait == shownRewardWait) return;
         shownRewardWait = wait;
         if (txtReward is not null)
-            txtReward.Value = wait > 0 ? "Next reward in " + wait.ToString(CultureInfo.InvariantCulture) + " s" : "+" + AdsCtrl.VideoReward + " coins";
+            txtReward.Value = "+" + AdsCtrl.VideoReward + " coins" + (wait > 0 ? " in " + wait.ToString(CultureInfo.InvariantCulture) + " s" : "");
         if (btnWatch is not null) btnWatch.Interactable = wait == 0;
     }
 
@@ -216,7 +217,7 @@ public sealed partial class Menu : Component
     {
         if (inputName is null) return;
         string? refusal = inputName.Text.Length < MinNameLength ? TooShort
-            : ProfanityFilter.RemoveWords(inputName.Text).Length != inputName.Text.Length ? RudeName
+            : ProfanityFilter.RudeWord(inputName.Text) is { } word ? string.Format(CultureInfo.InvariantCulture, RudeName, World.Ctrl.Plain(word, MaxNameLength))
             : null;
         if (refusal is not null)
         {

@@ -8,9 +8,10 @@ using Plaza.Game.State;
 namespace Plaza.Game.Frontend;
 
 /// <summary>
-/// Keeps the name tags of its world-space canvas readable and whole, after the avatars have placed them: a far tag
-/// grows so that its name is never drawn smaller than <see cref="MinTextPixels"/> (on a 720-pixel-high screen), and
-/// a tag that would cross the screen's edge, or rise under the top bar, is moved back inside along the view.
+/// Keeps the name tags of its world-space canvas readable and whole, after the avatars have placed them: every tag
+/// faces the screen squarely, a far tag grows so that its name is never drawn smaller than
+/// <see cref="MinTextPixels"/> (on a 720-pixel-high screen), and a tag that would cross the screen's edge, or rise
+/// under the top bar, is moved back inside along the view. Which tags show at all is <see cref="InView"/>.
 /// </summary>
 public sealed class NameTagFit : Component
 {
@@ -29,6 +30,24 @@ public sealed class NameTagFit : Component
     /// <summary>The screen interface, whose scale sizes the top bar; set in the scene design.</summary>
     public Canvas? ui;
 
+    /// <summary>
+    /// Whether a tag at <paramref name="at"/>, <paramref name="units"/> wide and high in the world, shows: at least
+    /// <see cref="MinDepth"/> ahead of the camera (a tag beside or behind it would be drawn huge and slanted over
+    /// the middle of the screen) and on the screen at least in part (a player out of sight has no tag at the edge).
+    /// </summary>
+    public static bool InView(Camera cam, Vector3 at, Vector2 units, float w, float h)
+    {
+        if (w <= 0f || h <= 0f) return true;
+        Vector3 s = cam.WorldToScreenPoint(at, w, h);
+        if (s.Z < MinDepth) return false;
+        float tanHalf = MathF.Tan(cam.FieldOfView * 0.5f * MathF.PI / 180f);
+        Vector2 half = units * (h / (2f * tanHalf * s.Z)) * 0.5f;
+        return s.X > -half.X && s.X < w + half.X && s.Y > -half.Y && s.Y < h + half.Y;
+    }
+
+    /// <summary>Nearest depth ahead of the camera at which a tag shows, in world units.</summary>
+    public const float MinDepth = 3f;
+
     public override void LateUpdate()
     {
         if (Z.myCam?.GetComponent<Camera>() is not { } cam) return;
@@ -41,6 +60,7 @@ public sealed class NameTagFit : Component
         {
             Node tag = tags[i];
             if (!tag.ActiveSelf || tag.GetComponent<RectTransform>() is not { } rt) continue;
+            if (tag.Rotation != cam.Node.Rotation) tag.Rotation = cam.Node.Rotation;
             Vector3 at = rt.AnchoredPosition3D;
             Vector3 s = cam.WorldToScreenPoint(at, w, h);
             if (s.Z <= cam.NearClip) continue;

@@ -7,7 +7,8 @@ namespace Plaza.Game.Frontend;
 /// <summary>
 /// The menu camera: frames the part of the preview character that the wardrobe's category shows (the head for
 /// hair, the feet for shoes, the whole body otherwise and for a pose), eases there, and widens its view on a tall
-/// screen so that the character keeps clear of the menu's top bar and side buttons there as on a wide one.
+/// screen so that the character keeps clear of the menu's top bar and side buttons there as on a wide one. On a
+/// tall screen a close-up (the head for hair) also moves to the left, clear of the side buttons (Settings, PLAY).
 /// </summary>
 public sealed class PreviewFit : Component
 {
@@ -19,6 +20,9 @@ public sealed class PreviewFit : Component
 
     /// <summary>How far below the view's centre the framed part sits lower, as a share of the view's height: the upper middle stays free of the wardrobe rows.</summary>
     public float lift = 0.155f;
+
+    /// <summary>Share of a tall view's width that the side buttons take, whose half a close-up moves left by.</summary>
+    public float sideButtons = 0.34f;
 
     /// <summary>How fast the camera closes on its framing, per second.</summary>
     public float rate = 5f;
@@ -58,13 +62,27 @@ public sealed class PreviewFit : Component
         Place(Math.Clamp(Time.DeltaTime * rate, 0f, 1f));
     }
 
+    /// <summary>
+    /// How far the camera moves to its right so that the framed part stands in the middle of what the side buttons leave
+    /// of a tall view: all the way for the head, none for the whole body, in between for the others.
+    /// </summary>
+    private float Aside(float distance)
+    {
+        var app = Loop.Application;
+        if (cam is null || app.ScreenWidth >= app.ScreenHeight || app.ScreenHeight <= 0) return 0f;
+        float close = Math.Clamp((WholeBody.Y - settled.Y) / (WholeBody.Y - Categories[0].Y), 0f, 1f);
+        float viewWidth = 2f * distance * MathF.Tan(cam.FieldOfView * MathF.PI / 360f) * app.ScreenWidth / app.ScreenHeight;
+        // The camera looks along −z, so its right is −x.
+        return -close * sideButtons * 0.5f * viewWidth;
+    }
+
     private void Place(float step)
     {
         Vector2 goal = Time.TimeSeconds < wholeUntil ? WholeBody : framing;
         settled += (goal - settled) * step;
         float viewHeight = settled.Y / fill;
         float distance = viewHeight / (2f * MathF.Tan(wideFieldOfView * MathF.PI / 360f));
-        var look = new Vector3(0f, settled.X - lift * viewHeight, 0f);
+        var look = new Vector3(Aside(distance), settled.X - lift * viewHeight, 0f);
         // A little from above, as a person looks at someone.
         Node.Position = look + new Vector3(0f, 0.09f * distance, distance);
         Node.LookAt(look);

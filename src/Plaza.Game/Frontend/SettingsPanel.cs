@@ -13,13 +13,21 @@ namespace Plaza.Game.Frontend;
 /// The settings screen: master and voice volume, the microphone with a live level meter, the talk key, the
 /// graphics quality, the mouse sensitivity and the key help. Every change is applied and stored in the profile at
 /// once. <see cref="Attach"/> puts it on any scene's interface; <see cref="BtnSettings"/> opens and closes it.
+/// While it is open, an unseen field holds the keyboard, so that no key walks, talks or saves a screenshot behind
+/// it (every such key waits for no field to have the keyboard).
 /// </summary>
 public sealed class SettingsPanel : Component
 {
     public const string NodeName = "Settings";
 
     private const int VolumeStep = 10, SensitivityStep = 25;
-    private const int ShownMicrophoneName = 22;
+    /// <summary>Characters of a microphone's name that fit its row on one line.</summary>
+    public const int ShownMicrophoneName = 14;
+
+    public const string NoSoundSystem = "No microphone";
+
+    /// <summary>Seconds a refused talk key's reason shows.</summary>
+    private const float RefusalSeconds = 2.5f;
 
     /// <summary>Seconds of microphone sound the level meter looks back over.</summary>
     private const float MeterWindow = 0.1f;
@@ -34,6 +42,19 @@ public sealed class SettingsPanel : Component
 
     /// <summary>Waiting for the key that will talk.</summary>
     public bool choosingTalkKey;
+
+    /// <summary>The unseen field that holds the keyboard while the screen is open.</summary>
+    public InputField? keySink;
+
+    private int escapeTakenFrame = -1;
+    private string refusal = "";
+    private float refusalUntil;
+
+    /// <summary>
+    /// Whether Escape is the screen's this frame: while it waits for a talk key, and in the frame it stopped
+    /// waiting on Escape. The scene then leaves the screen open.
+    /// </summary>
+    public bool KeepsEscape => choosingTalkKey || escapeTakenFrame == Time.FrameCount;
 
     private float meterWidth;
     private float[] window = [];
@@ -60,6 +81,9 @@ public sealed class SettingsPanel : Component
         panel.txtQuality = Row(box, 4, "Graphics", "Quality", () => panel.BtnQuality(-1), () => panel.BtnQuality(1));
         panel.txtSensitivity = Row(box, 5, "Mouse", "Sensitivity", () => panel.BtnSensitivity(-SensitivityStep), () => panel.BtnSensitivity(SensitivityStep));
         Widgets.Button(box, "BtnKeyHelp", Widgets.BottomCentre, new Vector2(0f, 20f), new Vector2(260f, 60f), "Key help", Widgets.Go, panel.BtnKeyHelp, 28f);
+
+        Node sink = Widgets.Rect(box, "KeySink", Widgets.TopLeft, Vector2.Zero, Vector2.Zero);
+        panel.keySink = sink.AddComponent(new InputField { CharacterLimit = 1, TextColor = new Color(0f, 0f, 0f, 0f) });
 
         panel.keyHelp = KeyHelp.Attach(canvas, firstVisit: false);
         holder.AddComponent(panel);
@@ -91,6 +115,7 @@ public sealed class SettingsPanel : Component
         {
             overlay?.SetActive(false);
             choosingTalkKey = false;
+            keySink?.Blur();
             return;
         }
         settings = PlayerSettings.Read();
@@ -136,7 +161,18 @@ public sealed class SettingsPanel : Component
     public override void Update()
     {
         if (!IsOpen) return;
+        if (keySink is not null)
+        {
+            // A click on a button of the screen takes the keyboard from the field: it is given back at once.
+            if (Loop.UI.FocusedField is null) keySink.Focus();
+            if (keySink.Text.Length > 0) keySink.Text = "";
+        }
         if (choosingTalkKey) ListenForTalkKey();
+        if (refusal.Length > 0 && Time.TimeSinceLevelLoad >= refusalUntil)
+        {
+            refusal = "";
+            Show();
+        }
         ShowLevel();
     }
 
@@ -146,13 +182,23 @@ public sealed class SettingsPanel : Component
         if (input.GetKeyDown(KeyCode.Escape))
         {
             choosingTalkKey = false;
+            escapeTakenFrame = Time.FrameCount;
             Show();
             return;
         }
         foreach (KeyCode key in Enum.GetValues<KeyCode>())
         {
-            if (!input.GetKeyDown(key) || !PlayerSettings.IsTalkKey(key)) continue;
+            if (!input.GetKeyDown(key)) continue;
+            if (PlayerSettings.TalkKeyRefusal(key) is { } why)
+            {
+                // Still waiting: the player sees why and presses another.
+                refusal = why;
+                refusalUntil = Time.TimeSinceLevelLoad + RefusalSeconds;
+                Show();
+                return;
+            }
             choosingTalkKey = false;
+            refusal = "";
             Change(() => settings.talkKey = key);
             return;
         }
@@ -191,10 +237,14 @@ public sealed class SettingsPanel : Component
         if (txtVoice is not null) txtVoice.Value = Percent(settings.voiceVolume);
         if (txtMicrophone is not null)
         {
-            string name = settings.microphone.Length == 0 ? "Default" : settings.microphone;
+            // Without a sound system there is no microphone to choose, and the meter stays empty: the row says so.
+            string name = Loop.Audio.Microphone is null && Loop.Audio.MicrophoneDevices.Count == 0 ? NoSoundSystem
+                : settings.microphone.Length == 0 ? "Default" : settings.microphone;
+            txtMicrophone.Wrap = false;
             txtMicrophone.Value = name.Length > ShownMicrophoneName ? name[..(ShownMicrophoneName - 1)] + "…" : name;
         }
-        if (txtTalkKey is not null) txtTalkKey.Value = choosingTalkKey ? "Press a key…" : "Hold " + settings.talkKey;
+        if (txtTalkKey is not null)
+            txtTalkKey.Value = !choosingTalkKey ? "Hold " + settings.talkKey : refusal.Length > 0 ? refusal : "Press a key…";
         if (txtQuality is not null) txtQuality.Value = "Quality " + settings.quality.ToString(CultureInfo.InvariantCulture);
         if (txtSensitivity is not null) txtSensitivity.Value = Percent(settings.mouseSensitivity);
     }

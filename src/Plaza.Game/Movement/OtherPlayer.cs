@@ -3,6 +3,7 @@ using System.Numerics;
 using Plaza.Engine.Animation;
 using Plaza.Engine.Core;
 using Plaza.Engine.Mathematics;
+using Plaza.Engine.Rendering;
 using Plaza.Engine.UI;
 using Plaza.Game.Assets;
 using Plaza.Game.Assets.Avatar;
@@ -15,7 +16,7 @@ namespace Plaza.Game.Movement;
 /// A remote player's avatar: builds and dresses the body, moves to its player's position in the physics steps
 /// (shown a little in the past from the records' arrival times when the movement client hands them over with
 /// <see cref="Take"/>, else gliding toward <see cref="desiredPos"/>), animates from the motion that results, and keeps a name tag with a status dot above the avatar on the
-/// world-space canvas: red while the player faces a third player, green otherwise.
+/// world-space canvas (while <see cref="NameTagFit.InView"/>): red while the player faces a third player, green otherwise.
 /// </summary>
 public sealed class OtherPlayer : Component
 {
@@ -54,6 +55,9 @@ public sealed class OtherPlayer : Component
     public int face;
     public int id2;
 
+    /// <summary>Heading in degrees that the body turns toward.</summary>
+    public float heading;
+
     /// <summary>Beyond this the clock of the physics steps is set to the UTC clock instead of drawn toward it.</summary>
     private const long StepClockSlack = TimeSpan.TicksPerSecond / 10;
 
@@ -89,11 +93,14 @@ public sealed class OtherPlayer : Component
     /// <summary>The timed positions of this player's records, as shown.</summary>
     public SnapshotBuffer Snapshots => snapshots;
 
-    /// <summary>A record's position and the UTC time its reply arrived; the avatar is then shown from these.</summary>
-    public void Take(Vector3 position, long arrivalTicks)
+    /// <summary>
+    /// A record's position and state and the UTC time its reply arrived; the avatar is then shown from these, its
+    /// position, heading, emote, face and faced id all at the same time in the past.
+    /// </summary>
+    public void Take(Vector3 position, RecordState state, long arrivalTicks)
     {
         desiredPos = position;
-        snapshots.Add(position, arrivalTicks);
+        snapshots.Add(position, arrivalTicks, state);
     }
 
     public override void Start()
@@ -128,7 +135,11 @@ public sealed class OtherPlayer : Component
         }
         float dt = Time.DeltaTime;
         Vector3 p = Position;
-        if (snapshots.HasPosition) Position = snapshots.Sample(StepClock(dt));
+        if (snapshots.HasPosition)
+        {
+            Position = snapshots.Sample(StepClock(dt));
+            (heading, mvt, face, id2) = snapshots.State;
+        }
         else Position = Vector3.Distance(p, desiredPos) > JumpDistance ? desiredPos : p + (desiredPos - p) * MathUtil.Clamp01(GlideRate * dt);
         Vector3 q = Node.InverseTransformPoint(oldPos);
         diff += (q - diff) * MathUtil.Clamp01(SmoothingRate * dt);
@@ -167,8 +178,9 @@ public sealed class OtherPlayer : Component
         Vector3 position = Position;
         anchor = position + new Vector3(0f, TagHeight, 0f);
         rectName.AnchoredPosition3D = anchor;
-        rectName.Node.Rotation = MathUtil.LookRotation(position - Z.camPos);
-        bool shown = !tagHidden && Vector3.DistanceSquared(anchor, Z.camPos) > TagHideDistance * TagHideDistance;
+        bool shown = !tagHidden && Vector3.DistanceSquared(anchor, Z.camPos) > TagHideDistance * TagHideDistance
+            && (Z.myCam?.GetComponent<Camera>() is not { } cam
+                || NameTagFit.InView(cam, anchor, rectName.SizeDelta * rectName.Node.LocalScale.X, Loop.Application.ScreenWidth, Loop.Application.ScreenHeight));
         if (rectName.Node.ActiveSelf != shown) rectName.Node.SetActive(shown);
     }
 

@@ -104,12 +104,18 @@ public sealed partial class PlayerMvt : Component
     /// <summary>The movement link has had no reply for <see cref="ClientLink.LinkLostAfter"/> while it sends.</summary>
     public bool linkLost => Volatile.Read(ref movementLink)?.Lost == true;
 
+    /// <summary>The movement thread's longest turn since the last call (zero without a thread).</summary>
+    public TimeSpan TakeLongestTurn() => Volatile.Read(ref movementLink)?.TakeLongestTurn() ?? TimeSpan.Zero;
+
     /// <summary>True while a movement thread of this component is running (or finishing its last turn).</summary>
     public bool ThreadRunning => _tMvt is { IsAlive: true };
 
     public override void Start()
     {
+        // A visit starts standing with the plain face, as the body does, so the records say so from the first:
+        // an emote left on from the last visit would show only to the others.
         Z.myFace = 0;
+        Z.myMvt = 0;
         if (Array.IndexOf(SkirtBodies, Z.myBody) < 0 && skirt is not null) Destroy(skirt);
         Loop.Application.TargetFrameRate = FrameRate;
         Loop.Application.RunInBackground = true;
@@ -145,7 +151,7 @@ public sealed partial class PlayerMvt : Component
                     }
                     else if (p._transform is { } avatar && p._otherPlayer is { } other)
                     {
-                        avatar.Rotation = Quaternion.Lerp(avatar.Rotation, MathUtil.Euler(0f, p.rotY, 0f), TurnBlend);
+                        avatar.Rotation = Quaternion.Lerp(avatar.Rotation, MathUtil.Euler(0f, other.heading, 0f), TurnBlend);
                         Hand(other, p);
                     }
                 }
@@ -230,9 +236,12 @@ public sealed partial class PlayerMvt : Component
         if (p.arrival != p.handed)
         {
             p.handed = p.arrival;
-            other.Take(position, p.arrival);
+            other.Take(position, new RecordState(p.rotY, p.mvt, p.face, p.id2), p.arrival);
         }
         other.desiredPos = position;
+        // Shown from the timeline of the records once it has one (see OtherPlayer.FixedUpdate).
+        if (other.Snapshots.HasPosition) return;
+        other.heading = p.rotY;
         other.mvt = p.mvt;
         other.face = p.face;
         other.id2 = p.id2;

@@ -16,8 +16,10 @@ namespace Plaza.Game.Movement;
 /// goes on along its last velocity for <see cref="MaxExtrapolation"/> (at most <see cref="MaxCarry"/>), then stands;
 /// the same record arriving again a pace later says the player stands there. When records come again, the
 /// difference between where the avatar stands and where the records put it fades out with a time constant of
-/// <see cref="Settle"/> seconds: the avatar slides back onto the path, it never jumps. Used by one thread (the frame
-/// loop); times are in ticks of 100 ns.
+/// <see cref="Settle"/> seconds: the avatar slides back onto the path, it never jumps. Heading, emote, face and the
+/// faced id (<see cref="State"/>) come from the same timeline: those of the newest record at or before the time
+/// shown, so a body turns and sits where it stands in the records, not where the newest one will put it. Used by
+/// one thread (the frame loop); times are in ticks of 100 ns.
 /// </summary>
 public sealed class SnapshotBuffer
 {
@@ -46,6 +48,8 @@ public sealed class SnapshotBuffer
 
     private readonly Vector3[] positions = new Vector3[Capacity];
     private readonly long[] times = new long[Capacity];
+    private readonly RecordState[] states = new RecordState[Capacity];
+    private RecordState shownState;
     private int first;
     private int count;
     private double pace = 1.0 / 30;
@@ -72,33 +76,37 @@ public sealed class SnapshotBuffer
     /// <summary>The pace of the records: the median interval between new positions, in seconds.</summary>
     public double Pace => pace;
 
+    /// <summary>Heading, emote, face and faced id at the time last shown (the first record's until then).</summary>
+    public RecordState State => shownState;
+
     /// <summary>At least one position has arrived.</summary>
     public bool HasPosition => count > 0;
 
     /// <summary>
-    /// A record's position, arrived at <paramref name="arrival"/>. The same position again (a reply that carried no
-    /// newer record, or a player standing still) adds nothing; neither does a late record that lies back on the
-    /// last stretch (its datagram overtaken by the next one's).
+    /// A record's position and state, arrived at <paramref name="arrival"/>. The same record again (a reply that
+    /// carried no newer record, or a player standing still) adds nothing; neither does a late record that lies back
+    /// on the last stretch (its datagram overtaken by the next one's).
     /// </summary>
-    public void Add(Vector3 position, long arrival)
+    public void Add(Vector3 position, long arrival, RecordState state = default)
     {
         if (count == 0)
         {
-            Push(position, arrival);
+            Push(position, arrival, state);
             newestArrival = arrival;
             TakePace(arrival, restart: true);
             shown = position;
+            shownState = state;
             return;
         }
         int last = Index(count - 1);
         if (arrival < lastArrival) return;
-        if (positions[last] == position)
+        if (positions[last] == position && states[last] == state)
         {
             // The same record still, a pace after it came: the player stands there. An avatar carried past it
             // comes back.
             if (shownAt > times[last] && arrival - newestArrival > 1.5 * pace * TicksPerSecond)
             {
-                Push(position, arrival);
+                Push(position, arrival, state);
                 newestArrival = arrival;
                 offset = shown - At(shownAt);
                 offsetAt = shownAt;
@@ -120,7 +128,7 @@ public sealed class SnapshotBuffer
             stamp = Math.Max(stamp, times[last] + (long)(pace * TicksPerSecond / 4));
         }
         bool past = shownAt > times[last];
-        Push(position, stamp);
+        Push(position, stamp, state);
         newestArrival = arrival;
         // Shown past the newest record (carried on, or standing): the new stretch starts where the avatar is.
         if (past)
@@ -150,8 +158,20 @@ public sealed class SnapshotBuffer
             else shown += offset * (float)fade;
         }
         shownAt = at;
+        shownState = StateAt(at);
         Trim(at);
         return shown;
+    }
+
+    /// <summary>The state of the newest record at or before <paramref name="at"/>, else of the first.</summary>
+    private RecordState StateAt(long at)
+    {
+        for (int i = count - 1; i > 0; i--)
+        {
+            int k = Index(i);
+            if (times[k] <= at) return states[k];
+        }
+        return states[first];
     }
 
     private Vector3 At(long at)
@@ -214,7 +234,7 @@ public sealed class SnapshotBuffer
         }
     }
 
-    private void Push(Vector3 position, long time)
+    private void Push(Vector3 position, long time, RecordState state)
     {
         if (count == Capacity)
         {
@@ -224,6 +244,7 @@ public sealed class SnapshotBuffer
         int i = Index(count);
         positions[i] = position;
         times[i] = time;
+        states[i] = state;
         count++;
     }
 

@@ -97,6 +97,12 @@ public sealed class ClientLink
         return thread;
     }
 
+    // The longest turn since the last look, in stopwatch ticks; written by the thread only.
+    private long longestTurn;
+
+    /// <summary>The longest turn since the last call (a paced turn includes its wait for replies), then starts over.</summary>
+    public TimeSpan TakeLongestTurn() => System.Diagnostics.Stopwatch.GetElapsedTime(0, Interlocked.Exchange(ref longestTurn, 0));
+
     /// <summary>The thread's body.</summary>
     public void Run()
     {
@@ -104,8 +110,12 @@ public sealed class ClientLink
         Begin();
         while (Enabled)
         {
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
             // A paced turn has waited for replies until its next request is due, in the place of the pause.
-            if (!Turn()) Thread.Sleep(TurnPauseMilliseconds);
+            bool paced = Turn();
+            long took = System.Diagnostics.Stopwatch.GetTimestamp() - start;
+            if (took > Volatile.Read(ref longestTurn)) Volatile.Write(ref longestTurn, took);
+            if (!paced) Thread.Sleep(TurnPauseMilliseconds);
         }
         End();
     }

@@ -12,7 +12,8 @@ namespace Plaza.Game.Safety;
 /// <summary>
 /// The player list of the world: the players on the roster, nearest first, by their name tags, each with mute, a
 /// volume slider, block and report, and add friend; then the blocked players no longer in sight, to unblock. The report form asks
-/// for a category, an optional text and whether to block too. The bots call the same handlers.
+/// for a category, an optional text and whether to block too; once sent, the list's notice says how the report
+/// fared. A blocked player keeps the name it had when blocked, across relaunches. The bots call the same handlers.
 /// </summary>
 public sealed class PlayerList : Component
 {
@@ -31,6 +32,11 @@ public sealed class PlayerList : Component
     private int reportId;
     private string reportCategory = ReportCategory.Harassment;
     private bool reportAlsoBlocks = true;
+    private string reportedName = "";
+    private float confirmUntil = float.NegativeInfinity;
+
+    /// <summary>Seconds the notice says how the last report fared.</summary>
+    public const float ConfirmSeconds = 6f;
 
     /// <summary>One listed player: on the roster (with its distance) or blocked and out of sight.</summary>
     public readonly record struct Entry(int Id, string Name, float Distance, bool OnRoster);
@@ -95,8 +101,16 @@ public sealed class PlayerList : Component
 
     public void BtnBlock(int id)
     {
-        if (PlayerSafety.blocks.Contains(id)) SafetyCalls.Unblock(id);
-        else SafetyCalls.Block(id);
+        if (PlayerSafety.blocks.Contains(id))
+        {
+            SafetyCalls.Unblock(id);
+            BlockedNames.Forget(Z.storage, id);
+        }
+        else
+        {
+            BlockedNames.Remember(Z.storage, id, NameOf(id));
+            SafetyCalls.Block(id);
+        }
         Refresh();
     }
 
@@ -133,6 +147,21 @@ public sealed class PlayerList : Component
     {
         Report(reportId, reportCategory, inputReport?.Text ?? "", reportAlsoBlocks);
         reportPanel?.SetActive(false);
+        reportedName = NameOf(reportId);
+        confirmUntil = Time.TimeSinceLevelLoad + ConfirmSeconds;
+        Refresh();
+    }
+
+    /// <summary>What the notice says of the last report, by how its call went.</summary>
+    public static string ReportNotice(string name, ReportOutcome outcome)
+    {
+        string who = World.Ctrl.Plain(name, World.Ctrl.ShownName);
+        return outcome switch
+        {
+            ReportOutcome.Sent => "Report about " + who + " sent. Thank you.",
+            ReportOutcome.Failed => "The report about " + who + " could not be sent.",
+            _ => "Sending your report about " + who + "…",
+        };
     }
 
     public void BtnCancelReport() => reportPanel?.SetActive(false);
@@ -144,6 +173,7 @@ public sealed class PlayerList : Component
         Vector3 mine = Mover()?.Node.Position ?? Vector3.Zero;
         Vector3 theirs = AvatarOf(id)?.Position ?? Vector3.Zero;
         string trimmed = text.Trim();
+        if (alsoBlock && !PlayerSafety.blocks.Contains(id)) BlockedNames.Remember(Z.storage, id, NameOf(id));
         SafetyCalls.Report(id, category, trimmed.Length > 500 ? trimmed[..500] : trimmed, alsoBlock, mine, theirs);
         Refresh();
     }
@@ -183,7 +213,9 @@ public sealed class PlayerList : Component
             int more = Math.Max(0, entries.Count - rows.Length);
             // The backend's words on a suspension are shown as they read.
             txtNotice.RichText = false;
-            txtNotice.Value = PlayerSafety.suspended ?? (entries.Count == 0 ? "Nobody else is here yet." : more > 0 ? "+" + more + " farther away" : "");
+            txtNotice.Value = PlayerSafety.suspended
+                ?? (Time.TimeSinceLevelLoad < confirmUntil ? ReportNotice(reportedName, SafetyCalls.reportOutcome)
+                : entries.Count == 0 ? "Nobody else is here yet." : more > 0 ? "+" + more + " farther away" : "");
         }
     }
 
@@ -210,7 +242,9 @@ public sealed class PlayerList : Component
         }
     }
 
-    private string NameOf(int id) => names.TryGetValue(id, out string? name) ? name : "Player " + id.ToString(CultureInfo.InvariantCulture);
+    private string NameOf(int id) =>
+        names.TryGetValue(id, out string? name) ? name
+        : BlockedNames.Of(Z.storage, id) ?? "Player " + id.ToString(CultureInfo.InvariantCulture);
 
     private Node? AvatarOf(int id)
     {

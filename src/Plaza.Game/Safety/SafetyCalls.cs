@@ -36,6 +36,9 @@ public static class SafetyCalls
         Start(RoutineBlock(BlockAction.Unblock, id));
     }
 
+    /// <summary>How the last report's call went.</summary>
+    public static ReportOutcome reportOutcome { get; private set; }
+
     /// <summary>Reads the block list that the backend keeps across launches.</summary>
     public static void LoadList() => Start(RoutineBlock(BlockAction.List, 0));
 
@@ -43,6 +46,7 @@ public static class SafetyCalls
     public static void Report(int id, string category, string text, bool alsoBlock, Vector3 mine, Vector3 theirs)
     {
         if (id <= 0 || id == Z.myID || !ReportCategory.All.Contains(category)) return;
+        reportOutcome = ReportOutcome.Sending;
         if (alsoBlock) PlayerSafety.blocks.Add(id);
         Log.Write("Safety#Report " + id.ToString(CultureInfo.InvariantCulture) + " " + category);
         Start(RoutineReport(id, category, text, alsoBlock, mine, theirs));
@@ -116,16 +120,19 @@ public static class SafetyCalls
                         Log.Write("Safety#Reported " + filed.Id.ToString(CultureInfo.InvariantCulture) + (filed.Joined ? " joined" : ""));
                     }
                     if (alsoBlock) LoadList();
+                    reportOutcome = ReportOutcome.Sent;
                     yield break;
                 }
                 if (Refused(request, "Report"))
                 {
                     if (alsoBlock) LoadList();
+                    reportOutcome = ReportOutcome.Failed;
                     yield break;
                 }
             }
             yield return retryDelay;
         }
+        reportOutcome = ReportOutcome.Failed;
     }
 
     /// <summary>

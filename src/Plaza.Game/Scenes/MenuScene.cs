@@ -143,7 +143,7 @@ public static class MenuScene
 
         Node ads = Widgets.Panel(c, "PanelAds", Widgets.Centre, new Vector2(0f, 20f), new Vector2(560f, 320f), new Color(0.08f, 0.1f, 0.16f, 0.94f));
         Widgets.Text(ads, "Title", Widgets.TopCentre, new Vector2(0f, -24f), new Vector2(500f, 60f), "Need more coins?", 40f);
-        Widgets.Text(ads, "Offer", Widgets.Centre, new Vector2(0f, 36f), new Vector2(500f, 44f), "Watch a short video and get", 30f);
+        Widgets.Text(ads, "Offer", Widgets.Centre, new Vector2(0f, 36f), new Vector2(500f, 44f), "A short video pays", 30f);
         menu.txtReward = Widgets.Text(ads, "Reward", Widgets.Centre, new Vector2(0f, -10f), new Vector2(500f, 48f), "+20 coins", 38f);
         menu.txtReward.Color = new Color(1f, 0.85f, 0.2f);
         menu.btnWatch = Widgets.Button(ads, "BtnWatchAds", Widgets.BottomCentre, new Vector2(-120f, 28f), new Vector2(220f, 80f), "Watch", Widgets.Go, () => menu.BtnWatchAds(true), 32f);
@@ -208,6 +208,8 @@ public static class MenuScene
         _ => region.MapRow,
     };
 
+    public const string NoCity = "No city is open right now: the game keeps looking.";
+
     private static void MapCanvas(Node root, Menu menu)
     {
         Node map = Widgets.Canvas(root, "CanvasMap", 1);
@@ -234,6 +236,10 @@ public static class MenuScene
             status.buttons[i] = b.Node;
         }
         status.panelOffline = Offline(map, Widgets.TopCentre, new Vector2(0f, -94f));
+        Node noCity = Widgets.Panel(map, "PanelNoCity", Widgets.TopCentre, new Vector2(0f, -94f), new Vector2(560f, 48f), Widgets.SolidPanelColor);
+        Widgets.Text(noCity, "TxtNoCity", Widgets.Centre, Vector2.Zero, new Vector2(550f, 44f), NoCity, 22f);
+        noCity.SetActive(false);
+        status.panelNoCity = noCity;
 
         Node notice = Widgets.Panel(map, "PanelNewVersion", Widgets.BottomCentre, new Vector2(0f, BannerSpace + 10f), new Vector2(640f, 64f), new Color(0.9f, 0.55f, 0.1f, 0.95f));
         Widgets.Text(notice, "TxtNewVersion", Widgets.Centre, Vector2.Zero, new Vector2(600f, 60f), "A new version of Plaza is out: please update.", 28f);

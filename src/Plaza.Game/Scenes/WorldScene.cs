@@ -95,7 +95,9 @@ public static class WorldScene
         Node ui = Widgets.Canvas(root, InterfaceName);
         world.CanvasWorld.AddComponent(new NameTagFit { ui = ui.GetComponent<Canvas>() });
         ui.AddComponent(new FPS());
-        Text saved = Widgets.Text(ui, "ScreenshotSaved", Widgets.Centre, new Vector2(0f, 230f), new Vector2(640f, 60f), "", 22f);
+        // In the chat's column under its field: clear of the chat lines, the avatar and the buttons.
+        Text saved = LeftColumn(ui, "ScreenshotSaved", -160f - ChatSlot * ChatLines, 60f)
+            .AddComponent(new Text { Value = "", FontSize = 22f, Alignment = TextAnchor.UpperLeft, Outline = true });
         saved.Node.SetActive(false);
         ui.AddComponent(new Screenshot { txtSaved = saved });
         BuildStick(ui, input);
@@ -178,7 +180,7 @@ public static class WorldScene
     }
 
     /// <summary>
-    /// The coin balance beside the chat button, the "+1" under it, and the marker toward the coin on the walkway
+    /// The coin balance beside the chat button, the "+1" over its coin icon, and the marker toward the coin
     /// (placed in screen pixels from the bottom-left corner by <see cref="CoinHud"/>).
     /// </summary>
     private static void BuildCoins(Node ui, Ctrl ctrl)
@@ -189,8 +191,8 @@ public static class WorldScene
         count.GetComponent<Image>()!.RaycastTarget = false;
         Text coins = Widgets.Text(count, "Coins", Widgets.MiddleRight, new Vector2(-10f, 0f), new Vector2(56f, 50f), "0", 28f, TextAnchor.MiddleRight);
         coins.Bold = true;
-        // Rises out of the balance for a moment.
-        Text gain = Widgets.Text(ui, "CoinGain", Widgets.TopLeft, new Vector2(264f, -16f), new Vector2(60f, 50f), CoinHud.Gain, 32f);
+        // Rises out of the coin icon for a moment, clear of the digits (the players button stands to the right).
+        Text gain = Widgets.Text(ui, "CoinGain", Widgets.TopLeft, new Vector2(242f, -22f), new Vector2(36f, 50f), CoinHud.Gain, 32f);
         gain.Bold = true;
         gain.Color = Gold;
 
@@ -225,7 +227,7 @@ public static class WorldScene
 
         Node fieldNode = LeftColumn(ui, "ChatInput", -96f - ChatSlot * ChatLines, 60f);
         fieldNode.AddComponent(new Image { Color = new Color(1f, 1f, 1f, 0.96f), CornerRadius = 16f });
-        InputField field = fieldNode.AddComponent(new InputField { Placeholder = "Say something…", CharacterLimit = ChatLimit, FontSize = 26f });
+        InputField field = fieldNode.AddComponent(new InputField { Placeholder = Ctrl.SayPlaceholder, CharacterLimit = ChatLimit, FontSize = 26f, KeepFocusOnSubmit = true });
         field.AddSubmitListener(_ => ctrl.Chat());
         fieldNode.SetActive(false);
         ctrl.inputChat = field;

@@ -86,8 +86,24 @@ public sealed class PlayerSettings
         loop.Input.MouseSensitivity = mouseSensitivity / 100f;
     }
 
-    /// <summary>Keys that may talk: not the ones that walk, jump, type or leave.</summary>
-    public static bool IsTalkKey(KeyCode key) => key is not (KeyCode.None or KeyCode.Escape or KeyCode.Enter or KeyCode.Backspace
-        or KeyCode.Tab or KeyCode.Space or KeyCode.W or KeyCode.A or KeyCode.S or KeyCode.D or KeyCode.N or KeyCode.P
-        or KeyCode.LeftArrow or KeyCode.RightArrow or KeyCode.UpArrow or KeyCode.DownArrow or KeyCode.LeftShift);
+    /// <summary>Keys that may talk: not the ones that walk, jump, type, leave or do something else in the world.</summary>
+    public static bool IsTalkKey(KeyCode key) => TalkKeyRefusal(key) is null;
+
+    /// <summary>Why a key may not talk, as the settings screen says it; null for a key that may.</summary>
+    public static string? TalkKeyRefusal(KeyCode key) => key switch
+    {
+        KeyCode.None => "",
+        KeyCode.Escape => "Escape leaves",
+        KeyCode.Enter or KeyCode.Backspace => key + " types",
+        KeyCode.Tab => "Tab lists players",
+        KeyCode.Space or KeyCode.N => key + " jumps",
+        KeyCode.W or KeyCode.A or KeyCode.S or KeyCode.D or KeyCode.LeftArrow or KeyCode.RightArrow or KeyCode.UpArrow
+            or KeyCode.DownArrow => key + " walks",
+        KeyCode.LeftShift => "Shift runs",
+        KeyCode.P => "P saves screenshots",
+        KeyCode.T => "T reconnects",
+        KeyCode.Plus or KeyCode.Minus or KeyCode.KeypadPlus or KeyCode.KeypadMinus => "+ and − zoom",
+        KeyCode.PageUp or KeyCode.PageDown => key + " tilts",
+        _ => null,
+    };
 }

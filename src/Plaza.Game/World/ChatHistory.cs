@@ -13,6 +13,8 @@ namespace Plaza.Game.World;
 /// them or a drag on them scrolls back. Each shown line takes the rows it needs at the column's width, so a long
 /// line on a narrow phone pushes the next one down instead of running into it; the oldest shown line gives way when
 /// the five do not fit. Under the chat field a counter shows how much of the line's limit is used, near the end.
+/// A line that turns up between lines already seen was kept from this player until now (written while its author
+/// was blocked, shown by the server once the block is lifted): it stays unseen.
 /// </summary>
 public sealed class ChatHistory : Component
 {
@@ -21,7 +23,8 @@ public sealed class ChatHistory : Component
 
     /// <summary>Rows the five slots share, two a line on average.</summary>
     public const int Rows = 10;
-    public const int MaxRowsPerLine = 3;
+    /// <summary>Rows one line may take: the longest line on a phone's narrow column.</summary>
+    public const int MaxRowsPerLine = 5;
 
     /// <summary>The counter shows from this many characters before the limit.</summary>
     public const int CountFrom = 20;
@@ -44,6 +47,7 @@ public sealed class ChatHistory : Component
     public float rowHeight = 26f, top = -88f;
 
     private readonly List<string> lines = [];
+    private string[] previous = [];
     private int scroll;
     private int? dragPointer;
     private float dragFrom;
@@ -61,10 +65,23 @@ public sealed class ChatHistory : Component
         int count = pieces.Length;
         var shown = new string[count];
         for (int i = 0; i < count; i++) shown[i] = Ctrl.Format(pieces[i]);
-        int overlap = Math.Min(count, lines.Count);
+        int overlap = Math.Min(count, previous.Length);
         while (overlap > 0 && !Continues(shown, overlap)) overlap--;
-        int added = count - overlap;
-        for (int i = overlap; i < count; i++) lines.Add(shown[i]);
+        int from = overlap;
+        if (overlap == 0 && previous.Length > 0)
+        {
+            // No line of the last reply leads this one: lines came in between. New are only those after the newest
+            // line already known.
+            for (int i = count - 1; i >= 0; i--)
+            {
+                if (Array.IndexOf(previous, shown[i]) < 0) continue;
+                from = i + 1;
+                break;
+            }
+        }
+        previous = shown;
+        int added = count - from;
+        for (int i = from; i < count; i++) lines.Add(shown[i]);
         if (lines.Count > Kept) lines.RemoveRange(0, lines.Count - Kept);
         // A player reading back keeps the same lines in view while new ones arrive.
         if (scroll > 0) scroll += added;
@@ -98,7 +115,7 @@ public sealed class ChatHistory : Component
     private bool Continues(string[] shown, int overlap)
     {
         for (int i = 0; i < overlap; i++)
-            if (lines[lines.Count - overlap + i] != shown[i]) return false;
+            if (previous[previous.Length - overlap + i] != shown[i]) return false;
         return true;
     }
 

@@ -9,8 +9,8 @@ using Plaza.Game.State;
 namespace Plaza.Game.World;
 
 /// <summary>
-/// The coins in the world's interface: the balance, a "+1" that rises and fades when the avatar takes a coin, and a
-/// marker over the coin on the walkway, or at the screen's edge toward it when it is out of view, with its distance.
+/// The coins in the world's interface: the balance, a "+1" that rises and fades beside it when the avatar takes a
+/// coin, and a marker over the coin, or at the screen's edge toward it when it is out of view, with its distance.
 /// </summary>
 public sealed class CoinHud : Component
 {
@@ -69,7 +69,7 @@ public sealed class CoinHud : Component
         if (gainLeft <= 0f) return;
         gainLeft -= Time.DeltaTime;
         float t = 1f - MathF.Max(gainLeft, 0f) / GainSeconds;
-        if (txtGain.Node.GetComponent<RectTransform>() is { } rt) rt.AnchoredPosition = gainRest + new Vector2(0f, -10f + 40f * t);
+        if (txtGain.Node.GetComponent<RectTransform>() is { } rt) rt.AnchoredPosition = gainRest + new Vector2(0f, -6f + 16f * t);
         Color c = txtGain.Color;
         txtGain.Color = c with { A = 1f - t * t };
         if (gainLeft <= 0f) txtGain.Node.SetActive(false);
@@ -93,7 +93,9 @@ public sealed class CoinHud : Component
         Vector4 m = ClearOfButtons * scale;
         float minX = m.X, maxX = MathF.Max(minX, w - m.Y), minY = m.Z, maxY = MathF.Max(minY, h - m.W);
         string arrow = Down;
-        if (p.Z <= 0f || s.X < minX || s.X > maxX || s.Y < minY || s.Y > maxY)
+        // A coin on the screen has the marker right over it, wherever it is; only one out of view is pointed at
+        // from the edge of the area clear of the buttons.
+        if (p.Z <= 0f || s.X < 0f || s.X > w || s.Y < 0f || s.Y > h)
         {
             // Out of view: along the line from the middle toward the coin, onto the edge of the clear area.
             Vector2 d = s - centre;

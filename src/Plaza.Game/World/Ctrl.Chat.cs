@@ -12,8 +12,14 @@ namespace Plaza.Game.World;
 
 public sealed partial class Ctrl
 {
-    /// <summary>Most characters of a name and of a line that the display shows.</summary>
-    public const int ShownName = 16, ShownLine = 64;
+    /// <summary>
+    /// Most characters of a name and of a line that the display shows: the whole of the longest line the backend
+    /// keeps (120), which wraps onto the rows it needs.
+    /// </summary>
+    public const int ShownName = 16, ShownLine = 120;
+
+    /// <summary>The chat field's hint while it has the keyboard, and while it is shown without it.</summary>
+    public const string SayPlaceholder = "Say something…", ClickPlaceholder = "Click here to chat";
 
     public InputField? inputChat;
     public string message = "";
@@ -33,7 +39,7 @@ public sealed partial class Ctrl
         inputChat.Text = "";
     }
 
-    /// <summary>Lower case, the rude words out once each in list order, then only letters, digits, space and '?'.</summary>
+    /// <summary>Lower case, the rude words out as whole words, then only letters, digits, space and '?'.</summary>
     internal static string Clean(string text) => ProfanityFilter.Clean(text);
 
     /// <summary>Shows the chat field if hidden, hides it if shown; a shown field takes the keyboard.</summary>
@@ -43,6 +49,15 @@ public sealed partial class Ctrl
         Engine.Core.Node field = inputChat.Node;
         field.SetActive(!field.ActiveSelf);
         if (field.ActiveSelf) inputChat.Focus();
+    }
+
+    /// <summary>
+    /// A shown field that lost the keyboard (a click on the world) says so, since keys then move the avatar again.
+    /// </summary>
+    private void ShowChatHint()
+    {
+        if (inputChat is not { } field || !field.Node.ActiveSelf) return;
+        field.Placeholder = field.Focused ? SayPlaceholder : ClickPlaceholder;
     }
 
     /// <summary>Hides the chat field and takes the keyboard from it; false when it was not shown.</summary>

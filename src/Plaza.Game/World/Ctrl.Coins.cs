@@ -16,7 +16,12 @@ public sealed partial class Ctrl
     /// <summary>The coin placed last, for the coin marker and the "+1".</summary>
     public Coins? coin;
 
-    /// <summary>The coin spawner: a check 5 s after the start, then every 10 s; each places a coin if none is out.</summary>
+    private bool firstCoinPlaced;
+
+    /// <summary>
+    /// The coin spawner: a check 5 s after the start, then every 10 s; each places a coin if none is out, the first
+    /// of the visit near the avatar, the others on the walkway.
+    /// </summary>
     private IEnumerator RoutineCoin()
     {
         yield return waitCoin;
@@ -28,10 +33,50 @@ public sealed partial class Ctrl
         }
     }
 
+    /// <summary>
+    /// A whole (x, z) of the spawn area between <see cref="WorldLayout.FirstCoinNear"/> and
+    /// <see cref="WorldLayout.FirstCoinFar"/> from <paramref name="avatar"/>, at the first coin's height: ahead along
+    /// <paramref name="view"/> but off to a side, so that the avatar itself does not hide it, when such a point
+    /// exists; else any at that distance; else the nearest to it (an avatar that walked off).
+    /// </summary>
+    public static Vector3 NearSpawn(Vector3 avatar, Vector3 view)
+    {
+        var within = new List<Vector3>();
+        var beside = new List<Vector3>();
+        Vector2 ahead = new Vector2(view.X, view.Z) is { } v && v.LengthSquared() > 1e-6f ? Vector2.Normalize(v) : Vector2.UnitY;
+        Vector3 nearest = default;
+        float best = float.MaxValue;
+        for (int x = (int)WorldLayout.SpawnMinX; x <= (int)WorldLayout.SpawnMaxX; x++)
+            for (int z = (int)WorldLayout.SpawnMinZ; z <= (int)WorldLayout.SpawnMaxZ; z++)
+            {
+                var p = new Vector3(x, WorldLayout.FirstCoinY, z);
+                Vector2 to = new Vector2(x, z) - new Vector2(avatar.X, avatar.Z);
+                float d = to.Length();
+                if (d is >= WorldLayout.FirstCoinNear and <= WorldLayout.FirstCoinFar)
+                {
+                    within.Add(p);
+                    float cos = Vector2.Dot(to / d, ahead);
+                    // Between 25 and 65 degrees off the view: in sight, and clear of the avatar.
+                    if (cos is > 0.42f and < 0.9f) beside.Add(p);
+                }
+                float off = MathF.Abs(d - WorldLayout.FirstCoinNear);
+                if (off < best)
+                {
+                    best = off;
+                    nearest = p;
+                }
+            }
+        List<Vector3> pick = beside.Count > 0 ? beside : within;
+        return pick.Count > 0 ? pick[Random.Shared.Next(pick.Count)] : nearest;
+    }
+
     private void CreateCoin()
     {
         Z.coinAvailable = true;
-        posCoin = new Vector3(WorldLayout.CoinX, WorldLayout.CoinY, Random.Shared.Next((int)WorldLayout.CoinMinZ, (int)WorldLayout.CoinMaxZ + 1));
+        posCoin = firstCoinPlaced
+            ? new Vector3(WorldLayout.CoinX, WorldLayout.CoinY, Random.Shared.Next((int)WorldLayout.CoinMinZ, (int)WorldLayout.CoinMaxZ + 1))
+            : NearSpawn(Node.Position, Z.myCam?.Forward ?? Node.Forward);
+        firstCoinPlaced = true;
         if (templateCoin is not null) coin = Loop.Instantiate(templateCoin, posCoin, Quaternion.Identity).GetComponent<Coins>();
     }
 }

@@ -19,11 +19,18 @@ public sealed partial class Ctrl
     public Text? txtQuality;
     private int shownQuality = -1;
 
-    /// <summary>The next graphics quality level, 1 to 5 then 0, counted from 0 at each visit to the world.</summary>
+    /// <summary>
+    /// The next graphics quality level after the one in force, up to 5 then 0, stored in the profile as the
+    /// settings screen stores it: the choice stands on the next visit and the next launch.
+    /// </summary>
     public void BtnQuality()
     {
-        quality = quality + 1 > 5 ? 0 : quality + 1;
+        quality = Loop.Application.QualityLevel + 1 > 5 ? 0 : Loop.Application.QualityLevel + 1;
         Loop.Application.QualityLevel = quality;
+        PlayerSettings settings = PlayerSettings.Read();
+        settings.quality = quality;
+        settings.qualityChosen = true;
+        settings.Save();
         ShowQuality();
     }
 

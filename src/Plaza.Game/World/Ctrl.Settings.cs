@@ -26,7 +26,7 @@ public sealed partial class Ctrl
             return true;
         }
         if (settingsPanel is not { IsOpen: true } settings) return false;
-        if (!settings.choosingTalkKey) settings.BtnSettings();
+        if (!settings.KeepsEscape) settings.BtnSettings();
         return true;
     }
 }

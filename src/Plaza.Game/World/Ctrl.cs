@@ -122,6 +122,7 @@ public sealed partial class Ctrl : Component
         // Escape first puts away the key help and the settings, then gives up the chat field, typed in or only
         // shown; only then does it open the menu.
         if (Input.GetKeyDown(KeyCode.Escape) && !CloseOverlay() && !CloseChat()) BtnMenu();
+        ShowChatHint();
         Facing();
     }
 

@@ -42,6 +42,9 @@ public sealed class InputCtrl : Component
     /// <summary>Distance factor of one wheel notch.</summary>
     public const float ZoomPerNotch = 0.88f;
 
+    /// <summary>Wheel notches a second that a held + or − key zooms, and look units a second that PageUp or PageDown tilts.</summary>
+    public const float KeyZoomNotches = 4f, KeyTilt = 6f;
+
     // Distance between the two look fingers last frame, 0 while fewer than two are down.
     private float pinch;
 
@@ -174,7 +177,14 @@ public sealed class InputCtrl : Component
         tilt = mousexy.Y;
         float wheel = Input.GetAxis("Mouse ScrollWheel");
         if (wheel != 0f && !Loop.UI.IsOverUI(Input.MousePosition)) zoom *= MathF.Pow(ZoomPerNotch, wheel);
+        // The wheel and a drag have keys too: + and − zoom, PageUp and PageDown tilt.
+        float notches = (Held(KeyCode.Plus, KeyCode.KeypadPlus) ? 1f : 0f) - (Held(KeyCode.Minus, KeyCode.KeypadMinus) ? 1f : 0f);
+        if (notches != 0f) zoom *= MathF.Pow(ZoomPerNotch, notches * KeyZoomNotches * Time.DeltaTime);
+        float tiltKeys = (Input.GetKey(KeyCode.PageUp) ? 1f : 0f) - (Input.GetKey(KeyCode.PageDown) ? 1f : 0f);
+        if (tiltKeys != 0f) tilt += tiltKeys * KeyTilt * Time.DeltaTime;
     }
+
+    private bool Held(KeyCode a, KeyCode b) => Input.GetKey(a) || Input.GetKey(b);
 
     /// <summary>Sets <see cref="action"/> from an action's name; any other text changes nothing.</summary>
     public void BtnAction(string value)

@@ -14,6 +14,9 @@ public sealed class Screenshot : Component
     public const string SavedTo = "Saved to ";
     public const float ShownFor = 3f;
 
+    /// <summary>Most characters of the line: a longer path shows its end, where the file's name is.</summary>
+    public const int ShownLine = 56;
+
     /// <summary>Where the pictures go (setting "Screenshots:Folder").</summary>
     public static string folder = WorldSettings.DefaultScreenshotFolder();
 
@@ -27,7 +30,8 @@ public sealed class Screenshot : Component
     {
         if (saved is not null && txtSaved is not null)
         {
-            txtSaved.Value = SavedTo + saved;
+            int room = ShownLine - SavedTo.Length;
+            txtSaved.Value = SavedTo + (saved.Length > room ? "…" + saved[^(room - 1)..] : saved);
             txtSaved.Node.SetActive(true);
             shownLeft = ShownFor;
             saved = null;

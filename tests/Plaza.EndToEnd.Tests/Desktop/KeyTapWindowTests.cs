@@ -5,6 +5,7 @@ using Plaza.Testing;
 namespace Plaza.EndToEnd.Tests.Desktop;
 
 /// <summary>Keys typed and buttons clicked in a real window: a quick tap lands between two frames and must still count.</summary>
+[Collection(KeyboardCollection.Name)]
 public sealed class KeyTapWindowTests
 {
     [DisplayFact(keyboard: true)]

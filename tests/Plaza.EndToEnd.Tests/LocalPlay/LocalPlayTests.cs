@@ -38,6 +38,15 @@ public sealed class LocalPlayTests
 
             // And the relay answers a voice poll on the port after the movement port, once its thread has bound it.
             Assert.Equal(1, await PollVoiceAsync(relayPort + 1, TimeSpan.FromSeconds(10)));
+
+            // The local relay logs no line per datagram: the game's own lines stay readable.
+            using (var udp = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp))
+            {
+                udp.Connect(IPAddress.Loopback, relayPort);
+                for (int i = 0; i < 10; i++) udp.Send("1;0;0;0;0;0;0;0"u8);
+            }
+            await Task.Delay(1000);
+            Assert.DoesNotContain("Srv packet:", game.Output, StringComparison.Ordinal);
         }
         finally
         {

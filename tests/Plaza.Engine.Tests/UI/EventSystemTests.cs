@@ -163,6 +163,31 @@ public sealed class EventSystemTests
         Assert.False(field.Focused);
     }
 
+    [Fact]
+    public void A_field_that_keeps_focus_on_submit_takes_the_next_line_too()
+    {
+        Node n = Rect("Field", new Vector2(100f, 300f), new Vector2(300f, 60f));
+        InputField field = n.AddComponent(new InputField { KeepFocusOnSubmit = true });
+        var submitted = new List<string>();
+        field.AddSubmitListener(t =>
+        {
+            submitted.Add(t);
+            field.Text = "";
+        });
+        host.Step();
+        field.Focus();
+
+        host.Loop.Input.TypeText("one\rtwo\r");
+        host.Step();
+        host.Loop.Input.TypeText("three");
+        host.Step();
+
+        Assert.Equal(["one", "two"], submitted);
+        Assert.True(field.Focused);
+        Assert.Same(field, host.Loop.UI.FocusedField);
+        Assert.Equal("three", field.Text);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

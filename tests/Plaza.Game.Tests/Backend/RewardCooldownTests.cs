@@ -29,7 +29,7 @@ public sealed class RewardCooldownTests
 
         menu.BtnOpenCoin();
         rig.Host.Step();
-        Assert.Matches(@"^Next reward in [0-9]+ s$", menu.txtReward!.Value);
+        Assert.Matches(@"^\+[0-9]+ coins in [0-9]+ s$", menu.txtReward!.Value);
         Assert.False(rig.Node("BtnWatchAds").GetComponent<Button>()!.Interactable);
         rig.Host.StepFor(31f);
         Assert.Equal("+20 coins", menu.txtReward.Value);

@@ -76,10 +76,10 @@ public sealed class MovementClientTests(MovementServices services) : IClassFixtu
             return Vector3.Distance(goal, remote.Node.Position) < 0.05f;
         }, Patience));
         Assert.True(fastest > 1f, "the walk was animated: front peaked at " + fastest);
-        Assert.Equal(Emotes.Buttons[0], anim.GetInteger(AvatarRig.MvtParameter));
-        // Shown from its timed positions, the avatar is there within a tenth of a second; its turn, a fifth of the
-        // way a frame, takes longer.
+        // Shown from its timed records, the avatar is there within a tenth of a second, and waves once the time
+        // shown reaches the record that waves; its turn, a fifth of the way a frame, takes longer.
         world.Run(TimeSpan.FromMilliseconds(500));
+        Assert.Equal(Emotes.Buttons[0], anim.GetInteger(AvatarRig.MvtParameter));
         Assert.InRange(MathUtil.ToEuler(remote.Node.Rotation).Y, 88f, 92f);
         world.Run(TimeSpan.FromSeconds(1.5));
         Assert.True(anim.GetFloat(AvatarRig.FrontParameter) < 0.5f, "standing still again");

@@ -133,15 +133,14 @@ public sealed class OtherPlayerTests : IDisposable
     }
 
     [Fact]
-    public void The_tag_hangs_2_units_above_turned_away_from_the_camera_and_goes_in_the_same_frame_as_its_avatar()
+    public void The_tag_hangs_2_units_above_and_goes_in_the_same_frame_as_its_avatar()
     {
+        // How the tag turns to the screen is NameTagFit's (NameTagFitTests).
         OtherPlayer other = Avatar();
         Z.camPos = Start + new Vector3(0f, 2f, -5f);
         Host.Step();
         Node tag = other.rectName!.Node;
         Assert.Equal(Start + new Vector3(0f, 2f, 0f), other.anchor);
-        Vector3 forward = Vector3.Transform(Vector3.UnitZ, tag.Rotation);
-        Assert.True(Vector3.Dot(forward, Vector3.Normalize(Start - Z.camPos)) > 0.999f);
 
         other.Node.Destroy();
         Host.Step();

@@ -67,6 +67,45 @@ public sealed class SnapshotBufferTests
         Assert.Equal(held, buffer.Sample(Ticks(2.0)));
     }
 
+    [Theory]
+    // what changes where the walker stops: the heading, the emote (a sit), the face, the faced id
+    [InlineData(90f, 0, 0, 0)]
+    [InlineData(0f, 5, 0, 0)]
+    [InlineData(0f, 0, 3, 0)]
+    [InlineData(0f, 0, 0, 42)]
+    [InlineData(180f, 5, 2, 42)]
+    public void Heading_emote_face_and_faced_id_change_on_the_screen_where_the_body_stops_not_before(float heading, int mvt, int face, int front)
+    {
+        // A walker along x that stops after one second and, standing there, turns, sits, makes a face or faces someone.
+        var walking = new RecordState(0f, 0, 0, 0);
+        var stopped = new RecordState(heading, mvt, face, front);
+        var buffer = new SnapshotBuffer();
+        float stopX = (float)Speed;
+        double firstShown = double.NaN;
+        for (double now = 0; now < 2.5; now += Frame)
+        {
+            double sent = Math.Floor((now - Latency) * 30) / 30;
+            if (sent >= 0)
+            {
+                bool stop = sent >= 1.0;
+                buffer.Add(new Vector3(stop ? stopX : (float)(Speed * sent), 0, 0), Ticks(now), stop ? stopped : walking);
+            }
+            if (!buffer.HasPosition) continue;
+            Vector3 shown = buffer.Sample(Ticks(now));
+            RecordState state = buffer.State;
+            Assert.True(state == walking || state == stopped, $"{state} at {now:0.000} s");
+            if (state == stopped)
+            {
+                if (double.IsNaN(firstShown)) firstShown = now;
+                Assert.True(shown.X >= stopX - 0.1f, $"{state} shown at x = {shown.X:0.00}, short of {stopX:0.00}, {now:0.000} s");
+            }
+            else if (now > 2.0) Assert.Fail("the change never showed");
+        }
+        Assert.Equal(stopped, buffer.State);
+        // Shown from the past like the position, never as soon as the newest record says it.
+        Assert.InRange(firstShown, 1.0 + Latency + SnapshotBuffer.MinDelay, 1.0 + Latency + SnapshotBuffer.MaxDelay + Frame);
+    }
+
     [Fact]
     public void A_walker_who_stops_is_shown_where_it_stopped_though_the_avatar_was_carried_on()
     {

@@ -58,6 +58,35 @@ public sealed class InfoServersTests
     }
 
     [Fact]
+    public async Task A_backend_that_lists_no_relay_says_no_city_is_open_until_one_reports()
+    {
+        await using StatusBackend backend = await StatusBackend.StartAsync(Z.ProgramVersion);
+        (FrontRig rig, InfoServers _) = OnMap(backend.Origin);
+        using FrontRig __ = rig;
+        Assert.True(Pump.Until(rig.Host, () => rig.Node("PanelNoCity").ActiveSelf, 30));
+        Assert.Equal(Plaza.Game.Scenes.MenuScene.NoCity, rig.Node("TxtNoCity").GetComponent<Text>()!.Value);
+        Assert.False(rig.Node("PanelOffline").ActiveSelf);
+
+        using var paris = new RelayRig(RelayRig.Local(backend.Origin) with { Host = "paris.relay.test", ReportKey = StatusBackend.ParisKey }, realTime: true);
+        Assert.True(Pump.Until(rig.Host, () => Shown(rig, "Paris") && !rig.Node("PanelNoCity").ActiveSelf, 30));
+    }
+
+    [Fact]
+    public void One_relay_for_every_city_shows_its_count_on_its_own_city_only()
+    {
+        using var log = new LogTap();
+        using var server = new FixedReply("Paris;4;1;127.0.0.1#*");
+        using var rig = new FrontRig(server.Origin, 1, [("Relays:Paris", "127.0.0.1"), ("Relays:USA", "127.0.0.1"), ("Relays:Asia", "127.0.0.1")]);
+        rig.Load(1);
+        rig.Find<Menu>().BtnPlay(0);
+        Assert.True(Pump.Until(rig.Host, () => server.Requests >= 1 && Shown(rig, "Paris"), 30));
+        rig.Host.Step();
+        Assert.Equal("4", Count(rig, "Paris"));
+        Assert.True(Shown(rig, "USA"));
+        Assert.Equal(InfoServers.SharedCount, Count(rig, "USA"));
+    }
+
+    [Fact]
     public async Task The_running_version_shows_no_notice()
     {
         await using StatusBackend backend = await StatusBackend.StartAsync(Z.ProgramVersion);

@@ -58,7 +58,7 @@ public sealed partial class LoadgameTests
     }
 
     [Fact]
-    public void Returning_player_without_a_backend_keeps_waiting_and_is_told_the_server_does_not_answer()
+    public void Returning_player_without_a_backend_is_told_the_server_does_not_answer()
     {
         using var log = new LogTap();
         using var rig = new FrontRig(FrontRig.Closed(), storedGender: 1);
@@ -71,9 +71,37 @@ public sealed partial class LoadgameTests
         Assert.False(rig.Node("CanvasGenre").ActiveInHierarchy);
 
         Pump.For(rig.Host, 4f);
-        Assert.Equal(Loadgame.NotAnswering, status.Value);
+        Assert.True(rig.Node("PanelSilent").ActiveInHierarchy);
+        Assert.Equal(Loadgame.NotAnswering, rig.Node("TxtSilent").GetComponent<Text>()!.Value);
+        Assert.False(status.Node.ActiveInHierarchy);
         Assert.Equal(0, rig.Scene);
         Assert.False(Internet.instance!.userOK);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Returning_player_without_a_backend_goes_on_to_the_menu_by_the_button_or_Escape(bool escape)
+    {
+        using var log = new LogTap();
+        using var rig = new FrontRig(FrontRig.Closed(), storedGender: 1);
+        rig.Load(0);
+        Pump.For(rig.Host, Loadgame.SilentServerSeconds + 0.5f);
+        Assert.Equal(0, rig.Scene);
+
+        if (escape)
+        {
+            rig.Host.Loop.Input.SetKey(Plaza.Engine.Input.KeyCode.Escape, true);
+            rig.Host.Step();
+            rig.Host.Loop.Input.SetKey(Plaza.Engine.Input.KeyCode.Escape, false);
+        }
+        else rig.Node("BtnGoOn").GetComponent<Button>()!.Click();
+        rig.Host.Step();
+
+        Assert.Equal(1, rig.Scene);
+        Assert.False(Internet.instance!.userOK);
+        // The menu says what a new player in the same state is told.
+        Assert.True(Pump.Until(rig.Host, () => rig.Node("TxtOffline").ActiveInHierarchy));
     }
 
     [GeneratedRegex(@"^(\D+)(\d{1,3})$")]

@@ -71,6 +71,35 @@ public sealed class MenuLayoutTests
         Assert.Empty(problems);
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(405, 720)]
+    public async Task In_the_hair_view_the_side_buttons_leave_the_head_clear(int width, int height)
+    {
+        await using PurseBackend backend = await PurseBackend.StartAsync();
+        using var rig = new FrontRig(backend.Origin, 2);
+        rig.Loop.Application.ScreenWidth = width;
+        rig.Loop.Application.ScreenHeight = height;
+        rig.Load(0);
+        Assert.True(Pump.Until(rig.Host, () => rig.Scene == 1));
+        rig.Find<Menu>().BtnBody(0);
+        rig.Host.StepFor(2f);
+
+        Plaza.Engine.Rendering.Camera cam = rig.Find<PreviewFit>().GetComponent<Plaza.Engine.Rendering.Camera>()!;
+        // The head of the character on the turntable, a little wider than it is, hair included.
+        float centre = PreviewFit.Categories[0].X;
+        Vector3 a = cam.WorldToScreenPoint(new Vector3(-0.2f, centre - 0.25f, 0f), width, height);
+        Vector3 b = cam.WorldToScreenPoint(new Vector3(0.2f, centre + 0.25f, 0f), width, height);
+        var head = new Rect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
+        Assert.True(head.X >= 0f && head.XMax <= width, $"head at {head} off the screen");
+        foreach (string name in (string[])["BtnSettings", "BtnPlay"])
+        {
+            Rect r = rig.Node(name).GetComponent<RectTransform>()!.ScreenRect;
+            bool covers = r.X < head.XMax && head.X < r.XMax && r.Y < head.YMax && head.Y < r.YMax;
+            Assert.False(covers, $"{name} at {r} covers the head at {head} on {width}x{height}");
+        }
+    }
+
     private static void ShowAll(Node map)
     {
         foreach (Node n in map.Children) n.SetActive(true);

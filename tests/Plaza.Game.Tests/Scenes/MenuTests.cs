@@ -190,6 +190,7 @@ public sealed class MenuTests
     [Theory]
     [InlineData("Jo", "Tamar77")]
     [InlineData("Joe", "Joe")]
+    [InlineData("Cassandra", "Cassandra")]
     public async Task A_name_needs_three_characters(string typed, string kept)
     {
         await using PurseBackend backend = await PurseBackend.StartAsync();
@@ -208,8 +209,9 @@ public sealed class MenuTests
 
     [Theory]
     [InlineData("Jo", "3 letters")]
-    [InlineData("ShitHead", "word")]
-    [InlineData("bigFUCK", "word")]
+    [InlineData("ShitHead", "\"ShitHead\"")]
+    [InlineData("bigFUCK", "\"FUCK\"")]
+    [InlineData("Sh.it Happens", "\"Sh.it\"")]
     public async Task A_refused_name_is_put_back_and_the_field_says_why(string typed, string reason)
     {
         await using PurseBackend backend = await PurseBackend.StartAsync();

@@ -49,6 +49,19 @@ public sealed class ChatHistoryTests
         Assert.Equal(0, history.Scroll);
     }
 
+    [Theory]
+    // replies in turn, the history they leave
+    [InlineData(new[] { "A:1*B:2*C:3*", "A:1*N:x*B:2*N:y*C:3*", "N:x*B:2*N:y*C:3*N:z*" }, new[] { "A:1", "B:2", "C:3", "N:z" })]
+    [InlineData(new[] { "A:hi*", "A:hi*A:hi*", "A:hi*A:hi*B:yo*" }, new[] { "A:hi", "A:hi", "B:yo" })]
+    [InlineData(new[] { "A:1*N:2*B:3*", "Z:0*A:1*B:3*", "A:1*B:3*C:4*" }, new[] { "A:1", "N:2", "B:3", "C:4" })]
+    [InlineData(new[] { "A:1*B:2*", "C:3*D:4*E:5*F:6*G:7*" }, new[] { "A:1", "B:2", "C:3", "D:4", "E:5", "F:6", "G:7" })]
+    public void Lines_that_turn_up_between_lines_already_seen_stay_unseen_and_only_newer_ones_join(string[] replies, string[] history)
+    {
+        using var w = new WorldRig(driven: false);
+        foreach (string reply in replies) w.Ctrl.history!.Show(reply);
+        Assert.Equal(history.Select(h => L(h.Split(':')[0], h.Split(':')[1])), w.Ctrl.history!.Lines);
+    }
+
     [Fact]
     public void A_drag_down_on_the_lines_shows_older_ones()
     {

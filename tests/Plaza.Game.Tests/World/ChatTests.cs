@@ -13,15 +13,15 @@ public sealed class ChatTests
     [InlineData("Hello, World!", "hello world")]
     [InlineData("What??", "what??")]
     [InlineData("Ça va", "a va")]
-    [InlineData("class", "cl")]
-    [InlineData("dicky", "y")]
-    [InlineData("idiwtfot", "idiot")]
-    [InlineData("sh.it", "shit")]
+    [InlineData("class", "class")]
+    [InlineData("dicky", "dicky")]
+    [InlineData("idiwtfot", "idiwtfot")]
+    [InlineData("sh.it", "")]
     [InlineData("!!!", "")]
     [InlineData("FUCK you", " you")]
     [InlineData("<color=red>hi</color>", "colorredhicolor")]
     [InlineData("a*b:c", "abc")]
-    public void The_filter_lowers_removes_each_rude_word_once_in_order_then_keeps_only_safe_characters(string typed, string sent)
+    public void The_filter_lowers_removes_whole_rude_words_then_keeps_only_safe_characters(string typed, string sent)
     {
         Assert.Equal(sent, Ctrl.Clean(typed));
     }
@@ -60,6 +60,13 @@ public sealed class ChatTests
         Assert.Equal("‹color=red>Eve", runs[0].Text);
         Assert.NotNull(runs[0].Color);
         Assert.All(runs.Skip(1), r => Assert.Null(r.Color));
+    }
+
+    [Fact]
+    public void The_longest_line_the_backend_keeps_shows_to_its_end()
+    {
+        string line = string.Concat(Enumerable.Repeat("abcdefghi ", 12));
+        Assert.Equal("<color=yellow>Ann</color> : " + line, Ctrl.Format("Ann:" + line));
     }
 
     [Fact]

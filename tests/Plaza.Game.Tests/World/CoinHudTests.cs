@@ -32,13 +32,14 @@ public sealed class CoinHudTests
         Rect screen = new(0f, 0f, width, height);
         Rect at = marker.GetComponent<RectTransform>()!.ScreenRect;
         Assert.True(screen.Contains(at.Center), $"marker at {at}");
-        // From the spawn area the coin lies some tens of metres off; the marker says how far.
+        // The first coin of a visit stands a few steps off; the marker says how far.
         Assert.EndsWith(" m", w.Find("CoinDistance").GetComponent<Text>()!.Value);
 
         // Facing the coin from a few metres, the marker stands over it on the screen.
         Vector3 coin = w.Ctrl.coin!.Node.Position;
-        float away = coin.Z > (WorldLayout.DeckMinZ + WorldLayout.DeckMaxZ) / 2f ? -6f : 6f;
-        w.Place(new Vector3(coin.X, WorldLayout.DeckTop + 0.05f, coin.Z + away), 0.1f);
+        float floor = coin.Y - 0.45f;
+        float away = coin.Z > (WorldLayout.SpawnMinZ + WorldLayout.SpawnMaxZ) / 2f ? -6f : 6f;
+        w.Place(new Vector3(coin.X, floor + 0.05f, coin.Z + away), 0.1f);
         w.Ctrl.offsetCam = new Vector3(0f, 2.6f, 5.2f * MathF.Sign(away));
         w.Host.StepFor(1f);
         Camera cam = Z.myCam!.GetComponent<Camera>()!;
@@ -49,10 +50,17 @@ public sealed class CoinHudTests
 
         Node gain = w.Find("CoinGain");
         Assert.False(gain.ActiveSelf);
-        w.Place(new Vector3(coin.X, WorldLayout.DeckTop + 0.05f, coin.Z), 0.1f);
+        w.Place(new Vector3(coin.X, floor + 0.05f, coin.Z), 0.1f);
         Assert.True(w.Ctrl.coin!.credited);
         Assert.True(gain.ActiveSelf);
         Assert.Equal("+1", gain.GetComponent<Text>()!.Value);
+        // Beside the balance, never over its digits, all the while it shows.
+        for (int i = 0; i < 20; i++)
+        {
+            Rect digits = w.Find("Coins").GetComponent<RectTransform>()!.ScreenRect, plus = gain.GetComponent<RectTransform>()!.ScreenRect;
+            Assert.False(digits.X < plus.XMax && plus.X < digits.XMax && digits.Y < plus.YMax && plus.Y < digits.YMax, $"+1 at {plus} over the balance at {digits}");
+            w.Host.Step();
+        }
         Assert.False(marker.ActiveSelf);
         w.Host.StepFor(CoinHud.GainSeconds + 0.1f);
         Assert.False(gain.ActiveSelf);

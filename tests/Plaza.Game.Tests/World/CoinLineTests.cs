@@ -25,6 +25,23 @@ public sealed class CoinLineTests : IDisposable
     [Theory]
     [InlineData(1)]
     [InlineData(4)]
+    public void An_avatar_under_the_walkway_that_walks_toward_the_ramp_is_never_wedged_under_it(int location)
+    {
+        var w = new WorldScene(location);
+        Node player = w.Spawn(TemplateNames.LocalPlayer, new Vector3(WorldLayout.CoinX, 0.1f, WorldLayout.DeckMaxZ - 4f));
+        var into = player.AddComponent(new Stroll { Waypoints = [new(WorldLayout.CoinX, 0f, WorldLayout.RampFootZ - 2f)] });
+        w.Host.StepFor(4f);
+        // Held where the avatar still stands upright, not in under the ramp where it is lower than an avatar.
+        Assert.True(player.Position.Z < WorldLayout.DeckMaxZ + 0.5f, $"under the ramp at {player.Position}");
+        into.Enabled = false;
+        // Out sideways between the pillars, and on.
+        var away = player.AddComponent(new Stroll { Waypoints = [new(WorldLayout.CoinX + 6f, 0f, player.Position.Z), new(WorldLayout.CoinX + 6f, 0f, -20f)] });
+        Assert.True(w.Host.StepUntil(() => away.Done, maxFrames: 60 * 10), $"stuck at {player.Position}");
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
     public void An_avatar_walks_from_the_spawn_area_up_the_walkway_and_through_every_coin_spot(int location)
     {
         var w = new WorldScene(location);

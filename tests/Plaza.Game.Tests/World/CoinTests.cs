@@ -18,25 +18,28 @@ public sealed class CoinTests
     private static void Until(WorldRig w, float seconds) =>
         Assert.True(w.Host.StepUntil(() => w.Host.Loop.Time.TimeSinceLevelLoad >= seconds, maxFrames: 60 * 60));
 
-    /// <summary>Stands the avatar on the walkway where the coin is, so its capsule enters the trigger.</summary>
+    /// <summary>Stands the avatar on the ground (or the walkway) where the coin is, so its capsule enters the trigger.</summary>
     private static void Touch(WorldRig w, Coins coin) =>
-        w.Place(new Vector3(coin.Node.Position.X, WorldLayout.DeckTop + 0.05f, coin.Node.Position.Z), 0.1f);
+        w.Place(new Vector3(coin.Node.Position.X, coin.Node.Position.Y - 0.45f, coin.Node.Position.Z), 0.1f);
 
     [Fact]
-    public void The_first_coin_comes_at_5_s_a_coin_taken_at_7_s_is_gone_at_8_s_and_the_next_comes_at_the_15_s_check()
+    public void The_first_coin_comes_at_5_s_near_the_avatar_a_coin_taken_at_7_s_is_gone_at_8_s_and_the_next_comes_on_the_walkway_at_the_15_s_check()
     {
         using var w = new WorldRig();
         Until(w, 4.9f);
         Assert.Null(Coin(w));
         Assert.False(Z.coinAvailable);
+        Vector3 avatar = w.Avatar.Position;
         Until(w, 5.1f);
         Coins coin = Coin(w)!;
         Assert.True(Z.coinAvailable);
         Vector3 at = coin.Node.Position;
-        Assert.Equal(WorldLayout.CoinX, at.X);
-        Assert.Equal(WorldLayout.CoinY, at.Y);
-        Assert.InRange(at.Z, WorldLayout.CoinMinZ, WorldLayout.CoinMaxZ);
-        Assert.Equal(MathF.Round(at.Z), at.Z);
+        // The first of the visit: in the open spawn area, a few steps from the avatar, at its waist.
+        Assert.Equal(WorldLayout.FirstCoinY, at.Y);
+        Assert.InRange(at.X, WorldLayout.SpawnMinX, WorldLayout.SpawnMaxX);
+        Assert.InRange(at.Z, WorldLayout.SpawnMinZ, WorldLayout.SpawnMaxZ);
+        Assert.InRange(Vector2.Distance(new(at.X, at.Z), new(avatar.X, avatar.Z)), WorldLayout.FirstCoinNear - 0.5f, WorldLayout.FirstCoinFar + 0.5f);
+        Assert.Equal((MathF.Round(at.X), MathF.Round(at.Z)), (at.X, at.Z));
         Assert.Equal(w.Ctrl.posCoin, at);
         Assert.Null(coin.Node.Parent?.GetComponent<Ctrl>());
 
@@ -61,8 +64,11 @@ public sealed class CoinTests
         Until(w, 14.9f);
         Assert.Null(Coin(w));
         Until(w, 15.1f);
-        Assert.NotNull(Coin(w));
+        Vector3 next = Coin(w)!.Node.Position;
         Assert.True(Z.coinAvailable);
+        Assert.Equal((WorldLayout.CoinX, WorldLayout.CoinY), (next.X, next.Y));
+        Assert.InRange(next.Z, WorldLayout.CoinMinZ, WorldLayout.CoinMaxZ);
+        Assert.Equal(MathF.Round(next.Z), next.Z);
     }
 
     [Fact]
@@ -155,30 +161,43 @@ public sealed class CoinTests
     }
 
     [Fact]
-    public async Task The_avatar_walks_up_the_walkway_through_the_coin_and_the_backend_credits_one_coin_once()
+    public async Task The_avatar_walks_to_the_first_coin_then_up_the_walkway_through_the_next_and_the_backend_credits_each_once()
     {
-        await using WorldBackend backend = await WorldBackend.StartAsync();
+        // The frames here run faster than the clock: the backend's spacing of credits would refuse the second.
+        await using WorldBackend backend = await WorldBackend.StartAsync("--Service:CoinCreditSeconds=0");
         using var w = new WorldRig(backend: backend.Origin, account: true);
-        Assert.True(Run(w, () => Internet.instance!.userOK));
+        Assert.True(Run(w, () => Internet.instance!.userOK), "no account");
         Assert.Equal(0, Z.coin);
 
-        Walker walker = w.Avatar.AddComponent(new Walker
+        Assert.True(Run(w, () => Coin(w) is not null), "no first coin");
+        Coins first = Coin(w)!;
+        Vector3 near = first.Node.Position;
+        Walker walker = w.Avatar.AddComponent(new Walker { Waypoints = [new(near.X, 0f, near.Z)] });
+        // A new player's first coin is a few seconds' walk away.
+        Assert.True(w.Host.StepUntil(() => first.collected || walker.Done, maxFrames: 60 * 10), $"stuck at {w.Avatar.Position}");
+        Assert.True(first.collected, $"walked past the coin at {near}");
+        Assert.True(Run(w, () => Z.coin == 1), "no credit came back");
+        walker.Enabled = false;
+        w.Input.xy = Vector2.Zero;
+
+        Assert.True(Run(w, () => Coin(w) is { collected: false }), "no next coin");
+        Coins next = Coin(w)!;
+        walker = w.Avatar.AddComponent(new Walker
         {
             Waypoints =
             [
                 new(0f, 0f, -19f), new(WorldLayout.CoinX, 0f, -19f), new(WorldLayout.CoinX, 0f, -45f), new(WorldLayout.CoinX, 0f, -53.5f),
             ],
         });
-        Coins? coin = null;
-        Assert.True(w.Host.StepUntil(() => (coin ??= Coin(w)) is { collected: true } || walker.Done, maxFrames: 60 * 90), $"stuck at {w.Avatar.Position}");
-        Assert.NotNull(coin);
-        Assert.True(coin.collected, $"walked past the coin at {coin.Node.Position}");
+        Assert.True(w.Host.StepUntil(() => next.collected || walker.Done, maxFrames: 60 * 90), $"stuck at {w.Avatar.Position}");
+        Assert.True(next.collected, $"walked past the coin at {next.Node.Position}");
         Assert.True(w.Avatar.Position.Y > WorldLayout.DeckTop - 0.1f, $"not on the walkway: {w.Avatar.Position}");
 
-        Assert.True(Run(w, () => Z.coin == 1), "no credit came back");
+        Assert.True(next.credited, "touched by something else");
+        Assert.True(Run(w, () => Z.coin == 2), "no credit came back: " + Z.coin);
         Assert.True(w.Host.StepUntil(() => walker.Done, maxFrames: 60 * 30));
         Run(w, () => false, 2f);
-        Assert.Equal(1, await CoinsAsync(backend));
-        Assert.Equal(1, Z.coin);
+        Assert.Equal(2, await CoinsAsync(backend));
+        Assert.Equal(2, Z.coin);
     }
 }

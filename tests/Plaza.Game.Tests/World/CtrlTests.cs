@@ -63,6 +63,24 @@ public sealed class CtrlTests
     }
 
     [Fact]
+    public void An_emote_does_not_outlast_a_trip_to_the_menu()
+    {
+        using var w = new WorldRig();
+        Assert.True(w.Grounded());
+        w.Ctrl.BtnAnim(3);
+        w.Ctrl.BtnFace(2);
+        w.Host.StepFor(0.2f);
+        Assert.Equal((3, 2), (Z.myMvt, Z.myFace));
+
+        w.Revisit();
+        w.Host.StepFor(0.2f);
+
+        // What the records carry is what the body shows: standing, the plain face.
+        Assert.Equal((0, 0), (Z.myMvt, Z.myFace));
+        Assert.Equal(0, w.Ctrl.anim!.GetInteger(Plaza.Game.Assets.Avatar.AvatarRig.MvtParameter));
+    }
+
+    [Fact]
     public void A_stick_of_five_hundredths_walks_slowly_along_the_camera_heading_and_keeps_the_emote()
     {
         using var w = new WorldRig();
@@ -291,7 +309,8 @@ public sealed class CtrlTests
         w.Ctrl.BtnChat();
         keys.TypeText("hi\r");
         w.Host.Step();
-        Assert.Null(w.Host.Loop.UI.FocusedField);
+        // The field keeps the keyboard for the next line.
+        Assert.Same(w.Ctrl.inputChat, w.Host.Loop.UI.FocusedField);
         Assert.True(w.Find("ChatInput").ActiveSelf);
 
         Tap(KeyCode.Escape);
@@ -338,9 +357,9 @@ public sealed class CtrlTests
     }
 
     [Fact]
-    public void The_quality_button_counts_one_to_five_then_zero_from_each_visit()
+    public void The_quality_button_steps_on_from_the_level_in_force_up_to_five_then_zero_and_the_profile_keeps_it()
     {
-        using var w = new WorldRig();
+        using var w = new WorldRig(profile: true);
         w.Host.Loop.Application.QualityLevel = 4;
         var button = w.Find("BtnQuality").GetComponent<Plaza.Engine.UI.Button>()!;
         var seen = new List<int>();
@@ -349,7 +368,14 @@ public sealed class CtrlTests
             button.Click();
             seen.Add(w.Host.Loop.Application.QualityLevel);
         }
-        Assert.Equal([1, 2, 3, 4, 5, 0, 1], seen);
+        Assert.Equal([5, 0, 1, 2, 3, 4, 5], seen);
+        PlayerSettings stored = PlayerSettings.Read();
+        Assert.Equal((5, true), (stored.quality, stored.qualityChosen));
+
+        // The next visit starts at the stored choice, as after a relaunch.
+        w.Host.Loop.Application.QualityLevel = 2;
+        stored.Apply(w.Host.Loop);
+        Assert.Equal(5, w.Host.Loop.Application.QualityLevel);
     }
 
     [Fact]
@@ -358,6 +384,7 @@ public sealed class CtrlTests
         using var w = new WorldRig();
         var button = w.Find("BtnQuality").GetComponent<Plaza.Engine.UI.Button>()!;
         Plaza.Engine.UI.Text label = w.Find("BtnQuality").GetComponentInChildren<Plaza.Engine.UI.Text>()!;
+        w.Host.Loop.Application.QualityLevel = 0;
         for (int i = 0; i < 3; i++) button.Click();
         Assert.Equal("Quality 3", label.Value);
         w.Host.Loop.Application.QualityLevel = FPS.SlowQuality;

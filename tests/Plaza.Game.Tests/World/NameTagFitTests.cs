@@ -61,10 +61,41 @@ public sealed class NameTagFitTests
         Assert.True(Z.canvasWorld!.Find("41")!.LocalScale.X > NameTagTemplate.Scale);
 
         float top = height - NameTagFit.TopBarUnits * UILayout.ScaleFactor(w.Find(Plaza.Game.Scenes.WorldScene.InterfaceName).GetComponent<Canvas>()!, width, height);
-        foreach (int id in (int[])[41, 42, 43])
+        // On the narrow screen the player 5 m to the side is out of sight: it has no tag, pulled in or not.
+        Assert.Equal(width > height, Z.canvasWorld!.Find("42")!.ActiveSelf);
+        foreach (int id in width > height ? (int[])[41, 42, 43] : [41, 43])
         {
+            Assert.True(Z.canvasWorld!.Find(id.ToString(System.Globalization.CultureInfo.InvariantCulture))!.ActiveSelf, $"tag {id} hidden");
             (Rect box, _) = OnScreen(w, id);
             Assert.True(box.X >= 0f && box.XMax <= width && box.Y >= 0f && box.YMax <= top + 1f, $"tag {id} at {box} on {width}x{height}");
         }
+    }
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(405, 720)]
+    public void Tags_beside_or_behind_the_camera_and_of_players_out_of_sight_are_not_drawn_and_the_rest_face_the_screen(int width, int height)
+    {
+        using var w = new WorldRig();
+        w.Host.Loop.Application.ScreenWidth = width;
+        w.Host.Loop.Application.ScreenHeight = height;
+        Assert.True(w.Grounded());
+        w.Host.StepFor(0.2f);
+        Node camNode = Z.myCam!;
+        Vector3 ahead = Vector3.Normalize(new Vector3(camNode.Forward.X, 0f, camNode.Forward.Z));
+        Vector3 side = Vector3.Normalize(new Vector3(camNode.Right.X, 0f, camNode.Right.Z));
+        Vector3 me = w.Avatar.Position, eye = new(camNode.Position.X, me.Y, camNode.Position.Z);
+        Remote(w, 51, eye + 3.5f * side);
+        Remote(w, 52, eye - 3.5f * side + 0.5f * ahead);
+        Remote(w, 53, eye - 4f * ahead);
+        Remote(w, 54, me + 10f * ahead + 60f * side);
+        Remote(w, 55, me + 6f * ahead + 1f * side);
+        w.Host.StepFor(0.3f);
+
+        foreach (int id in (int[])[51, 52, 53, 54])
+            Assert.False(Z.canvasWorld!.Find(id.ToString(System.Globalization.CultureInfo.InvariantCulture))!.ActiveSelf, $"tag {id} on {width}x{height}");
+        Node shown = Z.canvasWorld!.Find("55")!;
+        Assert.True(shown.ActiveSelf);
+        // Square to the screen: the plate's normal is the camera's view.
+        Assert.True(Vector3.Dot(shown.Forward, Z.myCam!.Forward) > 0.999f, $"tag turned {shown.Forward} against {Z.myCam.Forward}");
     }
 }

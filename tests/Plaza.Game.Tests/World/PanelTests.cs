@@ -120,7 +120,11 @@ public sealed class PanelTests
             Assert.False(line.ActiveSelf);
             w.Host.Step();
             Assert.True(line.ActiveSelf);
-            Assert.Equal("Saved to " + path, line.GetComponent<Plaza.Engine.UI.Text>()!.Value);
+            // A long path shows its end, where the file's name is, within the line's room.
+            int room = Screenshot.ShownLine - Screenshot.SavedTo.Length;
+            string shown = path.Length > room ? "…" + path[^(room - 1)..] : path;
+            Assert.Equal("Saved to " + shown, line.GetComponent<Plaza.Engine.UI.Text>()!.Value);
+            Assert.EndsWith(Path.GetFileName(path), shown, StringComparison.Ordinal);
             w.Host.StepFor(Screenshot.ShownFor + 0.2f);
             Assert.False(line.ActiveSelf);
         }

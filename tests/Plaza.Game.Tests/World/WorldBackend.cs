@@ -16,7 +16,8 @@ internal sealed class WorldBackend : IAsyncDisposable
 
     public string Origin => backend.Origin;
 
-    public static async Task<WorldBackend> StartAsync() => new(await LoopbackBackend.StartAsync("world", StartCoins));
+    public static async Task<WorldBackend> StartAsync(params string[] settings) =>
+        new(await LoopbackBackend.StartAsync("world", [StartCoins, .. settings]));
 
     public Task StartAgainAsync() => backend.StartAgainAsync(StartCoins);
 

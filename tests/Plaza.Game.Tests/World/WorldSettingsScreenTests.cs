@@ -91,6 +91,69 @@ public sealed class WorldSettingsScreenTests
     }
 
     [Fact]
+    public void While_the_settings_are_open_no_key_reaches_the_world_and_Escape_in_a_key_capture_only_ends_it()
+    {
+        using var w = new WorldRig(profile: true, driven: false);
+        w.Ctrl.keyHelp!.Hide();
+        SettingsPanel settings = w.Ctrl.settingsPanel!;
+        Click(w, Scene.SettingsButton);
+        Assert.True(settings.IsOpen);
+        Input keys = w.Host.Loop.Input;
+        keys.SetKey(KeyCode.W, true);
+        w.Host.StepFor(0.3f);
+        Assert.Equal(0f, w.Input.xy.Y);
+        Assert.False(w.Host.Loop.FindComponent<Player>()!.onImgSpeak);
+        keys.SetKey(KeyCode.W, false);
+        keys.SetKey(KeyCode.G, true);
+        w.Host.StepFor(0.3f);
+        Assert.False(w.Host.Loop.FindComponent<Player>()!.onImgSpeak, "talked behind the settings");
+        keys.SetKey(KeyCode.G, false);
+
+        // A refused talk key says why, and the capture goes on; Escape then ends the capture, not the screen,
+        // whichever component sees the key first.
+        Click(w, "BtnTalkKey");
+        Tap(w, KeyCode.W);
+        Assert.True(settings.choosingTalkKey);
+        Assert.Equal("W walks", w.Find("BtnTalkKey").Find("Label")!.GetComponent<Text>()!.Value);
+        Tap(w, KeyCode.Escape);
+        Assert.False(settings.choosingTalkKey);
+        Assert.True(settings.IsOpen);
+
+        Click(w, "BtnSettingsClose");
+        keys.SetKey(KeyCode.W, true);
+        w.Host.StepFor(0.3f);
+        Assert.True(w.Input.xy.Y > 0f, "the world lost the keys for good");
+        keys.SetKey(KeyCode.W, false);
+    }
+
+    [Theory]
+    [InlineData(KeyCode.Plus, KeyCode.None, true, false)]
+    [InlineData(KeyCode.Minus, KeyCode.None, false, false)]
+    [InlineData(KeyCode.None, KeyCode.PageUp, false, true)]
+    [InlineData(KeyCode.None, KeyCode.PageDown, false, true)]
+    public void Keys_zoom_and_tilt_the_camera_as_the_wheel_and_a_drag_do(KeyCode zoomKey, KeyCode tiltKey, bool nearer, bool tilts)
+    {
+        using var w = new WorldRig(profile: true, driven: false);
+        w.Ctrl.keyHelp!.Hide();
+        w.Host.StepFor(0.2f);
+        Vector3 before = w.Ctrl.offsetCam;
+        Input keys = w.Host.Loop.Input;
+        KeyCode key = zoomKey != KeyCode.None ? zoomKey : tiltKey;
+        keys.SetKey(key, true);
+        w.Host.StepFor(0.5f);
+        keys.SetKey(key, false);
+        w.Host.Step();
+        Vector3 after = w.Ctrl.offsetCam;
+        if (tilts)
+        {
+            float pitch(Vector3 o) => MathF.Atan2(o.Y, new Vector2(o.X, o.Z).Length());
+            Assert.NotEqual(pitch(before), pitch(after), 2);
+        }
+        else Assert.Equal(nearer, after.Length() < before.Length() - 0.05f);
+        if (!tilts && !nearer) Assert.True(after.Length() > before.Length() + 0.05f || before.Length() >= 20f);
+    }
+
+    [Fact]
     public void The_talk_key_chosen_in_the_settings_talks_at_once_and_on_the_next_visit_and_G_then_does_not()
     {
         using var w = new WorldRig(profile: true);

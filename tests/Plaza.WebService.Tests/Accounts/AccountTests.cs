@@ -83,14 +83,14 @@ public sealed class AccountTests(DefaultService fixture) : IClassFixture<Default
     public async Task Names_lose_the_words_that_chat_filters(StorageKind storage)
     {
         RunningService service = await fixture.GetAsync(storage);
-        var player = new Player(service, nickname: "ShitHead");
+        var player = new Player(service, nickname: "Shit Smith");
         await player.RefreshAsync();
         string server = "rude-" + Guid.NewGuid().ToString("N");
 
         Reply profile = await new Player(service).LookUpAsync(player.Id);
         Reply chat = await player.ChatAsync(server, "hi");
 
-        Assert.StartsWith("Head;", profile.Text, StringComparison.Ordinal);
-        Assert.Equal("Head:hi*", chat.Text);
+        Assert.StartsWith("Smith;", profile.Text, StringComparison.Ordinal);
+        Assert.Equal("Smith:hi*", chat.Text);
     }
 }

@@ -22,16 +22,19 @@ public sealed class NicknameTests
     public void Cleans_what_would_break_a_reply(string posted, string stored) => Assert.Equal(stored, Nickname.Clean(posted));
 
     [Theory]
-    [InlineData("ShitHead", "Head")]
-    [InlineData("Sh;itHead", "Head")]
-    [InlineData("BIGfuckWTF7", "BIG7")]
+    [InlineData("ShitHead", Nickname.Replacement)]
+    [InlineData("Sh;it Head", Nickname.Replacement)]
+    [InlineData("Sh;it Smith", "Smith")]
+    [InlineData("Big FUCK-wtf 7", "Big - 7")]
     [InlineData("Big Idiot", "Big")]
-    [InlineData("Cassandra", "Candra")]
+    [InlineData("bigF.U.C.K", "big")]
+    [InlineData("Cassandra", "Cassandra")]
+    [InlineData("Glass Bass", "Glass Bass")]
     [InlineData("Shit", Nickname.Replacement)]
     [InlineData("Ass 1", Nickname.Replacement)]
     [InlineData("", "")]
     [InlineData("Li0", "Li0")]
-    public void Rude_words_go_as_chat_drops_them_keeping_the_case(string posted, string stored) =>
+    public void Rude_words_go_as_whole_words_as_chat_drops_them_keeping_the_case(string posted, string stored) =>
         Assert.Equal(stored, Nickname.Clean(posted));
 
     [Fact]

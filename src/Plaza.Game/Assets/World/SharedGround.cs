@@ -218,6 +218,14 @@ public static class SharedGround
         for (int i = 0; i < (int)deckLength; i++)
             kit.Box(new Vector3(x, DeckTop + 0.005f, DeckMinZ + 0.5f + i), new Vector3(w - 0.1f, 0.01f, 0.08f), Wood.Scaled(0.8f));
         Slab(kit, new Vector3(x, 0f, RampFootZ), new Vector3(x, DeckTop, DeckMaxZ), w, thickness, Layers.Ground, Wood.Scaled(0.95f), "Walkway ramp");
+        // Stone steps fill the space under the ramp up to its underside: an avatar that walked in under it would
+        // be wedged where it is too low to stand, and could only back out.
+        float rise = DeckTop / (RampFootZ - DeckMaxZ);
+        for (float z = RampFootZ - 1f; z > DeckMaxZ - 0.5f; z -= 1f)
+        {
+            float under = (RampFootZ - z) * rise - thickness - 0.05f;
+            if (under > 0.1f) kit.Solid(new Vector3(x, 0f, z - 0.5f), new Vector3(w - 0.1f, under, 1f), Stone);
+        }
 
         // Pillars under the deck, railings along both sides and across the far end.
         for (float z = DeckMinZ + 1f; z < DeckMaxZ; z += 6.5f)

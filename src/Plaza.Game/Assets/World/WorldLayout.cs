@@ -11,6 +11,12 @@ public static class WorldLayout
     /// <summary>Coins appear at (−56, 3, z), z a whole number from −52 to −38, over the raised walkway.</summary>
     public const float CoinX = -56f, CoinY = 3f, CoinMinZ = -52f, CoinMaxZ = -38f;
 
+    /// <summary>
+    /// The first coin of a visit stands in the spawn area, at a whole (x, z) this far from the avatar and at its
+    /// waist, so a new player finds one at once; the later ones come on the walkway.
+    /// </summary>
+    public const float FirstCoinY = 0.5f, FirstCoinNear = 4f, FirstCoinFar = 8f;
+
     /// <summary>The walkway's deck: 3 wide, its top at 2.5 so the coin hovers at an avatar's waist.</summary>
     public const float DeckTop = 2.5f, DeckMinZ = -55f, DeckMaxZ = -35f, DeckHalfWidth = 1.5f;
 
