@@ -25,7 +25,7 @@ public static class ConsoleFriends
         {
             foreach (object?[] f in friends.Rows)
             {
-                rows.Raw("<tr><td>").Text(Html.Time(f[3])).Raw("</td><td>").Link("/console/accounts/" + Html.E(f[1]), $"{f[2]} ({f[1]})")
+                rows.Raw("<tr><td>").When(f[3]).Raw("</td><td>").Link("/console/accounts/" + Html.E(f[1]), $"{f[2]} ({f[1]})")
                     .Raw("</td><td>").Text(f[0]).Raw("</td></tr>");
             }
         });

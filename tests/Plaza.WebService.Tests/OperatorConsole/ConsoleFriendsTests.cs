@@ -25,8 +25,8 @@ public sealed class ConsoleFriendsTests(ConsoleService fixture) : IClassFixture<
         Assert.Equal(200, status);
         string section = html[html.IndexOf("<h2>Friends</h2>", StringComparison.Ordinal)..html.IndexOf("<h2>Reports", StringComparison.Ordinal)];
         Assert.Contains("Who may join this player: <strong>nobody</strong>", section);
-        Assert.Contains($"Bob ({bob.Id})</a></td><td>friend</td>", section);
-        Assert.Contains($"Cid ({cid.Id})</a></td><td>asks this account</td>", section);
-        Assert.Contains($"Danb ({dan.Id})</a></td><td>asked by this account</td>", section);
+        Assert.Contains($"Bob ({bob.Id})</a></td><td data-label=\"State\">friend</td>", section);
+        Assert.Contains($"Cid ({cid.Id})</a></td><td data-label=\"State\">asks this account</td>", section);
+        Assert.Contains($"Danb ({dan.Id})</a></td><td data-label=\"State\">asked by this account</td>", section);
     }
 }
