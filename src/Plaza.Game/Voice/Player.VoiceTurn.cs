@@ -19,6 +19,7 @@ public sealed partial class Player
         private readonly CompactTerms terms = new();
         private readonly VoiceEncoder encoder = new();
         private readonly VoiceReceiver receiver = new();
+        private readonly LinkLoss loss = new();
         private readonly List<byte[]> pending = [];
         private readonly List<(float[] samples, long recipient)> taken = [];
         private readonly List<(long sender, float[] samples)> blocks = [];
@@ -30,10 +31,17 @@ public sealed partial class Player
             double now = Seconds();
             long front = Z.frontID;
             Interlocked.Exchange(ref player.compactFor, terms.UseCompact(now, front) ? front : 0);
+            loss.Requested();
+            int lost = loss.Percent(now);
+            // Planned for the loss of both legs: this client's own and the one its listener reports.
+            encoder.Plan(terms.PlannedLoss(lost));
             Code();
+            receiver.Drain(blocks, now);
+            Queue();
             if (terms.HelloDue(now, front, player.onImgSpeak))
             {
                 terms.WriteHello(hello, now, Z.myID, front);
+                LossReport.WriteInHello(hello, lost);
                 return hello;
             }
             if (pending.Count == 0) return null;
@@ -55,8 +63,16 @@ public sealed partial class Player
         /// <summary>Takes a reply that is no PCM block: the relay's answer to a hello, or compact voice.</summary>
         public void Take(ReadOnlySpan<byte> reply)
         {
-            if (terms.TakeAnswer(reply, Seconds())) return;
-            receiver.Take(reply, blocks);
+            double now = Seconds();
+            loss.Replied();
+            if (terms.TakeAnswer(reply, now)) return;
+            receiver.Take(reply, blocks, now);
+            Queue();
+        }
+
+        /// <summary>Queues the decoded blocks for the frame loop to play.</summary>
+        private void Queue()
+        {
             if (blocks.Count == 0) return;
             lock (player.receivedLock)
             {

@@ -17,18 +17,30 @@ public sealed class VoiceReceiver
     private long turn;
 
     /// <summary>Adds a block of sound, with its talker, to <paramref name="blocks"/> for each compact datagram in <paramref name="reply"/>.</summary>
-    public void Take(ReadOnlySpan<byte> reply, List<(long sender, float[] samples)> blocks)
+    public void Take(ReadOnlySpan<byte> reply, List<(long sender, float[] samples)> blocks, double now)
     {
         while (CompactVoiceDatagram.Length(reply) is > 0 and int length)
         {
             ReadOnlySpan<byte> one = reply[..length];
             long sender = VoiceDatagram.ReadSender(one);
-            int n = Decoder(sender).Decode(one, decoded);
-            var block = new float[n];
-            for (int i = 0; i < n; i++) block[i] = Math.Clamp(decoded[i] * Player.Gain, -1f, 1f);
-            if (n > 0) blocks.Add((sender, block));
+            Add(sender, Decoder(sender).Decode(one, decoded, now), blocks);
             reply = reply[length..];
         }
+    }
+
+    /// <summary>Adds the sound that became ready by <paramref name="now"/>: frames held for a late one that did not come.</summary>
+    public void Drain(List<(long sender, float[] samples)> blocks, double now)
+    {
+        foreach (KeyValuePair<long, (VoiceDecoder decoder, long heard)> talker in decoders)
+            Add(talker.Key, talker.Value.decoder.Drain(decoded, now), blocks);
+    }
+
+    private void Add(long sender, int n, List<(long sender, float[] samples)> blocks)
+    {
+        if (n == 0) return;
+        var block = new float[n];
+        for (int i = 0; i < n; i++) block[i] = Math.Clamp(decoded[i] * Player.Gain, -1f, 1f);
+        blocks.Add((sender, block));
     }
 
     private VoiceDecoder Decoder(long talker)

@@ -32,6 +32,9 @@ public sealed partial class ServerChat : Component
     private readonly Stack<Call> spare = new();
     private readonly Stack<Queue<Call>> spareQueues = new();
     private readonly Dictionary<long, float> speakers = [];
+
+    /// <summary>The loss each remembered speaker's last hello reported for its link, passed on to its talkers.</summary>
+    private readonly Dictionary<long, int> lossReports = [];
     private ReplyBudget? budget;
     private int stored;
     private SafetyRules turnRules = SafetyRules.None;
@@ -163,10 +166,11 @@ public sealed partial class ServerChat : Component
         int size = 0;
         if (hello)
         {
-            Remember(sender, clock);
+            Remember(sender, clock, LossReport.FromHello(datagram));
             if (budget!.TryTake(from, VoiceHello.ReplyLength))
             {
                 VoiceHello.WriteReply(answer, Speaks(recipient, clock));
+                LossReport.WriteInAnswer(answer, Speaks(recipient, clock) && lossReports.TryGetValue(recipient, out int lost) ? lost : LossReport.None);
                 size = VoiceHello.ReplyLength;
             }
         }
@@ -223,16 +227,17 @@ public sealed partial class ServerChat : Component
     }
 
     /// <summary>Remembers that <paramref name="sender"/> speaks compact, within the table's bound.</summary>
-    private void Remember(long sender, float clock)
+    private void Remember(long sender, float clock, int loss)
     {
         if (speakers.Count >= MaxSpeakers && !speakers.ContainsKey(sender))
         {
             // Full: forget the ones gone quiet; while still full, a newcomer is answered but not remembered.
             foreach (KeyValuePair<long, float> entry in speakers)
-                if (clock - entry.Value >= VoiceHello.Life) speakers.Remove(entry.Key);
+                if (clock - entry.Value >= VoiceHello.Life && speakers.Remove(entry.Key)) lossReports.Remove(entry.Key);
             if (speakers.Count >= MaxSpeakers) return;
         }
         speakers[sender] = clock;
+        lossReports[sender] = loss;
     }
 
     /// <summary>Whether the player has said hello within the last few seconds.</summary>

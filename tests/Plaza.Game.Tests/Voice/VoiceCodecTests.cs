@@ -13,6 +13,9 @@ public sealed class VoiceCodecTests
     private const int Rate = Player.Frequency;
     private const float Amplitude = 0.1f;
 
+    /// <summary>A datagram of three 20 ms frames goes every 60 ms.</summary>
+    private const double Period = 0.06;
+
     [Fact]
     public void The_managed_codec_is_used_though_a_native_one_may_be_on_the_machine()
     {
@@ -45,7 +48,7 @@ public sealed class VoiceCodecTests
                 lostAt = heard.Count;
                 continue;
             }
-            int n = decoder.Decode(datagrams[i], output);
+            int n = decoder.Decode(datagrams[i], output, i * Period);
             heard.AddRange(output.AsSpan(0, n).ToArray());
         }
 
@@ -68,13 +71,13 @@ public sealed class VoiceCodecTests
         List<byte[]> datagrams = Encode(Tone(Rate));
         var decoder = new VoiceDecoder();
         var output = new float[VoiceDecoder.MaxOutput];
-        int whole = decoder.Decode(datagrams[0], output);
+        int whole = decoder.Decode(datagrams[0], output, 0);
         Assert.InRange(whole, 640, 670);
-        Assert.Equal(whole, decoder.Decode(datagrams[1], output), 2f);
-        Assert.Equal(0, decoder.Decode(datagrams[1], output));
-        Assert.Equal(0, decoder.Decode(datagrams[0], output));
+        Assert.Equal(whole, decoder.Decode(datagrams[1], output, Period), 2f);
+        Assert.Equal(0, decoder.Decode(datagrams[1], output, 2 * Period));
+        Assert.Equal(0, decoder.Decode(datagrams[0], output, 2 * Period));
         // Ten datagrams missing are 30 frames: too long to bridge.
-        Assert.InRange(decoder.Decode(datagrams[12], output), 640, 670);
+        Assert.InRange(decoder.Decode(datagrams[12], output, 3 * Period), 640, 670);
         Assert.Equal(0, decoder.Recovered + decoder.Concealed);
     }
 
