@@ -6,7 +6,8 @@ namespace Plaza.Game.Voice;
 /// The share of datagrams that the voice link loses one way, from the relay's rule that every request draws one
 /// reply: over each <see cref="Every"/> seconds, the replies against the requests give the round trip's delivery,
 /// whose square root is one way's. The counts are totals, so the requests still on their way at the start and at
-/// the end of a span (about the same number) cancel out. Each span's figure is averaged with the last.
+/// the end of a span (about the same number) cancel out; the first span, which began with none on their way, only
+/// starts the count. Each span's figure is averaged with the last.
 /// Used by the voice thread alone; times are seconds on its clock.
 /// </summary>
 public sealed class LinkLoss
@@ -21,6 +22,7 @@ public sealed class LinkLoss
     private long requestsThen;
     private long repliesThen;
     private double spanStart = double.NaN;
+    private bool counting;
     private double loss = LossReport.None;
 
     public void Requested() => requests++;
@@ -34,7 +36,7 @@ public sealed class LinkLoss
         if (now - spanStart >= Every)
         {
             long asked = requests - requestsThen;
-            if (asked >= MinRequests)
+            if (asked >= MinRequests && counting)
             {
                 double delivered = Math.Clamp((replies - repliesThen) / (double)asked, 0, 1);
                 double oneWay = 1 - Math.Sqrt(delivered);
@@ -43,6 +45,7 @@ public sealed class LinkLoss
             requestsThen = requests;
             repliesThen = replies;
             spanStart = now;
+            counting = true;
         }
         return loss < 0 ? LossReport.None : (int)Math.Round(100 * loss);
     }

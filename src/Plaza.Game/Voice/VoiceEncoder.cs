@@ -67,6 +67,12 @@ public sealed class VoiceEncoder
     /// <summary>Whether each datagram's later frames go again with the next datagram.</summary>
     public bool Copies { get; private set; }
 
+    /// <summary>The bitrate <see cref="Plan"/> chose, in bit/s.</summary>
+    public int PlannedBitrate => encoder.Bitrate;
+
+    /// <summary>The loss in percent that <see cref="Plan"/> has the FEC planned for.</summary>
+    public int PlannedFec => encoder.PacketLossPercent;
+
     /// <summary>
     /// Fits the coding to a loss of <paramref name="percent"/> on the way to the listener (or
     /// <see cref="Protocol.Voice.LossReport.None"/>: not known, as with an old listener or relay). Under
