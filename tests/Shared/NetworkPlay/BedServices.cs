@@ -68,6 +68,11 @@ internal sealed class BedServices : IDisposable
     /// <summary>A peer walking a circle beside the relay.</summary>
     public CirclePeer Peer(long id) => new(bed.Server.Open(() => CirclePeer.Connected(RelayPort)), id);
 
+    /// <summary>The crowd of the profile's row: its players but the two measured, walking the crowd's circle beside the relay.</summary>
+    public List<CirclePeer> Crowd() =>
+        [.. Enumerable.Range(0, Math.Max(0, bed.Profile.Players - 2)).Select(i =>
+            new CirclePeer(bed.Server.Open(() => CirclePeer.Connected(RelayPort)), CreateAccount("Crowd" + i), CirclePeer.CrowdCentre))];
+
     /// <summary>
     /// A headless game on <paramref name="host"/> that makes a new male player and plays in Paris on the bed's
     /// relay, tracing the avatars it shows; <paramref name="extra"/> are more settings.

@@ -17,15 +17,20 @@ internal sealed class CirclePeer : IDisposable
     public const double Radius = 4;
     public static readonly Vector3 Centre = new(0f, 0f, 8f);
 
+    /// <summary>Where a crowd walks: near enough to be in every reply (the relay's radius is 60), far enough that the players measured face each other, not it.</summary>
+    public static readonly Vector3 CrowdCentre = new(0f, 0f, 48f);
+
     private readonly Socket socket;
+    private readonly Vector3 centre;
 
     private readonly long start = DateTime.UtcNow.Ticks;
     private readonly Thread thread;
     private volatile bool running = true;
 
-    public CirclePeer(Socket socket, long id)
+    public CirclePeer(Socket socket, long id, Vector3? centre = null)
     {
         this.socket = socket;
+        this.centre = centre ?? Centre;
         Id = id;
         thread = new Thread(Run) { IsBackground = true, Name = "circle peer" };
         thread.Start();
@@ -37,7 +42,7 @@ internal sealed class CirclePeer : IDisposable
     public Vector2 At(long utcTicks)
     {
         double angle = Speed / Radius * (utcTicks - start) / TimeSpan.TicksPerSecond;
-        return new Vector2(Centre.X + (float)(Radius * Math.Cos(angle)), Centre.Z + (float)(Radius * Math.Sin(angle)));
+        return new Vector2(centre.X + (float)(Radius * Math.Cos(angle)), centre.Z + (float)(Radius * Math.Sin(angle)));
     }
 
     public void Dispose()
