@@ -9,7 +9,9 @@ namespace Plaza.Game.Voice;
 /// target waits, stretches of silence are left out until the delay is back; when no silence has come to leave out
 /// for <see cref="ScaleAfter"/> (continuous speech, a room's hiss), one pitch period of the sound is left out at a
 /// time, cross-faded into the next (<see cref="Shorten"/>), at most one in <see cref="ScaleSpacing"/>, so the delay
-/// comes back during speech too, at most a fifth faster than it was spoken. Times are seconds on the caller's clock.
+/// comes back during speech too, at most a fifth faster than it was spoken. A run that resumes a second to
+/// <see cref="ResumeWithin"/> after the last one (after an outage) begins at the target: the oldest of a backlog that
+/// came at once are dropped. Times are seconds on the caller's clock.
 /// </summary>
 public sealed class PlaybackQueue
 {
@@ -35,6 +37,13 @@ public sealed class PlaybackQueue
 
     /// <summary>Under this, at the listener's level (about -40 dBFS), a stretch counts as silence.</summary>
     public const float QuietLevel = 0.01f;
+
+    /// <summary>
+    /// A run that starts more than a second (a pause no talker makes mid-sentence) but less than this after the last
+    /// one played out resumes a conversation the link broke off (an outage): the voice the relay held meanwhile
+    /// comes at once, and what of it lies beyond the target is stale.
+    /// </summary>
+    public const double ResumeWithin = 10.0;
 
     /// <summary>How long the queue waits for silence to leave out before it shortens the sound itself.</summary>
     public const double ScaleAfter = 0.5;
@@ -88,7 +97,7 @@ public sealed class PlaybackQueue
     /// <summary>Blocks waiting to play, the one playing not counted.</summary>
     public int WaitingCount => waiting.Count;
 
-    /// <summary>Blocks dropped unplayed because <see cref="MaxWaiting"/> were already waiting.</summary>
+    /// <summary>Blocks dropped unplayed: <see cref="MaxWaiting"/> were already waiting, or they were stale at a resume.</summary>
     public long Dropped { get; private set; }
 
     /// <summary>Samples of silence left out to bring the delay back to its target.</summary>
@@ -111,13 +120,7 @@ public sealed class PlaybackQueue
     {
         if (samples.IsEmpty) return;
         Measure(now, samples.Length);
-        if (waiting.Count >= MaxWaiting)
-        {
-            Block oldest = waiting.Dequeue();
-            waitingSamples -= oldest.Length;
-            spare.Enqueue(oldest.Samples);
-            Dropped++;
-        }
+        if (waiting.Count >= MaxWaiting) DropOldest();
         float[] copy = spare.Count > 0 && spare.Peek().Length >= samples.Length ? spare.Dequeue() : new float[Math.Max(samples.Length, Player.BlockSamples)];
         samples.CopyTo(copy);
         waiting.Enqueue(new Block(copy, samples.Length, now));
@@ -138,6 +141,8 @@ public sealed class PlaybackQueue
             if (!playing)
             {
                 if (waiting.Count == 0) return;
+                // How long the queue was dry before voice came again.
+                if (waiting.Peek().Arrival - lastPlayedOut is >= SpurtGap and < ResumeWithin) DropStale();
                 // The spurt starts when its first block has waited the target delay, perhaps inside this output.
                 double start = Math.Max(waiting.Peek().Arrival, lastPlayedOut) + Target;
                 int offset = (int)Math.Ceiling((start - now) * frequency);
@@ -245,6 +250,20 @@ public sealed class PlaybackQueue
         Shortened += period;
         playSinceShortened = -ScaleSpacing * period;
         return true;
+    }
+
+    /// <summary>Drops the oldest waiting blocks while more than a block and <see cref="CatchUp"/> past the target waits.</summary>
+    private void DropStale()
+    {
+        while (waiting.Count > 1 && waitingSamples - waiting.Peek().Length > (Target + CatchUp) * frequency + lastBlock) DropOldest();
+    }
+
+    private void DropOldest()
+    {
+        Block oldest = waiting.Dequeue();
+        waitingSamples -= oldest.Length;
+        spare.Enqueue(oldest.Samples);
+        Dropped++;
     }
 
     private static bool Quiet(ReadOnlySpan<float> samples)

@@ -228,6 +228,38 @@ public sealed class PlaybackQueueTests
         if (tone > 0) Assert.True(steepest <= 1.3f * toneStep + 4 * hiss, sound + ": a step of " + steepest);
     }
 
+    [Fact]
+    public void Voice_held_through_an_outage_resumes_at_the_target_and_a_first_start_keeps_it_all()
+    {
+        var queue = new PlaybackQueue();
+        var frame = new float[Frame];
+        const int block = 661;
+        double period = block / (double)Rate;
+        double now = 0;
+        void Play(double until)
+        {
+            for (; now < until; now += Frame / (double)Rate) queue.Read(now, frame);
+        }
+        // A slow start: half a second at once, all of it kept.
+        for (int i = 0; i < 8; i++) queue.Push(0, Wave(i * block, block));
+        Play(0.1);
+        Assert.Equal(0, queue.Dropped);
+        Assert.InRange(queue.Backlog, 0.35, 0.48);
+        // Talk on, then 3 s without anything; the relay's store comes at once.
+        for (int i = 8; i < 40; i++)
+        {
+            Play((i - 8) * period + 0.1);
+            queue.Push(now, Wave(i * block, block));
+        }
+        Play(now + 3);
+        Assert.False(queue.Active);
+        for (int i = 0; i < 8; i++) queue.Push(now, Wave(i * block, block));
+        Play(now + 0.01);
+        // What waits is at most the target, the catch-up and a block past what the run starts with.
+        Assert.InRange(queue.Backlog, 0, queue.Target + PlaybackQueue.CatchUp + 2 * period);
+        Assert.InRange(queue.Dropped, 4, 7);
+    }
+
     /// <summary>A word: a swell from silence and back, as smooth as a voice.</summary>
     private static float[] Bump(int count) =>
         [.. Enumerable.Range(0, count).Select(k => 0.4f * MathF.Sin(MathF.PI * k / count))];
