@@ -252,10 +252,13 @@ public sealed class PlaybackQueue
         return true;
     }
 
-    /// <summary>Drops the oldest waiting blocks while more than a block and <see cref="CatchUp"/> past the target waits.</summary>
+    /// <summary>
+    /// Drops the oldest waiting blocks while the target's worth waits without them: the run starts at the low end
+    /// of the slack that the catch-up leaves, not at its top.
+    /// </summary>
     private void DropStale()
     {
-        while (waiting.Count > 1 && waitingSamples - waiting.Peek().Length > (Target + CatchUp) * frequency + lastBlock) DropOldest();
+        while (waiting.Count > 1 && waitingSamples - waiting.Peek().Length >= Target * frequency) DropOldest();
     }
 
     private void DropOldest()
