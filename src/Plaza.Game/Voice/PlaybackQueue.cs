@@ -254,11 +254,15 @@ public sealed class PlaybackQueue
 
     /// <summary>
     /// Drops the oldest waiting blocks while the target's worth waits without them: the run starts at the low end
-    /// of the slack that the catch-up leaves, not at its top.
+    /// of the slack that the catch-up leaves, not at its top. The target is then measured anew.
     /// </summary>
     private void DropStale()
     {
         while (waiting.Count > 1 && waitingSamples - waiting.Peek().Length >= Target * frequency) DropOldest();
+        // What came late through the outage (the relay's store, a talker's quarter-second blocks meanwhile) says
+        // nothing of the link from now on: the lateness is learnt afresh.
+        latenessCount = 0;
+        latenessNext = 0;
     }
 
     private void DropOldest()
