@@ -17,6 +17,7 @@ return args.FirstOrDefault() switch
     "relay" => RelayBench.Run(args[1..], RelayBench.Mode.Movement),
     "voice" => RelayBench.Run(args[1..], RelayBench.Mode.Voice),
     "voice-client" => VoiceClientBench.Run(args[1..]),
+    "speech-score" => SpeechScoreBench.Run(args[1..]),
     BaselineServer.ModeName => BaselineServer.Run(args[1..]),
     "backend" => await BackendBench.RunAsync(args[1..]),
     "client" => await ClientBench.RunAsync(args[1..]),
@@ -35,6 +36,7 @@ static int Usage()
     Console.WriteLine("  relay --compose [--players 100,300,1000,3000] [--records 300000]");
     Console.WriteLine("  relay --open-loop [--players 100,300,1000,3000] [--rate 20] [--radius default,0] [--tickets off,require] [--rounds 1] [--seconds 5] [--warmup 2] [--threads 4]");
     Console.WriteLine("  voice-client [--seconds 20] [--format pcm|compact|both] [--link loopback|harsh]");
+    Console.WriteLine("  speech-score");
     Console.WriteLine("  client [--render | --windows DIR] [--players 50] [--seconds 10] [--warmup 3]");
     Console.WriteLine("  backend [--connections 32] [--seconds 1.5] [--rounds 5] [--accounts 2000] [--only CASE] [--postgres CONNECTION]");
     Console.WriteLine("  crowd [--bots 10,30] [--seconds 20]");

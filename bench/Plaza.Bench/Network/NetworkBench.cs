@@ -6,8 +6,9 @@ using static Plaza.Bench.BenchArgs;
 namespace Plaza.Bench.Network;
 
 /// <summary>
-/// "network --profile NAME|all [--seconds 30] [--client SETTINGS]": on the network test bed, a headless client on
-/// one host; the relay, the backend and a peer walking a circle on the other. Once the client shows the peer it
+/// "network --profile NAME|all|rows [--seconds 30] [--client SETTINGS]": on the network test bed, a headless client on
+/// one host; the relay, the backend, a peer walking a circle and the profile's crowd on the other ("rows": the links
+/// that players met, <see cref="LinkProfile.Rows"/>). Once the client shows the peer it
 /// measures for the given seconds (<see cref="PlayFigures"/>). "--client" adds settings to the client, e.g.
 /// "--Movement:SendHz=0" for the closed loop. "--voice" measures voice instead (<see cref="NetworkVoiceBench"/>).
 /// </summary>
@@ -23,12 +24,18 @@ internal static class NetworkBench
             return 2;
         }
         string name = Option(args, "--profile", "harsh");
-        LinkProfile[] profiles = name == "all" ? [.. LinkProfile.All] : LinkProfile.Named(name) is { } p ? [p] : [];
+        LinkProfile[] profiles = name switch
+        {
+            "all" => [.. LinkProfile.All],
+            "rows" => [.. LinkProfile.Rows],
+            _ => [.. name.Split(',').Select(LinkProfile.Named).OfType<LinkProfile>()],
+        };
         if (profiles.Length == 0)
         {
-            Console.WriteLine("network: --profile lan|broadband|mobile|harsh|all");
+            Console.WriteLine("network: --profile NAME[,NAME...]|all|rows, a name of " + string.Join(", ", LinkProfile.All.Concat(LinkProfile.Rows).Select(p => p.Name)));
             return 2;
         }
+        foreach (LinkProfile profile in profiles) Console.WriteLine("network: " + profile);
         double seconds = double.Parse(Option(args, "--seconds", "30"), CultureInfo.InvariantCulture);
         string[] extra = Option(args, "--client") is { } c ? c.Split(' ', StringSplitOptions.RemoveEmptyEntries) : [];
         string desktop = Path.Combine(RepoRoot(), "src", "Plaza.Desktop", "bin", "Release", "net10.0", "Plaza.Desktop.dll");
@@ -56,7 +63,20 @@ internal static class NetworkBench
         using var bed = Bed.Create(profile);
         using var services = new BedServices(bed, AppContext.BaseDirectory);
         using CirclePeer peer = services.Peer(services.CreateAccount("Circle"));
-        TimedLines client = services.Client(bed.Client, desktop, "client", extra);
+        List<CirclePeer> crowd = services.Crowd();
+        try
+        {
+            return Measure(services, bed.Client, peer, desktop, seconds, extra);
+        }
+        finally
+        {
+            foreach (CirclePeer p in crowd) p.Dispose();
+        }
+    }
+
+    private static string Measure(BedServices services, BedHost host, CirclePeer peer, string desktop, double seconds, string[] extra)
+    {
+        TimedLines client = services.Client(host, desktop, "client", extra);
         string peerKey = " " + peer.Id.ToString(CultureInfo.InvariantCulture) + "=";
         if (!BedServices.Wait(() => client.Last("shown ")?.Contains(peerKey, StringComparison.Ordinal) == true, worldWithin))
             return $"failed: the client did not show the peer in {worldWithin.TotalSeconds} s ({client.Last("status ")})";

@@ -68,14 +68,14 @@ internal static class ClickTrack
     /// For each click spoken at the given UTC second, the delay to the first sound heard after it and before the next
     /// click; a click that was never heard (its block cut short by the next one) is left out.
     /// </summary>
-    public static List<double> Delays(IReadOnlyList<double> spoken, IReadOnlyList<double> heard)
+    public static List<(double Spoken, double Delay)> Delays(IReadOnlyList<double> spoken, IReadOnlyList<double> heard)
     {
-        var delays = new List<double>();
+        var delays = new List<(double, double)>();
         int h = 0;
         foreach (double s in spoken)
         {
             while (h < heard.Count && heard[h] < s) h++;
-            if (h < heard.Count && heard[h] - s < Every) delays.Add(heard[h] - s);
+            if (h < heard.Count && heard[h] - s < Every) delays.Add((s, heard[h] - s));
         }
         return delays;
     }

@@ -114,7 +114,7 @@ internal static class VoiceClientBench
             float[] sound = VoiceHeard.Read(heard, out _);
             List<double> spoken = [.. Enumerable.Range(0, ClickTrack.Count(seconds)).Select(i => mouthBegan + ClickTrack.At(i))];
             List<double> onsets = [.. ClickTrack.Onsets(sound).Select(j => earBegan + j / (double)ClickTrack.Rate)];
-            return (ClickTrack.Delays(spoken, onsets), spoken.Count);
+            return ([.. ClickTrack.Delays(spoken, onsets).Select(d => d.Delay)], spoken.Count);
         }
         finally
         {
@@ -171,7 +171,7 @@ internal static class VoiceClientBench
         (float[] sound, double earBegan) = recorder.Stop();
         List<double> spoken = [.. Enumerable.Range(0, ClickTrack.Count(seconds)).Select(i => mouthBegan + ClickTrack.At(i))];
         List<double> onsets = [.. ClickTrack.Onsets(sound).Select(j => earBegan + j / (double)ClickTrack.Rate)];
-        return (ClickTrack.Delays(spoken, onsets), spoken.Count);
+        return ([.. ClickTrack.Delays(spoken, onsets).Select(d => d.Delay)], spoken.Count);
     }
 
     /// <summary>The click track into the FIFO microphone in real time (44100 Hz s16le mono), then silence until stopped.</summary>

@@ -19,6 +19,7 @@ public sealed class CompactTerms
     private long asked;
     private long answeredFor;
     private bool recipientSpeaks;
+    private int reportedLoss = LossReport.None;
 
     /// <summary>Whether the relay has answered a hello as a new relay lately.</summary>
     public bool RelaySpeaks(double now) => now - lastAnswer < VoiceHello.Life;
@@ -47,7 +48,20 @@ public sealed class CompactTerms
         lastAnswer = now;
         answeredFor = asked;
         recipientSpeaks = VoiceHello.RecipientSpeaks(reply);
+        reportedLoss = LossReport.FromAnswer(reply);
         return true;
+    }
+
+    /// <summary>
+    /// The loss in percent to plan the coding for: that of this client's own link (<paramref name="ownLoss"/>) and
+    /// that which the listener last reported for its own, one after the other; <see cref="LossReport.None"/> when
+    /// neither is known.
+    /// </summary>
+    public int PlannedLoss(int ownLoss)
+    {
+        if (ownLoss < 0 && reportedLoss < 0) return LossReport.None;
+        double through = (1 - Math.Max(ownLoss, 0) / 100.0) * (1 - Math.Max(reportedLoss, 0) / 100.0);
+        return (int)Math.Round(100 * (1 - through));
     }
 
     /// <summary>Whether a block for <paramref name="recipient"/> goes compact: the relay and the recipient both speak it.</summary>

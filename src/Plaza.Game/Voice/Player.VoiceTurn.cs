@@ -18,6 +18,7 @@ public sealed partial class Player
     {
         private readonly CompactTerms terms = new();
         private readonly VoiceEncoder encoder = new();
+        private readonly LinkLoss loss = new();
         private readonly List<byte[]> pending = [];
         private readonly List<(float[] samples, long recipient)> taken = [];
         private readonly byte[] hello = new byte[VoiceHello.Length];
@@ -29,6 +30,10 @@ public sealed partial class Player
             double now = Seconds();
             long front = Z.frontID;
             Interlocked.Exchange(ref player.compactFor, terms.UseCompact(now, front) ? front : 0);
+            loss.Requested();
+            int lost = loss.Percent(now);
+            // Planned for the loss of both legs: this client's own and the one its listener reports.
+            encoder.Plan(terms.PlannedLoss(lost));
             Code();
             if (terms.HelloDue(now, front, player.onImgSpeak))
             {
@@ -36,6 +41,7 @@ public sealed partial class Player
                 byte[]? token = player.MovementToken?.Latest;
                 byte[] said = token is null ? hello : provenHello;
                 terms.WriteHello(said, now, Z.myID, front, token);
+                LossReport.WriteInHello(said, lost);
                 return said;
             }
             if (pending.Count == 0) return null;
@@ -61,6 +67,9 @@ public sealed partial class Player
             Volatile.Write(ref player.proven, VoiceHello.Proven(reply));
             return true;
         }
+
+        /// <summary>Counts a reply of the relay, of any kind: every request draws one, so the count gives the link's loss.</summary>
+        public void Replied() => loss.Replied();
 
         private double Seconds() => player.Clock.GetUtcNow().UtcTicks / (double)TimeSpan.TicksPerSecond;
 

@@ -182,6 +182,15 @@ public sealed partial class Player : Component
         }
     }
 
+    /// <summary>Samples of the received blocks waiting to play.</summary>
+    public int ReceivedSamples
+    {
+        get
+        {
+            lock (receivedLock) return heard.Sum(h => h.samples.Length);
+        }
+    }
+
     /// <summary>Whether the microphone started and its device has not failed since.</summary>
     public bool MicrophoneWorks => micro is { Failed: false };
 

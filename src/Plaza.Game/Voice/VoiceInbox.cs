@@ -15,6 +15,7 @@ internal sealed class VoiceInbox(Player player)
     private readonly VoiceReceiver receiver = new();
     private readonly float[] decoded = new float[VoiceDecoder.MaxOutput];
     private readonly Dictionary<long, byte[]> lastBlock = [];
+    private Action<long, int>? ready;
 
     private InputFaults Faults => player.Faults;
 
@@ -61,7 +62,7 @@ internal sealed class VoiceInbox(Player player)
         int n;
         try
         {
-            n = receiver.Decode(sender, piece, decoded);
+            n = receiver.Decode(sender, piece, decoded, Seconds());
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -70,12 +71,30 @@ internal sealed class VoiceInbox(Player player)
             return;
         }
         if (n < 0) player.CountRepeat(n == VoiceReceiver.Late);
-        if (n <= 0) return;
+        if (n > 0) Deliver(sender, n);
+    }
+
+    /// <summary>Plays the frames that were held for a late one that has not come, filled in; once a turn.</summary>
+    public void Drain()
+    {
+        for (int failed = receiver.Drain(decoded, Seconds(), ready ??= Ready); failed > 0; failed--) Faults.Note(InputFaults.Kind.Undecodable);
+    }
+
+    // Frames held since their piece was admitted: a talker blocked or muted meanwhile is not played.
+    private void Ready(long sender, int n)
+    {
+        if (!PlayerSafety.Silenced(sender)) Deliver(sender, n);
+    }
+
+    private void Deliver(long sender, int n)
+    {
         float scale = Player.Gain * PlayerSafety.voice.GainOf(sender);
         var block = new float[n];
         for (int i = 0; i < n; i++) block[i] = Math.Clamp(decoded[i] * scale, -1f, 1f);
         player.Heard(sender, block);
     }
+
+    private double Seconds() => player.Clock.GetUtcNow().UtcTicks / (double)TimeSpan.TicksPerSecond;
 
     /// <summary>Whether the sender's voice is played: a player on the roster, neither blocked nor muted.</summary>
     private bool Admits(long sender)

@@ -17,6 +17,8 @@ internal sealed class VoiceTurns(Player player) : ILinkClient
 
     public ReadOnlySpan<byte> Request(Span<byte> buffer)
     {
+        // Frames held back for a late one that has not come play now, filled in.
+        inbox.Drain();
         if (compact?.Next() is { } coded) return coded;
         if (player.TakeToSend() is { } datagram) return datagram;
         VoiceDatagram.WritePoll(buffer, Z.myID);
@@ -32,6 +34,7 @@ internal sealed class VoiceTurns(Player player) : ILinkClient
     /// <summary>The answer to a hello goes to the compact side; voice of either format through the one inbox.</summary>
     public void Reply(ReadOnlySpan<byte> reply)
     {
+        compact?.Replied();
         if (compact is not null && compact.TakeAnswer(reply)) return;
         inbox.Take(reply);
     }

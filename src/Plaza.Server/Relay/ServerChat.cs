@@ -188,10 +188,11 @@ public sealed partial class ServerChat : Component
         int size = 0;
         if (hello)
         {
-            if (own) speakers.Said(sender, clock);
+            if (own) speakers.Said(sender, clock, LossReport.FromHello(datagram));
             if (budget!.TryTake(from, VoiceHello.ReplyLength))
             {
                 VoiceHello.WriteReply(answer, speakers.Speaks(recipient, clock), provenHere);
+                LossReport.WriteInAnswer(answer, speakers.Loss(recipient, clock));
                 size = VoiceHello.ReplyLength;
             }
         }

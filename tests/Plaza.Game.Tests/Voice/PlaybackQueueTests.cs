@@ -31,7 +31,7 @@ public sealed class PlaybackQueueTests
 
     [Theory]
     [MemberData(nameof(Arrivals))]
-    public void Every_sample_that_arrived_plays_once_in_arrival_order_and_no_gap_clicks(string pattern, int block, double[] periods)
+    public void Every_sample_that_arrived_plays_once_in_arrival_order_or_is_left_out_of_a_backlog_and_no_gap_clicks(string pattern, int block, double[] periods)
     {
         var queue = new PlaybackQueue();
         double period = block / (double)Rate;
@@ -72,12 +72,14 @@ public sealed class PlaybackQueueTests
             }
             if (!inRun) runs++;
             inRun = true;
-            float was = expected[played++];
-            Assert.InRange(v, 0f, was + 1e-6f);
+            float was = expected[Math.Min(played++, expected.Count - 1)];
+            if (queue.Shortened == 0) Assert.InRange(v, 0f, was + 1e-6f);
             if (v != was) changed++;
         }
-        Assert.Equal(expected.Count, played);
-        Assert.True(changed <= 2 * PlaybackQueue.FadeSamples * runs, pattern + ": " + changed + " samples faded in " + runs + " runs");
+        // Only a burst leaves a backlog without silence in it, which the queue works off by leaving periods out.
+        if (queue.Shortened > 0) Assert.StartsWith("burst", pattern);
+        Assert.Equal(expected.Count, played + queue.Shortened);
+        if (queue.Shortened == 0) Assert.True(changed <= 2 * PlaybackQueue.FadeSamples * runs, pattern + ": " + changed + " samples faded in " + runs + " runs");
         for (int i = 1; i < output.Count; i++)
             Assert.True(Math.Abs(output[i] - output[i - 1]) <= SmoothStep, pattern + ": a step of " + (output[i] - output[i - 1]) + " at sample " + i);
         // The first sound waits the start delay after the first block came.
@@ -176,6 +178,86 @@ public sealed class PlaybackQueueTests
         int heard = output.Count(v => v != 0f);
         Assert.InRange(heard, sounds.Count - 20 * 2 * PlaybackQueue.FadeSamples, sounds.Count);
         for (int i = 1; i < output.Count; i++) Assert.True(Math.Abs(output[i] - output[i - 1]) <= SmoothStep, "a step at sample " + i);
+    }
+
+    [Theory]
+    [InlineData("tone", 0.3f, 0f)]
+    [InlineData("tone over hiss", 0.3f, 0.02f)]
+    [InlineData("hiss alone", 0f, 0.03f)]
+    public void A_backlog_during_sound_without_silence_comes_back_to_the_target_within_a_few_seconds(string sound, float tone, float hiss)
+    {
+        var queue = new PlaybackQueue();
+        var random = new Random(3);
+        var frame = new float[Frame];
+        const int block = 661;
+        double period = block / (double)Rate;
+        // An outage's worth of voice comes at once (the relay held it), then a block every 60 ms, without a pause.
+        double now = 0, backAt = double.NaN;
+        int sent = 0;
+        float last = float.NaN, steepest = 0;
+        while (now < 8)
+        {
+            while (sent < 8 || (sent - 8) * period <= now - 0.5)
+            {
+                var samples = new float[block];
+                for (int k = 0; k < block; k++)
+                    samples[k] = tone * MathF.Sin(2f * MathF.PI * 180f * (sent * block + k) / Rate) + hiss * (2 * random.NextSingle() - 1);
+                queue.Push(now, samples);
+                sent++;
+            }
+            queue.Read(now, frame);
+            if (now > 0.2)
+            {
+                foreach (float v in frame)
+                {
+                    if (!float.IsNaN(last)) steepest = Math.Max(steepest, Math.Abs(v - last));
+                    last = v;
+                }
+            }
+            now += Frame / (double)Rate;
+            if (double.IsNaN(backAt) && now > 1 && queue.Backlog <= queue.Target + PlaybackQueue.CatchUp + period) backAt = now;
+        }
+        Assert.True(queue.Shortened > 0.25 * Rate, sound + ": sound left out: " + queue.Shortened);
+        // No silence to leave out; at most the odd quiet sample at the end of a block.
+        Assert.True(queue.Skipped < 0.01 * Rate, sound + ": silence left out: " + queue.Skipped);
+        // Back at the target within a few seconds of the backlog, and it stays there.
+        Assert.InRange(backAt, 1, 4);
+        Assert.InRange(queue.Backlog, 0, queue.Target + PlaybackQueue.CatchUp + period);
+        // The tone never jumps: a period left out fades into the next; a step stays that of the tone itself.
+        float toneStep = tone * 2f * MathF.PI * 180f / Rate;
+        if (tone > 0) Assert.True(steepest <= 1.3f * toneStep + 4 * hiss, sound + ": a step of " + steepest);
+    }
+
+    [Fact]
+    public void Voice_held_through_an_outage_resumes_at_the_target_and_a_first_start_keeps_it_all()
+    {
+        var queue = new PlaybackQueue();
+        var frame = new float[Frame];
+        const int block = 661;
+        double period = block / (double)Rate;
+        double now = 0;
+        void Play(double until)
+        {
+            for (; now < until; now += Frame / (double)Rate) queue.Read(now, frame);
+        }
+        // A slow start: half a second at once, all of it kept.
+        for (int i = 0; i < 8; i++) queue.Push(0, Wave(i * block, block));
+        Play(0.1);
+        Assert.Equal(0, queue.Dropped);
+        Assert.InRange(queue.Backlog, 0.35, 0.48);
+        // Talk on, then 3 s without anything; the relay's store comes at once.
+        for (int i = 8; i < 40; i++)
+        {
+            Play((i - 8) * period + 0.1);
+            queue.Push(now, Wave(i * block, block));
+        }
+        Play(now + 3);
+        Assert.False(queue.Active);
+        for (int i = 0; i < 8; i++) queue.Push(now, Wave(i * block, block));
+        Play(now + 0.01);
+        // What waits is at most the target, the catch-up and a block past what the run starts with.
+        Assert.InRange(queue.Backlog, 0, queue.Target + PlaybackQueue.CatchUp + 2 * period);
+        Assert.InRange(queue.Dropped, 4, 7);
     }
 
     /// <summary>A word: a swell from silence and back, as smooth as a voice.</summary>

@@ -34,6 +34,10 @@ public sealed class VoiceInputTests(ITestOutputHelper output)
         NoKnownShape,
     }
 
+    // Each piece the test encoder makes holds three 20 ms frames, 220 samples or a little more each once played.
+    private const int FramesPerPiece = 3;
+    private const int FrameOut = Player.Frequency / 50;
+
     [Theory]
     [InlineData(Reply.BadPieceBetweenTwoGood, 2, InputFaults.Kind.Undecodable)]
     [InlineData(Reply.StrangerBeforeFriend, 1, InputFaults.Kind.Stranger)]
@@ -46,7 +50,7 @@ public sealed class VoiceInputTests(ITestOutputHelper output)
         using var listener = new Listener(relay);
         List<byte[]> friend = Pieces(FriendId, 10);
         List<byte[]> stranger = Pieces(StrangerId, 3);
-        Assert.ThrowsAny<Exception>(() => new VoiceDecoder().Decode(Undecodable(0), new float[VoiceDecoder.MaxOutput]));
+        Assert.ThrowsAny<Exception>(() => new VoiceDecoder().Decode(Undecodable(0), new float[VoiceDecoder.MaxOutput], 0));
 
         // Three times, each time with pieces not heard before: the fault is counted each time and logged once
         // within the second; the next reply still plays.
@@ -61,10 +65,12 @@ public sealed class VoiceInputTests(ITestOutputHelper output)
             });
         }
         relay.Say(friend[9]);
-        Assert.True(listener.Hold(() => relay.Left == 0 && listener.Player.ReceivedCount >= heard * 3 + 1));
+        // Counted in frames, not blocks: frames held for a late one may come out together in one block.
+        int frames = (heard * 3 + 1) * FramesPerPiece;
+        Assert.True(listener.Hold(() => relay.Left == 0 && listener.Player.ReceivedSamples >= frames * FrameOut - 8));
         listener.Hold(() => false, 0.2);
 
-        Assert.Equal(heard * 3 + 1, listener.Player.ReceivedCount);
+        Assert.InRange(listener.Player.ReceivedSamples, frames * FrameOut - 8, frames * FrameOut + frames + 8);
         Assert.Equal(3, listener.Player.Faults.Count(fault));
         IReadOnlyList<string> lines = log.Lines;
         Assert.Single(lines, l => l.StartsWith("Voice: dropped ", StringComparison.Ordinal));

@@ -41,6 +41,32 @@ public sealed class CompactVoiceRelayTests
     }
 
     [Theory]
+    [InlineData(5, 5)]
+    [InlineData(0, 0)]
+    [InlineData(90, LossReport.MaxPercent)]
+    [InlineData(LossReport.None, LossReport.None)]
+    public void The_loss_a_listener_reports_in_its_hello_goes_to_the_talker_that_names_it(int reported, int carried)
+    {
+        using var rig = new RelayRig(RelayRig.Local());
+        using var talker = new Peer(rig.VoicePort);
+        using var listener = new Peer(rig.VoicePort, "::1");
+        byte[] hello = Hello(Listener, Talker);
+        LossReport.WriteInHello(hello, reported);
+        Assert.True(VoiceHello.IsHello(hello));
+        Assert.Equal(reported, LossReport.FromHello(hello));
+        byte[] listenerSays = listener.Exchange(hello)!;
+        byte[] talkerSays = talker.Exchange(Hello(Talker, Listener))!;
+        byte[] strangerSays = talker.Exchange(Hello(Talker, 999))!;
+
+        // Bits an old client does not read: it still finds the listener speaking compact, and the talker nothing.
+        Assert.True(VoiceHello.IsReply(talkerSays) && VoiceHello.RecipientSpeaks(talkerSays));
+        Assert.Equal(carried, LossReport.FromAnswer(talkerSays));
+        Assert.Equal(LossReport.None, LossReport.FromAnswer(listenerSays));
+        Assert.False(VoiceHello.RecipientSpeaks(strangerSays));
+        Assert.Equal(LossReport.None, LossReport.FromAnswer(strangerSays));
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void Compact_datagrams_wait_in_order_and_go_out_together_while_pcm_goes_alone_byte_for_byte(bool compact)

@@ -113,7 +113,7 @@ internal sealed class Bed : IDisposable
     public void Cut() => SetLoss(1000);
 
     /// <summary>Back to the profile's loss after <see cref="Cut"/>.</summary>
-    public void Restore() => SetLoss(Profile.LossPerMille);
+    public void Restore() => SetLoss(Profile.HostLossPerMille);
 
     public void Dispose()
     {
@@ -147,16 +147,16 @@ internal sealed class Bed : IDisposable
         BedCommand.Run("ip", "-n", Server.Name, "neigh", "replace", ClientAddress.ToString(), "lladdr", ClientMac, "dev", ServerLink, "nud", "permanent");
 
         string hub = Path.Combine(folder, "hub");
-        WireProcess("vde_switch", "--hub", "--tap", "ta", "--sock", hub);
+        WireProcess("vde_switch", ["--hub", "--tap", "ta", "--sock", hub]);
         WaitFor(Path.Combine(hub, "ctl"));
         // -N: each frame's delay is drawn on its own, as the profile says; in order, a frame would also wait for
         // every slower one before it, and at 30 datagrams a second the median delay would climb toward the top.
-        WireProcess("wirefilter", "-N", "-v", hub + ":tap://tb", "-d", Profile.WirefilterDelay);
+        WireProcess("wirefilter", ["-N", "-v", hub + ":tap://tb", "-d", Profile.WirefilterDelay, .. Profile.WirefilterExtras()]);
         WaitForLink();
 
         foreach ((BedHost host, string link) in new[] { (Client, ClientLink), (Server, ServerLink) })
             Nft(host, $"table netdev bed {{ chain ingress {{ type filter hook ingress device {link} priority 0; }}; }}");
-        SetLoss(Profile.LossPerMille);
+        SetLoss(Profile.HostLossPerMille);
     }
 
     /// <summary>The hub and the filter take a moment to join: a datagram must cross before the bed is handed out.</summary>
@@ -203,7 +203,7 @@ internal sealed class Bed : IDisposable
     /// A daemon of the wire namespace, its stdin a pipe held open (both read commands from it and end when it
     /// closes), its output in the bed's folder.
     /// </summary>
-    private void WireProcess(string file, params string[] arguments)
+    private void WireProcess(string file, IEnumerable<string> arguments)
     {
         string log = Path.Combine(folder, file + ".log");
         var start = new ProcessStartInfo("ip") { UseShellExecute = false, RedirectStandardInput = true };

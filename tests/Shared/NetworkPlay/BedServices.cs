@@ -36,7 +36,9 @@ internal sealed class BedServices : IDisposable
             [$"--urls=http://0.0.0.0:{BackendPort}", "--Storage:Sqlite=" + Path.Combine(folder, "plaza.db"), "--Service:RelayKeys:Paris=" + key], []);
         Relay = new TimedLines(bed.Server, Path.Combine(binaries, "Plaza.Relay.dll"),
             // Its host name is the one the backend seats players at: the server's address on the bed.
-            ["--Relay:Port=" + RelayPort, "--Relay:Host=" + bed.Server.Address, "--Backend:ReportOrigin=" + local, "--Relay:ReportKey=" + key],
+            // The peers and the crowd all walk from the server host's loopback: one address, many ids at once.
+            ["--Relay:Port=" + RelayPort, "--Relay:Host=" + bed.Server.Address, "--Backend:ReportOrigin=" + local, "--Relay:ReportKey=" + key,
+             "--Relay:IdsPerAddress=0", "--Relay:NewIdsPerSecondPerIp=0"],
             ["Srv packet:"]);
         // The bench and the tests run outside the bed: their calls to the backend leave from the server host.
         http = new HttpClient(new SocketsHttpHandler
@@ -69,9 +71,16 @@ internal sealed class BedServices : IDisposable
     }
 
     /// <summary>A peer walking a circle beside the relay, with the ticket the backend would give it.</summary>
-    public CirclePeer Peer(long id) =>
-        new(bed.Server.Open(() => CirclePeer.Connected(RelayPort)), id,
-            PlayerTicket.Create(Encoding.UTF8.GetBytes(key), id, DateTimeOffset.UtcNow.AddMinutes(10).ToUnixTimeSeconds()));
+    public CirclePeer Peer(long id) => new(bed.Server.Open(() => CirclePeer.Connected(RelayPort)), id, Ticket(id));
+
+    /// <summary>The crowd of the profile's row: its players but the two measured, walking the crowd's circle beside the relay.</summary>
+    public List<CirclePeer> Crowd() =>
+        [.. Enumerable.Range(0, Math.Max(0, bed.Profile.Players - 2)).Select(i =>
+            CrowdPeer(CreateAccount("Crowd" + i)))];
+
+    private CirclePeer CrowdPeer(long id) => new(bed.Server.Open(() => CirclePeer.Connected(RelayPort)), id, Ticket(id), CirclePeer.CrowdCentre);
+
+    private string Ticket(long id) => PlayerTicket.Create(Encoding.UTF8.GetBytes(key), id, DateTimeOffset.UtcNow.AddMinutes(10).ToUnixTimeSeconds());
 
     /// <summary>
     /// A headless game on <paramref name="host"/> that makes a new male player and plays in Paris on the bed's

@@ -6,10 +6,14 @@ namespace Plaza.Testing.NetworkPlay;
 /// <summary>
 /// Voice across a <see cref="Bed"/>: two headless players in the world who face each other, the talker beside the
 /// relay holding talk from the start with a microphone file, the listener across the link with a speaker file.
-/// Times are UTC seconds; <see cref="From"/> is when both faced each other.
+/// Times are UTC seconds; <see cref="From"/> is when both faced each other. When the bed's profile has outages, the
+/// link is cut for <see cref="LinkProfile.OutageSeconds"/> every <see cref="LinkProfile.OutageEvery"/> of the run,
+/// the first half a period in; <see cref="Outages"/> says when each cut ended.
 /// </summary>
 internal sealed record BedVoice(float[] Heard, int Rate, double MouthBegan, double EarBegan, long CompactSent, long CompactBytes, double From, double TalkedSeconds)
 {
+    public IReadOnlyList<double> Outages { get; init; } = [];
+
     private static readonly TimeSpan worldWithin = TimeSpan.FromSeconds(90);
 
     /// <summary>
@@ -25,13 +29,31 @@ internal sealed record BedVoice(float[] Heard, int Rate, double MouthBegan, doub
             throw new TimeoutException($"The players did not face each other in {worldWithin.TotalSeconds} s: {talker.Last("status ")} / {listener.Last("status ")}");
         (long sentBefore, long bytesBefore) = Compact(talker);
         long from = DateTime.UtcNow.Ticks;
-        Thread.Sleep(TimeSpan.FromSeconds(seconds));
+        List<double> outages = Talk(bed, seconds);
         (long sent, long bytes) = Compact(talker);
         double talked = (DateTime.UtcNow.Ticks - from) / (double)TimeSpan.TicksPerSecond;
         listener.End();
         float[] sound = VoiceHeard.Read(heard, out int rate);
         return new BedVoice(sound, rate, Began(talker, MicrophoneBegan), Began(listener, SpeakerBegan), sent - sentBefore, bytes - bytesBefore,
-            from / (double)TimeSpan.TicksPerSecond, talked);
+            from / (double)TimeSpan.TicksPerSecond, talked) { Outages = outages };
+    }
+
+    /// <summary>Lets them talk for <paramref name="seconds"/>, cutting the link as the profile says; when each cut ended.</summary>
+    private static List<double> Talk(Bed bed, double seconds)
+    {
+        var ends = new List<double>();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        LinkProfile p = bed.Profile;
+        for (double cut = p.OutageEvery / 2; p.OutageSeconds > 0 && cut + p.OutageSeconds < seconds; cut += p.OutageEvery)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(Math.Max(0, cut - clock.Elapsed.TotalSeconds)));
+            bed.Cut();
+            Thread.Sleep(TimeSpan.FromSeconds(p.OutageSeconds));
+            bed.Restore();
+            ends.Add(DateTime.UtcNow.Ticks / (double)TimeSpan.TicksPerSecond);
+        }
+        Thread.Sleep(TimeSpan.FromSeconds(Math.Max(0, seconds - clock.Elapsed.TotalSeconds)));
+        return ends;
     }
 
     public const string Faces = "Bot: faces ";

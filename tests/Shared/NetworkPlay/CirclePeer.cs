@@ -17,7 +17,11 @@ internal sealed class CirclePeer : IDisposable
     public const double Radius = 4;
     public static readonly Vector3 Centre = new(0f, 0f, 8f);
 
+    /// <summary>Where a crowd walks: near enough to be in every reply (the relay's radius is 60), far enough that the players measured face each other, not it.</summary>
+    public static readonly Vector3 CrowdCentre = new(0f, 0f, 48f);
+
     private readonly Socket socket;
+    private readonly Vector3 centre;
 
     private readonly long start = DateTime.UtcNow.Ticks;
     private readonly Thread thread;
@@ -25,10 +29,11 @@ internal sealed class CirclePeer : IDisposable
 
     private readonly string ticket;
 
-    public CirclePeer(Socket socket, long id, string ticket)
+    public CirclePeer(Socket socket, long id, string ticket, Vector3? centre = null)
     {
         this.socket = socket;
         this.ticket = ticket;
+        this.centre = centre ?? Centre;
         Id = id;
         thread = new Thread(Run) { IsBackground = true, Name = "circle peer" };
         thread.Start();
@@ -40,7 +45,7 @@ internal sealed class CirclePeer : IDisposable
     public Vector2 At(long utcTicks)
     {
         double angle = Speed / Radius * (utcTicks - start) / TimeSpan.TicksPerSecond;
-        return new Vector2(Centre.X + (float)(Radius * Math.Cos(angle)), Centre.Z + (float)(Radius * Math.Sin(angle)));
+        return new Vector2(centre.X + (float)(Radius * Math.Cos(angle)), centre.Z + (float)(Radius * Math.Sin(angle)));
     }
 
     public void Dispose()
