@@ -194,8 +194,10 @@ public sealed class CoinTests
         Assert.True(w.Avatar.Position.Y > WorldLayout.DeckTop - 0.1f, $"not on the walkway: {w.Avatar.Position}");
 
         Assert.True(next.credited, "touched by something else");
+        // The avatar stops where it took the coin: walking on along the walkway it could take the one placed next.
+        walker.Enabled = false;
+        w.Input.xy = Vector2.Zero;
         Assert.True(Run(w, () => Z.coin == 2), "no credit came back: " + Z.coin);
-        Assert.True(w.Host.StepUntil(() => walker.Done, maxFrames: 60 * 30));
         Run(w, () => false, 2f);
         Assert.Equal(2, await CoinsAsync(backend));
         Assert.Equal(2, Z.coin);
