@@ -69,6 +69,7 @@ public sealed class ServiceSettings
 
     public static ServiceSettings From(IConfiguration config)
     {
+        ExampleSecrets.Refuse(config);
         IConfigurationSection service = config.GetSection("Service");
         int requestsPerSecond = NotNegative(service, "RequestsPerSecond", 100);
         return new ServiceSettings
