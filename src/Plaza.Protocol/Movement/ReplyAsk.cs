@@ -27,8 +27,14 @@ public static class ReplyAsk
             if (end < 0) return 0;
             rest = rest[(end + 1)..];
         }
-        int stop = rest.IndexOf((byte)'*');
-        ReadOnlySpan<byte> digits = stop < 0 ? rest : rest[..stop];
+        return Parse(rest);
+    }
+
+    /// <summary>The bytes asked for by the piece after the token (digits, up to a '*' or the end), or 0 when it does not read.</summary>
+    public static int Parse(ReadOnlySpan<byte> piece)
+    {
+        int stop = piece.IndexOf((byte)'*');
+        ReadOnlySpan<byte> digits = stop < 0 ? piece : piece[..stop];
         if (digits.IsEmpty || digits.Length > MaxDigits || digits[0] == '0') return 0;
         int value = 0;
         foreach (byte d in digits)

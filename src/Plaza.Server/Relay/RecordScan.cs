@@ -1,3 +1,5 @@
+using Plaza.Protocol.Movement;
+
 namespace Plaza.Server.Relay;
 
 /// <summary>
@@ -14,7 +16,7 @@ public readonly ref struct RecordScan
     private const int HeadingField = 5;
 
     private RecordScan(RecordShape shape, int id, int idLength, int x, int z, ReadOnlySpan<byte> state, bool stateEndsWithSeparator,
-        ReadOnlySpan<byte> echo, bool hasEcho, ReadOnlySpan<byte> ticket, long ticketExpiry, ReadOnlySpan<byte> token)
+        ReadOnlySpan<byte> echo, bool hasEcho, ReadOnlySpan<byte> ticket, long ticketExpiry, ReadOnlySpan<byte> token, int asked = 0)
     {
         Shape = shape;
         Id = id;
@@ -28,6 +30,7 @@ public readonly ref struct RecordScan
         Ticket = ticket;
         TicketExpiry = ticketExpiry;
         Token = token;
+        Asked = asked;
     }
 
     public RecordShape Shape { get; }
@@ -64,6 +67,9 @@ public readonly ref struct RecordScan
 
     /// <summary>The address token after the ticket, up to the next '*', or empty.</summary>
     public ReadOnlySpan<byte> Token { get; }
+
+    /// <summary>The reply size the record asks for after its token (<see cref="ReplyAsk"/>), or 0 for none.</summary>
+    public int Asked { get; }
 
     /// <summary>Reads a record (valid UTF-8, as the packet log gives it).</summary>
     public static RecordScan Read(ReadOnlySpan<byte> text)
@@ -110,20 +116,22 @@ public readonly ref struct RecordScan
 
         ReadOnlySpan<byte> ticket = default, token = default;
         long expiry = -1;
+        int asked = 0;
         if (star + 1 < text.Length && text[star + 1] == '*')
         {
             ReadOnlySpan<byte> after = text[(star + 2)..];
             int end = after.IndexOf((byte)'*');
             ticket = end < 0 ? after : after[..end];
             expiry = ExpiryOf(ticket);
-            if (end >= 0 && !ticket.IsEmpty)
+            if (end >= 0)
             {
                 ReadOnlySpan<byte> tail = after[(end + 1)..];
                 int tokenEnd = tail.IndexOf((byte)'*');
-                token = tokenEnd < 0 ? tail : tail[..tokenEnd];
+                if (!ticket.IsEmpty) token = tokenEnd < 0 ? tail : tail[..tokenEnd];
+                if (tokenEnd >= 0) asked = ReplyAsk.Parse(tail[(tokenEnd + 1)..]);
             }
         }
-        return new RecordScan(RecordShape.Playable, id, idLength, x, z, state, endsWithSeparator, echo, hasEcho, ticket, expiry, token);
+        return new RecordScan(RecordShape.Playable, id, idLength, x, z, state, endsWithSeparator, echo, hasEcho, ticket, expiry, token, asked);
     }
 
     /// <summary>Writes the state text (fields 0 to 7, each followed by ';') and returns its length.</summary>

@@ -248,7 +248,7 @@ public sealed partial class ServerMvt : Component
         }
         if (safety.Holds(sender, clock)) return ComposeAlone(sender, record.Echo, datagram.Length, from, into);
         // A client that replies of the relay's size do not reach asks for smaller ones after its token.
-        int asked = ReplyAsk.Read(text);
+        int asked = record.Asked;
         int size;
         if (!guard.LastTicketed || !proof!.On) size = composer!.Compose(sender, record.Echo, into, asked);
         else size = ComposeTicketed(sender, record.Echo, record.Token, datagram.Length, from, into, asked);

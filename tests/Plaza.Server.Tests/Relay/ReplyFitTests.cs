@@ -111,6 +111,7 @@ public sealed class ReplyFitTests
         Assert.True(MovementRecordFields.TryRead(bytes, out MovementRecordFields fields));
         Assert.Equal("1", Encoding.ASCII.GetString(fields.Echo));
         Assert.Equal(asked, ReplyAsk.Read(bytes));
+        Assert.Equal(asked, RecordScan.Read(bytes).Asked);
     }
 
     [Theory]
