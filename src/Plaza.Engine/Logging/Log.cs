@@ -116,8 +116,16 @@ public static class Log
         long reportedDrops = 0;
         bool busy = false;
         // A line of bytes becomes a string only for listeners.
+        // A listener added while the writer is busy must get every line written after it was added, so the
+        // list is looked at before each line, not once per batch.
+        void Refresh()
+        {
+            if (Volatile.Read(ref listenersVersion) == seenVersion) return;
+            lock (listeners) { current = [.. listeners]; seenVersion = listenersVersion; }
+        }
         RawLines.Emit emitRaw = line =>
         {
+            Refresh();
             if (ToConsole) output.WriteLine(line);
             if (current.Length > 0) Emit(output, current, new string(line), console: false);
         };
@@ -134,14 +142,11 @@ public static class Log
                 if (queue.IsEmpty && raw.IsEmpty) signal.Wait(100);
                 Interlocked.Exchange(ref writerParked, 0);
             }
-            lock (listeners)
-            {
-                if (seenVersion != listenersVersion) { current = [.. listeners]; seenVersion = listenersVersion; }
-            }
             bool any = false;
             while (queue.TryDequeue(out string? line))
             {
                 any = true;
+                Refresh();
                 Interlocked.Decrement(ref queued);
                 Emit(output, current, line);
                 Interlocked.Increment(ref written);
@@ -152,6 +157,7 @@ public static class Log
             long drops = Interlocked.Read(ref dropped);
             if (drops != reportedDrops)
             {
+                Refresh();
                 Emit(output, current, "Log dropped " + (drops - reportedDrops) + " lines");
                 reportedDrops = drops;
                 any = true;

@@ -32,4 +32,37 @@ public sealed class LogTests
         Assert.True(Log.Flush(TimeSpan.FromSeconds(10)));
         Assert.True(Volatile.Read(ref delivered));
     }
+
+    [Fact]
+    public void A_listener_added_while_the_writer_never_runs_dry_gets_the_next_line()
+    {
+        Log.ToConsole = false;
+        using var stop = new CancellationTokenSource();
+        // A slow listener and a producer a little faster than it keep the writer's queue from ever emptying,
+        // without filling it (a full queue would drop the marker itself).
+        using IDisposable slow = Log.Listen(_ => Thread.SpinWait(2_000));
+        var producer = new Thread(() =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                Log.Write("busy");
+                Thread.SpinWait(1_000);
+            }
+        }) { IsBackground = true };
+        producer.Start();
+        try
+        {
+            Thread.Sleep(100);
+            string marker = "marker " + Guid.NewGuid();
+            using var seen = new ManualResetEventSlim();
+            using IDisposable late = Log.Listen(line => { if (line == marker) seen.Set(); });
+            Log.Write(marker);
+            Assert.True(seen.Wait(TimeSpan.FromSeconds(10)), "the listener added mid-batch never saw the line written after it");
+        }
+        finally
+        {
+            stop.Cancel();
+            producer.Join();
+        }
+    }
 }
