@@ -11,7 +11,8 @@ namespace Plaza.Game.Frontend;
 /// Keeps the name tags of its world-space canvas readable and whole, after the avatars have placed them: every tag
 /// faces the screen squarely, a far tag grows so that its name is never drawn smaller than
 /// <see cref="MinTextPixels"/> (on a 720-pixel-high screen), and a tag that would cross the screen's edge, or rise
-/// under the top bar, is moved back inside along the view. Which tags show at all is <see cref="InView"/>.
+/// under the top bar, is moved back inside along the view; one that would cover the chat lines on show moves the
+/// shorter way off them, down or to the right. Which tags show at all is <see cref="InView"/>.
 /// </summary>
 public sealed class NameTagFit : Component
 {
@@ -29,6 +30,9 @@ public sealed class NameTagFit : Component
 
     /// <summary>The screen interface, whose scale sizes the top bar; set in the scene design.</summary>
     public Canvas? ui;
+
+    /// <summary>The chat lines of the screen interface; those with text are kept clear of tags.</summary>
+    public Text[] chatLines = [];
 
     /// <summary>
     /// Whether a tag at <paramref name="at"/>, <paramref name="units"/> wide and high in the world, shows: at least
@@ -55,6 +59,7 @@ public sealed class NameTagFit : Component
         if (w <= 0f || h <= 0f) return;
         float tanHalf = MathF.Tan(cam.FieldOfView * 0.5f * MathF.PI / 180f);
         float top = h - TopBarUnits * (ui is null ? h / 720f : UILayout.ScaleFactor(ui, w, h));
+        Rect? chat = ChatOnShow();
         IReadOnlyList<Node> tags = Node.Children;
         for (int i = 0; i < tags.Count; i++)
         {
@@ -72,8 +77,38 @@ public sealed class NameTagFit : Component
             Vector2 half = rt.SizeDelta * scale * pixelsPerUnit * 0.5f;
             float x = Math.Clamp(s.X, MathF.Min(EdgePixels + half.X, w * 0.5f), MathF.Max(w - EdgePixels - half.X, w * 0.5f));
             float y = Math.Clamp(s.Y, MathF.Min(EdgePixels + half.Y, h * 0.5f), MathF.Max(top - half.Y, h * 0.5f));
+            if (chat is { } c) (x, y) = OffChat(c, x, y, half, w);
             if (x != s.X || y != s.Y)
                 rt.AnchoredPosition3D = at + ((x - s.X) * cam.Node.Right + (y - s.Y) * cam.Node.Up) / pixelsPerUnit;
         }
+    }
+
+    /// <summary>The screen rectangle over the chat lines that hold text, or null when none does.</summary>
+    private Rect? ChatOnShow()
+    {
+        Rect? all = null;
+        foreach (Text line in chatLines)
+        {
+            if (line.Value.Length == 0 || !line.Node.ActiveInHierarchy || line.GetComponent<RectTransform>() is not { } rt) continue;
+            Rect r = rt.ScreenRect;
+            if (r.Width <= 0f || r.Height <= 0f) continue;
+            all = all is { } a
+                ? new Rect(MathF.Min(a.X, r.X), MathF.Min(a.Y, r.Y), MathF.Max(a.XMax, r.XMax) - MathF.Min(a.X, r.X), MathF.Max(a.YMax, r.YMax) - MathF.Min(a.Y, r.Y))
+                : r;
+        }
+        return all;
+    }
+
+    /// <summary>
+    /// A tag centred at (<paramref name="x"/>, <paramref name="y"/>) that overlaps <paramref name="chat"/>, moved just
+    /// below it or just right of it, whichever is nearer and still on the screen; otherwise left where it is.
+    /// </summary>
+    internal static (float X, float Y) OffChat(Rect chat, float x, float y, Vector2 half, float w)
+    {
+        if (x + half.X <= chat.X || x - half.X >= chat.XMax || y + half.Y <= chat.Y || y - half.Y >= chat.YMax) return (x, y);
+        float down = chat.Y - half.Y, right = chat.XMax + half.X;
+        bool canDown = down >= EdgePixels + half.Y, canRight = right <= w - EdgePixels - half.X;
+        if (canDown && (!canRight || y - down <= right - x)) return (x, down);
+        return canRight ? (right, y) : (x, y);
     }
 }

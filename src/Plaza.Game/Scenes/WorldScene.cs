@@ -93,7 +93,6 @@ public static class WorldScene
         PlayerMvt movement = player.AddComponent(new PlayerMvt { skirt = player.Find(BodySkirt.NodeName), TemplateSrvPlayer = loop.Templates.Load(TemplateNames.RemotePlayer) });
 
         Node ui = Widgets.Canvas(root, InterfaceName);
-        world.CanvasWorld.AddComponent(new NameTagFit { ui = ui.GetComponent<Canvas>() });
         ui.AddComponent(new FPS());
         // In the chat's column under its field: clear of the chat lines, the avatar and the buttons.
         Text saved = LeftColumn(ui, "ScreenshotSaved", -160f - ChatSlot * ChatLines, 60f)
@@ -103,6 +102,7 @@ public static class WorldScene
         BuildStick(ui, input);
         BuildTopBar(ui, ctrl);
         BuildChat(ui, ctrl);
+        world.CanvasWorld.AddComponent(new NameTagFit { ui = ui.GetComponent<Canvas>(), chatLines = ctrl.txtChat });
         BuildCoins(ui, ctrl);
         BuildActions(ui, input, ctrl);
         // Last, so the open face panel lies over the emote column it reaches down to.

@@ -9,7 +9,7 @@ using Plaza.Game.State;
 
 namespace Plaza.Game.Tests.World;
 
-/// <summary>Name tags in the world scene: never too small to read, never over the screen's edge or under the top bar.</summary>
+/// <summary>Name tags in the world scene: never too small to read, never over the screen's edge, under the top bar or over the chat lines.</summary>
 [Collection("GlobalState")]
 public sealed class NameTagFitTests
 {
@@ -97,5 +97,49 @@ public sealed class NameTagFitTests
         Assert.True(shown.ActiveSelf);
         // Square to the screen: the plate's normal is the camera's view.
         Assert.True(Vector3.Dot(shown.Forward, Z.myCam!.Forward) > 0.999f, $"tag turned {shown.Forward} against {Z.myCam.Forward}");
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(405, 720)]
+    public void A_tag_that_would_cover_the_chat_lines_moves_off_them_and_stays_on_the_screen(int width, int height)
+    {
+        using var w = new WorldRig();
+        w.Host.Loop.Application.ScreenWidth = width;
+        w.Host.Loop.Application.ScreenHeight = height;
+        Assert.True(w.Grounded());
+        w.Ctrl.txtChat[0].Value = "Ana: hello";
+        w.Ctrl.txtChat[1].Value = "Bo: hi there, who is up for the fountain?";
+        w.Host.StepFor(0.2f);
+        Rect chat = Union(w.Ctrl.txtChat[0].GetComponent<RectTransform>()!.ScreenRect, w.Ctrl.txtChat[1].GetComponent<RectTransform>()!.ScreenRect);
+        Assert.True(chat.Width > 0f && chat.Height > 0f);
+
+        // A player up on a walkway, 12 m away, whose tag stands right in the middle of the lines.
+        Camera cam = Z.myCam!.GetComponent<Camera>()!;
+        float tanHalf = MathF.Tan(cam.FieldOfView * 0.5f * MathF.PI / 180f);
+        float nx = 2f * chat.Center.X / width - 1f, ny = 2f * chat.Center.Y / height - 1f;
+        Vector3 ray = cam.Node.Forward + cam.Node.Right * (nx * tanHalf * width / height) + cam.Node.Up * (ny * tanHalf);
+        Vector3 tagAt = cam.Node.Position + 12f * ray;
+        Remote(w, 61, tagAt - new Vector3(0f, OtherPlayer.TagHeight, 0f));
+        w.Host.StepFor(0.3f);
+
+        Assert.True(Z.canvasWorld!.Find("61")!.ActiveSelf);
+        (Rect box, _) = OnScreen(w, 61);
+        bool overlaps = box.X < chat.XMax && box.XMax > chat.X && box.Y < chat.YMax && box.YMax > chat.Y;
+        Assert.False(overlaps, $"tag at {box} over the chat lines at {chat} on {width}x{height}");
+        Assert.True(box.X >= 0f && box.XMax <= width && box.Y >= 0f, $"tag at {box} off the {width}x{height} screen");
+
+        // With the lines empty again, the tag goes back over its player.
+        w.Ctrl.txtChat[0].Value = "";
+        w.Ctrl.txtChat[1].Value = "";
+        w.Host.StepFor(0.2f);
+        (Rect back, _) = OnScreen(w, 61);
+        Assert.True(back.Y < chat.YMax && back.YMax > chat.Y, $"tag at {back} stayed away from its player");
+    }
+
+    private static Rect Union(Rect a, Rect b)
+    {
+        float x = MathF.Min(a.X, b.X), y = MathF.Min(a.Y, b.Y);
+        return new Rect(x, y, MathF.Max(a.XMax, b.XMax) - x, MathF.Max(a.YMax, b.YMax) - y);
     }
 }
