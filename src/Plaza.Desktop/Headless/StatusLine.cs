@@ -14,10 +14,10 @@ namespace Plaza.Desktop.Headless;
 /// What a headless player would see, once a second, so that a test or a bench can follow it without a screen:
 /// "status scene=2 id=17 coins=40 roster=2 avatars=1 front=9 speak=green link=ok muted=0 blocked=1 compact=120/13200"
 /// (link=lost while the movement link has had no reply for 10 s, when the world shows its notice; compact= the compact
-/// voice datagrams and their bytes sent since the start; frame_max_ms= the longest time between two frames and
-/// mvt_turn_max_ms= the movement thread's longest turn, both since the last line, so a stall shows), and, when they
-/// change, the name tags above the other players not blocked ("tags Liam7,Emma512") and the chat lines
-/// ("chat Emma512 : hi|Liam7 : yo").
+/// voice datagrams and their bytes sent since the start; frame_max_ms= the longest time between two frames,
+/// mvt_turn_max_ms= and voice_turn_max_ms= the movement and voice threads' longest turns, all since the last line, so
+/// a stall shows), and, when they change, the name tags above the other players not blocked ("tags Liam7,Emma512")
+/// and the chat lines ("chat Emma512 : hi|Liam7 : yo").
 /// </summary>
 internal sealed class StatusLine(GameLoop loop)
 {
@@ -59,7 +59,7 @@ internal sealed class StatusLine(GameLoop loop)
         Player? voice = loop.FindComponent<Player>();
         bool speak = voice is { canSpeak: true };
         return string.Create(CultureInfo.InvariantCulture,
-            $"status scene={loop.SceneIndex} id={Z.myID} coins={Z.coin} roster={roster} avatars={avatars} front={Z.frontID} speak={(speak ? "green" : "red")} link={(movement?.linkLost == true ? "lost" : "ok")} muted={PlayerSafety.voice.MutedCount} blocked={PlayerSafety.blocks.Count} compact={voice?.CompactSent ?? 0}/{voice?.CompactBytesSent ?? 0} frame_max_ms={longestFrame.TotalMilliseconds:F0} mvt_turn_max_ms={(movement?.TakeLongestTurn() ?? TimeSpan.Zero).TotalMilliseconds:F0}");
+            $"status scene={loop.SceneIndex} id={Z.myID} coins={Z.coin} roster={roster} avatars={avatars} front={Z.frontID} speak={(speak ? "green" : "red")} link={(movement?.linkLost == true ? "lost" : "ok")} muted={PlayerSafety.voice.MutedCount} blocked={PlayerSafety.blocks.Count} compact={voice?.CompactSent ?? 0}/{voice?.CompactBytesSent ?? 0} frame_max_ms={longestFrame.TotalMilliseconds:F0} mvt_turn_max_ms={(movement?.TakeLongestTurn() ?? TimeSpan.Zero).TotalMilliseconds:F0} voice_turn_max_ms={(voice?.TakeLongestTurn() ?? TimeSpan.Zero).TotalMilliseconds:F0}");
     }
 
     private string Tags(PlayerMvt? movement)

@@ -21,6 +21,9 @@ public sealed class LinkSlot
     }
 
     /// <summary>Opens <paramref name="link"/> and starts its thread; from now on the flag is its own.</summary>
+    /// <summary>The longest turn of the link started last since the previous call; zero before the first.</summary>
+    public TimeSpan TakeLongestTurn() => Volatile.Read(ref current)?.TakeLongestTurn() ?? TimeSpan.Zero;
+
     public Thread Start(ClientLink link, string name)
     {
         Volatile.Write(ref current, link);

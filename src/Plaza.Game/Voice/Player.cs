@@ -364,6 +364,9 @@ public sealed partial class Player : Component
         mixedAt = now;
     }
 
+    /// <summary>The voice thread's longest turn since the previous call.</summary>
+    public TimeSpan TakeLongestTurn() => slot.TakeLongestTurn();
+
     /// <summary>Opens a new link to the voice relay and starts a voice thread that owns it.</summary>
     public void StartThread()
     {
