@@ -20,7 +20,7 @@ public sealed partial class Ctrl
 
     /// <summary>
     /// The coin spawner: a check 5 s after the start, then every 10 s; each places a coin if none is out, the first
-    /// of the visit near the avatar, the others on the walkway.
+    /// of the visit near the avatar, the others on the walkway, away from the avatar.
     /// </summary>
     private IEnumerator RoutineCoin()
     {
@@ -70,11 +70,28 @@ public sealed partial class Ctrl
         return pick.Count > 0 ? pick[Random.Shared.Next(pick.Count)] : nearest;
     }
 
+    /// <summary>Distance from the avatar, in metres, within which no coin appears on the walkway.</summary>
+    public const float WalkwayClearance = 4f;
+
+    /// <summary>
+    /// A whole z of the walkway's coin row, at least <see cref="WalkwayClearance"/> from <paramref name="avatar"/>, so
+    /// that a player standing on the walkway is not handed coin after coin without a step; any z if none is that far.
+    /// </summary>
+    public static Vector3 WalkwaySpot(Vector3 avatar, Random random)
+    {
+        int min = (int)WorldLayout.CoinMinZ, count = (int)WorldLayout.CoinMaxZ - min + 1, clear = 0;
+        Span<int> far = stackalloc int[count];
+        for (int z = min; z < min + count; z++)
+            if (Vector3.Distance(new Vector3(WorldLayout.CoinX, WorldLayout.CoinY, z), avatar) >= WalkwayClearance) far[clear++] = z;
+        int pick = clear > 0 ? far[random.Next(clear)] : min + random.Next(count);
+        return new Vector3(WorldLayout.CoinX, WorldLayout.CoinY, pick);
+    }
+
     private void CreateCoin()
     {
         Z.coinAvailable = true;
         posCoin = firstCoinPlaced
-            ? new Vector3(WorldLayout.CoinX, WorldLayout.CoinY, Random.Shared.Next((int)WorldLayout.CoinMinZ, (int)WorldLayout.CoinMaxZ + 1))
+            ? WalkwaySpot(Node.Position, Random.Shared)
             : NearSpawn(Node.Position, Z.myCam?.Forward ?? Node.Forward);
         firstCoinPlaced = true;
         if (templateCoin is not null) coin = Loop.Instantiate(templateCoin, posCoin, Quaternion.Identity).GetComponent<Coins>();
