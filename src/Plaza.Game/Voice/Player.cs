@@ -100,8 +100,13 @@ public sealed partial class Player : Component
     /// <summary>The clock of the heartbeat; the system's unless a test steps its own.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
-    /// <summary>Makes the link of each new thread to the relay's voice port.</summary>
-    public Func<int, IRelayLink> NewLink { get; set; } = port => new ClientUDP(port);
+    /// <summary>Makes the link of each new thread to the relay's voice port, on the host of the published frame.</summary>
+    public Func<int, IRelayLink> NewLink { get; set; }
+
+    public Player() => NewLink = port => new ClientUDP(() => slot.Frame.Host, port);
+
+    /// <summary>The account id and the player faced, as the frame loop published them last for the voice thread.</summary>
+    internal LinkFrame Frame => slot.Frame;
 
     /// <summary>The microphone's write position when last read.</summary>
     public int pos;
@@ -244,6 +249,8 @@ public sealed partial class Player : Component
     public override void Update()
     {
         timeThread = Clock.GetUtcNow().UtcTicks;
+        // What the voice thread sends as, to and where comes from this frame; a new frame only when it changed.
+        if (slot.Frame is var f && (f.Id != Z.myID || f.Front != Z.frontID || f.Host != Z.DNS)) slot.Frame = new LinkFrame(Z.myID, Z.frontID, Z.DNS);
         // A thread still finishing its last turn ends on its own flag; the new one has its own.
         // A seat on another relay: the running thread stops and a new one opens its link there.
         if (linkSeat != RelaySeat.Generation) threadEnabled = false;
