@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Microsoft.Extensions.Time.Testing;
 using Plaza.Engine.Core;
 using Plaza.Game.Movement;
 
@@ -41,25 +42,40 @@ public sealed class PacedMovementTests : IDisposable
     [Fact]
     public void After_10_s_without_a_reply_the_world_says_the_link_is_lost_and_the_first_reply_clears_it()
     {
+        // On a manual clock: the ten seconds pass as the test steps them, not on the wall.
+        var clock = new FakeTimeProvider(new DateTimeOffset(2027, 1, 4, 12, 0, 0, TimeSpan.Zero));
         using var relay = new QuietRelay { Answering = true };
-        using var world = new MovementWorld(relay.Port, NoBackend, "local", Me);
+        using var world = new MovementWorld(relay.Port, NoBackend, "local", Me, clock);
         Node notice = world.Host.Loop.Find(LinkNotice.NodeName)!;
-        Assert.True(world.RunUntil(() => relay.Count > 10, TimeSpan.FromSeconds(5)));
+        Assert.True(world.RunUntil(() => relay.Count > 10, TimeSpan.FromSeconds(10)));
         Assert.False(world.Mvt.linkLost);
         Assert.False(notice.ActiveSelf);
 
         relay.Answering = false;
-        var silent = Stopwatch.StartNew();
-        world.Run(TimeSpan.FromSeconds(9));
+        DateTimeOffset silent = clock.GetUtcNow();
+        // Frames of a quarter second, each with a record sent on it: the thread has looked at every one.
+        while (clock.GetUtcNow() - silent < TimeSpan.FromSeconds(9.75))
+        {
+            int heard = relay.Count;
+            world.Frame(TimeSpan.FromSeconds(0.25));
+            Assert.True(SpinWait.SpinUntil(() => relay.Count > heard, TimeSpan.FromSeconds(5)), "no record at " + (clock.GetUtcNow() - silent));
+        }
+        // The thread's last turn has ended: the world would show what it found.
+        Thread.Sleep(100);
+        world.Frame(TimeSpan.Zero);
+        Assert.False(world.Mvt.linkLost, "no loss before 10 s");
         Assert.False(notice.ActiveSelf, "no notice before 10 s");
-        Assert.True(world.RunUntil(() => notice.ActiveSelf, TimeSpan.FromSeconds(3)), "the notice after 10 s");
-        Assert.InRange(silent.Elapsed.TotalSeconds, 9.9, 12);
+
+        Assert.True(world.RunUntil(() => notice.ActiveSelf, TimeSpan.FromSeconds(10)), "the notice after 10 s");
+        Assert.InRange((clock.GetUtcNow() - silent).TotalSeconds, 10.0, 10.5);
         Assert.True(world.Mvt.linkLost);
         Assert.Equal(LinkNotice.Message, notice.GetComponentInChildren<Plaza.Engine.UI.Text>()!.Value);
 
         relay.Answering = true;
-        Assert.True(world.RunUntil(() => !notice.ActiveSelf, TimeSpan.FromSeconds(1)), "the notice goes with the first reply");
+        DateTimeOffset answering = clock.GetUtcNow();
+        Assert.True(world.RunUntil(() => !notice.ActiveSelf, TimeSpan.FromSeconds(5)), "the notice goes with the first reply");
         Assert.False(world.Mvt.linkLost);
+        Assert.InRange((clock.GetUtcNow() - answering).TotalSeconds, 0, 0.5);
     }
 
     /// <summary>A relay on loopback that counts the records and answers each with its bare echo, or says nothing.</summary>
