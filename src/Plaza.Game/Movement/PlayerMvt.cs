@@ -33,7 +33,7 @@ public sealed partial class PlayerMvt : Component
     /// "Movement:SendHz": records a second, sent at a steady pace with the replies taken as they come; 0 sends the
     /// next record 10 ms after the reply to the last one (or its 300 ms time-out), as the closed loop did.
     /// </summary>
-    public static int sendHz = DefaultSendHz;
+    public int sendHz = DefaultSendHz;
 
     private static readonly int[] SkirtBodies = [8, 9, 10];
 

@@ -80,9 +80,6 @@ public sealed partial class Player : Component
     /// <summary>Keeps a loud voice under what the listener's ×8 clips, when set.</summary>
     public TalkLimiter? limiter;
 
-    /// <summary>"Voice:Compact": whether the scenes' voice clients are the ones of <see cref="Attach"/> with compact on.</summary>
-    public static bool compactVoice = true;
-
     /// <summary>Whether the client says hello and, where the relay and the listener speak it, sends and takes compact voice.</summary>
     public bool speaksCompact;
 

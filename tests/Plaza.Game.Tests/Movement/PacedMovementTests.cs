@@ -16,12 +16,10 @@ namespace Plaza.Game.Tests.Movement;
 /// without replies: a seat elsewhere asked for after 3 s, the notice after 10 s, and the ticket asked for again.
 /// </summary>
 [Collection("GlobalState")]
-public sealed class PacedMovementTests : IDisposable
+public sealed class PacedMovementTests
 {
     private const long Me = 5021;
     private const string NoBackend = "http://127.0.0.1:9";
-
-    public void Dispose() => PlayerMvt.sendHz = PlayerMvt.DefaultSendHz;
 
     [Theory]
     [InlineData(30, true, 27, 33)]
@@ -31,9 +29,9 @@ public sealed class PacedMovementTests : IDisposable
     [InlineData(0, false, 2.5, 3.5)]
     public void Records_leave_at_the_set_rate_whether_or_not_the_relay_answers(int hz, bool answering, double least, double most)
     {
-        PlayerMvt.sendHz = hz;
         using var relay = new QuietRelay { Answering = answering };
         using var world = new MovementWorld(relay.Port, NoBackend, "local", Me);
+        world.Mvt.sendHz = hz;
         Assert.True(world.RunUntil(() => relay.Count > 0, TimeSpan.FromSeconds(5)));
         int before = relay.Count;
         var clock = Stopwatch.StartNew();

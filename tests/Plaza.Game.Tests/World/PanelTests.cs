@@ -107,11 +107,9 @@ public sealed class PanelTests
     public void After_P_the_world_says_where_the_picture_went_from_the_next_frame_for_a_moment()
     {
         string folder = Path.Combine(Path.GetTempPath(), "plaza-shots-" + Guid.NewGuid().ToString("N"));
-        string before = Screenshot.folder;
-        Screenshot.folder = folder;
         try
         {
-            using var w = new WorldRig();
+            using var w = new WorldRig(settings: WorldSettings.Default with { ScreenshotFolder = folder });
             Node line = w.Find("ScreenshotSaved");
             Assert.False(line.ActiveSelf);
             w.Host.Loop.Input.SetKey(KeyCode.P, true);
@@ -132,7 +130,6 @@ public sealed class PanelTests
         }
         finally
         {
-            Screenshot.folder = before;
             if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
         }
     }
@@ -141,14 +138,12 @@ public sealed class PanelTests
     public void P_saves_the_screen_as_utc_ticks_png_in_the_screenshot_folder_but_not_while_typing()
     {
         string folder = Path.Combine(Path.GetTempPath(), "plaza-shots-" + Guid.NewGuid().ToString("N"));
-        string before = Screenshot.folder;
-        Screenshot.folder = folder;
         try
         {
             var host = new HeadlessHost();
             var node = new Node("Panel");
             node.SetParent(host.Loop.SceneRoot, keepWorldPose: false);
-            node.AddComponent(new Screenshot());
+            node.AddComponent(new Screenshot { folder = folder });
             host.Step();
             long t0 = DateTime.UtcNow.Ticks;
             host.Loop.Input.SetKey(KeyCode.P, true);
@@ -164,7 +159,6 @@ public sealed class PanelTests
         }
         finally
         {
-            Screenshot.folder = before;
             if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
         }
     }
