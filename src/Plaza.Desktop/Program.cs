@@ -5,7 +5,6 @@ using Plaza.Desktop.LocalPlay;
 using Plaza.Engine.Configuration;
 using Plaza.Engine.Core;
 using Plaza.Game.Net;
-using Plaza.Game.Safety;
 using Plaza.Game.Scenes;
 using Plaza.Game.State;
 using Plaza.Game.World;
@@ -14,7 +13,6 @@ DesktopOptions options = DesktopOptions.Parse(AppSettings.OtherArguments(args));
 IConfigurationRoot config = AppSettings.Build(args);
 Z.Configure(config);
 ClientUDP.Configure(config);
-PlayerSafety.Configure(config);
 if (options.Mode == "profile")
 {
     // Loads the profile as a launch does (counting it) and says what it holds; no window.

@@ -118,7 +118,7 @@ public static class WorldScene
         // Last, so the open face panel lies over the emote column it reaches down to.
         BuildFace(ui, ctrl);
         LinkNotice.Attach(ui);
-        PlayerListScene.Build(ui);
+        PlayerListScene.Build(ui, settings.PersonalSpace);
         Player voice = Player.Attach(root, settings.CompactVoice);
         voice.PlaysFrom = movement.Roster.HasPlayer;
         voice.MovementToken = movement.Token;
