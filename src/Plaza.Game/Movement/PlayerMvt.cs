@@ -83,7 +83,7 @@ public sealed partial class PlayerMvt : Component
     /// <summary>Makes the link of each new thread to the relay's movement port, on the host of the published frame.</summary>
     public Func<int, IRelayLink> NewLink { get; set; }
 
-    public PlayerMvt() => NewLink = port => new ClientUDP(() => slot.Frame.Host, port);
+    public PlayerMvt() => NewLink = port => new ClientUDP(slot.RelayHost, port);
 
     /// <summary>The local avatar's heading in degrees, 0 up to 360, written every frame.</summary>
     public float myRotY;

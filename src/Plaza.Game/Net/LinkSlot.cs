@@ -28,6 +28,9 @@ public sealed class LinkSlot
         }
     }
 
+    /// <summary>The relay host of the frame published last: what a link of this slot looks up, on any thread.</summary>
+    public string RelayHost() => Frame.Host;
+
     /// <summary>Opens <paramref name="link"/> and starts its thread; from now on the flag is its own.</summary>
     public Thread Start(ClientLink link, string name)
     {

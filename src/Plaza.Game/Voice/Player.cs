@@ -100,7 +100,7 @@ public sealed partial class Player : Component
     /// <summary>Makes the link of each new thread to the relay's voice port, on the host of the published frame.</summary>
     public Func<int, IRelayLink> NewLink { get; set; }
 
-    public Player() => NewLink = port => new ClientUDP(() => slot.Frame.Host, port);
+    public Player() => NewLink = port => new ClientUDP(slot.RelayHost, port);
 
     /// <summary>The account id and the player faced, as the frame loop published them last for the voice thread.</summary>
     internal LinkFrame Frame => slot.Frame;

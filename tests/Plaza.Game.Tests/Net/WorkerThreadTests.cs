@@ -24,9 +24,13 @@ public sealed class WorkerThreadTests
         .Select(f => (OpCode)f.GetValue(null)!)
         .ToDictionary(o => o.Value);
 
-    // The link thread's body, and the roster check that the world hands the voice thread as a delegate.
+    // The link thread's body, and what the components hand their threads as delegates: the roster check of the
+    // voice thread, and the relay host that a link looks up again on its thread when it reconnects.
     private static readonly MethodBase[] LinkThread =
-        [typeof(ClientLink).GetMethod(nameof(ClientLink.Run))!, typeof(ClientRoster).GetMethod(nameof(ClientRoster.HasPlayer))!];
+    [
+        typeof(ClientLink).GetMethod(nameof(ClientLink.Run))!, typeof(ClientRoster).GetMethod(nameof(ClientRoster.HasPlayer))!,
+        typeof(LinkSlot).GetMethod(nameof(LinkSlot.RelayHost))!,
+    ];
 
     [Fact]
     public void No_method_that_a_link_thread_reaches_reads_the_global_state_or_a_mutable_static()
@@ -38,7 +42,7 @@ public sealed class WorkerThreadTests
         [
             "MovementTurns.Request", "MovementTurns.Reply", "MovementTurns.get_Ready", "VoiceTurns.Request",
             "VoiceTurns.Reply", "CompactTurn.Next", "VoiceInbox.Take", "ClientRoster.Merge", "ClientUDP.ConnectToServer",
-            "ClientUDP.Exchange", "ClientRoster.HasPlayer",
+            "ClientUDP.Exchange", "ClientRoster.HasPlayer", "LinkSlot.RelayHost",
         ];
         HashSet<string> names = reached.Select(Name).ToHashSet();
         foreach (string method in expected) Assert.Contains(method, names);
