@@ -146,8 +146,9 @@ public sealed class ClientLink
         }
         if (system) return;
         // Another clock's timer: set outside the lock, as a clock may call back at once from the caller's thread.
-        pauseTimer ??= clock.CreateTimer(static state => ((ClientLink)state!).PauseOver(), this, System.Threading.Timeout.InfiniteTimeSpan, System.Threading.Timeout.InfiniteTimeSpan);
-        pauseTimer.Change(time, System.Threading.Timeout.InfiniteTimeSpan);
+        TimeSpan never = System.Threading.Timeout.InfiniteTimeSpan;
+        pauseTimer ??= clock.CreateTimer(static state => ((ClientLink)state!).PauseOver(), this, never, never);
+        pauseTimer.Change(time, never);
         lock (pause)
         {
             while (!pauseOver && Enabled) Monitor.Wait(pause);

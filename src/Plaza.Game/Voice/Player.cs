@@ -247,7 +247,8 @@ public sealed partial class Player : Component
     {
         timeThread = Clock.GetUtcNow().UtcTicks;
         // What the voice thread sends as, to and where comes from this frame; a new frame only when it changed.
-        if (slot.Frame is var f && (f.Id != Z.myID || f.Front != Z.frontID || f.Host != Z.DNS)) slot.Frame = new LinkFrame(Z.myID, Z.frontID, Z.DNS);
+        LinkFrame published = slot.Frame;
+        if (published.Id != Z.myID || published.Front != Z.frontID || published.Host != Z.DNS) slot.Frame = new LinkFrame(Z.myID, Z.frontID, Z.DNS);
         // A thread still finishing its last turn ends on its own flag; the new one has its own.
         // A seat on another relay: the running thread stops and a new one opens its link there.
         if (linkSeat != RelaySeat.Generation) threadEnabled = false;
