@@ -36,7 +36,7 @@ public sealed partial class Player
             // Planned for the loss of both legs: this client's own and the one its listener reports.
             encoder.Plan(terms.PlannedLoss(lost));
             Code(frame.Id);
-            if (terms.HelloDue(now, front, player.onImgSpeak))
+            if (terms.HelloDue(now, front, frame.Talking))
             {
                 // The token as published by the movement thread: it proves that this socket is the player's own.
                 byte[]? token = player.MovementToken?.Latest;

@@ -102,7 +102,7 @@ public sealed partial class Player : Component
 
     public Player() => NewLink = port => new ClientUDP(slot.RelayHost, port);
 
-    /// <summary>The account id and the player faced, as the frame loop published them last for the voice thread.</summary>
+    /// <summary>The account id, the player faced and the talk control, as the frame loop published them last for the voice thread.</summary>
     internal LinkFrame Frame => slot.Frame;
 
     /// <summary>The microphone's write position when last read.</summary>
@@ -248,7 +248,8 @@ public sealed partial class Player : Component
         timeThread = Clock.GetUtcNow().UtcTicks;
         // What the voice thread sends as, to and where comes from this frame; a new frame only when it changed.
         LinkFrame published = slot.Frame;
-        if (published.Id != Z.myID || published.Front != Z.frontID || published.Host != Z.DNS) slot.Frame = new LinkFrame(Z.myID, Z.frontID, Z.DNS);
+        if (published.Id != Z.myID || published.Front != Z.frontID || published.Host != Z.DNS || published.Talking != onImgSpeak)
+            slot.Frame = new LinkFrame(Z.myID, Z.frontID, Z.DNS, Talking: onImgSpeak);
         // A thread still finishing its last turn ends on its own flag; the new one has its own.
         // A seat on another relay: the running thread stops and a new one opens its link there.
         if (linkSeat != RelaySeat.Generation) threadEnabled = false;
