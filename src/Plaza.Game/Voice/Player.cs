@@ -170,7 +170,7 @@ public sealed partial class Player : Component
     public long LateDropped => Interlocked.Read(ref lateDropped);
 
     /// <summary>Voice input dropped as malformed or from a stranger, by kind, across the voice threads.</summary>
-    public InputFaults Faults { get; } = new(TimeProvider.System);
+    public InputFaults Faults { get; } = new();
 
     /// <summary>The movement socket's token, with which the voice thread proves its socket; none sends the plain hello.</summary>
     public MovementToken? MovementToken { get; set; }
