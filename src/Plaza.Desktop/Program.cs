@@ -5,7 +5,6 @@ using Plaza.Desktop.LocalPlay;
 using Plaza.Engine.Configuration;
 using Plaza.Engine.Core;
 using Plaza.Game.Net;
-using Plaza.Game.Safety;
 using Plaza.Game.Scenes;
 using Plaza.Game.State;
 using Plaza.Game.World;
@@ -14,8 +13,6 @@ DesktopOptions options = DesktopOptions.Parse(AppSettings.OtherArguments(args));
 IConfigurationRoot config = AppSettings.Build(args);
 Z.Configure(config);
 ClientUDP.Configure(config);
-WorldSettings.Configure(config);
-PlayerSafety.Configure(config);
 if (options.Mode == "profile")
 {
     // Loads the profile as a launch does (counting it) and says what it holds; no window.
@@ -35,16 +32,19 @@ if (options.Mode == "headless") return HeadlessClient.Run(config);
 SceneBuilder scene = options.Mode switch
 {
     // The world straight away with its full interface, and remote avatars walking the square.
-    "bench" when config["Bench:Scene"] == "world-crowd" => WorldScene.Direct(config.GetInt("World:Location", 2), config.GetInt("World:Crowd", 0)),
+    "bench" when config["Bench:Scene"] == "world-crowd" => WorldScene.Direct(config.GetInt("World:Location", 2), config.GetInt("World:Crowd", 0), WorldOnly(config)),
     // The crowd bench: bodies walking and emoting with name tags in a city.
     "bench" when config["Bench:Scene"] == "gallery" => GalleryScene.Builder(GalleryOptions.From(config)),
     // The world with remote players fed through a relay, for an account made beforehand.
     "bench" when config["Bench:Scene"] == "world" => BenchWorld.Builder(config),
     "bench" => ShowcaseScene.Builder(ShowcaseOptions.Bench),
     "gallery" => GalleryScene.Builder(GalleryOptions.From(config)),
-    "world" => WorldScene.Direct(config.GetInt("World:Location", 2)),
+    "world" => WorldScene.Direct(config.GetInt("World:Location", 2), front: WorldOnly(config)),
     "showcase" => ShowcaseScene.Builder(ShowcaseOptions.From(config)),
     "voice" => VoiceScene.Builder(VoiceOptions.From(config)),
     _ => GameScenes.Start(config),
 };
 return DesktopWindow.Run(scene, options, config);
+
+// The world's settings, with the front scenes as they were for these modes: the defaults.
+static FrontOptions WorldOnly(IConfiguration config) => FrontOptions.Default with { World = WorldSettings.From(config) };

@@ -29,7 +29,7 @@ internal sealed class PeerCrowd : IDisposable
         links = new ClientUDP[ids.Length];
         for (int i = 0; i < links.Length; i++)
         {
-            links[i] = new ClientUDP(relayPort);
+            links[i] = new ClientUDP("127.0.0.1", relayPort);
             links[i].ConnectToServer(300);
             if (!links[i].connected) throw new InvalidOperationException("A peer's link did not open.");
         }

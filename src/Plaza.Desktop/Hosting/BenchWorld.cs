@@ -22,7 +22,7 @@ internal static class BenchWorld
         Z.location = config.GetInt("Bench:Location", 5);
         // The world is entered with a body chosen; an account made for the bench has none in this profile.
         if (Z.myGenre is not (1 or 2)) Z.myGenre = 1;
-        WorldScene.Build(root, loop);
+        WorldScene.Build(root, loop, Plaza.Game.World.WorldSettings.From(config));
         // A measurement holds the quality it was given; the frame-rate monitor would lower it on a busy machine.
         if (root.GetComponentInChildren<FPS>() is { } monitor) monitor.Enabled = false;
     };

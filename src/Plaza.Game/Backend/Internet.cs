@@ -49,14 +49,18 @@ public sealed class Internet : Component
     private int purseCallsOpen;
 
     private bool ticketFetching;
-    private double nextTicketAt;
+    // UTC ticks on Clock before which no ticket is asked for, after a failed fetch or while the link is lost.
+    private long nextTicketAt;
     private long ticketRenewAt;
     private bool renewedSinceLoss;
     private bool lostRetrying;
     private PlayerMvt? movement;
     private double nextMovementLookAt;
 
-    /// <summary>The clock that tickets are timed on; the system's unless a test steps its own.</summary>
+    /// <summary>
+    /// The clock that tickets are timed on (their renewal, the wait after a failed fetch and the retries while the
+    /// movement link is lost); the system's unless a test steps its own.
+    /// </summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
     /// <summary>
@@ -106,12 +110,13 @@ public sealed class Internet : Component
         bool lost = Movement()?.linkLost == true;
         if (!lost) renewedSinceLoss = false;
         bool renewForLoss = lost && !renewedSinceLoss && Z.ticket is not null;
-        if (ticketFetching || !userOK || Z.myID < 1 || (Time.TimeAsDouble < nextTicketAt && !(renewForLoss && !lostRetrying))) return;
+        long now = Clock.GetUtcNow().UtcTicks;
+        if (ticketFetching || !userOK || Z.myID < 1 || (now < nextTicketAt && !(renewForLoss && !lostRetrying))) return;
         RelayTicket? held = Z.ticket;
         if (!renewForLoss && held is not null && held.Host == Z.DNS && held.Id == Z.myID &&
             Clock.GetUtcNow().ToUnixTimeSeconds() < ticketRenewAt) return;
         lostRetrying = renewForLoss;
-        if (renewForLoss) nextTicketAt = Time.TimeAsDouble + LostTicketRetrySeconds;
+        if (renewForLoss) nextTicketAt = now + TimeSpan.FromSeconds(LostTicketRetrySeconds).Ticks;
         StartRoutine(RoutineTicket());
     }
 
@@ -138,7 +143,7 @@ public sealed class Internet : Component
             }
             else if (!lostRetrying)
             {
-                nextTicketAt = Time.TimeAsDouble + TicketRetrySeconds;
+                nextTicketAt = Clock.GetUtcNow().UtcTicks + TimeSpan.FromSeconds(TicketRetrySeconds).Ticks;
             }
         }
         ticketFetching = false;

@@ -1,6 +1,4 @@
-using System.Numerics;
 using Plaza.Game.Net;
-using Plaza.Game.State;
 using Plaza.Protocol.Movement;
 
 namespace Plaza.Game.Movement;
@@ -8,32 +6,33 @@ namespace Plaza.Game.Movement;
 /// <summary>
 /// What one movement thread trades: a record of the local pose for a roster reply. Fresh for every thread, so its
 /// sequence number starts at 0 and it accepts its first reply whatever the echo. Each record asks for the reply
-/// size that <paramref name="sizing"/> finds the path carries.
+/// size that <paramref name="sizing"/> finds the path carries. What a record says comes from the frame that the
+/// frame loop published last in <paramref name="slot"/>.
 /// </summary>
-internal sealed class MovementTurns(SharedPose pose, ClientRoster roster, Heartbeat heartbeat, TimeProvider clock, MovementToken token,
+internal sealed class MovementTurns(LinkSlot slot, ClientRoster roster, TimeProvider clock, MovementToken token,
     ReplySizing sizing) : ILinkClient
 {
+    private readonly Heartbeat heartbeat = slot.Heartbeat;
     private readonly RosterReplyReader reader = new();
     private string? published;
     private readonly List<RosterRecord> records = [];
     private int seq;
-    private long lastReply = heartbeat.Ticks;
+    private long lastReply = slot.Heartbeat.Ticks;
 
     /// <summary>The UTC ticks of the last reply, or of the thread's start before the first. Read whole from any thread.</summary>
     public long LastReplyTicks => Interlocked.Read(ref lastReply);
 
     /// <summary>Nothing is sent before the account has its id.</summary>
-    public bool Ready => Z.myID >= 1;
+    public bool Ready => slot.Frame.Id >= 1;
 
     public ReadOnlySpan<byte> Request(Span<byte> buffer)
     {
-        (Vector3 position, float heading) = pose.Read();
-        var record = new MovementRecord(Z.myID, Z.frontID, position, heading, Z.myMvt, Z.myFace, seq);
+        LinkFrame frame = slot.Frame;
+        var record = new MovementRecord(frame.Id, frame.Front, frame.Position, frame.Heading, frame.Mvt, frame.Face, seq);
         seq++;
-        // The ticket for this account and this relay, and the relay's token of this address, after the "**".
-        string? ticket = Z.ticket is { } held && held.Id == Z.myID && held.Host == Z.DNS ? held.Text : null;
         sizing.Sent(clock.GetUtcNow().UtcTicks);
-        return buffer[..record.Write(buffer, ticket, reader.Token, sizing.Asked)];
+        // The ticket for this account and this relay, and the relay's token of this address, after the "**".
+        return buffer[..record.Write(buffer, frame.Ticket, reader.Token, sizing.Asked)];
     }
 
     /// <summary>Takes a reply; its records are stamped with the time it arrived, the remote avatars' timeline.</summary>
@@ -42,7 +41,7 @@ internal sealed class MovementTurns(SharedPose pose, ClientRoster roster, Heartb
         Interlocked.Exchange(ref lastReply, heartbeat.Ticks);
         int echo = reader.HighestEcho;
         long now = clock.GetUtcNow().UtcTicks;
-        roster.Merge(reader, reply, records, heartbeat.Ticks, Z.myID, now, lastSent: seq - 1);
+        roster.Merge(reader, reply, records, heartbeat.Ticks, slot.Frame.Id, now, lastSent: seq - 1);
         // Only a reply to a record of this thread, not a late or forged one, says that replies come through.
         if (reader.HighestEcho != echo) sizing.Answered(now, reply.Length);
         // The reader keeps one string per token it has seen, so a token that stays costs a comparison.

@@ -33,11 +33,10 @@ public sealed partial class PlayerMvt : Component
     /// "Movement:SendHz": records a second, sent at a steady pace with the replies taken as they come; 0 sends the
     /// next record 10 ms after the reply to the last one (or its 300 ms time-out), as the closed loop did.
     /// </summary>
-    public static int sendHz = DefaultSendHz;
+    public int sendHz = DefaultSendHz;
 
     private static readonly int[] SkirtBodies = [8, 9, 10];
 
-    private readonly SharedPose pose = new();
     private readonly LinkSlot slot = new();
     private ClientLink? movementLink;
 
@@ -81,8 +80,10 @@ public sealed partial class PlayerMvt : Component
     /// <summary>The clock of the heartbeat and of the roster's ages; the system's unless a test steps its own.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
-    /// <summary>Makes the link of each new thread to the relay's movement port.</summary>
-    public Func<int, IRelayLink> NewLink { get; set; } = port => new ClientUDP(port);
+    /// <summary>Makes the link of each new thread to the relay's movement port, on the host of the published frame.</summary>
+    public Func<int, IRelayLink> NewLink { get; set; }
+
+    public PlayerMvt() => NewLink = port => new ClientUDP(slot.RelayHost, port);
 
     /// <summary>The local avatar's heading in degrees, 0 up to 360, written every frame.</summary>
     public float myRotY;
@@ -127,10 +128,10 @@ public sealed partial class PlayerMvt : Component
         long now = Clock.GetUtcNow().UtcTicks;
         timeThread = now;
         FollowSeat(now);
-        if (!threadEnabled && !ThreadRunning) StartThread();
-        Vector3 position = Position;
         myRotY = MathUtil.ToEuler(Rotation).Y;
-        pose.Write(position, myRotY);
+        // Before a new link looks its relay up: the lookup reads the host of this frame.
+        Publish();
+        if (!threadEnabled && !ThreadRunning) StartThread();
 
         lock (listLock)
         {
@@ -164,6 +165,14 @@ public sealed partial class PlayerMvt : Component
 
     public override void OnDestroy() => threadEnabled = false;
 
+    /// <summary>Everything the movement thread sends, taken from this frame; the thread reads nothing else.</summary>
+    private void Publish()
+    {
+        // The ticket goes only to the relay it was fetched for, and only for the account it was fetched for.
+        string? ticket = Z.ticket is { } held && held.Id == Z.myID && held.Host == Z.DNS ? held.Text : null;
+        slot.Frame = new LinkFrame(Z.myID, Z.frontID, Z.DNS, Position, myRotY, Z.myMvt, Z.myFace, ticket);
+    }
+
     /// <summary>
     /// A seat on another relay stops the thread, and the next frame starts one with a new link there. A link silent
     /// for a while asks for a seat on another instance of the region, once per silence.
@@ -188,7 +197,7 @@ public sealed partial class PlayerMvt : Component
         IRelayLink relay = NewLink(Z.port);
         cliMvt = relay;
         Token.Publish(null);
-        turns = new MovementTurns(pose, Roster, slot.Heartbeat, Clock, Token, Sizing);
+        turns = new MovementTurns(slot, Roster, Clock, Token, Sizing);
         var next = new ClientLink(relay, turns, slot.Heartbeat, Clock, MovementRecord.MaxBytes,
             " ThreadUDP START", " PlayerMvt END", static e => Log.Exception("ThreadSendUDP error:", e))
         {

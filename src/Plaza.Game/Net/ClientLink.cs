@@ -10,7 +10,8 @@ namespace Plaza.Game.Net;
 /// until the one after, so the requests keep their rate whatever the round trip. A link that has not opened is
 /// opened again every 101 turns ("checkConnection"); one that has had no reply for <see cref="LinkLostAfter"/>
 /// while it sends is <see cref="Lost"/> until the next reply. Each thread owns its link and its flag, and closes
-/// the link when it ends. The time comes from the clock it is given; the pauses are real.
+/// the link when it ends. The time and the pauses come from the clock it is given, so a test that steps its own clock
+/// moves the thread on; only the socket's waits for a reply are real.
 /// </summary>
 public sealed class ClientLink
 {
@@ -32,6 +33,10 @@ public sealed class ClientLink
     private readonly byte[] buffer;
     private readonly int timeout;
     private int enabled = 1;
+    // The pauses wait on it: woken by the clock's timer, or at once when the flag is cleared.
+    private readonly object pause = new();
+    private ITimer? pauseTimer;
+    private bool pauseOver;
     private int turnsWithoutLink;
     private long nextRequest;
     private long lastReply;
@@ -64,7 +69,13 @@ public sealed class ClientLink
     public bool Enabled
     {
         get => Volatile.Read(ref enabled) != 0;
-        set => Volatile.Write(ref enabled, value ? 1 : 0);
+        set
+        {
+            Volatile.Write(ref enabled, value ? 1 : 0);
+            if (value) return;
+            // A thread in a pause ends now rather than at the pause's end.
+            lock (pause) Monitor.PulseAll(pause);
+        }
     }
 
     /// <summary>
@@ -106,7 +117,7 @@ public sealed class ClientLink
     /// <summary>The thread's body.</summary>
     public void Run()
     {
-        Thread.Sleep(StartPauseMilliseconds);
+        Pause(TimeSpan.FromMilliseconds(StartPauseMilliseconds));
         Begin();
         while (Enabled)
         {
@@ -115,9 +126,42 @@ public sealed class ClientLink
             bool paced = Turn();
             long took = System.Diagnostics.Stopwatch.GetTimestamp() - start;
             if (took > Volatile.Read(ref longestTurn)) Volatile.Write(ref longestTurn, took);
-            if (!paced) Thread.Sleep(TurnPauseMilliseconds);
+            if (!paced) Pause(TimeSpan.FromMilliseconds(TurnPauseMilliseconds));
         }
+        pauseTimer?.Dispose();
         End();
+    }
+
+    /// <summary>Waits <paramref name="time"/> on the link's clock, or less when the run flag is cleared meanwhile.</summary>
+    private void Pause(TimeSpan time)
+    {
+        if (time <= TimeSpan.Zero) return;
+        bool system = ReferenceEquals(clock, TimeProvider.System);
+        lock (pause)
+        {
+            if (!Enabled) return;
+            // The system's clock: a timed wait, which no busy thread pool can hold up.
+            if (system) Monitor.Wait(pause, time);
+            pauseOver = false;
+        }
+        if (system) return;
+        // Another clock's timer: set outside the lock, as a clock may call back at once from the caller's thread.
+        TimeSpan never = System.Threading.Timeout.InfiniteTimeSpan;
+        pauseTimer ??= clock.CreateTimer(static state => ((ClientLink)state!).PauseOver(), this, never, never);
+        pauseTimer.Change(time, never);
+        lock (pause)
+        {
+            while (!pauseOver && Enabled) Monitor.Wait(pause);
+        }
+    }
+
+    private void PauseOver()
+    {
+        lock (pause)
+        {
+            pauseOver = true;
+            Monitor.PulseAll(pause);
+        }
     }
 
     /// <summary>The thread's start: a fresh heartbeat and its start line.</summary>
@@ -186,7 +230,7 @@ public sealed class ClientLink
             int n = Link.Receive(TimeSpan.FromTicks(left));
             if (n == -2)
             {
-                Thread.Sleep(TimeSpan.FromTicks(Math.Max(0, nextRequest - Now)));
+                Pause(TimeSpan.FromTicks(nextRequest - Now));
                 return;
             }
             if (n < 0) return;

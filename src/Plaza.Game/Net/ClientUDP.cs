@@ -3,12 +3,11 @@ using System.Net.Sockets;
 using Microsoft.Extensions.Configuration;
 using Plaza.Engine.Configuration;
 using Plaza.Engine.Logging;
-using Plaza.Game.State;
 
 namespace Plaza.Game.Net;
 
 /// <summary>
-/// The client link to a relay: resolves <see cref="Z.DNS"/>, opens a UDP socket of the right family connected
+/// The client link to a relay: resolves the relay host it was made for, opens a UDP socket of the right family connected
 /// to the relay, and exchanges one request for one reply with a time-out. No failure of the lookup or of the
 /// socket set-up leaves this class: the caller reads <see cref="connected"/> and retries later.
 /// </summary>
@@ -27,7 +26,27 @@ public sealed class ClientUDP : IRelayLink
     /// </summary>
     public static int? LocalPortOverride { get; set; }
 
-    public ClientUDP(int port) => PORT = port;
+    /// <param name="host">The relay's host name or address.</param>
+    public ClientUDP(string host, int port)
+        : this(() => host, port)
+    {
+    }
+
+    /// <param name="host">
+    /// The relay host as the frame loop published it last, asked at every lookup: a reconnect on the link's thread
+    /// reads what the frame loop handed it, not the global state.
+    /// </param>
+    public ClientUDP(Func<string> host, int port)
+    {
+        this.host = host;
+        PORT = port;
+        localPort = LocalPortOverride ?? port;
+    }
+
+    private readonly Func<string> host;
+
+    // Taken when the link is made, so that a reconnect on the link's thread reads no setting.
+    private readonly int localPort;
 
     /// <summary>The relay's port; the link's own socket binds the same port locally unless overridden.</summary>
     public int PORT { get; }
@@ -60,7 +79,7 @@ public sealed class ClientUDP : IRelayLink
         IPAddress[] addresses;
         try
         {
-            addresses = Dns.GetHostAddresses(Z.DNS);
+            addresses = Dns.GetHostAddresses(host());
         }
         catch (Exception e) when (e is SocketException or ArgumentException)
         {
@@ -158,7 +177,7 @@ public sealed class ClientUDP : IRelayLink
             endpoint = relay;
             bool v6 = address.AddressFamily == AddressFamily.InterNetworkV6;
             socket = new Socket(address.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
-            socket.Bind(new IPEndPoint(v6 ? IPAddress.IPv6Any : IPAddress.Any, LocalPortOverride ?? PORT));
+            socket.Bind(new IPEndPoint(v6 ? IPAddress.IPv6Any : IPAddress.Any, localPort));
             socket.SendTimeout = timeout;
             socket.ReceiveTimeout = timeout;
             socket.Connect(relay);

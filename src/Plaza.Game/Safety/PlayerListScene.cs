@@ -17,12 +17,13 @@ public static class PlayerListScene
 
     private static readonly Vector2 PanelSize = new(Width, 84f + RowHeight * PlayerList.Rows + 56f);
 
-    public static PlayerList Build(Node ui)
+    /// <param name="personalSpace">The radius of the personal space, 0 for none.</param>
+    public static PlayerList Build(Node ui, float personalSpace)
     {
         var node = new Node("PlayerList");
         node.SetParent(ui, keepWorldPose: false);
         PlayerList list = node.AddComponent(new PlayerList());
-        node.AddComponent(new SafetyCtrl { list = list });
+        node.AddComponent(new SafetyCtrl { list = list, radius = personalSpace });
 
         PlayersButton(ui, list);
 

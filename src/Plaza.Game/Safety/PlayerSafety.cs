@@ -1,6 +1,3 @@
-using Microsoft.Extensions.Configuration;
-using Plaza.Engine.Configuration;
-
 namespace Plaza.Game.Safety;
 
 /// <summary>
@@ -16,9 +13,6 @@ public static class PlayerSafety
     /// <summary>What the backend said of a suspended account, shown instead of the game; null while not suspended.</summary>
     public static string? suspended { get; set; }
 
-    public static void Configure(IConfiguration config) =>
-        PersonalSpace.radius = Math.Max(0f, (float)config.GetDouble(PersonalSpace.Setting, PersonalSpace.Default));
-
     /// <summary>Whether a remote player is hidden from this one: blocked by this player.</summary>
     public static bool Hidden(long id) => blocks.Contains(id);
 
@@ -30,6 +24,5 @@ public static class PlayerSafety
         blocks.Clear();
         voice.Clear();
         suspended = null;
-        PersonalSpace.radius = PersonalSpace.Default;
     }
 }

@@ -22,6 +22,9 @@ public sealed class SafetyCtrl : Component
     private PlayerMvt? movement;
     private Ctrl? ctrl;
 
+    /// <summary>The personal space's radius ("Safety:PersonalSpace"); 0 turns it off.</summary>
+    public float radius = PersonalSpace.Default;
+
     /// <summary>The player list panel, set in the scene design.</summary>
     public PlayerList? list { get; set; }
 
@@ -52,7 +55,7 @@ public sealed class SafetyCtrl : Component
                 bool hidden = PlayerSafety.Hidden(p.id);
                 look.Hide(avatar, tag, hidden);
                 if (hidden) continue;
-                bool inside = PersonalSpace.Inside(avatar.Position, local);
+                bool inside = PersonalSpace.Inside(avatar.Position, local, radius);
                 look.Fade(avatar, inside);
                 other.tagHidden = inside;
                 if (inside && tag is { ActiveSelf: true }) tag.SetActive(false);

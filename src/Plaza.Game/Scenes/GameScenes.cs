@@ -16,7 +16,7 @@ public static class GameScenes
     {
         loop.Scenes.Register(LoadgameScene.Index, LoadgameScene.Builder(options));
         loop.Scenes.Register(MenuScene.Index, MenuScene.Builder(options));
-        loop.Scenes.Register(WorldScene.Index, WorldScene.Build);
+        loop.Scenes.Register(WorldScene.Index, WorldScene.Builder(options.World));
     }
 
     /// <summary>

@@ -31,7 +31,7 @@ public static class VoiceScene
         Widgets.Text(talking, "Label", Widgets.Centre, Vector2.Zero, new Vector2(220f, 40f), "talking");
         talking.SetActive(false);
 
-        Player player = Player.Attach(root, Player.compactVoice);
+        Player player = Player.Attach(root, options.Compact);
         player.Node.AddComponent(new VoiceBooth { options = options, player = player });
     };
 }

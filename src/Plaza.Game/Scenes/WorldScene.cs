@@ -68,7 +68,12 @@ public static class WorldScene
     private static readonly Color Talk = new(0.95f, 0.45f, 0.2f);
     private static readonly Color Gold = new(1f, 0.82f, 0.2f);
 
-    public static void Build(Node root, GameLoop loop)
+    /// <summary>The world with the default settings.</summary>
+    public static void Build(Node root, GameLoop loop) => Build(root, loop, WorldSettings.Default);
+
+    public static SceneBuilder Builder(WorldSettings settings) => (root, loop) => Build(root, loop, settings);
+
+    public static void Build(Node root, GameLoop loop, WorldSettings settings)
     {
         if (loop.Templates.Load(TemplateNames.LocalPlayer) is null) GameAssets.Register(loop.Templates);
         WorldSet world = WorldSet.Place(root, new AssetCache(), loop.RenderSettings, Z.location);
@@ -79,7 +84,7 @@ public static class WorldScene
 
         Vector3 spawn = new((WorldLayout.SpawnMinX + WorldLayout.SpawnMaxX) / 2f, 0f, (WorldLayout.SpawnMinZ + WorldLayout.SpawnMaxZ) / 2f);
         Node player = loop.Instantiate(loop.Templates.Load(TemplateNames.LocalPlayer)!, spawn, Quaternion.Identity, root);
-        InputCtrl input = player.AddComponent(new InputCtrl());
+        InputCtrl input = player.AddComponent(new InputCtrl { emulateTouch = settings.EmulateTouch });
         Ctrl ctrl = player.AddComponent(new Ctrl
         {
             RotationSpeed = OrbitSpeed,
@@ -90,7 +95,12 @@ public static class WorldScene
             hongkong = world.hongkong,
             templateCoin = CoinWithCollector(loop.Templates.Load(TemplateNames.Coin)!),
         });
-        PlayerMvt movement = player.AddComponent(new PlayerMvt { skirt = player.Find(BodySkirt.NodeName), TemplateSrvPlayer = loop.Templates.Load(TemplateNames.RemotePlayer) });
+        PlayerMvt movement = player.AddComponent(new PlayerMvt
+        {
+            skirt = player.Find(BodySkirt.NodeName),
+            TemplateSrvPlayer = loop.Templates.Load(TemplateNames.RemotePlayer),
+            sendHz = settings.SendHz,
+        });
 
         Node ui = Widgets.Canvas(root, InterfaceName);
         ui.AddComponent(new FPS());
@@ -98,7 +108,7 @@ public static class WorldScene
         Text saved = LeftColumn(ui, "ScreenshotSaved", -160f - ChatSlot * ChatLines, 60f)
             .AddComponent(new Text { Value = "", FontSize = 22f, Alignment = TextAnchor.UpperLeft, Outline = true });
         saved.Node.SetActive(false);
-        ui.AddComponent(new Screenshot { txtSaved = saved });
+        ui.AddComponent(new Screenshot { txtSaved = saved, folder = settings.ScreenshotFolder });
         BuildStick(ui, input);
         BuildTopBar(ui, ctrl);
         BuildChat(ui, ctrl);
@@ -108,8 +118,8 @@ public static class WorldScene
         // Last, so the open face panel lies over the emote column it reaches down to.
         BuildFace(ui, ctrl);
         LinkNotice.Attach(ui);
-        PlayerListScene.Build(ui);
-        Player voice = Player.Attach(root, Player.compactVoice);
+        PlayerListScene.Build(ui, settings.PersonalSpace);
+        Player voice = Player.Attach(root, settings.CompactVoice);
         voice.PlaysFrom = movement.Roster.HasPlayer;
         voice.MovementToken = movement.Token;
         ui.AddComponent(new TextFloor());
@@ -136,13 +146,14 @@ public static class WorldScene
     /// </summary>
     public static SceneBuilder Direct(int location, int crowd = 0, FrontOptions? front = null) => (root, loop) =>
     {
-        GameScenes.Register(loop, front ?? FrontOptions.Default);
+        FrontOptions options = front ?? FrontOptions.Default;
+        GameScenes.Register(loop, options);
         if (Internet.instance is null) SceneNodes.Child(root, "Internet").AddComponent(new Internet());
         Z.Init();
         if (Z.myGenre is not (TemplateNames.Male or TemplateNames.Female)) Z.myGenre = TemplateNames.Male;
         if (Z.nickname.Length == 0) Z.nickname = "Guest" + Random.Shared.Next(1000).ToString(System.Globalization.CultureInfo.InvariantCulture);
         Z.location = location;
-        Build(root, loop);
+        Build(root, loop, options.World);
         if (crowd > 0) SceneNodes.Child(root, "Crowd").AddComponent(new WorldCrowd { count = crowd });
     };
 

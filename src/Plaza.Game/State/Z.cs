@@ -10,7 +10,8 @@ namespace Plaza.Game.State;
 
 /// <summary>
 /// The process-wide global state that every component reads and writes, and its persistence in the stored
-/// settings. Written on the main thread; the 64-bit ids are read whole by the UDP threads.
+/// settings: the main thread's view. The link threads read none of it; each frame the movement and voice clients
+/// publish what their threads send (<see cref="Net.LinkFrame"/>).
 /// </summary>
 public static class Z
 {
@@ -65,7 +66,7 @@ public static class Z
 
     /// <summary>
     /// The relay ticket of the account for the relay host it was fetched for, or null; written by the account client,
-    /// read by the movement thread. Read and written whole.
+    /// handed to the movement thread in the frames of the movement client. Read and written whole.
     /// </summary>
     public static RelayTicket? ticket
     {

@@ -6,9 +6,9 @@ namespace Plaza.Game.Voice;
 /// <summary>
 /// Voice input that the client drops, counted by kind and logged at most once a second per kind with the count
 /// since its last line: a flood of bad datagrams costs a line a second, not a line each. Counts are read from any
-/// thread; <see cref="Note"/> is called by the voice thread alone.
+/// thread; <see cref="Note"/> is called by the voice thread alone, with the time on its clock.
 /// </summary>
-public sealed class InputFaults(TimeProvider clock)
+public sealed class InputFaults
 {
     /// <summary>What was dropped.</summary>
     public enum Kind
@@ -36,12 +36,12 @@ public sealed class InputFaults(TimeProvider clock)
     /// <summary>Everything dropped of this kind since the start.</summary>
     public long Count(Kind kind) => Interlocked.Read(ref counts[(int)kind]);
 
-    public void Note(Kind kind)
+    /// <param name="now">The voice thread's clock, in UTC ticks.</param>
+    public void Note(Kind kind, long now)
     {
         int k = (int)kind;
         Interlocked.Increment(ref counts[k]);
         unlogged[k]++;
-        long now = clock.GetUtcNow().UtcTicks;
         if (now - loggedAt[k] < TimeSpan.TicksPerSecond) return;
         Log.Write("Voice: dropped " + unlogged[k].ToString(CultureInfo.InvariantCulture) + " " + Names[k]);
         unlogged[k] = 0;

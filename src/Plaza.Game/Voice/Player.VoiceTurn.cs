@@ -1,4 +1,4 @@
-using Plaza.Game.State;
+using Plaza.Game.Net;
 using Plaza.Protocol.Voice;
 
 namespace Plaza.Game.Voice;
@@ -28,19 +28,20 @@ public sealed partial class Player
         public byte[]? Next()
         {
             double now = Seconds();
-            long front = Z.frontID;
+            LinkFrame frame = player.Frame;
+            long front = frame.Front;
             Interlocked.Exchange(ref player.compactFor, terms.UseCompact(now, front) ? front : 0);
             loss.Requested();
             int lost = loss.Percent(now);
             // Planned for the loss of both legs: this client's own and the one its listener reports.
             encoder.Plan(terms.PlannedLoss(lost));
-            Code();
-            if (terms.HelloDue(now, front, player.onImgSpeak))
+            Code(frame.Id);
+            if (terms.HelloDue(now, front, frame.Talking))
             {
                 // The token as published by the movement thread: it proves that this socket is the player's own.
                 byte[]? token = player.MovementToken?.Latest;
                 byte[] said = token is null ? hello : provenHello;
-                terms.WriteHello(said, now, Z.myID, front, token);
+                terms.WriteHello(said, now, frame.Id, front, token);
                 LossReport.WriteInHello(said, lost);
                 return said;
             }
@@ -74,7 +75,7 @@ public sealed partial class Player
         private double Seconds() => player.Clock.GetUtcNow().UtcTicks / (double)TimeSpan.TicksPerSecond;
 
         /// <summary>Codes what the frame loop captured; an empty chunk ends a talk spurt.</summary>
-        private void Code()
+        private void Code(long me)
         {
             lock (player.sendLock)
             {
@@ -83,8 +84,8 @@ public sealed partial class Player
             }
             foreach ((float[] samples, long recipient) in taken)
             {
-                if (samples.Length == 0) encoder.Flush(Z.myID, recipient, pending);
-                else encoder.Encode(samples, Z.myID, recipient, pending);
+                if (samples.Length == 0) encoder.Flush(me, recipient, pending);
+                else encoder.Encode(samples, me, recipient, pending);
             }
             taken.Clear();
             if (pending.Count > MaxPendingCompact) pending.RemoveRange(0, pending.Count - MaxPendingCompact);

@@ -80,9 +80,6 @@ public sealed partial class Player : Component
     /// <summary>Keeps a loud voice under what the listener's ×8 clips, when set.</summary>
     public TalkLimiter? limiter;
 
-    /// <summary>"Voice:Compact": whether the scenes' voice clients are the ones of <see cref="Attach"/> with compact on.</summary>
-    public static bool compactVoice = true;
-
     /// <summary>Whether the client says hello and, where the relay and the listener speak it, sends and takes compact voice.</summary>
     public bool speaksCompact;
 
@@ -100,8 +97,13 @@ public sealed partial class Player : Component
     /// <summary>The clock of the heartbeat; the system's unless a test steps its own.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
-    /// <summary>Makes the link of each new thread to the relay's voice port.</summary>
-    public Func<int, IRelayLink> NewLink { get; set; } = port => new ClientUDP(port);
+    /// <summary>Makes the link of each new thread to the relay's voice port, on the host of the published frame.</summary>
+    public Func<int, IRelayLink> NewLink { get; set; }
+
+    public Player() => NewLink = port => new ClientUDP(slot.RelayHost, port);
+
+    /// <summary>The account id, the player faced and the talk control, as the frame loop published them last for the voice thread.</summary>
+    internal LinkFrame Frame => slot.Frame;
 
     /// <summary>The microphone's write position when last read.</summary>
     public int pos;
@@ -168,7 +170,7 @@ public sealed partial class Player : Component
     public long LateDropped => Interlocked.Read(ref lateDropped);
 
     /// <summary>Voice input dropped as malformed or from a stranger, by kind, across the voice threads.</summary>
-    public InputFaults Faults { get; } = new(TimeProvider.System);
+    public InputFaults Faults { get; } = new();
 
     /// <summary>The movement socket's token, with which the voice thread proves its socket; none sends the plain hello.</summary>
     public MovementToken? MovementToken { get; set; }
@@ -244,6 +246,10 @@ public sealed partial class Player : Component
     public override void Update()
     {
         timeThread = Clock.GetUtcNow().UtcTicks;
+        // What the voice thread sends as, to and where comes from this frame; a new frame only when it changed.
+        LinkFrame published = slot.Frame;
+        if (published.Id != Z.myID || published.Front != Z.frontID || published.Host != Z.DNS || published.Talking != onImgSpeak)
+            slot.Frame = new LinkFrame(Z.myID, Z.frontID, Z.DNS, Talking: onImgSpeak);
         // A thread still finishing its last turn ends on its own flag; the new one has its own.
         // A seat on another relay: the running thread stops and a new one opens its link there.
         if (linkSeat != RelaySeat.Generation) threadEnabled = false;

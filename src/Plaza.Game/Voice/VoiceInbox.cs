@@ -17,8 +17,6 @@ internal sealed class VoiceInbox(Player player)
     private readonly Dictionary<long, byte[]> lastBlock = [];
     private Action<long, int>? ready;
 
-    private InputFaults Faults => player.Faults;
-
     /// <summary>Takes one reply of the voice relay that is not the answer to a hello.</summary>
     public void Take(ReadOnlySpan<byte> reply)
     {
@@ -34,7 +32,7 @@ internal sealed class VoiceInbox(Player player)
             TakePiece(reply.Slice(taken, length));
             taken += length;
         }
-        if (taken < reply.Length) Faults.Note(taken == 0 ? InputFaults.Kind.Unknown : InputFaults.Kind.CutCompact);
+        if (taken < reply.Length) Note(taken == 0 ? InputFaults.Kind.Unknown : InputFaults.Kind.CutCompact);
     }
 
     private void TakeBlock(ReadOnlySpan<byte> datagram)
@@ -67,7 +65,7 @@ internal sealed class VoiceInbox(Player player)
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // A hostile or broken piece: the codec's failure is this piece's alone.
-            Faults.Note(InputFaults.Kind.Undecodable);
+            Note(InputFaults.Kind.Undecodable);
             return;
         }
         if (n < 0) player.CountRepeat(n == VoiceReceiver.Late);
@@ -77,7 +75,7 @@ internal sealed class VoiceInbox(Player player)
     /// <summary>Plays the frames that were held for a late one that has not come, filled in; once a turn.</summary>
     public void Drain()
     {
-        for (int failed = receiver.Drain(decoded, Seconds(), ready ??= Ready); failed > 0; failed--) Faults.Note(InputFaults.Kind.Undecodable);
+        for (int failed = receiver.Drain(decoded, Seconds(), ready ??= Ready); failed > 0; failed--) Note(InputFaults.Kind.Undecodable);
     }
 
     // Frames held since their piece was admitted: a talker blocked or muted meanwhile is not played.
@@ -96,12 +94,14 @@ internal sealed class VoiceInbox(Player player)
 
     private double Seconds() => player.Clock.GetUtcNow().UtcTicks / (double)TimeSpan.TicksPerSecond;
 
+    private void Note(InputFaults.Kind kind) => player.Faults.Note(kind, player.Clock.GetUtcNow().UtcTicks);
+
     /// <summary>Whether the sender's voice is played: a player on the roster, neither blocked nor muted.</summary>
     private bool Admits(long sender)
     {
         if (player.PlaysFrom is { } plays && !plays(sender))
         {
-            Faults.Note(InputFaults.Kind.Stranger);
+            Note(InputFaults.Kind.Stranger);
             return false;
         }
         // A muted or blocked player's voice is never queued, so it neither plays nor holds the talk control red.

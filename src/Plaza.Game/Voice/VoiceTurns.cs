@@ -1,5 +1,4 @@
 using Plaza.Game.Net;
-using Plaza.Game.State;
 using Plaza.Protocol.Voice;
 
 namespace Plaza.Game.Voice;
@@ -21,7 +20,7 @@ internal sealed class VoiceTurns(Player player) : ILinkClient
         inbox.Drain();
         if (compact?.Next() is { } coded) return coded;
         if (player.TakeToSend() is { } datagram) return datagram;
-        VoiceDatagram.WritePoll(buffer, Z.myID);
+        VoiceDatagram.WritePoll(buffer, player.Frame.Id);
         return buffer[..VoiceDatagram.PollLength];
     }
 

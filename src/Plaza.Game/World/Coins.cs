@@ -17,7 +17,7 @@ public sealed class Coins : Component
 {
     public const float SpinDegreesPerSecond = 200f;
 
-    public static Vector3 rotAround = Vector3.UnitY;
+    public static readonly Vector3 rotAround = Vector3.UnitY;
 
     /// <summary>Start-offset counter shared by every coin of the process.</summary>
     public static int rnd;

@@ -6,7 +6,8 @@ namespace Plaza.Game.World;
 /// <summary>
 /// Samples the frame rate once a second; after four warm-up samples it keeps a running mean, and when that mean
 /// falls below <see cref="SlowMean"/> it sets the graphics quality to level 1, once: a level the player chooses
-/// after that stands, and a level chosen in the settings is never overridden.
+/// after that stands, and a level chosen in the settings is never overridden. The samples are this monitor's own:
+/// each visit's monitor starts from none.
 /// </summary>
 public sealed class FPS : Component
 {
@@ -14,17 +15,17 @@ public sealed class FPS : Component
     public const float SlowMean = 25f;
     public const int SlowQuality = 1;
 
-    public static float dt;
-    public static float frameCount;
+    public float dt;
+    public float frameCount;
     /// <summary>The last sample, with its fraction: a steady 30 reads 29.9, not 29.</summary>
-    public static float fps;
-    public static float moyFPS = 999f;
-    public static int nbFPS;
+    public float fps;
+    public float moyFPS = 999f;
+    public int nbFPS;
 
     /// <summary>The guard has dropped the level in this visit; from then on the player's choice is left alone.</summary>
-    public static bool acted;
+    public bool acted;
 
-    public static void ResetFPS()
+    public void ResetFPS()
     {
         nbFPS = 0;
         moyFPS = 999f;

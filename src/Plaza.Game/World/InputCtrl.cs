@@ -19,7 +19,7 @@ public sealed class InputCtrl : Component
     public const float KnobTravel = 40f;
 
     /// <summary>Whether the touch branch runs on a desktop (setting "Input:EmulateTouch").</summary>
-    public static bool emulateTouch;
+    public bool emulateTouch;
 
     public Vector2 xy;
     public Vector2 mousexy;

@@ -18,7 +18,7 @@ public sealed class Screenshot : Component
     public const int ShownLine = 56;
 
     /// <summary>Where the pictures go (setting "Screenshots:Folder").</summary>
-    public static string folder = WorldSettings.DefaultScreenshotFolder();
+    public string folder = WorldSettings.DefaultScreenshotFolder();
 
     /// <summary>The line that says where the last picture went; set in the scene design.</summary>
     public Text? txtSaved;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Plaza.Game.Net;
+using Plaza.Game.State;
 using Plaza.Protocol.Movement;
 
 namespace Plaza.Game.Tests.Movement;
@@ -27,7 +28,7 @@ internal sealed class ScriptedPeer : IDisposable
     {
         Id = id;
         position = start;
-        link = new ClientUDP(relayPort);
+        link = new ClientUDP(Z.DNS, relayPort);
         link.ConnectToServer(300);
         if (!link.connected) throw new InvalidOperationException("The peer's link did not open.");
         thread = new Thread(Run) { IsBackground = true, Name = "scripted peer " + id };

@@ -201,6 +201,69 @@ public sealed class ClientLinkTests
         Assert.Equal(1, relay.Closes);
     }
 
+    [Fact]
+    public void On_a_manual_clock_the_thread_pauses_on_it_and_a_cleared_flag_ends_it_in_its_pause()
+    {
+        var rig = new Rig();
+        ClientLink link = new(rig.Relay, rig.Client, rig.Heartbeat, rig.Clock, 8, " a", " b", rig.Failures.Add);
+        Thread thread = link.Start("manual link test");
+
+        // The wall's half second passes, the clock's does not: no request yet.
+        Thread.Sleep(ClientLink.StartPauseMilliseconds + 200);
+        Assert.Equal(0, rig.Relay.Exchanges);
+        TimeSpan first = Step(rig, () => rig.Relay.Exchanges > 0);
+        Assert.True(first >= TimeSpan.FromMilliseconds(ClientLink.StartPauseMilliseconds), "first request after " + first);
+
+        // From then on one turn a pause of the clock, and none while it stands.
+        for (int turn = 2; turn <= 20; turn++)
+        {
+            TimeSpan waited = Step(rig, () => rig.Relay.Exchanges >= turn);
+            Assert.Equal(TimeSpan.FromMilliseconds(ClientLink.TurnPauseMilliseconds), waited);
+        }
+        Thread.Sleep(100);
+        Assert.Equal(20, rig.Relay.Exchanges);
+
+        link.Enabled = false;
+        Assert.True(thread.Join(TimeSpan.FromSeconds(2)), "the thread did not end in its pause");
+        Assert.Equal(1, rig.Relay.Closes);
+        Assert.Empty(rig.Failures);
+    }
+
+    [Fact]
+    public void A_paced_link_that_reports_an_error_waits_on_the_clock_for_its_next_request_rather_than_spinning()
+    {
+        var rig = new Rig(pace: TimeSpan.FromMilliseconds(100));
+        rig.Relay.Refusing = true;
+        ClientLink link = new(rig.Relay, rig.Client, rig.Heartbeat, rig.Clock, 8, " a", " b", rig.Failures.Add) { Pace = TimeSpan.FromMilliseconds(100) };
+        Thread thread = link.Start("refused link test");
+        Step(rig, () => rig.Relay.Sends > 0);
+
+        Thread.Sleep(100);
+        Assert.Equal((1, 1), (rig.Relay.Sends, rig.Relay.Receives));
+        TimeSpan next = Step(rig, () => rig.Relay.Sends > 1);
+        Assert.InRange(next.TotalMilliseconds, 90, 100);
+
+        link.Enabled = false;
+        Assert.True(thread.Join(TimeSpan.FromSeconds(2)));
+    }
+
+    /// <summary>
+    /// Moves the rig's clock on a turn's pause at a time, with a fresh heartbeat, until the condition holds (each step
+    /// waits a little for the thread); how far the clock moved.
+    /// </summary>
+    private static TimeSpan Step(Rig rig, Func<bool> condition)
+    {
+        DateTimeOffset from = rig.Clock.GetUtcNow();
+        var real = System.Diagnostics.Stopwatch.StartNew();
+        while (!SpinWait.SpinUntil(condition, 20))
+        {
+            Assert.True(real.Elapsed < TimeSpan.FromSeconds(10), "still waiting after " + (rig.Clock.GetUtcNow() - from));
+            rig.Clock.Advance(TimeSpan.FromMilliseconds(ClientLink.TurnPauseMilliseconds));
+            rig.Frame();
+        }
+        return rig.Clock.GetUtcNow() - from;
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -51,7 +51,7 @@ public sealed class DatagramEndpointTests : IDisposable
     {
         var server = Bound(200);
         Z.DNS = "127.0.0.1";
-        var client = new ClientUDP(server.LocalPort);
+        var client = new ClientUDP(Z.DNS, server.LocalPort);
         client.ConnectToServer(300);
 
         Assert.True(client.connected);
@@ -89,7 +89,7 @@ public sealed class DatagramEndpointTests : IDisposable
         using var log = new LogTap();
         var server = Bound(200);
         Z.DNS = "::1";
-        var client = new ClientUDP(server.LocalPort);
+        var client = new ClientUDP(Z.DNS, server.LocalPort);
         client.ConnectToServer(300);
 
         Assert.True(client.connected);
@@ -120,7 +120,7 @@ public sealed class DatagramEndpointTests : IDisposable
         var server = Bound(200);
         ClientUDP.LocalPortOverride = null;
         Z.DNS = host;
-        var client = new ClientUDP(server.LocalPort);
+        var client = new ClientUDP(Z.DNS, server.LocalPort);
 
         client.ConnectToServer(300);
 
@@ -133,16 +133,16 @@ public sealed class DatagramEndpointTests : IDisposable
     [Fact]
     public void Unresolvable_host_opens_nothing_and_keeps_the_addresses_of_the_last_lookup()
     {
-        var client = new ClientUDP(FreePort());
-        Z.DNS = "no-such-host.invalid";
+        string host = "no-such-host.invalid";
+        var client = new ClientUDP(() => host, FreePort());
         client.ConnectToServer(300);
         Assert.False(client.connected);
         Assert.Null(client.ipv4);
 
-        Z.DNS = "127.0.0.1";
+        host = "127.0.0.1";
         client.ConnectToServer(300);
         client.Close();
-        Z.DNS = "no-such-host.invalid";
+        host = "no-such-host.invalid";
         client.ConnectToServer(300);
 
         Assert.Equal(IPAddress.Loopback, client.ipv4);
@@ -158,7 +158,7 @@ public sealed class DatagramEndpointTests : IDisposable
     {
         var silent = Bound(200);
         Z.DNS = host;
-        var client = new ClientUDP(silent.LocalPort);
+        var client = new ClientUDP(Z.DNS, silent.LocalPort);
         client.ConnectToServer(300);
 
         var clock = Stopwatch.StartNew();
@@ -173,7 +173,7 @@ public sealed class DatagramEndpointTests : IDisposable
     public void Relay_that_refuses_returns_none_at_once(string host)
     {
         Z.DNS = host;
-        var client = new ClientUDP(FreePort());
+        var client = new ClientUDP(Z.DNS, FreePort());
         client.ConnectToServer(300);
         Assert.True(client.connected);
 

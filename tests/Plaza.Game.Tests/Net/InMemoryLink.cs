@@ -26,6 +26,14 @@ internal sealed class InMemoryLink(RelayTurn turn) : IRelayLink
 
     public int Sends { get; private set; }
 
+    /// <summary>Waits for an answer so far; read from any thread.</summary>
+    public int Receives => Volatile.Read(ref receives);
+
+    private int receives;
+
+    /// <summary>True: every wait for an answer reports a link error at once, as a socket that was refused does.</summary>
+    public bool Refusing { get; set; }
+
     public bool connected { get; private set; }
 
     public void ConnectToServer(int iTimeOut)
@@ -51,10 +59,12 @@ internal sealed class InMemoryLink(RelayTurn turn) : IRelayLink
         return true;
     }
 
-    /// <summary>The oldest answer not yet taken, at once; -1 when there is none (no time passes in memory).</summary>
+    /// <summary>The oldest answer not yet taken, at once; -1 when there is none (no time passes in memory), -2 while refusing.</summary>
     public int Receive(TimeSpan wait)
     {
+        Interlocked.Increment(ref receives);
         length = 0;
+        if (Refusing) return -2;
         if (!answers.TryDequeue(out byte[]? answer)) return -1;
         answer.CopyTo(reply, 0);
         length = answer.Length;

@@ -145,7 +145,7 @@ public sealed class NearbyReplyTests
 
         ClientUDP.LocalPortOverride = 0;
         Z.DNS = "127.0.0.1";
-        var link = new ClientUDP(rig.MovementPort);
+        var link = new ClientUDP(Z.DNS, rig.MovementPort);
         try
         {
             link.ConnectToServer(300);

@@ -26,7 +26,9 @@ public sealed class PersonalSpaceTests
     {
         using var rig = new WorldRig();
         // The body is built at the first frame; its own look is read with the personal space off.
-        PersonalSpace.radius = 0f;
+        SafetyCtrl safety = rig.Host.Loop.FindComponent<SafetyCtrl>()!;
+        Assert.Equal(PersonalSpace.Default, safety.radius);
+        safety.radius = 0f;
         PlayerMvt movement = rig.Host.Loop.FindComponent<PlayerMvt>()!;
         Vector3 local = rig.Avatar.Position;
         // Ahead of the local avatar, away from the camera behind it.
@@ -35,7 +37,7 @@ public sealed class PersonalSpaceTests
         OtherPlayer other = remote._otherPlayer!;
         rig.Host.Step(0f);
         float[] own = Alphas(remote);
-        PersonalSpace.radius = radius;
+        safety.radius = radius;
 
         for (int i = 0; i < 6; i++) Frame(rig, remote, local, at);
 

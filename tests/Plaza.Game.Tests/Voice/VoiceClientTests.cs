@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Plaza.Engine.Audio;
 using Plaza.Engine.Input;
 using Plaza.Engine.Mathematics;
@@ -218,28 +219,50 @@ public sealed class VoiceClientTests
     public void After_a_pause_of_more_than_a_second_the_thread_ends_and_the_next_frame_starts_a_new_one()
     {
         using var log = new LogTap();
-        using var rig = new VoiceRig();
+        // On a manual clock: the pause and the new thread's start pass as the test steps them.
+        var clock = new FakeTimeProvider(new DateTimeOffset(2027, 1, 4, 12, 0, 0, TimeSpan.Zero));
+        using var rig = new VoiceRig(manualClock: clock);
         rig.Frame();
-        Assert.True(log.WaitFor(l => l.EndsWith(" ThreadCall START", StringComparison.Ordinal), TimeSpan.FromSeconds(5)));
+        Assert.True(rig.Player.canSpeak);
         Thread first = rig.Player._tCall!;
         var firstLink = (Plaza.Game.Net.ClientUDP)rig.Player.cliCall!;
+        TimeSpan started = Until(clock, () => log.Lines.Any(l => l.EndsWith(" ThreadCall START", StringComparison.Ordinal)));
+        Assert.True(started >= TimeSpan.FromMilliseconds(500), "started after " + started);
 
-        Thread.Sleep(1600);
-        Assert.True(first.Join(TimeSpan.FromSeconds(5)), "the thread did not end");
+        // No frame from now on: the first turn that finds the heartbeat more than a second old is the thread's last.
+        TimeSpan ended = Until(clock, () => !first.IsAlive);
+        Assert.InRange(ended.TotalSeconds, 1.0, 1.5);
         Assert.False(rig.Player.threadEnabled);
         Assert.Null(firstLink.clientUDP);
         Assert.Contains(log.Lines, l => l.EndsWith(" ThreadCall END", StringComparison.Ordinal));
 
         // Voice that waits at the relay is collected by the new thread, which exchanges after its 500 ms start.
         rig.PeerSays(700);
-        var restart = System.Diagnostics.Stopwatch.StartNew();
         rig.Frame(0f);
         Assert.True(rig.Player.threadEnabled);
         Assert.NotSame(first, rig.Player._tCall);
         Assert.NotSame(firstLink, rig.Player.cliCall);
-        Assert.True(rig.WaitFor(() => !rig.Player.canSpeak), "the new thread did not exchange");
-        Assert.True(restart.ElapsedMilliseconds >= 500, "exchanged after " + restart.ElapsedMilliseconds + " ms");
+        TimeSpan heard = Until(clock, () =>
+        {
+            rig.Frame(0f);
+            return !rig.Player.canSpeak;
+        });
+        Assert.True(heard >= TimeSpan.FromMilliseconds(500), "exchanged after " + heard);
         Assert.Equal(2, log.Lines.Count(l => l.EndsWith(" ThreadCall START", StringComparison.Ordinal)));
+    }
+
+    /// <summary>Moves the clock on by a turn's pause at a time until the condition holds; how far it moved.</summary>
+    private static TimeSpan Until(FakeTimeProvider clock, Func<bool> condition)
+    {
+        DateTimeOffset from = clock.GetUtcNow();
+        var real = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (real.Elapsed > TimeSpan.FromSeconds(10)) throw new Xunit.Sdk.XunitException("still waiting after " + (clock.GetUtcNow() - from));
+            clock.Advance(TimeSpan.FromMilliseconds(Plaza.Game.Net.ClientLink.TurnPauseMilliseconds));
+            Thread.Sleep(2);
+        }
+        return clock.GetUtcNow() - from;
     }
 
     [Fact]

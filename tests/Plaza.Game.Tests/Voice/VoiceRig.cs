@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Microsoft.Extensions.Time.Testing;
 using Plaza.Engine.Core;
 using Plaza.Engine.Hosting;
 using Plaza.Engine.UI;
@@ -15,18 +16,22 @@ namespace Plaza.Game.Tests.Voice;
 /// <summary>
 /// A voice client on a headless loop, with the world interface's talk control nodes, talking through a real voice
 /// relay on loopback; a scripted peer with its own id shares the relay. The microphone clip is written by the test,
-/// as a host would, a frame's worth of sound per frame.
+/// as a host would, a frame's worth of sound per frame. Given a manual clock, the client and its thread run on it:
+/// each frame moves it by the frame's length, and each wait moves it by a turn's pause.
 /// </summary>
 internal sealed class VoiceRig : IDisposable
 {
+    private readonly FakeTimeProvider? manual;
     public const long MyId = 1001;
     public const long PeerId = 2002;
 
     private double micDue;
 
     /// <param name="compact">Whether the client is the compact one of the game's scenes rather than the PCM client of before.</param>
-    public VoiceRig(bool compact = false)
+    /// <param name="manualClock">The clock of the client and its thread; null keeps the system's.</param>
+    public VoiceRig(bool compact = false, FakeTimeProvider? manualClock = null)
     {
+        manual = manualClock;
         Z.Reset();
         Relay = new RelayRig();
         Z.DNS = "127.0.0.1";
@@ -41,6 +46,7 @@ internal sealed class VoiceRig : IDisposable
         Talking = Widgets.Rect(ui, "Talking", Widgets.BottomRight, new Vector2(-220f, 110f), new Vector2(60f, 20f));
         Talking.SetActive(false);
         Player = Plaza.Game.Voice.Player.Attach(Loop.SceneRoot, compact);
+        if (manual is not null) Player.Clock = manual;
         Control = Player.GetComponent<TalkControl>()!;
     }
 
@@ -74,21 +80,26 @@ internal sealed class VoiceRig : IDisposable
             for (int i = 0; i < n; i++) block[i] = Ramp((mic.Position + i) % mic.Clip.Samples);
             mic.Write(block);
         }
+        manual?.Advance(TimeSpan.FromSeconds(seconds));
         Host.Step(seconds);
     }
 
     /// <summary>The microphone's sample at clip index i: sent as the 16-bit value 2i + 1, so a block tells where it came from.</summary>
     public static float Ramp(int i) => (2 * i + 1.5f) / 32767f;
 
-    /// <summary>Steps frames of no length (the heartbeat stays fresh, game time stands) until the condition holds.</summary>
+    /// <summary>
+    /// Steps frames of no length (the heartbeat stays fresh, game time stands) until the condition holds; a manual
+    /// clock moves by a turn's pause each time. False when it did not hold within the real time given.
+    /// </summary>
     public bool WaitFor(Func<bool> condition, double seconds = 10)
     {
         var clock = Stopwatch.StartNew();
         while (!condition())
         {
             if (clock.Elapsed.TotalSeconds > seconds) return false;
+            manual?.Advance(TimeSpan.FromMilliseconds(ClientLink.TurnPauseMilliseconds));
             Host.Step(0f);
-            Thread.Sleep(5);
+            Thread.Sleep(manual is null ? 5 : 2);
         }
         return true;
     }

@@ -98,14 +98,11 @@ public sealed class CameraTests
     [Fact]
     public void Two_fingers_moving_apart_zoom_in_and_the_joystick_shows_only_for_touches()
     {
-        InputCtrl.emulateTouch = false;
         using (var desk = new WorldRig(driven: false))
             Assert.False(desk.Find("Joystick").ActiveSelf);
 
-        InputCtrl.emulateTouch = true;
-        try
         {
-            using var w = new WorldRig(driven: false);
+            using var w = new WorldRig(driven: false, settings: WorldSettings.Default with { EmulateTouch = true });
             Assert.True(w.Find("Joystick").ActiveSelf);
             Assert.True(w.Grounded());
             float distance = w.Ctrl.offsetCam.Length();
@@ -121,10 +118,6 @@ public sealed class CameraTests
             Fingers(200f, TouchPhase.Moved);
             Assert.Equal(Math.Max(distance / 2f, Ctrl.MinZoom), w.Ctrl.offsetCam.Length(), 2);
             input.ClearTouches();
-        }
-        finally
-        {
-            InputCtrl.emulateTouch = false;
         }
     }
 }

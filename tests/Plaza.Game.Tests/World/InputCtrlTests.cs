@@ -11,12 +11,10 @@ namespace Plaza.Game.Tests.World;
 
 /// <summary>The input reader on the engine's loop: the shaping, the two finger areas of a touch screen, the keys.</summary>
 [Collection("GlobalState")]
-public sealed class InputCtrlTests : IDisposable
+public sealed class InputCtrlTests
 {
     // 96 dpi: resol is 32 pixels, so a finger 16 pixels from the centre gives one unit of stick.
     private const float Resol = 32f;
-
-    public void Dispose() => InputCtrl.emulateTouch = false;
 
     [Theory]
     [InlineData(0f, 1f, 1f, 0f, 1f)]
@@ -147,11 +145,10 @@ public sealed class InputCtrlTests : IDisposable
     [Fact]
     public void Emulated_touch_runs_the_touch_branch_on_a_desktop()
     {
-        InputCtrl.emulateTouch = true;
         var host = new HeadlessHost();
         var node = new Node("Avatar");
         node.SetParent(host.Loop.SceneRoot, keepWorldPose: false);
-        InputCtrl input = node.AddComponent(new InputCtrl());
+        InputCtrl input = node.AddComponent(new InputCtrl { emulateTouch = true });
         host.Step();
         host.Loop.Input.SetKey(KeyCode.W, true);
         Fingers(host, T(1, 100f, 100f, TouchPhase.Began));

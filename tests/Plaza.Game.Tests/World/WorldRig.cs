@@ -19,13 +19,16 @@ internal sealed class WorldRig : IDisposable
 {
     private readonly string? profileFolder;
     private readonly bool driven;
+    private readonly WorldSettings settings;
 
     /// <summary>
     /// With <paramref name="account"/>, a fresh profile and the account client, which signs up with the backend; with
     /// <paramref name="profile"/>, that profile folder (kept across visits until the rig ends) without the client.
     /// </summary>
-    public WorldRig(int location = 2, string? backend = null, bool driven = true, bool account = false, bool profile = false)
+    /// <param name="settings">The world's settings; the defaults when null.</param>
+    public WorldRig(int location = 2, string? backend = null, bool driven = true, bool account = false, bool profile = false, WorldSettings? settings = null)
     {
+        this.settings = settings ?? WorldSettings.Default;
         Z.Reset();
         Internet.instance = null;
         if (account || profile)
@@ -41,7 +44,7 @@ internal sealed class WorldRig : IDisposable
         Z.backendOrigin = backend ?? "http://127.0.0.1:9";
         ClientUDP.LocalPortOverride = 0;
         Host.Loop.Scenes.Register(1, static (_, _) => { });
-        Host.Loop.Scenes.Register(Scene.Index, account ? WithAccount : Scene.Build);
+        Host.Loop.Scenes.Register(Scene.Index, account ? WithAccount : Scene.Builder(this.settings));
         Host.Loop.LoadSceneNow(Scene.Index);
         Host.Step();
         Ctrl = Host.Loop.FindComponent<Ctrl>()!;
@@ -51,12 +54,12 @@ internal sealed class WorldRig : IDisposable
         this.driven = driven;
     }
 
-    private static void WithAccount(Node root, GameLoop loop)
+    private void WithAccount(Node root, GameLoop loop)
     {
         var node = new Node("Internet");
         node.SetParent(root, keepWorldPose: false);
         node.AddComponent(new Internet());
-        Scene.Build(root, loop);
+        Scene.Build(root, loop, settings);
     }
 
     public HeadlessHost Host { get; } = new();

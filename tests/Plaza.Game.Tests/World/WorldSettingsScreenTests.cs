@@ -199,15 +199,16 @@ public sealed class WorldSettingsScreenTests
         Assert.Equal(4, w.Host.Loop.Application.QualityLevel);
 
         // Ten one-second samples at 20 fps: the guard's mean is far under its threshold from the fifth on.
-        FPS.ResetFPS();
+        FPS monitor = w.Host.Loop.FindComponent<FPS>()!;
+        monitor.ResetFPS();
         for (int s = 0; s < 10; s++)
         {
-            int n = FPS.nbFPS;
-            while (FPS.nbFPS == n) w.Host.Step(1f / 20f);
+            int n = monitor.nbFPS;
+            while (monitor.nbFPS == n) w.Host.Step(1f / 20f);
             Assert.Equal(4, w.Host.Loop.Application.QualityLevel);
         }
-        Assert.True(FPS.moyFPS < FPS.SlowMean);
-        Assert.False(FPS.acted);
+        Assert.True(monitor.moyFPS < FPS.SlowMean);
+        Assert.False(monitor.acted);
         Assert.Equal("Quality 4", w.Ctrl.txtQuality!.Value);
 
         // The next visit starts at the chosen level, which the guard leaves alone again.
