@@ -103,11 +103,8 @@ public sealed class MovementRoster
         int length = RosterReplyWriter.RecordLength(record.StateLength);
         if (entry.data.Length < length) entry.data = new byte[length];
         if (entry.dataLength > 0) RecordBytes -= entry.RecordLength;
-        entry.data[0] = (byte)'1';
-        entry.data[1] = (byte)';';
-        entry.dataLength = record.CopyState(entry.data.AsSpan(2));
-        entry.data[2 + entry.dataLength] = (byte)';';
-        entry.data[3 + entry.dataLength] = (byte)'#';
+        entry.dataLength = record.CopyState(entry.data.AsSpan(RosterReplyWriter.StateOffset));
+        RosterReplyWriter.Frame(entry.data, entry.dataLength);
         entry.idLength = record.IdLength;
         RecordBytes += entry.RecordLength;
         entry.x = record.X / 1000f;

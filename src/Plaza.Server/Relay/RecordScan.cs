@@ -4,7 +4,7 @@ namespace Plaza.Server.Relay;
 
 /// <summary>
 /// A movement record read in one pass over its bytes, with no allocation: the id, the kept state text, the
-/// position, the echo, the ticket with its expiry and the address token. Every later step of the relay reads
+/// position, the echo, and from its <see cref="RecordTail"/> the ticket with its expiry, the address token and the ask. Every later step of the relay reads
 /// these. Ids are taken in their one canonical form only (decimal, no sign, no leading zero, 1 to
 /// 2,147,483,647; "0" only for nobody in field 1) and the state fields as integers of their range, so that
 /// nothing a reader splits at ('#', '*') or cannot read travels on to other players. Laid out:
@@ -114,24 +114,8 @@ public readonly ref struct RecordScan
             echo = end < 0 ? rest : rest[..end];
         }
 
-        ReadOnlySpan<byte> ticket = default, token = default;
-        long expiry = -1;
-        int asked = 0;
-        if (star + 1 < text.Length && text[star + 1] == '*')
-        {
-            ReadOnlySpan<byte> after = text[(star + 2)..];
-            int end = after.IndexOf((byte)'*');
-            ticket = end < 0 ? after : after[..end];
-            expiry = ExpiryOf(ticket);
-            if (end >= 0)
-            {
-                ReadOnlySpan<byte> tail = after[(end + 1)..];
-                int tokenEnd = tail.IndexOf((byte)'*');
-                if (!ticket.IsEmpty) token = tokenEnd < 0 ? tail : tail[..tokenEnd];
-                if (tokenEnd >= 0) asked = ReplyAsk.Parse(tail[(tokenEnd + 1)..]);
-            }
-        }
-        return new RecordScan(RecordShape.Playable, id, idLength, x, z, state, endsWithSeparator, echo, hasEcho, ticket, expiry, token, asked);
+        RecordTail tail = RecordTail.FromStar(text[star..]);
+        return new RecordScan(RecordShape.Playable, id, idLength, x, z, state, endsWithSeparator, echo, hasEcho, tail.Ticket, tail.TicketExpiry, tail.Token, tail.Asked);
     }
 
     /// <summary>Writes the state text (fields 0 to 7, each followed by ';') and returns its length.</summary>
@@ -163,19 +147,6 @@ public readonly ref struct RecordScan
                 else if (field == 4) z = (int)value;
                 return true;
         }
-    }
-
-    private static long ExpiryOf(ReadOnlySpan<byte> ticket)
-    {
-        int dot = ticket.IndexOf((byte)'.');
-        if (dot is < 1 or > 10) return -1;
-        long expiry = 0;
-        foreach (byte digit in ticket[..dot])
-        {
-            if (digit is < (byte)'0' or > (byte)'9') return -1;
-            expiry = expiry * 10 + (digit - '0');
-        }
-        return expiry;
     }
 
     /// <summary>Decimal digits with no leading zero (but "0"), after an optional '-' that is not followed by "0".</summary>

@@ -48,10 +48,10 @@ public sealed class RelaySafety
         sentSerial = sent.Serial;
         int[] ids = sent.Ids;
         SafetyRules now = Rules;
-        if (now.Banned.Count == 0) return RosterSafetyReply.Ids(ids);
+        if (now.Banned.Count == 0) return RosterIds.Write(ids);
         var all = new SortedSet<int>(ids);
         foreach (long id in now.Banned) all.Add((int)id);
-        return RosterSafetyReply.Ids(all);
+        return RosterIds.Write(all);
     }
 
     /// <summary>Takes the report's reply; a reply without the roster records (a plain "ok") changes nothing.</summary>

@@ -63,7 +63,7 @@ public sealed class SafetyReplyTests
         Assert.Equal(reply.Bans, read.Bans);
         Assert.Equal(reply.Blocks, read.Blocks);
         Assert.Equal("ok#*", RosterSafetyReply.None.ToString());
-        Assert.Equal("3,9,12", RosterSafetyReply.Ids([3, 9, 12]));
+        Assert.Equal("3,9,12", RosterIds.Write([3, 9, 12]));
     }
 
     [Theory]
