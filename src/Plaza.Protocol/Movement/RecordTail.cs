@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text;
 using Plaza.Protocol.Tickets;
 
@@ -58,6 +59,7 @@ public readonly ref struct RecordTail
     }
 
     /// <summary>Reads the tail from the bytes after a record's "**".</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static RecordTail Read(ReadOnlySpan<byte> afterStars)
     {
         int end = afterStars.IndexOf((byte)'*');
@@ -78,9 +80,10 @@ public readonly ref struct RecordTail
         return star < 0 ? None : FromStar(text[star..]);
     }
 
-    /// <summary>The tail of a record's text from its first '*' on; empty when that '*' is not followed by another.</summary>
+    /// <summary>The tail of a record's text from its first '*' on; empty when that '*' is not followed by another or by nothing more.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static RecordTail FromStar(ReadOnlySpan<byte> fromStar) =>
-        fromStar.Length >= 2 && fromStar[1] == '*' ? Read(fromStar[2..]) : None;
+        fromStar.Length > 2 && fromStar[1] == '*' ? Read(fromStar[2..]) : None;
 
     private static RecordTail None => new(default, -1, default, 0);
 }
