@@ -66,7 +66,7 @@ public sealed class MovementRoster
     public PlayerSrv? Find(int id) => byId.GetValueOrDefault(id);
 
     /// <summary>The entry of a canonical id's text, for callers holding split fields (the bench).</summary>
-    public PlayerSrv? Find(ReadOnlySpan<byte> id) => RecordScan.CanonicalId(id) is > 0 and int n ? Find(n) : null;
+    public PlayerSrv? Find(ReadOnlySpan<byte> id) => MovementFormat.CanonicalId(id) is > 0 and int n ? Find(n) : null;
 
     /// <summary>Ids on the roster held by the addresses of <paramref name="group"/> (see <see cref="AddressGroup"/>).</summary>
     public int IdsHeldBy((ulong High, ulong Low) group) => idsByAddress.GetValueOrDefault(group);
