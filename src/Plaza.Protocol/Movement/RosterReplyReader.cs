@@ -48,6 +48,18 @@ public sealed class RosterReplyReader
         }
     }
 
+    /// <summary>
+    /// The player id of one roster record of a reply ("1;" id ";" …), read on its bytes in the one form the relay
+    /// writes it (<see cref="MovementFormat.CanonicalId"/>); -1 when it has none.
+    /// </summary>
+    public static int RecordId(ReadOnlySpan<byte> record)
+    {
+        int start = record.IndexOf((byte)';') + 1;
+        if (start <= 0) return -1;
+        int end = record[start..].IndexOf((byte)';');
+        return MovementFormat.CanonicalId(end < 0 ? record[start..] : record.Slice(start, end));
+    }
+
     private void Keep(ReadOnlySpan<char> token)
     {
         if (!token.IsEmpty && (Token is null || !token.SequenceEqual(Token))) Token = new string(token);

@@ -1,4 +1,3 @@
-using System.Buffers.Text;
 using Plaza.Protocol.Web;
 using Plaza.Server.Relay;
 
@@ -96,8 +95,4 @@ public sealed class RelaySafety
     public bool Filters(long account, float clock) =>
         (account != 0 && Rules.Blocks(account)) ||
         (speaksRules && newestSerial > Interlocked.Read(ref knownSerial) && clock - newestJoined < HoldSeconds);
-
-    /// <summary>A record's field 0 as an account id; 0 when it does not read as one.</summary>
-    public static int AccountId(ReadOnlySpan<byte> id) =>
-        Utf8Parser.TryParse(id, out int value, out int used) && used == id.Length ? value : 0;
 }
