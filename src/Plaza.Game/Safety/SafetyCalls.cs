@@ -105,7 +105,7 @@ public static class SafetyCalls
                 .Add(FormFields.Category, category)
                 .Add(FormFields.Server, Z.DNS)
                 .Add(FormFields.Text, text)
-                .Add(FormFields.Block, alsoBlock ? "1" : "0")
+                .Add(FormFields.Block, ReportBlock.Write(alsoBlock))
                 .Add(FormFields.MyPos, ReportPosition.Write(mine))
                 .Add(FormFields.TheirPos, ReportPosition.Write(theirs));
             using (WebRequest request = WebRequest.Post(url, form))

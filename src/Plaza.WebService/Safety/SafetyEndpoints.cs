@@ -72,7 +72,7 @@ public static class SafetyEndpoints
         if (server.Length > MaxServer) throw new BadInputException("\"server\" is too long");
         string text = form.OptionalText(FormFields.Text) ?? "";
         if (text.Length > MaxReportText) throw new BadInputException($"\"text\" is longer than {MaxReportText} characters");
-        bool block = form.OptionalText(FormFields.Block) is not "0";
+        bool block = ReportBlock.Read(form.OptionalText(FormFields.Block));
         if (localId.Length == 0) throw new BadInputException("\"localid\" is empty");
         if (sanctions.BanOf(localId) is { } ban) return Suspended(ban);
 
