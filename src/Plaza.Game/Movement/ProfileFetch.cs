@@ -50,9 +50,11 @@ public static class ProfileFetch
             bool answered = www.Result == WebRequestResult.Success;
             if (!answered) Log.Write("RoutineUser error:" + www.Error);
             // The backend said no such player, or sent no profile: asked for again only after a while.
-            gate.Leave(playerSrv.id, refused: www.ResponseCode == 404 || (answered && !text.EndsWith('*')));
+            ProfileReply profile = default;
+            bool read = answered && ProfileReply.TryRead(text, out profile);
+            gate.Leave(playerSrv.id, refused: www.ResponseCode == 404 || (answered && !read));
             www.Dispose();
-            if (answered && ProfileReply.TryRead(text, out ProfileReply profile))
+            if (read)
             {
                 found(playerSrv, profile);
                 yield break;

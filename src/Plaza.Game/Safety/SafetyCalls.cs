@@ -52,8 +52,6 @@ public static class SafetyCalls
         Start(RoutineReport(id, category, text, alsoBlock, mine, theirs));
     }
 
-    public static string Position(Vector3 p) => string.Create(CultureInfo.InvariantCulture, $"{p.X:0.##},{p.Y:0.##},{p.Z:0.##}");
-
     private static void Start(IEnumerator routine)
     {
         if (Internet.instance is { IsDestroyed: false } client) client.StartRoutine(routine);
@@ -107,9 +105,9 @@ public static class SafetyCalls
                 .Add(FormFields.Category, category)
                 .Add(FormFields.Server, Z.DNS)
                 .Add(FormFields.Text, text)
-                .Add(FormFields.Block, alsoBlock ? "1" : "0")
-                .Add(FormFields.MyPos, Position(mine))
-                .Add(FormFields.TheirPos, Position(theirs));
+                .Add(FormFields.Block, ReportBlock.Write(alsoBlock))
+                .Add(FormFields.MyPos, ReportPosition.Write(mine))
+                .Add(FormFields.TheirPos, ReportPosition.Write(theirs));
             using (WebRequest request = WebRequest.Post(url, form))
             {
                 yield return request;

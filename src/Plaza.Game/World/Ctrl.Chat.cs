@@ -79,7 +79,7 @@ public sealed partial class Ctrl
             form.Add(FormFields.MyId, Z.myID);
             // The line stays in message until a post carrying it succeeds, so a failed post sends it again.
             string sent = message;
-            if (sent.Length > 0) form.Add(FormFields.Message, Z.nickname + ":" + sent);
+            if (sent.Length > 0) form.Add(FormFields.Message, ChatLine.Write(Z.nickname, sent));
             form.Add(FormFields.Server, Z.DNS);
             form.Add(FormFields.LocalId, Z.localid);
             using (WebRequest request = WebRequest.Post(url, form))
@@ -118,10 +118,9 @@ public sealed partial class Ctrl
     /// <summary>One piece of a reply as a line shows it: a yellow name, " : " and the line, or the plain piece without ":".</summary>
     internal static string Format(string piece)
     {
-        string[] parts = piece.Split(':');
-        return parts.Length < 2
-            ? Plain(parts[0], ShownLine)
-            : "<color=yellow>" + Plain(parts[0], ShownName) + "</color> : " + Plain(parts[1], ShownLine);
+        return ChatLine.TryRead(piece, out string name, out string text)
+            ? "<color=yellow>" + Plain(name, ShownName) + "</color> : " + Plain(text, ShownLine)
+            : Plain(piece, ShownLine);
     }
 
     /// <summary>

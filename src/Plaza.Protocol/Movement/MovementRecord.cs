@@ -14,7 +14,7 @@ public readonly record struct MovementRecord(long Id, long Front, Vector3 Positi
     /// Room for the longest record: two 64-bit ids, seven 32-bit fields, the separators and "**", and a relay
     /// ticket, a token and a reply size after them.
     /// </summary>
-    public const int MaxBytes = 2 * 20 + 7 * 11 + 9 + 2 + Tickets.PlayerTicket.MaxLength + 1 + RosterReplyReader.MaxTokenLength + 1 + ReplyAsk.MaxDigits;
+    public const int MaxBytes = 2 * 20 + 7 * 11 + 9 + 2 + RecordTail.MaxBytes;
 
     public override string ToString()
     {
@@ -30,26 +30,13 @@ public readonly record struct MovementRecord(long Id, long Front, Vector3 Positi
     }
 
     /// <summary>
-    /// Writes the datagram with the relay ticket after its "**", where a relay that reads no tickets passes over it
-    /// (the ticket is ASCII of at most <see cref="Tickets.PlayerTicket.MaxLength"/> characters), and after it '*' and
-    /// the relay's token of this client's address when there is one, then '*' and the largest reply the client asks
-    /// for when it asks for one (<see cref="ReplyAsk"/>); returns its length.
+    /// Writes the datagram with the relay ticket, the relay's token of this client's address and the largest reply
+    /// the client asks for after its "**" (see <see cref="RecordTail"/>); returns its length.
     /// </summary>
     public int Write(Span<byte> destination, string? ticket, string? token = null, int askBytes = 0)
     {
         int n = Write(destination);
-        bool ticketed = !string.IsNullOrEmpty(ticket) && ticket.Length <= Tickets.PlayerTicket.MaxLength;
-        if (ticketed) n += Encoding.ASCII.GetBytes(ticket!, destination[n..]);
-        bool tokened = ticketed && !string.IsNullOrEmpty(token) && token.Length <= RosterReplyReader.MaxTokenLength;
-        if (tokened || askBytes > 0)
-        {
-            destination[n++] = (byte)'*';
-            if (tokened) n += Encoding.ASCII.GetBytes(token!, destination[n..]);
-        }
-        if (askBytes <= 0) return n;
-        destination[n++] = (byte)'*';
-        askBytes.TryFormat(destination[n..], out int written, default, CultureInfo.InvariantCulture);
-        return n + written;
+        return n + RecordTail.Write(destination[n..], ticket, token, askBytes);
     }
 
     /// <summary>Writes the datagram (all ASCII) into <paramref name="destination"/> of at least <see cref="MaxBytes"/>; returns its length.</summary>

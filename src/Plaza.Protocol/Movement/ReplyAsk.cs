@@ -15,20 +15,7 @@ public static class ReplyAsk
     public const int MaxDigits = 5;
 
     /// <summary>The bytes asked for by a record's text, or 0 when it asks for none (or the piece does not read).</summary>
-    public static int Read(ReadOnlySpan<byte> text)
-    {
-        int star = text.IndexOf((byte)'*');
-        if (star < 0 || star + 1 >= text.Length || text[star + 1] != '*') return 0;
-        ReadOnlySpan<byte> rest = text[(star + 2)..];
-        // Past the ticket, then past the token.
-        for (int piece = 0; piece < 2; piece++)
-        {
-            int end = rest.IndexOf((byte)'*');
-            if (end < 0) return 0;
-            rest = rest[(end + 1)..];
-        }
-        return Parse(rest);
-    }
+    public static int Read(ReadOnlySpan<byte> text) => RecordTail.Of(text).Asked;
 
     /// <summary>The bytes asked for by the piece after the token (digits, up to a '*' or the end), or 0 when it does not read.</summary>
     public static int Parse(ReadOnlySpan<byte> piece)

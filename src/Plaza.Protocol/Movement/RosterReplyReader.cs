@@ -12,13 +12,10 @@ public sealed class RosterReplyReader
     public int HighestEcho { get; private set; } = -1;
 
     /// <summary>
-    /// The relay's token of this client's address from the last accepted reply that had one ("2;" token), or
-    /// null: sent back after the ticket, it shows the relay that replies reach this address.
+    /// The relay's token of this client's address from the last accepted reply that had one (<see cref="AddressToken"/>),
+    /// or null: sent back after the ticket, it shows the relay that replies reach this address.
     /// </summary>
     public string? Token { get; private set; }
-
-    /// <summary>Longest token kept; a relay's are 12 characters of base64url.</summary>
-    public const int MaxTokenLength = 16;
 
     /// <summary>
     /// Reads a reply. Each other player's record is added to <paramref name="records"/> in reply order; the
@@ -44,21 +41,28 @@ public sealed class RosterReplyReader
         {
             hash = rest.IndexOf('#');
             ReadOnlySpan<char> piece = hash < 0 ? rest : rest[..hash];
-            if (piece.StartsWith("2;")) ReadToken(piece[2..]);
+            if (AddressToken.IsPiece(piece)) Keep(AddressToken.Read(piece));
             else if (!ReadPiece(piece, ownId, records)) broken = true;
             if (hash < 0) return broken ? RosterReplyResult.Broken : RosterReplyResult.Accepted;
             rest = rest[(hash + 1)..];
         }
     }
 
-    private void ReadToken(ReadOnlySpan<char> token)
+    /// <summary>
+    /// The player id of one roster record of a reply ("1;" id ";" …), read on its bytes in the one form the relay
+    /// writes it (<see cref="MovementFormat.CanonicalId"/>); -1 when it has none.
+    /// </summary>
+    public static int RecordId(ReadOnlySpan<byte> record)
     {
-        if (token.IsEmpty || token.Length > MaxTokenLength) return;
-        foreach (char c in token)
-        {
-            if (c is not ((>= '0' and <= '9') or (>= 'a' and <= 'z') or (>= 'A' and <= 'Z') or '-' or '_')) return;
-        }
-        if (Token is null || !token.SequenceEqual(Token)) Token = new string(token);
+        int start = record.IndexOf((byte)';') + 1;
+        if (start <= 0) return -1;
+        int end = record[start..].IndexOf((byte)';');
+        return MovementFormat.CanonicalId(end < 0 ? record[start..] : record.Slice(start, end));
+    }
+
+    private void Keep(ReadOnlySpan<char> token)
+    {
+        if (!token.IsEmpty && (Token is null || !token.SequenceEqual(Token))) Token = new string(token);
     }
 
     /// <summary>Reads one piece; false for a record with the marker that lacks the fields it needs.</summary>

@@ -25,7 +25,19 @@ public ref struct RosterReplyWriter
     /// <summary>Bytes the reply needs for the echo, the final "*" and nothing else.</summary>
     public static int FrameLength(int echoLength) => echoLength + 2;
 
+    /// <summary>Where a roster record's state text starts: after "1;".</summary>
+    public const int StateOffset = 2;
+
     public static int RecordLength(int stateLength) => stateLength + RecordOverhead;
+
+    /// <summary>Writes the "1;" before and the ";#" after a state text already at <see cref="StateOffset"/> of <paramref name="record"/>.</summary>
+    public static void Frame(Span<byte> record, int stateLength)
+    {
+        record[0] = (byte)'1';
+        record[1] = (byte)';';
+        record[StateOffset + stateLength] = (byte)';';
+        record[StateOffset + 1 + stateLength] = (byte)'#';
+    }
 
     /// <summary>
     /// Writes a record's state as the roster record a reply carries, for <see cref="AppendRecord"/>, and returns
@@ -33,11 +45,8 @@ public ref struct RosterReplyWriter
     /// </summary>
     public static int Encode(MovementRecordFields fields, Span<byte> record)
     {
-        record[0] = (byte)'1';
-        record[1] = (byte)';';
-        int length = fields.CopyState(record[2..]);
-        record[2 + length] = (byte)';';
-        record[3 + length] = (byte)'#';
+        int length = fields.CopyState(record[StateOffset..]);
+        Frame(record, length);
         return length;
     }
 

@@ -14,6 +14,13 @@ public static class Prices
     /// <summary>The "object" of a credit; a purchase names its item kind instead.</summary>
     public const string Reward = "reward";
 
+    // The "object" of a purchase: the kind of item bought.
+    public const string Hair = "hair";
+    public const string Shirt = "shirt";
+    public const string Leg = "leg";
+    public const string Shoe = "shoe";
+    public const string Skin = "skin";
+
     /// <summary>The item kinds that can be bought.</summary>
-    public static readonly IReadOnlyList<string> Kinds = ["hair", "shirt", "leg", "shoe", "skin"];
+    public static readonly IReadOnlyList<string> Kinds = [Hair, Shirt, Leg, Shoe, Skin];
 }

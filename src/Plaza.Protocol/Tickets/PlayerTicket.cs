@@ -41,14 +41,9 @@ public static class PlayerTicket
     {
         expiresAt = 0;
         if (key.IsEmpty || ticket.Length > MaxLength) return false;
+        long expiry = ReadExpiry(ticket);
         int dot = ticket.IndexOf((byte)'.');
-        if (dot is < 1 or > 10 || ticket.Length - dot - 1 != MacTextLength) return false;
-        long expiry = 0;
-        foreach (byte digit in ticket[..dot])
-        {
-            if (digit is < (byte)'0' or > (byte)'9') return false;
-            expiry = expiry * 10 + (digit - '0');
-        }
+        if (expiry < 0 || ticket.Length - dot - 1 != MacTextLength) return false;
         if (expiry <= now) return false;
         Span<byte> given = stackalloc byte[MacBytes + 2];
         if (Base64Url.DecodeFromUtf8(ticket[(dot + 1)..], given, out _, out int written) != System.Buffers.OperationStatus.Done ||
@@ -61,6 +56,23 @@ public static class PlayerTicket
         if (!CryptographicOperations.FixedTimeEquals(expected, given[..MacBytes])) return false;
         expiresAt = expiry;
         return true;
+    }
+
+    /// <summary>
+    /// The Unix second before a ticket's '.' (one to ten digits), read without checking the MAC; -1 when the text
+    /// has no such prefix.
+    /// </summary>
+    public static long ReadExpiry(ReadOnlySpan<byte> ticket)
+    {
+        int dot = ticket.IndexOf((byte)'.');
+        if (dot is < 1 or > 10) return -1;
+        long expiry = 0;
+        foreach (byte digit in ticket[..dot])
+        {
+            if (digit is < (byte)'0' or > (byte)'9') return -1;
+            expiry = expiry * 10 + (digit - '0');
+        }
+        return expiry;
     }
 
     private static void Sign(ReadOnlySpan<byte> key, long id, long expiresAt, Span<byte> mac)

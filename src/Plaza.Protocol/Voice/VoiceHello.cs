@@ -23,8 +23,8 @@ public static class VoiceHello
     /// <summary>The version of a hello that carries its movement token.</summary>
     public const byte ProvenVersion = 2;
 
-    /// <summary>Characters of a movement token (9 bytes of HMAC in base64url).</summary>
-    public const int TokenLength = 12;
+    /// <summary>Characters of a movement token, the relay's <see cref="Movement.AddressToken"/>.</summary>
+    public const int TokenLength = Movement.AddressToken.Length;
 
     public const int ProvenLength = Length + TokenLength;
     public const int ReplyLength = 3;

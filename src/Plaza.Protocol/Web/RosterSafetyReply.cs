@@ -4,7 +4,7 @@ using System.Text;
 namespace Plaza.Protocol.Web;
 
 /// <summary>
-/// The reply to a relay report that lists the roster in <see cref="FormFields.Ids"/>: "ok#", then "ban;ID#" for each
+/// The reply to a relay report that lists the roster in <see cref="FormFields.Ids"/> (<see cref="RosterIds"/>): "ok#", then "ban;ID#" for each
 /// banned account on the roster and "block;A;B#" for each block between two accounts on it (smaller id first; a
 /// block works both ways), then "*". A report without "ids" is answered <see cref="RelayReport.Accepted"/> alone.
 /// </summary>
@@ -45,17 +45,5 @@ public sealed record RosterSafetyReply(IReadOnlyList<int> Bans, IReadOnlyList<(i
         }
         read = new RosterSafetyReply(bans, blocks);
         return true;
-    }
-
-    /// <summary>The "ids" field: the roster's account ids joined by ','.</summary>
-    public static string Ids(IEnumerable<int> ids)
-    {
-        var text = new StringBuilder();
-        foreach (int id in ids)
-        {
-            if (text.Length > 0) text.Append(',');
-            text.Append(id.ToString(CultureInfo.InvariantCulture));
-        }
-        return text.ToString();
     }
 }

@@ -1,6 +1,7 @@
 using System.Buffers.Text;
 using System.Net;
 using System.Security.Cryptography;
+using Plaza.Protocol.Movement;
 using PlayerSrv = Plaza.Server.Relay.ServerMvt.PlayerSrv;
 
 namespace Plaza.Server.Relay;
@@ -19,7 +20,7 @@ namespace Plaza.Server.Relay;
 public sealed class AddressProof(int factor, PlayerAddresses? players = null)
 {
     /// <summary>Characters of a token: 9 bytes of HMAC in base64url.</summary>
-    public const int TokenLength = 12;
+    public const int TokenLength = AddressToken.Length;
 
     private const long MinuteSeconds = 60;
 
@@ -57,10 +58,7 @@ public sealed class AddressProof(int factor, PlayerAddresses? players = null)
         Span<byte> mac = stackalloc byte[HMACSHA256.HashSizeInBytes];
         HMACSHA256.HashData(secret, message, mac);
         Base64Url.EncodeToUtf8(mac[..9], entry.token, out _, out _);
-        entry.tokenPiece[0] = (byte)'2';
-        entry.tokenPiece[1] = (byte)';';
-        entry.token.CopyTo(entry.tokenPiece, 2);
-        entry.tokenPiece[^1] = (byte)'#';
+        AddressToken.WritePiece(entry.token, entry.tokenPiece);
         entry.tokenMinute = minute;
         players?.SetTokens(entry.playerId, entry.token, entry.previousToken[0] != 0 ? entry.previousToken : default);
     }

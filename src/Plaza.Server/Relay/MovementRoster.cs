@@ -66,7 +66,7 @@ public sealed class MovementRoster
     public PlayerSrv? Find(int id) => byId.GetValueOrDefault(id);
 
     /// <summary>The entry of a canonical id's text, for callers holding split fields (the bench).</summary>
-    public PlayerSrv? Find(ReadOnlySpan<byte> id) => RecordScan.CanonicalId(id) is > 0 and int n ? Find(n) : null;
+    public PlayerSrv? Find(ReadOnlySpan<byte> id) => MovementFormat.CanonicalId(id) is > 0 and int n ? Find(n) : null;
 
     /// <summary>Ids on the roster held by the addresses of <paramref name="group"/> (see <see cref="AddressGroup"/>).</summary>
     public int IdsHeldBy((ulong High, ulong Low) group) => idsByAddress.GetValueOrDefault(group);
@@ -103,11 +103,8 @@ public sealed class MovementRoster
         int length = RosterReplyWriter.RecordLength(record.StateLength);
         if (entry.data.Length < length) entry.data = new byte[length];
         if (entry.dataLength > 0) RecordBytes -= entry.RecordLength;
-        entry.data[0] = (byte)'1';
-        entry.data[1] = (byte)';';
-        entry.dataLength = record.CopyState(entry.data.AsSpan(2));
-        entry.data[2 + entry.dataLength] = (byte)';';
-        entry.data[3 + entry.dataLength] = (byte)'#';
+        entry.dataLength = record.CopyState(entry.data.AsSpan(RosterReplyWriter.StateOffset));
+        RosterReplyWriter.Frame(entry.data, entry.dataLength);
         entry.idLength = record.IdLength;
         RecordBytes += entry.RecordLength;
         entry.x = record.X / 1000f;

@@ -4,11 +4,12 @@ namespace Plaza.Server.Relay;
 
 /// <summary>
 /// A movement record read in one pass over its bytes, with no allocation: the id, the kept state text, the
-/// position, the echo, the ticket with its expiry and the address token. Every later step of the relay reads
-/// these. Ids are taken in their one canonical form only (decimal, no sign, no leading zero, 1 to
-/// 2,147,483,647; "0" only for nobody in field 1) and the state fields as integers of their range, so that
-/// nothing a reader splits at ('#', '*') or cannot read travels on to other players. Laid out:
-/// state fields each followed by ';', the sequence field, ';' "*" "*" ticket "*" token.
+/// position, the echo, and from its <see cref="RecordTail"/> the ticket with its expiry, the address token and
+/// the ask. Every later step of the relay reads these. Ids are taken in their one canonical form only
+/// (<see cref="MovementFormat.CanonicalId"/>: decimal, no sign, no leading zero, 1 to 2,147,483,647; "0" only for
+/// nobody in field 1) and the state fields as integers of their range, so that nothing a reader splits at ('#',
+/// '*') or cannot read travels on to other players. Laid out: state fields each followed by ';', the sequence
+/// field, ';' "*" "*" ticket "*" token "*" ask.
 /// </summary>
 public readonly ref struct RecordScan
 {
@@ -114,24 +115,8 @@ public readonly ref struct RecordScan
             echo = end < 0 ? rest : rest[..end];
         }
 
-        ReadOnlySpan<byte> ticket = default, token = default;
-        long expiry = -1;
-        int asked = 0;
-        if (star + 1 < text.Length && text[star + 1] == '*')
-        {
-            ReadOnlySpan<byte> after = text[(star + 2)..];
-            int end = after.IndexOf((byte)'*');
-            ticket = end < 0 ? after : after[..end];
-            expiry = ExpiryOf(ticket);
-            if (end >= 0)
-            {
-                ReadOnlySpan<byte> tail = after[(end + 1)..];
-                int tokenEnd = tail.IndexOf((byte)'*');
-                if (!ticket.IsEmpty) token = tokenEnd < 0 ? tail : tail[..tokenEnd];
-                if (tokenEnd >= 0) asked = ReplyAsk.Parse(tail[(tokenEnd + 1)..]);
-            }
-        }
-        return new RecordScan(RecordShape.Playable, id, idLength, x, z, state, endsWithSeparator, echo, hasEcho, ticket, expiry, token, asked);
+        RecordTail tail = RecordTail.FromStar(text[star..]);
+        return new RecordScan(RecordShape.Playable, id, idLength, x, z, state, endsWithSeparator, echo, hasEcho, tail.Ticket, tail.TicketExpiry, tail.Token, tail.Asked);
     }
 
     /// <summary>Writes the state text (fields 0 to 7, each followed by ';') and returns its length.</summary>
@@ -142,55 +127,22 @@ public readonly ref struct RecordScan
         return StateLength;
     }
 
-    /// <summary>A canonical id, 1 to 2,147,483,647; -1 when the text is not one.</summary>
-    public static int CanonicalId(ReadOnlySpan<byte> text) =>
-        TryCanonical(text, allowSign: false, out long value) && value is >= 1 and <= int.MaxValue ? (int)value : -1;
-
     private static bool Check(int field, ReadOnlySpan<byte> text, ref int id, ref int x, ref int z)
     {
         switch (field)
         {
             case 0:
-                id = CanonicalId(text);
+                id = MovementFormat.CanonicalId(text);
                 return id > 0;
             case 1:
-                return (text.Length == 1 && text[0] == '0') || CanonicalId(text) > 0;
+                return (text.Length == 1 && text[0] == '0') || MovementFormat.CanonicalId(text) > 0;
             case HeadingField:
-                return TryCanonical(text, allowSign: false, out long heading) && heading <= 360;
+                return MovementFormat.TryReadCanonical(text, signed: false, out long heading) && heading <= 360;
             default:
-                if (!TryCanonical(text, allowSign: true, out long value) || value is < int.MinValue or > int.MaxValue) return false;
+                if (!MovementFormat.TryReadCanonical(text, signed: true, out long value) || value is < int.MinValue or > int.MaxValue) return false;
                 if (field == 2) x = (int)value;
                 else if (field == 4) z = (int)value;
                 return true;
         }
-    }
-
-    private static long ExpiryOf(ReadOnlySpan<byte> ticket)
-    {
-        int dot = ticket.IndexOf((byte)'.');
-        if (dot is < 1 or > 10) return -1;
-        long expiry = 0;
-        foreach (byte digit in ticket[..dot])
-        {
-            if (digit is < (byte)'0' or > (byte)'9') return -1;
-            expiry = expiry * 10 + (digit - '0');
-        }
-        return expiry;
-    }
-
-    /// <summary>Decimal digits with no leading zero (but "0"), after an optional '-' that is not followed by "0".</summary>
-    private static bool TryCanonical(ReadOnlySpan<byte> text, bool allowSign, out long value)
-    {
-        value = 0;
-        bool negative = allowSign && text.Length > 1 && text[0] == '-';
-        ReadOnlySpan<byte> digits = negative ? text[1..] : text;
-        if (digits.IsEmpty || digits.Length > 10 || (digits[0] == '0' && (digits.Length > 1 || negative))) return false;
-        foreach (byte d in digits)
-        {
-            if (d is < (byte)'0' or > (byte)'9') return false;
-            value = value * 10 + (d - '0');
-        }
-        if (negative) value = -value;
-        return true;
     }
 }

@@ -62,7 +62,7 @@ public sealed partial class ServerMvt
         /// <summary>The address token of <see cref="owner"/> for one minute, and the one of the minute before; see <see cref="AddressProof"/>.</summary>
         internal readonly byte[] token = new byte[AddressProof.TokenLength];
         internal readonly byte[] previousToken = new byte[AddressProof.TokenLength];
-        internal readonly byte[] tokenPiece = new byte[AddressProof.TokenLength + 3];
+        internal readonly byte[] tokenPiece = new byte[AddressToken.PieceLength];
         internal long tokenMinute = long.MinValue;
 
         /// <summary>Set while the roster removes the entry.</summary>

@@ -1,4 +1,3 @@
-using System.Buffers.Text;
 using Plaza.Protocol.Web;
 using Plaza.Server.Relay;
 
@@ -48,10 +47,10 @@ public sealed class RelaySafety
         sentSerial = sent.Serial;
         int[] ids = sent.Ids;
         SafetyRules now = Rules;
-        if (now.Banned.Count == 0) return RosterSafetyReply.Ids(ids);
+        if (now.Banned.Count == 0) return RosterIds.Write(ids);
         var all = new SortedSet<int>(ids);
         foreach (long id in now.Banned) all.Add((int)id);
-        return RosterSafetyReply.Ids(all);
+        return RosterIds.Write(all);
     }
 
     /// <summary>Takes the report's reply; a reply without the roster records (a plain "ok") changes nothing.</summary>
@@ -96,8 +95,4 @@ public sealed class RelaySafety
     public bool Filters(long account, float clock) =>
         (account != 0 && Rules.Blocks(account)) ||
         (speaksRules && newestSerial > Interlocked.Read(ref knownSerial) && clock - newestJoined < HoldSeconds);
-
-    /// <summary>A record's field 0 as an account id; 0 when it does not read as one.</summary>
-    public static int AccountId(ReadOnlySpan<byte> id) =>
-        Utf8Parser.TryParse(id, out int value, out int used) && used == id.Length ? value : 0;
 }

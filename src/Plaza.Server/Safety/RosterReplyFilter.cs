@@ -1,3 +1,4 @@
+using Plaza.Protocol.Movement;
 using Plaza.Server.Relay;
 
 namespace Plaza.Server.Safety;
@@ -23,7 +24,7 @@ public static class RosterReplyFilter
             if (end < 0) break; // the final "*"
             int recordLength = end + 1;
             Span<byte> record = reply.Slice(read, recordLength);
-            long id = RecordId(record);
+            long id = RosterReplyReader.RecordId(record);
             bool blocked = recipient != 0 && rules.Blocked(recipient, id);
             if (!blocked && !(id > 0 && roster.Find((int)id) is { } entry && safety.Holds(entry, clock)))
             {
@@ -35,14 +36,5 @@ public static class RosterReplyFilter
         int tail = length - read;
         reply.Slice(read, tail).CopyTo(reply[write..]);
         return write + tail;
-    }
-
-    /// <summary>Field 1 of a roster record ("1;" then the player's id).</summary>
-    private static long RecordId(ReadOnlySpan<byte> record)
-    {
-        int start = record.IndexOf((byte)';') + 1;
-        if (start <= 0) return 0;
-        int end = record[start..].IndexOf((byte)';');
-        return RelaySafety.AccountId(end < 0 ? record[start..] : record.Slice(start, end));
     }
 }

@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Configuration;
+using Plaza.Protocol.Purse;
 
 namespace Plaza.WebService.Accounts;
 
@@ -37,11 +38,11 @@ public sealed record Wardrobe
     /// <summary>Whether a purchase of this kind, item and colour names something the wardrobe has.</summary>
     public bool Has(string kind, int item, int color) => kind switch
     {
-        "hair" => In(item, Hairs) && In(color, HairColors),
-        "shirt" => In(item, Shirts),
-        "leg" => In(item, Legs),
-        "shoe" => In(item, Shoes),
-        "skin" => In(item, Skins),
+        Prices.Hair => In(item, Hairs) && In(color, HairColors),
+        Prices.Shirt => In(item, Shirts),
+        Prices.Leg => In(item, Legs),
+        Prices.Shoe => In(item, Shoes),
+        Prices.Skin => In(item, Skins),
         _ => false,
     };
 

@@ -47,11 +47,7 @@ public static class ChatEndpoints
     /// <summary>The posted text without the "nickname:" that the game puts in front, filtered and cut.</summary>
     public static string LineText(string message, string nickname)
     {
-        string text;
-        if (message.StartsWith(nickname + ":", StringComparison.Ordinal)) text = message[(nickname.Length + 1)..];
-        else if (message.IndexOf(':', StringComparison.Ordinal) is var colon and >= 0) text = message[(colon + 1)..];
-        else text = message;
-        text = ProfanityFilter.Clean(text);
+        string text = ProfanityFilter.Clean(ChatLine.TextOf(message, nickname));
         return text.Length > ChatStore.MaxText ? text[..ChatStore.MaxText] : text;
     }
 }

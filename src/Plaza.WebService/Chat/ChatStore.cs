@@ -27,7 +27,7 @@ public sealed class ChatStore(Database database, TimeProvider clock, ServiceSett
     // The sender is checked in the writing statement itself, so that the line carries the nickname of the latest
     // refresh even when that refresh is still queued.
     private const string Insert =
-        "INSERT INTO chat_lines (server, account_id, line, at) SELECT @server, id, nickname || ':' || @text, @at " +
+        "INSERT INTO chat_lines (server, account_id, line, at) SELECT @server, id, nickname || '" + ChatLine.Separator + "' || @text, @at " +
         "FROM accounts WHERE id = @account AND localid = @localid AND " + Sanctions.NotSilenced;
 
     // The newest line past the kept ones is found on the (server, id) index; it and every older line go.

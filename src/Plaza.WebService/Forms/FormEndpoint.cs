@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
+using Plaza.Protocol.Web;
 using Plaza.WebService.Health;
 using Microsoft.Extensions.Logging;
 using Plaza.WebService.Storage;
@@ -88,7 +89,7 @@ public static class FormEndpoint
     /// <summary>The URL's "tick": any text, kept short; "" when absent.</summary>
     public static string Tick(HttpContext context)
     {
-        string tick = context.Request.Query["tick"].ToString();
+        string tick = context.Request.Query[WebTick.Query].ToString();
         return Form.Storable(tick.Length > 32 ? tick[..32] : tick);
     }
 }

@@ -122,11 +122,11 @@ public sealed class PurseStore(Database database, ServiceSettings settings, Time
     /// <summary>Whether the locked row (id, coins, hair, hair colour, shirt, leg, shoe, skin) already wears the item.</summary>
     private static bool WearsAlready(DbDataReader row, PurseRequest request) => request.Object switch
     {
-        "hair" => row.GetInt32(2) == request.Value && row.GetInt32(3) == request.Color,
-        "shirt" => row.GetInt32(4) == request.Value,
-        "leg" => row.GetInt32(5) == request.Value,
-        "shoe" => row.GetInt32(6) == request.Value,
-        "skin" => row.GetInt32(7) == request.Value,
+        Prices.Hair => row.GetInt32(2) == request.Value && row.GetInt32(3) == request.Color,
+        Prices.Shirt => row.GetInt32(4) == request.Value,
+        Prices.Leg => row.GetInt32(5) == request.Value,
+        Prices.Shoe => row.GetInt32(6) == request.Value,
+        Prices.Skin => row.GetInt32(7) == request.Value,
         _ => false,
     };
 

@@ -7,10 +7,10 @@ public static class WearStatements
 {
     public static readonly IReadOnlyDictionary<string, string> ByKind = new Dictionary<string, string>(StringComparer.Ordinal)
     {
-        ["hair"] = "UPDATE accounts SET coins = @coins, hair = @value, hair_color = @color WHERE id = @id",
-        ["shirt"] = "UPDATE accounts SET coins = @coins, shirt = @value WHERE id = @id",
-        ["leg"] = "UPDATE accounts SET coins = @coins, leg = @value WHERE id = @id",
-        ["shoe"] = "UPDATE accounts SET coins = @coins, shoe = @value WHERE id = @id",
-        ["skin"] = "UPDATE accounts SET coins = @coins, skin = @value WHERE id = @id",
+        [Prices.Hair] = "UPDATE accounts SET coins = @coins, hair = @value, hair_color = @color WHERE id = @id",
+        [Prices.Shirt] = "UPDATE accounts SET coins = @coins, shirt = @value WHERE id = @id",
+        [Prices.Leg] = "UPDATE accounts SET coins = @coins, leg = @value WHERE id = @id",
+        [Prices.Shoe] = "UPDATE accounts SET coins = @coins, shoe = @value WHERE id = @id",
+        [Prices.Skin] = "UPDATE accounts SET coins = @coins, skin = @value WHERE id = @id",
     };
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Plaza.Protocol.Web;
 using Plaza.WebService.Forms;
 
@@ -11,9 +10,6 @@ namespace Plaza.WebService.Safety;
 /// </summary>
 public sealed class RosterSafety(Sanctions sanctions, BlockStore blocks)
 {
-    /// <summary>Largest roster list: a relay serves a few thousand players.</summary>
-    public const int MaxIds = 10_000;
-
     public async ValueTask<string> ReplyAsync(HashSet<int> ids)
     {
         var bans = new List<int>(sanctions.BannedAmong(ids));
@@ -21,16 +17,7 @@ public sealed class RosterSafety(Sanctions sanctions, BlockStore blocks)
         return new RosterSafetyReply(bans, pairs).ToString();
     }
 
-    /// <summary>The ids of an "ids" field; 400 for one that is not a list of ids or lists too many.</summary>
-    public static HashSet<int> Parse(string idList)
-    {
-        var ids = new HashSet<int>();
-        foreach (string part in idList.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-        {
-            if (!int.TryParse(part, NumberStyles.Integer, CultureInfo.InvariantCulture, out int id)) throw new BadInputException("\"ids\" must be account ids joined by ','");
-            if (ids.Count >= MaxIds) throw new BadInputException($"\"ids\" lists more than {MaxIds} ids");
-            if (id > 0) ids.Add(id);
-        }
-        return ids;
-    }
+    /// <summary>The ids of an "ids" field (<see cref="RosterIds"/>); 400 for one that is not a list of ids or lists too many.</summary>
+    public static HashSet<int> Parse(string idList) =>
+        RosterIds.TryRead(idList, out HashSet<int> ids, out string problem) ? ids : throw new BadInputException("\"ids\" " + problem);
 }

@@ -1,4 +1,4 @@
-using System.Globalization;
+using System.Numerics;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
@@ -72,7 +72,7 @@ public static class SafetyEndpoints
         if (server.Length > MaxServer) throw new BadInputException("\"server\" is too long");
         string text = form.OptionalText(FormFields.Text) ?? "";
         if (text.Length > MaxReportText) throw new BadInputException($"\"text\" is longer than {MaxReportText} characters");
-        bool block = form.OptionalText(FormFields.Block) is not "0";
+        bool block = ReportBlock.Read(form.OptionalText(FormFields.Block));
         if (localId.Length == 0) throw new BadInputException("\"localid\" is empty");
         if (sanctions.BanOf(localId) is { } ban) return Suspended(ban);
 
@@ -93,16 +93,6 @@ public static class SafetyEndpoints
     private static string Position(string? text, string name)
     {
         if (text is null || text.Length == 0) return "";
-        string[] parts = text.Split(',');
-        if (parts.Length != 3) throw new BadInputException($"\"{name}\" is not x,y,z");
-        Span<float> xyz = stackalloc float[3];
-        for (int i = 0; i < 3; i++)
-        {
-            if (!float.TryParse(parts[i], NumberStyles.Float, CultureInfo.InvariantCulture, out xyz[i]) || !float.IsFinite(xyz[i]))
-            {
-                throw new BadInputException($"\"{name}\" is not x,y,z");
-            }
-        }
-        return string.Create(CultureInfo.InvariantCulture, $"{xyz[0]:0.##},{xyz[1]:0.##},{xyz[2]:0.##}");
+        return ReportPosition.TryRead(text, out Vector3 position) ? ReportPosition.Write(position) : throw new BadInputException($"\"{name}\" is not x,y,z");
     }
 }

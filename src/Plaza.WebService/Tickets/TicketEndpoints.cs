@@ -39,7 +39,7 @@ public static class TicketEndpoints
         int? id = await accounts.FindIdAsync(localId).ConfigureAwait(false);
         if (id is not { } account) return new Reply(StatusCodes.Status404NotFound, "unknown account");
         long expiresAt = clock.GetUtcNow().Add(settings.TicketLifetime).ToUnixTimeSeconds();
-        return Reply.Ok(PlayerTicket.Create(key, account, expiresAt) + "*");
+        return Reply.Ok(TicketReply.Write(PlayerTicket.Create(key, account, expiresAt)));
     }
 
 }

@@ -33,6 +33,25 @@ public sealed class MovementFormatTests
             Encoding.UTF8.GetString(buffer, 0, length));
     }
 
+    [Theory]
+    [InlineData("5021;0;12346;500;-7250;90;0;0;42;**", 5021)]
+    [InlineData("2147483647;1;0;0;0;0;0;0;1;**", 2147483647)]
+    public void Roster_record_written_by_the_relay_reads_back_its_player_id(string sent, int id)
+    {
+        Assert.True(MovementRecordFields.TryRead(Encoding.ASCII.GetBytes(sent), out MovementRecordFields fields));
+        var record = new byte[64];
+        int length = RosterReplyWriter.RecordLength(RosterReplyWriter.Encode(fields, record));
+
+        Assert.Equal(id, RosterReplyReader.RecordId(record.AsSpan(0, length)));
+    }
+
+    [Theory]
+    [InlineData("2;AbCdEfGhIj-_#")]   // the token piece names nobody
+    [InlineData("1#")]
+    [InlineData("*")]
+    public void Piece_that_is_no_roster_record_has_no_player_id(string piece) =>
+        Assert.Equal(-1, RosterReplyReader.RecordId(Encoding.ASCII.GetBytes(piece)));
+
     [Fact]
     public void Worked_example_reply_reads_the_other_player_and_skips_the_own_record()
     {

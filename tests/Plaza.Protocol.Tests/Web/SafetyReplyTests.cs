@@ -35,6 +35,21 @@ public sealed class SafetyReplyTests
         Assert.False(ReportReply.TryRead("17;0;", out _));
     }
 
+    [Theory]
+    [InlineData(true, "1")]
+    [InlineData(false, "0")]
+    public void Report_block_flag_reads_back(bool alsoBlock, string field)
+    {
+        Assert.Equal(field, ReportBlock.Write(alsoBlock));
+        Assert.Equal(alsoBlock, ReportBlock.Read(field));
+    }
+
+    [Theory]
+    [InlineData(null)]   // an older game sends none and always blocked
+    [InlineData("")]
+    [InlineData("yes")]
+    public void Report_block_flag_other_than_0_blocks(string? field) => Assert.True(ReportBlock.Read(field));
+
     [Fact]
     public void Categories_are_the_six_field_values_with_their_titles()
     {
@@ -63,7 +78,7 @@ public sealed class SafetyReplyTests
         Assert.Equal(reply.Bans, read.Bans);
         Assert.Equal(reply.Blocks, read.Blocks);
         Assert.Equal("ok#*", RosterSafetyReply.None.ToString());
-        Assert.Equal("3,9,12", RosterSafetyReply.Ids([3, 9, 12]));
+        Assert.Equal("3,9,12", RosterIds.Write([3, 9, 12]));
     }
 
     [Theory]
