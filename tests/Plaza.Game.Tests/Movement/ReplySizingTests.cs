@@ -148,12 +148,15 @@ public sealed class ReplySizingTests
             "the longest round trip, ms " + run.RoundTrips.Skip(settled).Max() / TimeSpan.TicksPerMillisecond);
     }
 
-    [Fact]
-    public void A_path_that_is_slow_but_not_queued_keeps_the_relay_size()
+    [Theory]
+    // A slow path, and a mobile one whose every datagram varies by ± 25 ms each way.
+    [InlineData(300, 20)]
+    [InlineData(100, 25)]
+    public void A_path_that_is_slow_or_jittery_but_not_queued_keeps_the_relay_size(int roundTripMs, int jitterMs)
     {
-        // 300 ms round trips, each ± 20 ms: no window's quickest reply is far above the path's own.
         var random = new Random(7);
-        Run run = Play((_, _) => TimeSpan.FromMilliseconds(300 + random.Next(-20, 20)).Ticks, TimeSpan.FromMinutes(10));
+        Run run = Play((_, _) => TimeSpan.FromMilliseconds(roundTripMs + random.Next(-jitterMs, jitterMs) + random.Next(-jitterMs, jitterMs)).Ticks,
+            TimeSpan.FromMinutes(10));
         Assert.All(run.Asked, a => Assert.Equal(0, a));
     }
 
