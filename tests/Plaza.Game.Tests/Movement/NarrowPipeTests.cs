@@ -8,8 +8,9 @@ namespace Plaza.Game.Tests.Movement;
 
 /// <summary>
 /// The movement client behind a narrow pipe, on real sockets: a relay on loopback whose replies (as large as the
-/// record asks, else a crowd's 1,000 bytes) leave through a bottleneck that carries fewer bytes a second than 30 of
-/// them and queues the rest, as a slow downlink's buffer does.
+/// record asks, else a crowd's 1,000 bytes) leave through a bottleneck that carries a little less than 30 of them a
+/// second and queues the rest, as a slow downlink's buffer does. So few replies go missing (under one in ten) that
+/// only the queue tells.
 /// </summary>
 [Collection("GlobalState")]
 public sealed class NarrowPipeTests
@@ -23,7 +24,7 @@ public sealed class NarrowPipeTests
     [InlineData(5.0)]
     public void The_client_asks_for_replies_that_the_pipe_carries_and_its_queue_drains(double bufferSeconds)
     {
-        using var relay = new NarrowRelay(24_000, bufferSeconds);
+        using var relay = new NarrowRelay(28_000, bufferSeconds);
         using var world = new MovementWorld(relay.Port, NoBackend, "local", Me);
         world.Run(TimeSpan.FromSeconds(12));
 
