@@ -21,6 +21,8 @@ internal static class NetworkVoiceBench
 {
     public const double BackWithin = 3.0;
 
+    private const double TrendSpan = 60;
+
     /// <summary>−55 dBFS RMS: a quiet room's hiss at a phone's microphone, above the playback queue's silence.</summary>
     private const float HissRms = 0.00178f;
 
@@ -59,6 +61,7 @@ internal static class NetworkVoiceBench
             List<(double Spoken, double Delay)> delays = ClickTrack.Delays(spoken, onsets);
             bool judged = mouthToEarGoals.TryGetValue(profile.Name, out double goal);
             bool delayMet = VoiceClientBench.Verdict(profile.Name + " mouth to ear", ([.. delays.Select(d => d.Delay)], spoken.Count), judged, goal);
+            if (clickRun.TalkedSeconds >= 2 * TrendSpan) Trend(profile.Name, clickRun.From, delays);
             return scoreMet && delayMet && OutageVerdict(profile.Name, clickRun.Outages, delays);
         }
         finally
@@ -124,6 +127,15 @@ internal static class NetworkVoiceBench
         return met;
     }
 
+    /// <summary>A long run's median mouth to ear minute by minute: a delay that piles up shows as a climb.</summary>
+    private static void Trend(string name, double from, List<(double Spoken, double Delay)> delays)
+    {
+        var medians = delays.GroupBy(d => (int)((d.Spoken - from) / TrendSpan)).OrderBy(g => g.Key)
+            .Select(g => g.Select(d => d.Delay).Order().ElementAt(g.Count() / 2));
+        Console.WriteLine(name + " mouth to ear, median minute by minute: " +
+            string.Join(" ", medians.Select(m => m.ToString("0.000", CultureInfo.InvariantCulture))) + " s");
+    }
+
     /// <summary>
     /// For each outage, how long after the link came back the delay was back within 50 ms of its median in the 5 s
     /// before the cut, for good: every click heard from then on is.
@@ -148,6 +160,9 @@ internal static class NetworkVoiceBench
             met &= ok;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{name} delay after an outage: {usual:0.000} s before, the first click after it {after[0].Delay:0.000} s, back within 50 ms {back:0.0} s after the link came back; goal <= {BackWithin:0} s: {(ok ? "met" : "NOT met")}"));
+            // The clicks after it, so a slow return shows its shape (a step, a slope, one late click).
+            Console.WriteLine(name + " clicks after it (s after the link came back: delay): " + string.Join(", ",
+                after.Select(d => string.Create(CultureInfo.InvariantCulture, $"{d.Spoken - end:0.0}: {d.Delay:0.000}"))));
         }
         return met;
     }

@@ -22,8 +22,18 @@ public sealed class ClientRoster
     /// <summary>Seconds between log lines that count the replies with broken roster records skipped meanwhile.</summary>
     public const float BrokenLogSeconds = 10f;
 
+    /// <summary>
+    /// How long, in heartbeat ticks, a player whose avatar went for want of records is still heard: after an outage
+    /// its voice (what the relay held, and what it says now) comes before its avatar is made again.
+    /// </summary>
+    public const long HeardAfterLapse = 10 * TimeSpan.TicksPerSecond;
+
     private long brokenSkipped;
     private long brokenLoggedAt;
+
+    // The players whose avatar went for want of records, with the heartbeat then; and the latest heartbeat seen.
+    private readonly Dictionary<int, long> lapsed = [];
+    private long latest;
 
     public List<PlayerSrv> Players { get; } = [];
 
@@ -43,6 +53,7 @@ public sealed class ClientRoster
         RosterReplyResult result = reader.Read(reply, ownId, records, lastSent);
         lock (Gate)
         {
+            latest = Math.Max(latest, now);
             foreach (RosterRecord r in records)
             {
                 // Off the wire: no id below 1 is a player, and no city reaches that far.
@@ -93,15 +104,38 @@ public sealed class ClientRoster
         brokenSkipped = 0;
     }
 
-    /// <summary>Whether the player is on the roster with its avatar standing (the voice client plays only them).</summary>
+    /// <summary>
+    /// Whether the player is on the roster with its avatar standing, or its avatar went for want of records less
+    /// than <see cref="HeardAfterLapse"/> ago (the voice client plays only them).
+    /// </summary>
     public bool HasPlayer(long id)
     {
         lock (Gate)
         {
             foreach (PlayerSrv p in Players)
-                if (p.id == id) return p.ready;
+                if (p.id == id && p.ready) return true;
+            return id is > 0 and <= int.MaxValue && lapsed.TryGetValue((int)id, out long at) && latest - at <= HeardAfterLapse;
         }
-        return false;
+    }
+
+    /// <summary>
+    /// Removes the entry at <paramref name="index"/>, whose player has sent no record for too long at heartbeat
+    /// <paramref name="now"/>; a player whose avatar stood is still heard for a while. Call under <see cref="Gate"/>.
+    /// </summary>
+    public void Lapse(int index, long now)
+    {
+        PlayerSrv entry = Players[index];
+        Players.RemoveAt(index);
+        latest = Math.Max(latest, now);
+        if (!entry.ready) return;
+        // Bounded as the roster is: the lapses too old to count go, and past that all of them.
+        if (lapsed.Count >= MaxPlayers)
+        {
+            foreach (KeyValuePair<int, long> old in lapsed)
+                if (latest - old.Value > HeardAfterLapse) lapsed.Remove(old.Key);
+            if (lapsed.Count >= MaxPlayers) lapsed.Clear();
+        }
+        lapsed[entry.id] = now;
     }
 
     /// <summary>Drops an entry that has heard nothing for more than a second at <paramref name="now"/>; true if it went.</summary>

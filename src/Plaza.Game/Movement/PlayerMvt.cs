@@ -148,7 +148,7 @@ public sealed partial class PlayerMvt : Component
                     if (now - p.lastUpdate > TimeSpan.TicksPerSecond)
                     {
                         if (p._transform is { } avatar) Destroy(avatar);
-                        listPlayer.RemoveAt(i);
+                        Roster.Lapse(i, now);
                     }
                     else if (p._transform is { } avatar && p._otherPlayer is { } other)
                     {

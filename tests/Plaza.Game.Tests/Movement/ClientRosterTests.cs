@@ -33,6 +33,29 @@ public sealed class ClientRosterTests
         }
     }
 
+    [Theory]
+    // A player whose avatar stood is heard again through an outage, until the lapse is too old.
+    [InlineData(true, 9, true)]
+    [InlineData(true, 11, false)]
+    // One whose avatar was never made was never heard, and is not after it goes.
+    [InlineData(false, 1, false)]
+    public void A_player_whose_avatar_went_for_want_of_records_is_heard_for_a_while(bool stood, int secondsLater, bool heard)
+    {
+        var rig = new Rig();
+        rig.Merge(T0, "733;0;0;0;0;0;0;0");
+        Assert.False(rig.Roster.HasPlayer(733), "no avatar yet");
+        rig.Entry(733).ready = stood;
+        Assert.Equal(stood, rig.Roster.HasPlayer(733));
+        long gone = T0 + 2 * TimeSpan.TicksPerSecond;
+        lock (rig.Roster.Gate) rig.Roster.Lapse(rig.Roster.Players.IndexOf(rig.Entry(733)), gone);
+        Assert.Equal(stood, rig.Roster.HasPlayer(733));
+
+        // The link is back: the player is on the roster again, its avatar not yet made.
+        rig.Merge(gone + secondsLater * TimeSpan.TicksPerSecond, "733;0;0;0;0;0;0;0", "734;0;0;0;0;0;0;0");
+        Assert.Equal(heard, rig.Roster.HasPlayer(733));
+        Assert.False(rig.Roster.HasPlayer(734), "a player never shown");
+    }
+
     [Fact]
     public void A_new_player_is_added_to_be_created_and_its_front_id_waits_for_its_second_record()
     {

@@ -97,8 +97,15 @@ internal sealed class BedServices : IDisposable
         settings.AddRange(regions.Select(r => $"--Relays:{r}={bed.Server.Address}"));
         settings.AddRange(extra);
         return new TimedLines(host, desktopDll, settings,
-            ["status ", "shown ", "tags ", BedVoice.Faces, BedVoice.MicrophoneBegan, BedVoice.SpeakerBegan], Path.Combine(folder, name));
+            ["status ", "shown ", "tags ", BedVoice.Faces, BedVoice.MicrophoneBegan, BedVoice.SpeakerBegan], Path.Combine(folder, name), LogFile(name));
     }
+
+    /// <summary>
+    /// With "PLAZA_BED_LOGS" set to a folder, where a program's whole output is kept, to look into a run afterwards.
+    /// </summary>
+    private static string? LogFile(string name) =>
+        Environment.GetEnvironmentVariable("PLAZA_BED_LOGS") is { Length: > 0 } logs
+            ? Path.Combine(logs, string.Create(CultureInfo.InvariantCulture, $"{name}-{DateTime.UtcNow:HHmmss}-{Environment.ProcessId}.log")) : null;
 
     public void Dispose()
     {

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Plaza.Testing.NetworkBed;
 
 namespace Plaza.Testing.NetworkPlay;
@@ -9,10 +10,13 @@ internal sealed class TimedLines
     private readonly List<(long At, string Line)> lines = [];
     private readonly string[] kinds;
     private readonly Process process;
+    private readonly StreamWriter? log;
 
-    public TimedLines(BedHost host, string dll, IEnumerable<string> arguments, string[] kinds, string? dataFolder = null)
+    /// <param name="logFile">When given, every line the program writes goes there too, after the UTC time it came.</param>
+    public TimedLines(BedHost host, string dll, IEnumerable<string> arguments, string[] kinds, string? dataFolder = null, string? logFile = null)
     {
         this.kinds = kinds;
+        if (logFile is not null) log = new StreamWriter(logFile) { AutoFlush = true };
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             RedirectStandardOutput = true,
@@ -59,6 +63,10 @@ internal sealed class TimedLines
     {
         if (line is null) return;
         long at = DateTime.UtcNow.Ticks;
+        if (log is not null)
+        {
+            lock (log) log.WriteLine(new DateTime(at, DateTimeKind.Utc).ToString("HH:mm:ss.fff ", CultureInfo.InvariantCulture) + line);
+        }
         foreach (string kind in kinds)
         {
             if (!line.StartsWith(kind, StringComparison.Ordinal)) continue;
