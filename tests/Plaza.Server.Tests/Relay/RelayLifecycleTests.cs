@@ -13,7 +13,6 @@ using Plaza.Testing;
 
 namespace Plaza.Server.Tests.Relay;
 
-[Collection(RelayCollection.Name)]
 public sealed partial class RelayLifecycleTests
 {
 

@@ -10,7 +10,6 @@ using static Plaza.Server.Tests.Security.SecureRelay;
 namespace Plaza.Server.Tests.Security;
 
 /// <summary>The relay-side rows of the attack table on the movement relay, on real sockets, in each ticket mode.</summary>
-[Collection(RelayCollection.Name)]
 public sealed class MovementAttackTests(ITestOutputHelper output)
 {
     [Theory]
