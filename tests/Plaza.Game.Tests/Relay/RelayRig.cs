@@ -75,6 +75,23 @@ internal sealed class RelayRig : IDisposable
     }
 
     /// <summary>
+    /// The UTC clock moves on by <paramref name="time"/> while the frame loop runs: a frame of zero length after
+    /// each quarter second of it, so that the heartbeat never goes stale and the relay clock stays where it is.
+    /// </summary>
+    public void PassTime(TimeSpan time)
+    {
+        TimeSpan quarter = TimeSpan.FromSeconds(0.25);
+        lock (gate)
+        {
+            for (TimeSpan left = time; left > TimeSpan.Zero; left -= quarter)
+            {
+                Clock.Advance(left < quarter ? left : quarter);
+                Host.Step(0f);
+            }
+        }
+    }
+
+    /// <summary>
     /// Lets a relay thread finish the turn whose reply just arrived: the voice sweep runs after its reply,
     /// so a clock moved on at once could expire what the test means to keep.
     /// </summary>
