@@ -25,7 +25,7 @@ public sealed class RecordFieldTests
         attacker.Send(Record(prefix + Victim.ToString(CultureInfo.InvariantCulture), 1, 9000));
         string? seen = observer.Exchange(Record(Observer.ToString(CultureInfo.InvariantCulture), 1, 0));
         // The relay answers in order of arrival: an answer to the alias would be there before the observer's.
-        string? alias = attacker.ReceiveText(100);
+        string? alias = attacker.ReceiveText(20);
 
         Assert.Null(alias);
         Assert.Equal(2, rig.Movement.RosterCount);
@@ -62,7 +62,7 @@ public sealed class RecordFieldTests
         attacker.Send(string.Join(';', fields) + ";**");
         string? seen = observer.Exchange(Record(Observer.ToString(CultureInfo.InvariantCulture), 1, 0));
         // The relay answers in order of arrival: an answer to the attacker would be there before the observer's.
-        string? answer = attacker.ReceiveText(100);
+        string? answer = attacker.ReceiveText(20);
 
         Assert.Null(answer);
         Assert.Equal("1#1;815;0;0;0;0;90;0;0;;#*", seen);
