@@ -22,8 +22,12 @@ public static class Log
     private static int writerParked;
     private static int listenersVersion;
     private static long dropped;
+    // Text and byte lines are counted apart: the writer hands out the text lines of a batch before its byte
+    // lines, so a text line accepted later may be written before a byte line accepted earlier.
     private static long accepted;
     private static long written;
+    private static long acceptedRaw;
+    private static long writtenRaw;
     private static Thread? writer;
 
     // Bytes of UTF-8 lines that may wait for the writer before new ones are dropped.
@@ -65,7 +69,7 @@ public static class Log
             Interlocked.Increment(ref dropped);
             return;
         }
-        Interlocked.Increment(ref accepted);
+        Interlocked.Increment(ref acceptedRaw);
         EnsureWriter();
         if (Volatile.Read(ref writerParked) == 1 && signal.CurrentCount == 0) signal.Release();
     }
@@ -103,9 +107,9 @@ public static class Log
     public static bool Flush(TimeSpan timeout)
     {
         // Counted on acceptance: a line the writer has taken but not yet handed out is still waited for.
-        long target = Interlocked.Read(ref accepted);
+        long target = Interlocked.Read(ref accepted), targetRaw = Interlocked.Read(ref acceptedRaw);
         var deadline = DateTime.UtcNow + timeout;
-        while (Interlocked.Read(ref written) < target)
+        while (Interlocked.Read(ref written) < target || Interlocked.Read(ref writtenRaw) < targetRaw)
         {
             if (DateTime.UtcNow > deadline) return false;
             Thread.Sleep(1);
@@ -170,7 +174,7 @@ public static class Log
                 Interlocked.Increment(ref written);
             }
             int rawLines = raw.Drain(emitRaw);
-            Interlocked.Add(ref written, rawLines);
+            Interlocked.Add(ref writtenRaw, rawLines);
             any |= rawLines > 0;
             long drops = Interlocked.Read(ref dropped);
             if (drops != reportedDrops)
