@@ -10,7 +10,7 @@ var config = AppSettings.Build(args);
 RelayHost host;
 try
 {
-    host = new RelayHost(RelaySettings.From(config));
+    host = new RelayHost(RelaySettings.From(config), TimeProvider.System);
 }
 catch (InvalidOperationException e)
 {

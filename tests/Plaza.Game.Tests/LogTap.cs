@@ -3,7 +3,10 @@ using Plaza.Engine.Logging;
 
 namespace Plaza.Game.Tests;
 
-/// <summary>Collects the log lines written while it is open.</summary>
+/// <summary>
+/// Collects the log lines written while it is open by the test that opened it and by the threads it starts from
+/// then on (a relay's, say), and none of other tests running beside it.
+/// </summary>
 internal sealed class LogTap : IDisposable
 {
     private readonly ConcurrentQueue<string> lines = new();
@@ -12,7 +15,7 @@ internal sealed class LogTap : IDisposable
     public LogTap()
     {
         Log.ToConsole = false;
-        subscription = Log.Listen(lines.Enqueue);
+        subscription = Log.ListenHere(lines.Enqueue);
         // The writer picks up a new listener between lines; wait until it has.
         string marker = "LogTap " + Guid.NewGuid();
         Log.Write(marker);

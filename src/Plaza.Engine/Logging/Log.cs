@@ -6,21 +6,28 @@ namespace Plaza.Engine.Logging;
 /// <summary>
 /// The platform's console log: one line per event, written by a background writer so that no caller,
 /// least of all a relay thread, ever waits on the terminal. Past <see cref="Capacity"/> waiting lines,
-/// new lines are dropped and counted, and the writer says how many it dropped.
+/// new lines are dropped and counted, and the writer says how many it dropped. A line remembers the listening
+/// scope it was written in (<see cref="ListenHere"/>), so that one of several relays or tests in a process can
+/// listen to its own lines alone.
 /// </summary>
 public static class Log
 {
-    private static readonly ConcurrentQueue<string> queue = new();
+    private static readonly ConcurrentQueue<(string Line, LogScope? Scope)> queue = new();
+    private static readonly AsyncLocal<LogScope?> scope = new();
     private static readonly RawLines raw = new(RawCapacity);
     private static readonly SemaphoreSlim signal = new(0);
     private static readonly Lock startLock = new();
-    private static readonly List<Action<string>> listeners = [];
+    private static readonly List<Listener> listeners = [];
     private static int queued;
     private static int writerParked;
     private static int listenersVersion;
     private static long dropped;
+    // Text and byte lines are counted apart: the writer hands out the text lines of a batch before its byte
+    // lines, so a text line accepted later may be written before a byte line accepted earlier.
     private static long accepted;
     private static long written;
+    private static long acceptedRaw;
+    private static long writtenRaw;
     private static Thread? writer;
 
     // Bytes of UTF-8 lines that may wait for the writer before new ones are dropped.
@@ -45,7 +52,7 @@ public static class Log
         }
         Interlocked.Increment(ref accepted);
         EnsureWriter();
-        queue.Enqueue(line);
+        queue.Enqueue((line, scope.Value));
         // Waking a parked writer costs the caller a system call; while lines keep coming it is not parked.
         if (Volatile.Read(ref writerParked) == 1 && signal.CurrentCount == 0) signal.Release();
     }
@@ -57,12 +64,12 @@ public static class Log
     /// </summary>
     public static void WriteUtf8(ReadOnlySpan<byte> line)
     {
-        if (!raw.TryAdd(line))
+        if (!raw.TryAdd(line, scope.Value))
         {
             Interlocked.Increment(ref dropped);
             return;
         }
-        Interlocked.Increment(ref accepted);
+        Interlocked.Increment(ref acceptedRaw);
         EnsureWriter();
         if (Volatile.Read(ref writerParked) == 1 && signal.CurrentCount == 0) signal.Release();
     }
@@ -76,7 +83,21 @@ public static class Log
     }
 
     /// <summary>Adds a listener called on the writer thread with every line; dispose to remove it.</summary>
-    public static IDisposable Listen(Action<string> listener)
+    public static IDisposable Listen(Action<string> listener) => Add(new Listener(listener, null));
+
+    /// <summary>
+    /// Adds a listener of the lines written from here on in the caller's flow of execution and in the threads,
+    /// tasks and timers started from it (they inherit it), and of no other; dispose to remove it. Lines of the
+    /// other flows of the process, another test's relay say, do not reach it.
+    /// </summary>
+    public static IDisposable ListenHere(Action<string> listener)
+    {
+        var here = new LogScope(scope.Value);
+        scope.Value = here;
+        return Add(new Listener(listener, here));
+    }
+
+    private static IDisposable Add(Listener listener)
     {
         lock (listeners) { listeners.Add(listener); listenersVersion++; }
         return new Subscription(listener);
@@ -86,9 +107,9 @@ public static class Log
     public static bool Flush(TimeSpan timeout)
     {
         // Counted on acceptance: a line the writer has taken but not yet handed out is still waited for.
-        long target = Interlocked.Read(ref accepted);
+        long target = Interlocked.Read(ref accepted), targetRaw = Interlocked.Read(ref acceptedRaw);
         var deadline = DateTime.UtcNow + timeout;
-        while (Interlocked.Read(ref written) < target)
+        while (Interlocked.Read(ref written) < target || Interlocked.Read(ref writtenRaw) < targetRaw)
         {
             if (DateTime.UtcNow > deadline) return false;
             Thread.Sleep(1);
@@ -103,7 +124,8 @@ public static class Log
         {
             if (writer is not null) return;
             var t = new Thread(Run) { IsBackground = true, Name = "log writer" };
-            t.Start();
+            // The writer belongs to no caller's scope.
+            t.UnsafeStart();
             writer = t;
         }
     }
@@ -111,7 +133,7 @@ public static class Log
     private static void Run()
     {
         var output = new StreamWriter(Console.OpenStandardOutput(), new UTF8Encoding(false), 1 << 16) { AutoFlush = false };
-        Action<string>[] current = [];
+        Listener[] current = [];
         int seenVersion = 0;
         long reportedDrops = 0;
         bool busy = false;
@@ -123,11 +145,11 @@ public static class Log
             if (Volatile.Read(ref listenersVersion) == seenVersion) return;
             lock (listeners) { current = [.. listeners]; seenVersion = listenersVersion; }
         }
-        RawLines.Emit emitRaw = line =>
+        RawLines.Emit emitRaw = (line, from) =>
         {
             Refresh();
             if (ToConsole) output.WriteLine(line);
-            if (current.Length > 0) Emit(output, current, new string(line), console: false);
+            if (current.Length > 0) Emit(output, current, new string(line), from, console: false);
         };
         while (true)
         {
@@ -143,22 +165,22 @@ public static class Log
                 Interlocked.Exchange(ref writerParked, 0);
             }
             bool any = false;
-            while (queue.TryDequeue(out string? line))
+            while (queue.TryDequeue(out (string Line, LogScope? Scope) entry))
             {
                 any = true;
                 Refresh();
                 Interlocked.Decrement(ref queued);
-                Emit(output, current, line);
+                Emit(output, current, entry.Line, entry.Scope);
                 Interlocked.Increment(ref written);
             }
             int rawLines = raw.Drain(emitRaw);
-            Interlocked.Add(ref written, rawLines);
+            Interlocked.Add(ref writtenRaw, rawLines);
             any |= rawLines > 0;
             long drops = Interlocked.Read(ref dropped);
             if (drops != reportedDrops)
             {
                 Refresh();
-                Emit(output, current, "Log dropped " + (drops - reportedDrops) + " lines");
+                Emit(output, current, "Log dropped " + (drops - reportedDrops) + " lines", null);
                 reportedDrops = drops;
                 any = true;
             }
@@ -167,17 +189,20 @@ public static class Log
         }
     }
 
-    private static void Emit(StreamWriter output, Action<string>[] current, string line, bool console = true)
+    private static void Emit(StreamWriter output, Listener[] current, string line, LogScope? from, bool console = true)
     {
         if (console && ToConsole) output.WriteLine(line);
-        foreach (Action<string> l in current)
+        foreach (Listener l in current)
         {
-            try { l(line); }
+            if (l.Scope is not null && !LogScope.Within(from, l.Scope)) continue;
+            try { l.Take(line); }
             catch { /* a listener's failure must not stop the log */ }
         }
     }
 
-    private sealed class Subscription(Action<string> listener) : IDisposable
+    private sealed record Listener(Action<string> Take, LogScope? Scope);
+
+    private sealed class Subscription(Listener listener) : IDisposable
     {
         public void Dispose()
         {

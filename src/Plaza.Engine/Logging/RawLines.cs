@@ -16,12 +16,15 @@ internal sealed class RawLines(int capacity)
     private readonly Lock gate = new();
     private byte[] filling = new byte[1 << 16];
     private byte[] draining = new byte[1 << 16];
+    // The scope of each waiting line, in the same order as the lines.
+    private List<LogScope?> fillingScopes = [];
+    private List<LogScope?> drainingScopes = [];
     private char[] chars = new char[256];
     private int filled;
 
     public bool IsEmpty => Volatile.Read(ref filled) == 0;
 
-    public bool TryAdd(ReadOnlySpan<byte> line)
+    public bool TryAdd(ReadOnlySpan<byte> line, LogScope? scope)
     {
         int need = Header + line.Length;
         lock (gate)
@@ -33,12 +36,13 @@ internal sealed class RawLines(int capacity)
             }
             BinaryPrimitives.WriteInt32LittleEndian(filling.AsSpan(filled), line.Length);
             line.CopyTo(filling.AsSpan(filled + Header));
+            fillingScopes.Add(scope);
             Volatile.Write(ref filled, filled + need);
         }
         return true;
     }
 
-    public delegate void Emit(ReadOnlySpan<char> line);
+    public delegate void Emit(ReadOnlySpan<char> line, LogScope? scope);
 
     /// <summary>Hands every line added so far to <paramref name="emit"/>, in the order they came; returns how many.</summary>
     public int Drain(Emit emit)
@@ -47,6 +51,7 @@ internal sealed class RawLines(int capacity)
         lock (gate)
         {
             (filling, draining) = (draining, filling);
+            (fillingScopes, drainingScopes) = (drainingScopes, fillingScopes);
             length = filled;
             Volatile.Write(ref filled, 0);
         }
@@ -63,8 +68,9 @@ internal sealed class RawLines(int capacity)
             {
                 if (chars[i] < ' ' || chars[i] == '\u007f') chars[i] = '?';
             }
-            emit(chars.AsSpan(0, count));
+            emit(chars.AsSpan(0, count), drainingScopes[lines]);
         }
+        drainingScopes.Clear();
         return lines;
     }
 }

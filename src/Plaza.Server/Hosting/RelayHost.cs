@@ -17,12 +17,13 @@ public sealed class RelayHost
     private readonly RealtimeRunner runner;
     private string? problem;
 
+    /// <param name="clock">The UTC clock of the relay threads' heartbeat and ticket checks; the system's unless given.</param>
     /// <exception cref="InvalidOperationException">The settings are not safe to serve with (see <see cref="RelayStartRules"/>).</exception>
-    public RelayHost(RelaySettings settings)
+    public RelayHost(RelaySettings settings, TimeProvider? clock = null)
     {
         settings = RelayStartRules.Apply(settings);
         Loop = new GameLoop();
-        Loop.Scenes.Register(RelayScene.Index, RelayScene.Builder(settings));
+        Loop.Scenes.Register(RelayScene.Index, RelayScene.Builder(settings, clock));
         Loop.LoadSceneNow(RelayScene.Index);
         Movement = Loop.FindComponent<ServerMvt>() ?? throw new InvalidOperationException("The relay scene has no ServerMvt.");
         Voice = Loop.FindComponent<ServerChat>() ?? throw new InvalidOperationException("The relay scene has no ServerChat.");

@@ -15,9 +15,10 @@ namespace Plaza.Server.Relay;
 /// record. A token is the HMAC of the address and port under a secret of this relay process, for one minute; the
 /// one of the minute before still counts. Records without a ticket are not held to this (older clients could not
 /// answer), so they are answered as before, within the per-address reply budget. Each new token is told to
-/// <c>players</c>, where the voice relay checks a proven hello against it. Used by the relay thread alone.
+/// <c>players</c>, where the voice relay checks a proven hello against it. The minute is <c>clock</c>'s. Used by the
+/// relay thread alone.
 /// </summary>
-public sealed class AddressProof(int factor, PlayerAddresses? players = null)
+public sealed class AddressProof(int factor, TimeProvider clock, PlayerAddresses? players = null)
 {
     /// <summary>Characters of a token: 9 bytes of HMAC in base64url.</summary>
     public const int TokenLength = AddressToken.Length;
@@ -48,7 +49,7 @@ public sealed class AddressProof(int factor, PlayerAddresses? players = null)
 
     private void Refresh(PlayerSrv entry, SocketAddress from)
     {
-        long minute = DateTimeOffset.UtcNow.ToUnixTimeSeconds() / MinuteSeconds;
+        long minute = clock.GetUtcNow().ToUnixTimeSeconds() / MinuteSeconds;
         if (entry.tokenMinute == minute) return;
         if (entry.tokenMinute == minute - 1) entry.token.CopyTo(entry.previousToken, 0);
         else Array.Clear(entry.previousToken);

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Plaza.Engine.Core;
 using Plaza.Engine.Logging;
 using Plaza.Server.Net;
 
@@ -8,7 +7,8 @@ namespace Plaza.Server.Relay;
 /// <summary>
 /// What the two relay threads share: the heartbeat that the frame loop refreshes, the socket the thread opens,
 /// and the loop that runs turns until the heartbeat is more than a second old, logging each failed turn in three
-/// lines and its end with the UTC ticks. The thread is never restarted.
+/// lines and its end with the UTC ticks. The thread is never restarted. The heartbeat's ticks come from the clock
+/// the thread is started with, so that a test stalls the frame loop by stepping that clock.
 /// </summary>
 internal sealed class RelayThread(string owner)
 {
@@ -20,6 +20,7 @@ internal sealed class RelayThread(string owner)
     private volatile bool socketFailed;
     private volatile ServerUDP? socket;
     private Thread? thread;
+    private TimeProvider clock = TimeProvider.System;
 
     /// <summary>The UTC clock in ticks, written every frame by the component; read and written whole.</summary>
     public long TimeThread
@@ -44,8 +45,9 @@ internal sealed class RelayThread(string owner)
     /// <summary>Logs a turn's failure; the thread goes on with the next turn.</summary>
     public static void TurnFailed(Exception e) => Log.Exception("ThreadSrvUDP ExchangeData", e);
 
-    public void Start(ThreadStart body)
+    public void Start(ThreadStart body, TimeProvider clock)
     {
+        this.clock = clock;
         thread = new Thread(body) { IsBackground = true, Name = owner };
         thread.Start();
     }
@@ -55,10 +57,10 @@ internal sealed class RelayThread(string owner)
     {
         socket = server;
         socketFailed = !server.IsBound;
-        TimeThread = Time.UtcTicks;
+        TimeThread = clock.GetUtcNow().UtcTicks;
         while (running)
         {
-            if (Time.UtcTicks - TimeThread > HeartbeatTicks)
+            if (clock.GetUtcNow().UtcTicks - TimeThread > HeartbeatTicks)
             {
                 running = false;
                 break;
@@ -75,6 +77,6 @@ internal sealed class RelayThread(string owner)
             }
             Interlocked.Increment(ref turns);
         }
-        Log.Write(Time.UtcTicks.ToString(CultureInfo.InvariantCulture) + " " + owner + " END");
+        Log.Write(clock.GetUtcNow().UtcTicks.ToString(CultureInfo.InvariantCulture) + " " + owner + " END");
     }
 }

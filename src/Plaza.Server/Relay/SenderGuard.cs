@@ -24,14 +24,17 @@ public sealed class SenderGuard
     private readonly int maxPlayers;
     private readonly long ticketMaxSeconds;
     private readonly InputFaults faults;
+    private readonly TimeProvider clock;
 
     // The ticket of the record last checked, for the entry it is then taken into.
     private bool lastValid;
     private bool lastCached;
     private long lastExpiry;
 
-    public SenderGuard(RelaySettings settings, InputFaults faults)
+    /// <param name="clock">The UTC clock that a ticket's expiry is read against.</param>
+    public SenderGuard(RelaySettings settings, InputFaults faults, TimeProvider clock)
     {
+        this.clock = clock;
         mode = settings.TicketsInForce;
         key = Encoding.UTF8.GetBytes(settings.ReportKey);
         newIds = new ReplyBudget(nameof(ServerMvt), settings.NewIdsPerSecondPerIp, "New ids: {0} records refused", perGroup: true);
@@ -124,7 +127,7 @@ public sealed class SenderGuard
     private bool Plausible(in RecordScan record)
     {
         if (record.Ticket.IsEmpty || record.Ticket.Length > PlayerTicket.MaxLength || record.TicketExpiry < 0) return false;
-        long ahead = record.TicketExpiry - DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        long ahead = record.TicketExpiry - clock.GetUtcNow().ToUnixTimeSeconds();
         if (ahead <= 0) return false;
         if (ahead <= ticketMaxSeconds) return true;
         faults.Count(MovementFault.FarTicket);
@@ -135,7 +138,7 @@ public sealed class SenderGuard
     {
         ReadOnlySpan<byte> ticket = record.Ticket;
         if (ticket.IsEmpty || ticket.Length > PlayerTicket.MaxLength || record.TicketExpiry < 0) return false;
-        long now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        long now = clock.GetUtcNow().ToUnixTimeSeconds();
         // The ticket that the entry came with, seen again from its owner: its MAC was checked then.
         if (entry is { ticketed: true } && entry.owner!.Equals(from) && ticket.SequenceEqual(entry.ticket.AsSpan(0, entry.ticketLength)))
         {

@@ -40,6 +40,9 @@ public sealed partial class ServerChat : Component
     /// <summary>The blocks and bans the movement relay learns; set by the scene before the first frame.</summary>
     public RelaySafety safety { get; set; } = new();
 
+    /// <summary>The UTC clock of the heartbeat and of the ticket checks; set by the scene before the first frame.</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
     /// <summary>Heartbeat: the UTC clock in ticks, refreshed every frame. Read and written whole.</summary>
     public long timeThread
     {
@@ -73,6 +76,9 @@ public sealed partial class ServerChat : Component
         set => _tSend.Meter = value;
     }
 
+    /// <summary>Turns the relay thread has run, idle ones included.</summary>
+    internal long Turns => _tSend.Turns;
+
     /// <summary>True once the relay thread has run and ended (its heartbeat went stale).</summary>
     public bool ThreadEnded => _tSend.Ended;
 
@@ -85,7 +91,7 @@ public sealed partial class ServerChat : Component
     public override void Start()
     {
         Loop.Application.RunInBackground = true;
-        timeThread = Time.UtcTicks;
+        timeThread = Clock.GetUtcNow().UtcTicks;
         if (Loop.IsAndroid)
         {
             Destroy(Node);
@@ -95,7 +101,7 @@ public sealed partial class ServerChat : Component
         store = new VoiceStore(settings.VoicePerRecipient, settings.VoiceTotal);
         tickets = settings.TicketsInForce;
         proven = new ProvenSockets(Players);
-        if (!settings.InProcess) _tSend.Start(ThreadSrvUDP);
+        if (!settings.InProcess) _tSend.Start(ThreadSrvUDP, Clock);
     }
 
     /// <summary>
@@ -106,7 +112,7 @@ public sealed partial class ServerChat : Component
 
     public override void Update()
     {
-        timeThread = Time.UtcTicks;
+        timeThread = Clock.GetUtcNow().UtcTicks;
         lastUpdate = Time.TimeSinceLevelLoad;
     }
 

@@ -56,6 +56,9 @@ public sealed partial class ServerMvt : Component
     /// <summary>Shows the relay clock; set in the scene design.</summary>
     public Text? txt { get; set; }
 
+    /// <summary>The UTC clock of the heartbeat and of the ticket checks; set by the scene before the first frame.</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
     /// <summary>Heartbeat: the UTC clock in ticks, refreshed every frame. Read and written whole.</summary>
     public long timeThread
     {
@@ -101,20 +104,20 @@ public sealed partial class ServerMvt : Component
     public override void Start()
     {
         Loop.Application.RunInBackground = true;
-        timeThread = Time.UtcTicks;
+        timeThread = Clock.GetUtcNow().UtcTicks;
         StartRoutine(RoutineUpdateUser());
         if (Loop.IsAndroid) return;
         packets = new PacketLog(DataSize, settings.PacketLog);
         roster = new MovementRoster(ReplyComposer.CellSizeFor(settings.ReplyRadius), Players);
-        guard = new SenderGuard(settings, faults);
-        proof = new AddressProof(settings.UnprovenReplyFactor, Players);
+        guard = new SenderGuard(settings, faults, Clock);
+        proof = new AddressProof(settings.UnprovenReplyFactor, Clock, Players);
         composer = new ReplyComposer(roster, settings.MaxReplyBytes, settings.ReplyRadius);
         budget = new ReplyBudget(nameof(ServerMvt), settings.ReplyBytesPerSecondPerIp);
         // Always timed, for the status report's p99; logged only when asked.
         turnTimes = settings.TurnStatsSeconds > 0
             ? new TurnTimes(nameof(ServerMvt), settings.TurnStatsSeconds)
             : new TurnTimes(nameof(ServerMvt), ReportTurnSeconds, logs: false);
-        if (!settings.InProcess) _tSend.Start(ThreadSrvUDP);
+        if (!settings.InProcess) _tSend.Start(ThreadSrvUDP, Clock);
     }
 
     /// <summary>
@@ -136,7 +139,7 @@ public sealed partial class ServerMvt : Component
 
     public override void Update()
     {
-        timeThread = Time.UtcTicks;
+        timeThread = Clock.GetUtcNow().UtcTicks;
         float now = Time.TimeSinceLevelLoad;
         lastUpdate = now;
         int tenths = (int)(now * 10f);

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Microsoft.Extensions.Time.Testing;
 using Plaza.Engine.Device;
 using Plaza.Engine.Hosting;
 using Plaza.Server.Net;
@@ -7,8 +8,9 @@ using Plaza.Server.Relay;
 namespace Plaza.Game.Tests.Relay;
 
 /// <summary>
-/// The relay scene on a headless loop. A pump thread steps frames of zero length, so the heartbeat stays
-/// fresh while the relay clock moves only when the test advances it (or with the real clock, if asked).
+/// The relay scene on a headless loop, its threads' UTC clock a manual one that starts at the real time and moves
+/// only when the test moves it (<see cref="Clock"/>, <see cref="Stall"/>). A pump thread steps frames of zero
+/// length, so the relay clock moves only when the test advances it (or with the real clock, if asked).
 /// </summary>
 internal sealed class RelayRig : IDisposable
 {
@@ -22,7 +24,7 @@ internal sealed class RelayRig : IDisposable
         this.realTime = realTime;
         Settings = settings ?? Local();
         Host = new HeadlessHost(platform);
-        Host.Loop.Scenes.Register(RelayScene.Index, RelayScene.Builder(Settings));
+        Host.Loop.Scenes.Register(RelayScene.Index, RelayScene.Builder(Settings, Clock));
         Host.Loop.LoadSceneNow(RelayScene.Index);
         Movement = Host.Loop.FindComponent<ServerMvt>()!;
         Voice = Host.Loop.FindComponent<ServerChat>()!;
@@ -32,6 +34,9 @@ internal sealed class RelayRig : IDisposable
     }
 
     public HeadlessHost Host { get; }
+
+    /// <summary>The UTC clock of the relay threads' heartbeat, the ticket checks and the address tokens.</summary>
+    public FakeTimeProvider Clock { get; } = new(DateTimeOffset.UtcNow);
 
     public RelaySettings Settings { get; }
 
@@ -70,6 +75,23 @@ internal sealed class RelayRig : IDisposable
     }
 
     /// <summary>
+    /// The UTC clock moves on by <paramref name="time"/> while the frame loop runs: a frame of zero length after
+    /// each quarter second of it, so that the heartbeat never goes stale and the relay clock stays where it is.
+    /// </summary>
+    public void PassTime(TimeSpan time)
+    {
+        TimeSpan quarter = TimeSpan.FromSeconds(0.25);
+        lock (gate)
+        {
+            for (TimeSpan left = time; left > TimeSpan.Zero; left -= quarter)
+            {
+                Clock.Advance(left < quarter ? left : quarter);
+                Host.Step(0f);
+            }
+        }
+    }
+
+    /// <summary>
     /// Lets a relay thread finish the turn whose reply just arrived: the voice sweep runs after its reply,
     /// so a clock moved on at once could expire what the test means to keep.
     /// </summary>
@@ -90,16 +112,31 @@ internal sealed class RelayRig : IDisposable
         }
     }
 
-    /// <summary>The frame loop stalls: no frame runs for the given time.</summary>
+    /// <summary>
+    /// The frame loop stalls: no frame runs while the UTC clock moves on by <paramref name="time"/>, and none until
+    /// each relay thread has ended or begun and ended a turn on the moved clock.
+    /// </summary>
     public void Stall(TimeSpan time)
     {
-        lock (gate) Thread.Sleep(time);
+        lock (gate)
+        {
+            long movement = Movement.Turns + 2, voice = Voice.Turns + 2;
+            Clock.Advance(time);
+            var clock = Stopwatch.StartNew();
+            while (!(Movement.ThreadEnded || Movement.Turns >= movement) || !(Voice.ThreadEnded || Voice.Turns >= voice))
+            {
+                if (clock.Elapsed > TimeSpan.FromSeconds(30)) throw new TimeoutException("The relay threads stopped turning.");
+                Thread.Sleep(5);
+            }
+        }
     }
 
     public void Dispose()
     {
         running = false;
         pump.Join();
+        // The threads end, as after a stall, on their next turn.
+        Clock.Advance(TimeSpan.FromSeconds(2));
     }
 
     private void Pump()

@@ -1,19 +1,14 @@
 using System.Diagnostics;
 using Microsoft.Data.Sqlite;
-using Plaza.Game.State;
 using Plaza.Game.Tests.Support;
 using Plaza.Protocol.Voice;
 
 namespace Plaza.Game.Tests.Relay;
 
 /// <summary>The relay against the real backend: blocks drop records and voice between the pair, bans drop the player.</summary>
-[Collection("GlobalState")]
 public sealed class RelaySafetyTests
 {
     private const string Key = "safety-relay-key-of-the-tests-32-bytes";
-
-    // The relays read Z's port and version.
-    public RelaySafetyTests() => Z.Reset();
 
     private static string Record(long id, int seq) => id + ";0;0;0;0;0;0;0;" + seq + ";**";
 

@@ -7,7 +7,6 @@ namespace Plaza.Server.Tests.Relay;
 /// The voice relay with the compact format on (new) and off (as a relay before the format): hellos, compact
 /// datagrams and PCM blocks from raw sockets on loopback.
 /// </summary>
-[Collection(RelayCollection.Name)]
 public sealed class CompactVoiceRelayTests
 {
     private const long Talker = 4711;

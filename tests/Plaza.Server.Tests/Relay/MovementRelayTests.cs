@@ -6,7 +6,6 @@ using Plaza.Server.Relay;
 
 namespace Plaza.Server.Tests.Relay;
 
-[Collection(RelayCollection.Name)]
 public sealed class MovementRelayTests
 {
 

@@ -6,7 +6,6 @@ using Plaza.Game.Tests.Relay;
 namespace Plaza.Server.Tests.Relay;
 
 /// <summary>The "Srv packet:" lines, written in batches off the relay thread: every one, in order, as received.</summary>
-[Collection(RelayCollection.Name)]
 public sealed class PacketLogTests
 {
     [Fact]

@@ -13,7 +13,6 @@ using Plaza.Testing;
 
 namespace Plaza.Server.Tests.Relay;
 
-[Collection(RelayCollection.Name)]
 public sealed partial class RelayLifecycleTests
 {
 
@@ -94,9 +93,15 @@ public sealed partial class RelayLifecycleTests
         using var rig = new RelayRig();
         using var movement = new Peer(rig.MovementPort);
         using var voice = new Peer(rig.VoicePort);
+        var poll = new byte[VoiceDatagram.PollLength];
         Assert.NotNull(movement.Exchange(Record("1", 0)));
+        Assert.NotNull(voice.Exchange(poll));
+
+        // A second without a frame is not yet a stall.
+        rig.Stall(TimeSpan.FromSeconds(1));
+        Assert.False(rig.Movement.ThreadEnded || rig.Voice.ThreadEnded);
+        Assert.NotNull(movement.Exchange(Record("1", 1)));
         Assert.Null(RelayHealth.Problem(rig.Movement, rig.Voice));
-        long before = DateTime.UtcNow.Ticks;
 
         rig.Stall(TimeSpan.FromSeconds(1.5));
 
@@ -104,13 +109,11 @@ public sealed partial class RelayLifecycleTests
         while (DateTime.UtcNow < end && !(rig.Movement.ThreadEnded && rig.Voice.ThreadEnded)) Thread.Sleep(10);
         Assert.True(rig.Movement.ThreadEnded && rig.Voice.ThreadEnded);
 
-        // Threads of earlier tests end the same way; this relay's lines carry ticks from the stall on.
-        long after = DateTime.UtcNow.Ticks;
-        Match[] ends = [.. log.Lines.Select(l => EndLine().Match(l)).Where(m => m.Success && long.Parse(m.Groups[1].Value) >= before)];
-        Assert.Contains(ends, m => m.Groups[2].Value == "Mvt" && long.Parse(m.Groups[1].Value) <= after);
-        Assert.Contains(ends, m => m.Groups[2].Value == "Chat" && long.Parse(m.Groups[1].Value) <= after);
-        Assert.Null(movement.Exchange(Record("1", 1), 600));
-        var poll = new byte[VoiceDatagram.PollLength];
+        // Each end line carries the relay clock's ticks at the end.
+        string ticks = rig.Clock.GetUtcNow().UtcTicks.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Match[] ends = [.. log.Lines.Select(l => EndLine().Match(l)).Where(m => m.Success)];
+        Assert.Equal(["Chat " + ticks, "Mvt " + ticks], ends.Select(m => m.Groups[2].Value + " " + m.Groups[1].Value).Order());
+        Assert.Null(movement.Exchange(Record("1", 2), 600));
         Assert.Null(voice.Exchange(poll, 600));
         Assert.Equal("Relay stopped: the ServerMvt thread ended while the host runs", RelayHealth.Problem(rig.Movement, rig.Voice));
     }

@@ -4,7 +4,6 @@ using Plaza.Protocol.Voice;
 
 namespace Plaza.Server.Tests.Relay;
 
-[Collection(RelayCollection.Name)]
 public sealed class VoiceRelayTests
 {
 

@@ -9,7 +9,6 @@ using static Plaza.Server.Tests.Security.SecureRelay;
 namespace Plaza.Server.Tests.Security;
 
 /// <summary>A block between two players holds from the first reply after one of them joins.</summary>
-[Collection(RelayCollection.Name)]
 public sealed class BlockHoldTests
 {
     private const int Blocker = 21, Blocked = 22, Friend = 23;

@@ -7,7 +7,6 @@ using Plaza.Server.Relay;
 namespace Plaza.Server.Tests.Security;
 
 /// <summary>What a relay host refuses to start with, and what it starts with when nothing is set.</summary>
-[Collection(RelayCollection.Name)]
 public sealed class StartRulesTests
 {
     private static RelaySettings Shipped(params (string Key, string Value)[] values) =>

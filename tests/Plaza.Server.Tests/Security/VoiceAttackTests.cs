@@ -8,7 +8,6 @@ using static Plaza.Server.Tests.Security.SecureRelay;
 namespace Plaza.Server.Tests.Security;
 
 /// <summary>The relay-side rows of the attack table on the voice relay, on real sockets, in each ticket mode.</summary>
-[Collection(RelayCollection.Name)]
 public sealed class VoiceAttackTests
 {
     private const long Talker = 4711, Listener = 815, Stranger = 999_999;
