@@ -137,7 +137,6 @@ public static class Log
         int seenVersion = 0;
         long reportedDrops = 0;
         bool busy = false;
-        // A line of bytes becomes a string only for listeners.
         // A listener added while the writer is busy must get every line written after it was added, so the
         // list is looked at before each line, not once per batch.
         void Refresh()
@@ -145,6 +144,7 @@ public static class Log
             if (Volatile.Read(ref listenersVersion) == seenVersion) return;
             lock (listeners) { current = [.. listeners]; seenVersion = listenersVersion; }
         }
+        // A line of bytes becomes a string only for listeners.
         RawLines.Emit emitRaw = (line, from) =>
         {
             Refresh();
