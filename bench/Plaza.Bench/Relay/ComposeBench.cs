@@ -21,7 +21,7 @@ public static class ComposeBench
         int records = int.Parse(Option(args, "--records", "300000"), CultureInfo.InvariantCulture);
         string[] shapes = Option(args, "--shape", "city").Split(',');
         Console.WriteLine($"Plaza.Bench relay --compose: {records:N0} records per case, one thread, no sockets");
-        Console.WriteLine($"{"players",7} {"shape",5} {"radius",7} {"ns/record",10} {"CPU ns",10} {"reply B",8}");
+        Console.WriteLine($"{"players",7} {"shape",5} {"radius",7} {"ns/record",10} {"CPU ns",10} {"reply B",8} {"compose ns",10}");
         foreach (int players in counts)
         {
             foreach (string shape in shapes)
@@ -52,6 +52,7 @@ public static class ComposeBench
         }
         long bytes = 0;
         long started = 0;
+        long composing = 0;
         TimeSpan cpu = default;
         for (int n = -players; n < records; n++)
         {
@@ -67,10 +68,12 @@ public static class ComposeBench
             if (!MovementRecordFields.TryRead(texts[i], out MovementRecordFields fields)) throw new InvalidOperationException();
             ServerMvt.PlayerSrv entry = roster.Find(fields.Id) ?? roster.Add(fields, 0f);
             roster.Take(entry, fields, 0f);
+            long before = Stopwatch.GetTimestamp();
             bytes += composer.Compose(entry, fields.Echo, reply);
+            if (n >= 0) composing += Stopwatch.GetTimestamp() - before;
         }
         double ns = (Stopwatch.GetTimestamp() - started) * 1e9 / Stopwatch.Frequency / records;
         double cpuNs = (ProcStats.CpuTime(Environment.ProcessId) - cpu).TotalNanoseconds / records;
-        Console.WriteLine($"{players,7} {(spot ? "spot" : "city"),5} {(radius > 0f ? radius.ToString(CultureInfo.InvariantCulture) : "off"),7} {ns,10:N0} {cpuNs,10:N0} {bytes / (double)(records + players),8:N0}");
+        Console.WriteLine($"{players,7} {(spot ? "spot" : "city"),5} {(radius > 0f ? radius.ToString(CultureInfo.InvariantCulture) : "off"),7} {ns,10:N0} {cpuNs,10:N0} {bytes / (double)(records + players),8:N0} {composing * 1e9 / Stopwatch.Frequency / records,10:N0}");
     }
 }
