@@ -1,3 +1,4 @@
+using System.Runtime.Intrinsics;
 using Plaza.Protocol.Movement;
 using PlayerSrv = Plaza.Server.Relay.ServerMvt.PlayerSrv;
 
@@ -450,7 +451,88 @@ public sealed class ReplyComposer
 
     private void Gather(RosterGrid.Cell? cell, PlayerSrv sender)
     {
-        if (cell is { Count: > 0 }) Gather(cell.slots, cell.Count, sender, byCells: true);
+        if (cell is null || cell.Count == 0) return;
+        if (cell.Count < DenseCell || !Vector256.IsHardwareAccelerated || !GatherNear(cell, sender)) Gather(cell.slots, cell.Count, sender, byCells: true);
+    }
+
+    // From this many players a cell is first measured as a whole, to see whether all of it lies near the sender.
+    private const int DenseCell = 32;
+
+    // Squared distances of a cell's players, measured at once.
+    private float[] distances = new float[256];
+
+    /// <summary>
+    /// A crowd round one spot: when every player of the cell is within the radius and within one cell of the
+    /// sender, adds them all as candidates of the priority at the first distance step, measuring their
+    /// distances eight at a time, and returns true; otherwise adds nothing and returns false.
+    /// </summary>
+    private bool GatherNear(RosterGrid.Cell cell, PlayerSrv sender)
+    {
+        int length = cell.Count;
+        if (distances.Length < length) distances = new float[Math.Max(length, distances.Length * 2)];
+        float[] d2s = distances, xs = cell.xs, zs = cell.zs;
+        Vector256<float> x = Vector256.Create(sender.x), z = Vector256.Create(sender.z), most = Vector256<float>.Zero;
+        int i = 0;
+        for (; i + Vector256<float>.Count <= length; i += Vector256<float>.Count)
+        {
+            Vector256<float> dx = Vector256.Create(xs.AsSpan(i, Vector256<float>.Count)) - x;
+            Vector256<float> dz = Vector256.Create(zs.AsSpan(i, Vector256<float>.Count)) - z;
+            Vector256<float> d2 = dx * dx + dz * dz;
+            d2.CopyTo(d2s.AsSpan(i));
+            most = Vector256.Max(most, d2);
+        }
+        float farthest = 0f;
+        for (int k = 0; k < Vector256<float>.Count; k++) farthest = MathF.Max(farthest, most[k]);
+        for (; i < length; i++)
+        {
+            float dx = xs[i] - sender.x, dz = zs[i] - sender.z;
+            d2s[i] = dx * dx + dz * dz;
+            farthest = MathF.Max(farthest, d2s[i]);
+        }
+        float oneStep = 1f / (step * step);
+        if (!(farthest <= radiusSquared && farthest < oneStep)) return false;
+
+        RosterSlot[] slots = cell.slots;
+        int source = AddSource(slots, length);
+        int own = sender.cell == cell ? sender.indexInCell : -1;
+        Candidate[] found = candidates;
+        int n = count, bytes = 0;
+        for (i = 0; i < length; i++)
+        {
+            if (i == own) continue;
+            ref readonly RosterSlot slot = ref slots[i];
+            ulong key = BitConverter.SingleToUInt32Bits(d2s[i]);
+            int size = slot.RecordLength;
+            ref Candidate c = ref found[n];
+            c.Key = key;
+            c.Serial = slot.Serial;
+            c.Source = source;
+            c.Index = i;
+            c.Length = size;
+            if (key < bar) Push(key, n, size);
+            n++;
+            bytes += size;
+        }
+        priorityCount += n - count;
+        count = n;
+        priorityBytes += bytes;
+        firstBytes[0] += bytes;
+        allBytes[0] += bytes;
+        return true;
+    }
+
+    /// <summary>Notes a slot array that candidates come from, with room for all of its slots, and returns its number.</summary>
+    private int AddSource(RosterSlot[] slots, int length)
+    {
+        if (sourceCount == sources.Length) Array.Resize(ref sources, sourceCount * 2);
+        sources[sourceCount] = slots;
+        if (count + length > candidates.Length)
+        {
+            int size = Math.Max(candidates.Length * 2, count + length);
+            Array.Resize(ref candidates, size);
+            Array.Resize(ref picks, size);
+        }
+        return sourceCount++;
     }
 
     /// <summary>
@@ -460,15 +542,7 @@ public sealed class ReplyComposer
     /// </summary>
     private void Gather(RosterSlot[] slots, int length, PlayerSrv sender, bool byCells)
     {
-        if (sourceCount == sources.Length) Array.Resize(ref sources, sourceCount * 2);
-        int source = sourceCount++;
-        sources[source] = slots;
-        if (count + length > candidates.Length)
-        {
-            int size = Math.Max(candidates.Length * 2, count + length);
-            Array.Resize(ref candidates, size);
-            Array.Resize(ref picks, size);
-        }
+        int source = AddSource(slots, length);
         // Locals rather than fields in the loop: a store into an array may not be assumed to leave fields alone.
         float x = sender.x, z = sender.z, r2 = radiusSquared, b2 = bandSquared, perStep = step;
         Candidate[] found = candidates;
