@@ -48,6 +48,9 @@ public sealed class ReplyComposer
         public int Source;
         public int Index;
         public int Length;
+
+        // Of a cell taken whole: its players are offered again from the cell's slots, not from the candidates.
+        public bool Whole;
     }
 
     /// <summary>A candidate in the selection heap, by the key of the pass that offers it.</summary>
@@ -59,6 +62,13 @@ public sealed class ReplyComposer
 
     private Candidate[] candidates = new Candidate[256];
     private int count;
+
+    // Cells taken whole (see GatherNear): the source number, and the sender's index in it or -1.
+    private int[] wholeSources = new int[16];
+    private int[] wholeOwn = new int[16];
+    private int[] wholeLength = new int[16];
+    private float senderX, senderZ;
+    private int wholeCount;
 
     // The slot arrays that candidates came from (the cells looked at, or the roster's places).
     private RosterSlot[][] sources = new RosterSlot[64][];
@@ -160,6 +170,9 @@ public sealed class ReplyComposer
         int room = cap - RosterReplyWriter.FrameLength(echo.Length) - sender.RecordLength;
         count = 0;
         sourceCount = 0;
+        wholeCount = 0;
+        senderX = sender.x;
+        senderZ = sender.z;
         priorityBytes = 0;
         priorityCount = 0;
         // Those the last reply carried are stamped when the first player between the radius and the band turns up.
@@ -283,20 +296,44 @@ public sealed class ReplyComposer
         else
         {
             StartHeap(room);
-            for (int i = 0; i < count; i++)
+            int end = count;
+            for (int i = 0; i < end; i++)
             {
                 ref readonly Candidate c = ref candidates[i];
-                if (c.Key >= Other) continue;
+                if (c.Key >= Other || c.Whole) continue;
                 long offset = c.Serial - from;
                 if (offset < 0) offset += cycle;
                 if ((ulong)offset < bar) Push((ulong)offset, i, c.Length);
             }
+            if (wholeCount > 0) RotateWhole(taken, from, cycle);
             last = heapCount > 0 ? (long)heap[0].Key : 0;
             taken = TakeHeap(taken);
         }
         // One too long for the room is passed over rather than waited for.
         sender.rotation = from + last + 1;
         return taken;
+    }
+
+    /// <summary>The rotation's offers from cells taken whole, passing over the players the nearest took.</summary>
+    private void RotateWhole(int taken, long from, long cycle)
+    {
+        long mark = ++turn;
+        for (int t = 0; t < taken; t++)
+        {
+            ref readonly Candidate c = ref candidates[picks[t]];
+            sources[c.Source][c.Index].Entry.chosenInTurn = mark;
+        }
+        for (int w = 0; w < wholeCount; w++)
+        {
+            RosterSlot[] slots = sources[wholeSources[w]];
+            for (int i = 0; i < wholeLength[w]; i++)
+            {
+                if (i == wholeOwn[w] || slots[i].Entry.chosenInTurn == mark) continue;
+                long offset = slots[i].Serial - from;
+                if (offset < 0) offset += cycle;
+                if ((ulong)offset < bar) Push((ulong)offset, AddWhole(wholeSources[w], i, Chosen), slots[i].RecordLength);
+            }
+        }
     }
 
     /// <summary>
@@ -357,10 +394,36 @@ public sealed class ReplyComposer
     private void Refill(int room)
     {
         StartHeap(room);
-        for (int i = 0; i < count; i++)
+        int end = count;
+        for (int i = 0; i < end; i++)
         {
-            if (candidates[i].Key < bar) Push(candidates[i].Key, i, candidates[i].Length);
+            ref readonly Candidate c = ref candidates[i];
+            if (!c.Whole && c.Key < bar) Push(c.Key, i, c.Length);
         }
+        for (int w = 0; w < wholeCount; w++)
+        {
+            RosterSlot[] slots = sources[wholeSources[w]];
+            for (int i = 0; i < wholeLength[w]; i++)
+            {
+                if (i == wholeOwn[w]) continue;
+                float dx = slots[i].X - senderX, dz = slots[i].Z - senderZ;
+                ulong key = BitConverter.SingleToUInt32Bits(dx * dx + dz * dz);
+                if (key < bar) Push(key, AddWhole(wholeSources[w], i, key), slots[i].RecordLength);
+            }
+        }
+    }
+
+    /// <summary>A candidate of a cell taken whole, added as it is offered to the heap; returns its place.</summary>
+    private int AddWhole(int source, int index, ulong key)
+    {
+        if (count == candidates.Length)
+        {
+            Array.Resize(ref candidates, count * 2);
+            Array.Resize(ref picks, count * 2);
+        }
+        ref readonly RosterSlot slot = ref sources[source][index];
+        candidates[count] = new Candidate { Key = key, Serial = slot.Serial, Source = source, Index = index, Length = slot.RecordLength, Whole = true };
+        return count++;
     }
 
     /// <summary>Percent of the room that the nearest take in a reply too small for everyone of the priority.</summary>
@@ -495,26 +558,27 @@ public sealed class ReplyComposer
         RosterSlot[] slots = cell.slots;
         int source = AddSource(slots, length);
         int own = sender.cell == cell ? sender.indexInCell : -1;
-        Candidate[] found = candidates;
-        int n = count, bytes = 0;
+        if (wholeCount == wholeSources.Length)
+        {
+            Array.Resize(ref wholeSources, wholeCount * 2);
+            Array.Resize(ref wholeOwn, wholeCount * 2);
+            Array.Resize(ref wholeLength, wholeCount * 2);
+        }
+        wholeSources[wholeCount] = source;
+        wholeOwn[wholeCount] = own;
+        wholeLength[wholeCount++] = length;
+        // Only those offered to the heap become candidates; the others are looked at again from the cell if
+        // another pass needs them.
+        int bytes = 0;
         for (i = 0; i < length; i++)
         {
             if (i == own) continue;
-            ref readonly RosterSlot slot = ref slots[i];
-            ulong key = BitConverter.SingleToUInt32Bits(d2s[i]);
-            int size = slot.RecordLength;
-            ref Candidate c = ref found[n];
-            c.Key = key;
-            c.Serial = slot.Serial;
-            c.Source = source;
-            c.Index = i;
-            c.Length = size;
-            if (key < bar) Push(key, n, size);
-            n++;
+            int size = slots[i].RecordLength;
             bytes += size;
+            ulong key = BitConverter.SingleToUInt32Bits(d2s[i]);
+            if (key < bar) Push(key, AddWhole(source, i, key), size);
         }
-        priorityCount += n - count;
-        count = n;
+        priorityCount += own >= 0 ? length - 1 : length;
         priorityBytes += bytes;
         firstBytes[0] += bytes;
         allBytes[0] += bytes;
@@ -565,6 +629,7 @@ public sealed class ReplyComposer
             c.Source = source;
             c.Index = i;
             c.Length = bytes;
+            c.Whole = false;
             if (key < bar) Push(key, n, bytes);
             n++;
             if (priority)
