@@ -363,13 +363,16 @@ public sealed class ReplyComposer
             if (places[mid].Serial < from) lo = mid + 1;
             else hi = mid;
         }
+        // Whether the cells gathered cover every cell that ever held a player.
+        bool everywhere = gathered == int.MaxValue || (centreX - gathered <= grid.MinX && centreX + gathered >= grid.MaxX &&
+            centreZ - gathered <= grid.MinZ && centreZ + gathered >= grid.MaxZ);
         long last = 0;
         for (int k = 0, j = lo; k < places.Length; k++, j++)
         {
             if (j == places.Length) j = 0;
             ref readonly RosterSlot slot = ref places[j];
             if (slot.Entry == sender || slot.Entry.chosenInTurn == mark) continue;
-            if (gathered != int.MaxValue && (Math.Abs(grid.CellOf(slot.X) - centreX) > gathered || Math.Abs(grid.CellOf(slot.Z) - centreZ) > gathered)) continue;
+            if (!everywhere && (Math.Abs(grid.CellOf(slot.X) - centreX) > gathered || Math.Abs(grid.CellOf(slot.Z) - centreZ) > gathered)) continue;
             float dx = slot.X - sender.x, dz = slot.Z - sender.z;
             float d2 = dx * dx + dz * dz;
             if (d2 > radiusSquared && (d2 > bandSquared || !Carried(slot, sender))) continue;
