@@ -57,18 +57,20 @@ public static class ComposeBench
         long started = 0;
         long composing = 0;
         TimeSpan cpu = default;
-        for (int n = -players; n < records; n++)
+        // Long enough a warm-up that the timed records run the JIT's optimised code, also in the first case.
+        int warmup = Math.Max(players, Math.Min(records, 100_000));
+        for (int n = -warmup; n < records; n++)
         {
             if (n == 0)
             {
                 started = Stopwatch.GetTimestamp();
                 cpu = ProcStats.CpuTime(Environment.ProcessId);
             }
-            int i = (n + players) % players;
+            int i = (n + warmup) % players;
             // Each player steps a little along x, wrapping at the city's edge.
             if (line) z[i] = n % 1000 * 0.01f;
             else x[i] = spot ? -x[i] : x[i] > WorldLayout.PlayMaxX ? WorldLayout.PlayMinX : x[i] + 0.2f;
-            texts[i] = Encoding.UTF8.GetBytes(new MovementRecord(100_000 + i, 0, new System.Numerics.Vector3(x[i], 0.5f, z[i]), 90f, 1, 0, n + players).ToString());
+            texts[i] = Encoding.UTF8.GetBytes(new MovementRecord(100_000 + i, 0, new System.Numerics.Vector3(x[i], 0.5f, z[i]), 90f, 1, 0, n + warmup).ToString());
             if (!MovementRecordFields.TryRead(texts[i], out MovementRecordFields fields)) throw new InvalidOperationException();
             ServerMvt.PlayerSrv entry = roster.Find(fields.Id) ?? roster.Add(fields, 0f);
             roster.Take(entry, fields, 0f);
@@ -78,6 +80,6 @@ public static class ComposeBench
         }
         double ns = (Stopwatch.GetTimestamp() - started) * 1e9 / Stopwatch.Frequency / records;
         double cpuNs = (ProcStats.CpuTime(Environment.ProcessId) - cpu).TotalNanoseconds / records;
-        Console.WriteLine($"{players,7} {shape,5} {(radius > 0f ? radius.ToString(CultureInfo.InvariantCulture) : "off"),7} {ns,10:N0} {cpuNs,10:N0} {bytes / (double)(records + players),8:N0} {composing * 1e9 / Stopwatch.Frequency / records,10:N0}");
+        Console.WriteLine($"{players,7} {shape,5} {(radius > 0f ? radius.ToString(CultureInfo.InvariantCulture) : "off"),7} {ns,10:N0} {cpuNs,10:N0} {bytes / (double)(records + warmup),8:N0} {composing * 1e9 / Stopwatch.Frequency / records,10:N0}");
     }
 }
