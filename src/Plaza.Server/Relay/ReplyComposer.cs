@@ -63,12 +63,14 @@ public sealed class ReplyComposer
     private Candidate[] candidates = new Candidate[256];
     private int count;
 
-    // Cells taken whole (see GatherNear): the source number, and the sender's index in it or -1.
+    // Cells taken whole (see GatherNear): the source number, the sender's index in it or -1, and the slots in it.
     private int[] wholeSources = new int[16];
     private int[] wholeOwn = new int[16];
     private int[] wholeLength = new int[16];
-    private float senderX, senderZ;
     private int wholeCount;
+
+    // The sender's position, for the cells taken whole when they are looked at again.
+    private float senderX, senderZ;
 
     // The slot arrays that candidates came from (the cells looked at, or the roster's places).
     private RosterSlot[][] sources = new RosterSlot[64][];
@@ -261,8 +263,9 @@ public sealed class ReplyComposer
     /// distance) while each fits. When they do not (a crowd larger than the reply), the nearest fill
     /// <see cref="NearShare"/> of the room and the rest of it goes round the others of the priority in order of
     /// their arrival on the roster, each reply to this sender going on where the last stopped, so that each is
-    /// carried every few replies rather than never. The heap filled while gathering already holds the nearest
-    /// that fill the whole room; the share is a prefix of them.
+    /// carried every few replies rather than never. The heap filled while gathering holds the nearest for the
+    /// room or for the share, as the last reply to this sender needed; when that guess is wrong they are offered
+    /// again.
     /// </summary>
     private int Select(PlayerSrv sender, int room)
     {
