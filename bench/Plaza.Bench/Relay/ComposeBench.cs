@@ -57,7 +57,8 @@ public static class ComposeBench
         long started = 0;
         long composing = 0;
         TimeSpan cpu = default;
-        // Long enough a warm-up that the timed records run the JIT's optimised code, also in the first case.
+        // A warm-up before the timed records. The first case of a run still reads high (the process is new), so
+        // a case given twice shows the settled figure.
         int warmup = Math.Max(players, Math.Min(records, 100_000));
         for (int n = -warmup; n < records; n++)
         {
