@@ -34,10 +34,14 @@ public sealed class RosterGrid
     public int MinZ { get; private set; } = int.MaxValue;
     public int MaxZ { get; private set; } = int.MinValue;
 
-    /// <summary>The entries in one cell, as slots side by side.</summary>
+    /// <summary>The entries in one cell, as slots side by side, with their positions also in arrays of their own.</summary>
     public sealed class Cell
     {
         internal RosterSlot[] slots = new RosterSlot[4];
+
+        // The slots' X and Z one after another, so that distances to a whole crowd are measured several at once.
+        internal float[] xs = new float[4];
+        internal float[] zs = new float[4];
 
         public int Count { get; internal set; }
     }
@@ -74,11 +78,18 @@ public sealed class RosterGrid
         if (entry.cell != cell)
         {
             Remove(entry);
-            if (cell.Count == cell.slots.Length) Array.Resize(ref cell.slots, cell.Count * 2);
+            if (cell.Count == cell.slots.Length)
+            {
+                Array.Resize(ref cell.slots, cell.Count * 2);
+                Array.Resize(ref cell.xs, cell.Count * 2);
+                Array.Resize(ref cell.zs, cell.Count * 2);
+            }
             entry.cell = cell;
             entry.indexInCell = cell.Count++;
         }
         cell.slots[entry.indexInCell] = slot;
+        cell.xs[entry.indexInCell] = slot.X;
+        cell.zs[entry.indexInCell] = slot.Z;
     }
 
     public void Remove(PlayerSrv entry)
@@ -87,6 +98,8 @@ public sealed class RosterGrid
         int last = --cell.Count;
         ref RosterSlot moved = ref cell.slots[last];
         cell.slots[entry.indexInCell] = moved;
+        cell.xs[entry.indexInCell] = cell.xs[last];
+        cell.zs[entry.indexInCell] = cell.zs[last];
         moved.Entry.indexInCell = entry.indexInCell;
         moved = default;
         entry.cell = null;

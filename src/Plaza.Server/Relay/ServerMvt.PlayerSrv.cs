@@ -86,6 +86,9 @@ public sealed partial class ServerMvt
         /// <summary>Replies to this player too small for everyone near it: the serial from which the next one goes on.</summary>
         internal long rotation;
 
+        /// <summary>The last such reply to this player was too small for everyone near it: the next one likely is too.</summary>
+        internal bool crowded;
+
         internal ReadOnlySpan<byte> Id => data.AsSpan(StateStart, idLength);
 
         internal ReadOnlySpan<byte> Data => data.AsSpan(StateStart, dataLength);
