@@ -121,6 +121,8 @@ public sealed class SettingsPanel : Component
         settings = PlayerSettings.Read();
         if (!settings.qualityChosen) settings.quality = Loop.Application.QualityLevel;
         overlay?.SetActive(true);
+        // At once, not from the next update: a key that comes in the click's own frame is the screen's too.
+        keySink?.Focus();
         Show();
     }
 

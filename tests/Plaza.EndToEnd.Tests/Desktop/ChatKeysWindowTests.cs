@@ -42,11 +42,7 @@ public sealed class ChatKeysWindowTests
             }
 
             // The Chat button, second in the top-left row: it shows the field with the keyboard in it.
-            XdoTool.Run("windowraise", window);
-            XdoTool.Run("windowfocus", "--sync", window);
-            XdoTool.Run("mousemove", "--window", window, "184", "48");
-            Thread.Sleep(200);
-            XdoTool.Run("click", "1");
+            Assert.True(XdoTool.ClickOn(window, 184, 48), "the game's window never came on top");
             Thread.Sleep(500);
             Type("hi");
             Key("Return");

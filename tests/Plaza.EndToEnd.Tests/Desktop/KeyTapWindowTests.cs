@@ -66,12 +66,7 @@ public sealed class KeyTapWindowTests
             for (int click = 0; click < 5 && !Left(); click++)
             {
                 Assert.False(game.HasExited, "the game ended early");
-                // Other tests' windows share the display: a click lands on whichever window is on top.
-                XdoTool.Run("windowraise", window);
-                XdoTool.Run("windowfocus", "--sync", window);
-                XdoTool.Run("mousemove", "--window", window, "60", "48");
-                Thread.Sleep(200);
-                XdoTool.Run("click", "1");
+                Assert.True(XdoTool.ClickOn(window, 60, 48), "the game's window never came on top");
                 for (int wait = 0; wait < 30 && !Left(); wait++) Thread.Sleep(100);
             }
             Assert.True(Left(), "the world did not end: " + string.Join(" | ", lines));

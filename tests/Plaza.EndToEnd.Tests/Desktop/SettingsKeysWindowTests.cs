@@ -44,10 +44,7 @@ public sealed class SettingsKeysWindowTests
             }
             void Click(int x, int y)
             {
-                Focus();
-                XdoTool.Run("mousemove", "--window", window, S(x), S(y));
-                Thread.Sleep(200);
-                XdoTool.Run("click", "1");
+                Assert.True(XdoTool.ClickOn(window, x, y), "the game's window never came on top");
                 Thread.Sleep(500);
             }
 

@@ -28,4 +28,30 @@ internal static class XdoTool
         }
         return null;
     }
+
+    /// <summary>
+    /// Clicks at (<paramref name="x"/>, <paramref name="y"/>) of <paramref name="window"/>, once it is the window
+    /// under the pointer: other tests' windows share the display, and one mapped or raised over this one would take
+    /// the click. False if it never came on top within the time.
+    /// </summary>
+    public static bool ClickOn(string window, int x, int y, TimeSpan? within = null)
+    {
+        string X = x.ToString(System.Globalization.CultureInfo.InvariantCulture), Y = y.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var clock = Stopwatch.StartNew();
+        do
+        {
+            Run("windowraise", window);
+            Run("windowfocus", "--sync", window);
+            Run("mousemove", "--window", window, X, Y);
+            Thread.Sleep(100);
+            if (Run("getmouselocation", "--shell").Split('\n').Contains("WINDOW=" + window))
+            {
+                Run("click", "1");
+                return true;
+            }
+            Thread.Sleep(200);
+        }
+        while (clock.Elapsed < (within ?? TimeSpan.FromSeconds(20)));
+        return false;
+    }
 }

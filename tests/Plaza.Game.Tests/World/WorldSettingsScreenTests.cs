@@ -109,6 +109,22 @@ public sealed class WorldSettingsScreenTests
         Assert.False(w.Host.Loop.FindComponent<Player>()!.onImgSpeak, "talked behind the settings");
         keys.SetKey(KeyCode.G, false);
 
+        // A key that comes in the very frame of the click that opens the screen is the screen's too (a slow frame
+        // takes both at once).
+        Click(w, "BtnSettingsClose");
+        Assert.False(settings.IsOpen);
+        w.Host.Step();
+        keys.MousePosition = w.Find(Scene.SettingsButton).GetComponent<RectTransform>()!.ScreenRect.Center;
+        keys.SetMouseButton(0, true);
+        w.Host.Step();
+        keys.SetMouseButton(0, false);
+        keys.SetKey(KeyCode.W, true);
+        w.Host.Step();
+        Assert.True(settings.IsOpen);
+        Assert.Equal(0f, w.Input.xy.Y);
+        keys.SetKey(KeyCode.W, false);
+        w.Host.Step();
+
         // A refused talk key says why, and the capture goes on; Escape then ends the capture, not the screen,
         // whichever component sees the key first.
         Click(w, "BtnTalkKey");
