@@ -575,14 +575,12 @@ public sealed class ReplyComposer
         wholeLength[wholeCount++] = length;
         // Only those offered to the heap become candidates; the others are looked at again from the cell if
         // another pass needs them.
-        int bytes = 0;
+        int bytes = cell.bytes - (own >= 0 ? slots[own].RecordLength : 0);
         for (i = 0; i < length; i++)
         {
             if (i == own) continue;
-            int size = slots[i].RecordLength;
-            bytes += size;
             ulong key = BitConverter.SingleToUInt32Bits(d2s[i]);
-            if (key < bar) Push(key, AddWhole(source, i, key), size);
+            if (key < bar) Push(key, AddWhole(source, i, key), slots[i].RecordLength);
         }
         priorityCount += own >= 0 ? length - 1 : length;
         priorityBytes += bytes;

@@ -43,6 +43,9 @@ public sealed class RosterGrid
         internal float[] xs = new float[4];
         internal float[] zs = new float[4];
 
+        // The slots' record bytes summed, so that a reply taking the cell whole need not read every slot for it.
+        internal int bytes;
+
         public int Count { get; internal set; }
     }
 
@@ -87,6 +90,11 @@ public sealed class RosterGrid
             entry.cell = cell;
             entry.indexInCell = cell.Count++;
         }
+        else
+        {
+            cell.bytes -= cell.slots[entry.indexInCell].RecordLength;
+        }
+        cell.bytes += slot.RecordLength;
         cell.slots[entry.indexInCell] = slot;
         cell.xs[entry.indexInCell] = slot.X;
         cell.zs[entry.indexInCell] = slot.Z;
@@ -96,6 +104,7 @@ public sealed class RosterGrid
     {
         if (entry.cell is not { } cell) return;
         int last = --cell.Count;
+        cell.bytes -= cell.slots[entry.indexInCell].RecordLength;
         ref RosterSlot moved = ref cell.slots[last];
         cell.slots[entry.indexInCell] = moved;
         cell.xs[entry.indexInCell] = cell.xs[last];
