@@ -57,11 +57,12 @@ internal sealed class InputMapper
         haveMouse = true;
         input.ScrollDelta = focused ? (mouse.ScrollWheelValue - lastWheel) / 120f : 0f;
         lastWheel = mouse.ScrollWheelValue;
-        // A click between two polls is reported as a press first; the engine then holds it for one frame.
-        bool leftClicked = clicks.TakePress(0) && focused;
+        // A click between two polls is reported as a press first; the engine then holds it for one frame. SDL gave
+        // the press to this window, so it counts even if another window took the focus before this poll.
+        bool leftClicked = clicks.TakePress(0);
         if (leftClicked) input.SetMouseButton(0, true);
-        if (clicks.TakePress(1) && focused) input.SetMouseButton(1, true);
-        if (clicks.TakePress(2) && focused) input.SetMouseButton(2, true);
+        if (clicks.TakePress(1)) input.SetMouseButton(1, true);
+        if (clicks.TakePress(2)) input.SetMouseButton(2, true);
         bool left = focused && mouse.LeftButton == ButtonState.Pressed;
         input.SetMouseButton(0, left);
         input.SetMouseButton(1, focused && mouse.RightButton == ButtonState.Pressed);

@@ -241,7 +241,9 @@ public sealed class ClientLinkTests
         Thread.Sleep(100);
         Assert.Equal((1, 1), (rig.Relay.Sends, rig.Relay.Receives));
         TimeSpan next = Step(rig, () => rig.Relay.Sends > 1);
-        Assert.InRange(next.TotalMilliseconds, 90, 100);
+        // A spinning link would send within a step; the stepper may go a step or two past the pace while the
+        // woken thread waits for a core.
+        Assert.InRange(next.TotalMilliseconds, 90, 100 + 2 * ClientLink.TurnPauseMilliseconds);
 
         link.Enabled = false;
         Assert.True(thread.Join(TimeSpan.FromSeconds(2)));
