@@ -57,11 +57,11 @@ public sealed class RelaySafety
     public bool Take(string reply)
     {
         if (!RosterSafetyReply.TryRead(reply, out RosterSafetyReply read)) return false;
+        if (read.Bans.Count > 0 || read.Blocks.Count > 0 || !Rules.IsEmpty) Volatile.Write(ref rules, new SafetyRules(read.Bans, read.Blocks));
+        // The rules before the serial: the movement thread lets a player out of the hold once the serial covers it,
+        // and by then the blocks that name it must be in force, or it is shown for a reply to the one it blocked.
         Interlocked.Exchange(ref knownSerial, sentSerial);
         speaksRules = true;
-        SafetyRules current = Rules;
-        if (read.Bans.Count == 0 && read.Blocks.Count == 0 && current.IsEmpty) return true;
-        Volatile.Write(ref rules, new SafetyRules(read.Bans, read.Blocks));
         return true;
     }
 
