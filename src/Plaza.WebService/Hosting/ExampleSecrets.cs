@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Configuration;
+using Npgsql;
 using Plaza.Protocol.Tickets;
 
 namespace Plaza.WebService.Hosting;
@@ -19,12 +20,9 @@ public static class ExampleSecrets
         }
         string? postgres = config["Storage:Postgres"];
         if (string.IsNullOrEmpty(postgres)) return;
-        foreach (string part in postgres.Split(';'))
-        {
-            int equals = part.IndexOf('=');
-            if (equals > 0 && part[..equals].Trim().Equals("Password", StringComparison.OrdinalIgnoreCase) && IsExample(part[(equals + 1)..].Trim()))
-                throw new InvalidOperationException("Storage:Postgres holds the example password of the shipped files; write a real one");
-        }
+        // Read as the driver reads it, so that "Pwd=" or a quoted password counts too.
+        if (IsExample(new NpgsqlConnectionStringBuilder(postgres).Password))
+            throw new InvalidOperationException("Storage:Postgres holds the example password of the shipped files; write a real one");
     }
 
     private static bool IsExample(string? value) =>

@@ -7,6 +7,7 @@ public sealed class ExampleSecretsTests
     [InlineData("--Kestrel:Endpoints:Https:Certificate:Password=change-me", "Kestrel:Endpoints:Https:Certificate:Password")]
     [InlineData("--Kestrel:Certificates:Default:Password=CHANGE-ME-too", "Kestrel:Certificates:Default:Password")]
     [InlineData("--Storage:Postgres=Host=db.internal;Database=plaza;Username=plaza;Password=change-me", "Storage:Postgres")]
+    [InlineData("--Storage:Postgres=Host=db.internal;Database=plaza;Username=plaza;Pwd='change-me'", "Storage:Postgres")]
     public async Task An_example_password_stops_the_start_naming_the_setting(string setting, string named)
     {
         var refused = await Assert.ThrowsAsync<InvalidOperationException>(() =>
