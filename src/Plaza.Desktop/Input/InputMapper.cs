@@ -45,7 +45,8 @@ internal sealed class InputMapper
         KeyboardState keys = focused ? Keyboard.GetState() : default;
         for (int k = 1; k < 256; k++)
         {
-            input.SetKey((KeyCode)k, keys.IsKeyDown((Keys)k) || (focused && pressedSinceUpdate[k]));
+            // A tap SDL gave this window counts even if another window took the focus before this poll.
+            input.SetKey((KeyCode)k, keys.IsKeyDown((Keys)k) || pressedSinceUpdate[k]);
             pressedSinceUpdate[k] = false;
         }
 
