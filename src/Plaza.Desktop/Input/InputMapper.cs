@@ -45,8 +45,7 @@ internal sealed class InputMapper
         KeyboardState keys = focused ? Keyboard.GetState() : default;
         for (int k = 1; k < 256; k++)
         {
-            // A tap SDL gave this window counts even if another window took the focus before this poll.
-            input.SetKey((KeyCode)k, keys.IsKeyDown((Keys)k) || pressedSinceUpdate[k]);
+            input.SetKey((KeyCode)k, keys.IsKeyDown((Keys)k) || (focused && pressedSinceUpdate[k]));
             pressedSinceUpdate[k] = false;
         }
 
