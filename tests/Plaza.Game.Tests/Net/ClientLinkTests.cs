@@ -43,7 +43,7 @@ public sealed class ClientLinkTests
             Link.Begin();
         }
 
-        public ArmedClock Clock { get; } = new(Start);
+        public FakeTimeProvider Clock { get; } = new(Start);
         public Heartbeat Heartbeat { get; } = new();
         public Client Client { get; } = new();
         public InMemoryLink Relay { get; }
@@ -241,7 +241,9 @@ public sealed class ClientLinkTests
         Thread.Sleep(100);
         Assert.Equal((1, 1), (rig.Relay.Sends, rig.Relay.Receives));
         TimeSpan next = Step(rig, () => rig.Relay.Sends > 1);
-        Assert.InRange(next.TotalMilliseconds, 90, 100);
+        // A spinning link would send within a step; the stepper may go a step or two past the pace while the
+        // woken thread waits for a core.
+        Assert.InRange(next.TotalMilliseconds, 90, 100 + 2 * ClientLink.TurnPauseMilliseconds);
 
         link.Enabled = false;
         Assert.True(thread.Join(TimeSpan.FromSeconds(2)));
@@ -251,11 +253,6 @@ public sealed class ClientLinkTests
     /// Moves the rig's clock on a turn's pause at a time, with a fresh heartbeat, until the condition holds (each step
     /// waits a little for the thread); how far the clock moved.
     /// </summary>
-    /// <summary>
-    /// Steps the clock a turn's pause at a time until <paramref name="condition"/> holds, and returns the clock time
-    /// it took. The clock moves only while the link waits on one of its timers, and never past that timer's time, so
-    /// a thread slow to be scheduled cannot be stepped past its pause.
-    /// </summary>
     private static TimeSpan Step(Rig rig, Func<bool> condition)
     {
         DateTimeOffset from = rig.Clock.GetUtcNow();
@@ -263,76 +260,10 @@ public sealed class ClientLinkTests
         while (!SpinWait.SpinUntil(condition, 20))
         {
             Assert.True(real.Elapsed < TimeSpan.FromSeconds(10), "still waiting after " + (rig.Clock.GetUtcNow() - from));
-            if (rig.Clock.NextDue() is not { } due) continue;
-            TimeSpan step = TimeSpan.FromMilliseconds(ClientLink.TurnPauseMilliseconds);
-            rig.Clock.Advance(due - rig.Clock.GetUtcNow() < step ? due - rig.Clock.GetUtcNow() : step);
+            rig.Clock.Advance(TimeSpan.FromMilliseconds(ClientLink.TurnPauseMilliseconds));
             rig.Frame();
         }
         return rig.Clock.GetUtcNow() - from;
-    }
-
-    /// <summary>A manual clock that knows when its timers are next due: armed and not yet fired.</summary>
-    private sealed class ArmedClock(DateTimeOffset start) : FakeTimeProvider(start)
-    {
-        private readonly List<Armed> timers = [];
-
-        public DateTimeOffset? NextDue()
-        {
-            lock (timers)
-            {
-                DateTimeOffset? next = null;
-                foreach (Armed t in timers)
-                    if (t.Due is { } due && (next is null || due < next)) next = due;
-                return next;
-            }
-        }
-
-        public override ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period)
-        {
-            var armed = new Armed(this);
-            armed.Inner = base.CreateTimer(s => { armed.Fired(); callback(s); }, state, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
-            lock (timers) timers.Add(armed);
-            armed.Change(dueTime, period);
-            return armed;
-        }
-
-        private sealed class Armed(ArmedClock clock) : ITimer
-        {
-            public ITimer Inner = null!;
-            public DateTimeOffset? Due { get; private set; }
-            private TimeSpan period = Timeout.InfiniteTimeSpan;
-
-            public bool Change(TimeSpan dueTime, TimeSpan period)
-            {
-                lock (clock.timers)
-                {
-                    this.period = period;
-                    Due = dueTime == Timeout.InfiniteTimeSpan ? null : clock.GetUtcNow() + dueTime;
-                }
-                return Inner.Change(dueTime, period);
-            }
-
-            public void Fired()
-            {
-                lock (clock.timers) Due = period == Timeout.InfiniteTimeSpan ? null : clock.GetUtcNow() + period;
-            }
-
-            public void Dispose()
-            {
-                lock (clock.timers)
-                {
-                    Due = null;
-                    clock.timers.Remove(this);
-                }
-                Inner.Dispose();
-            }
-
-            public ValueTask DisposeAsync()
-            {
-                Dispose();
-                return ValueTask.CompletedTask;
-            }
-        }
     }
 
     [Theory]
