@@ -241,9 +241,7 @@ public sealed class ClientLinkTests
         Thread.Sleep(100);
         Assert.Equal((1, 1), (rig.Relay.Sends, rig.Relay.Receives));
         TimeSpan next = Step(rig, () => rig.Relay.Sends > 1);
-        // A spinning link would send within a step; the stepper may go a step or two past the pace while the
-        // woken thread waits for a core.
-        Assert.InRange(next.TotalMilliseconds, 90, 100 + 2 * ClientLink.TurnPauseMilliseconds);
+        Assert.InRange(next.TotalMilliseconds, 90, 100);
 
         link.Enabled = false;
         Assert.True(thread.Join(TimeSpan.FromSeconds(2)));
@@ -257,7 +255,9 @@ public sealed class ClientLinkTests
     {
         DateTimeOffset from = rig.Clock.GetUtcNow();
         var real = System.Diagnostics.Stopwatch.StartNew();
-        while (!SpinWait.SpinUntil(condition, 20))
+        // The thread gets 100 ms of real time to act before the clock moves on, so that under load it is not stepped
+        // past a pause while it waits for a core.
+        while (!SpinWait.SpinUntil(condition, 100))
         {
             Assert.True(real.Elapsed < TimeSpan.FromSeconds(10), "still waiting after " + (rig.Clock.GetUtcNow() - from));
             rig.Clock.Advance(TimeSpan.FromMilliseconds(ClientLink.TurnPauseMilliseconds));
